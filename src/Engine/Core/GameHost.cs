@@ -1,0 +1,141 @@
+using System.Numerics;
+using Tallowick.Engine.Content;
+using Tallowick.Engine.Input;
+using Tallowick.Engine.Net;
+using Tallowick.Engine.Rendering;
+using Tallowick.Engine.Timing;
+
+namespace Tallowick.Engine.Core;
+
+/// <summary>Everything a host is given at start: where files are, how to draw and how to talk HTTP.</summary>
+public sealed record HostOptions
+{
+    public string? AssetsDirectory { get; init; }
+    public Prefs? Prefs { get; init; }
+    public IRenderer? Renderer { get; init; }
+    public IHttp? Http { get; init; }
+}
+
+/// <summary>
+/// Runs one scene: the node tree, the clock and physics step, routines, input, and the main-loop
+/// queue. A window host feeds it real frame times; <see cref="HeadlessHost"/> is driven by hand.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    private static readonly AsyncLocal<GameHost?> CurrentHost = new();
+    private readonly List<Node> _frameNodes = [];
+    private readonly List<(Node Node, float Depth, int Order)> _drawList = [];
+
+    /// <summary>The canvas the game lays itself out on, in world units (y up, origin bottom-left).</summary>
+    public static readonly Vector2 CanvasSize = new(720, 1280);
+
+    protected GameHost(HostOptions options)
+    {
+        Clock = new GameClock();
+        Scheduler = new Scheduler(Clock);
+        MainLoop = new MainLoop();
+        Input = new InputRouter();
+        Renderer = options.Renderer ?? new NullRenderer();
+        Resources = new Resources(options.AssetsDirectory ?? DataPaths.AssetsDirectory(), MainLoop);
+        Prefs = options.Prefs ?? Prefs.InMemory();
+        Http = options.Http ?? new HttpTransport(MainLoop);
+        Root = new Node("Root");
+        CurrentHost.Value = this;
+        Root.MakeRoot(this);
+    }
+
+    /// <summary>The host of the current flow of execution (set when a host is created).</summary>
+    public static GameHost? Current => CurrentHost.Value;
+
+    public Node Root { get; }
+    public GameClock Clock { get; }
+    public Scheduler Scheduler { get; }
+    public MainLoop MainLoop { get; }
+    public InputRouter Input { get; }
+    public IRenderer Renderer { get; set; }
+    public Resources Resources { get; }
+    public Prefs Prefs { get; }
+    public IHttp Http { get; set; }
+
+    /// <summary>Raised once per frame after the physics steps and before nodes' frame hooks.</summary>
+    public event Action<float>? FrameStarted;
+
+    /// <summary>Makes this host the current one for the calling flow (tests with several hosts switch between them).</summary>
+    public void MakeCurrent() => CurrentHost.Value = this;
+
+    /// <summary>Runs one frame: queued main-loop work, input, physics steps, frame hooks, routines, drawing, end-of-frame routines.</summary>
+    public void RunFrame(float deltaSeconds)
+    {
+        CurrentHost.Value = this;
+        var steps = Clock.BeginFrame(deltaSeconds);
+        MainLoop.Drain();
+        Input.Dispatch(Root);
+
+        CollectActive();
+        for (var s = 0; s < steps; s++)
+        {
+            Clock.CountStep();
+            foreach (var node in _frameNodes)
+                if (node.ActiveInHierarchy) node.OnStep();
+        }
+
+        FrameStarted?.Invoke(Clock.DeltaTime);
+        CollectActive();
+        foreach (var node in _frameNodes)
+        {
+            if (!node.ActiveInHierarchy) continue;
+            node.RunStartIfNeeded();
+            node.OnFrame(Clock.DeltaTime);
+        }
+        Scheduler.Tick(endOfFrame: false);
+
+        BeginDraw();
+        DrawTree();
+        EndDraw();
+        Scheduler.Tick(endOfFrame: true);
+    }
+
+    protected virtual void BeginDraw() { }
+    protected virtual void EndDraw() { }
+
+    /// <summary>Draws every active visible node, back to front; equal depths keep tree order.</summary>
+    protected void DrawTree()
+    {
+        _drawList.Clear();
+        var order = 0;
+        Collect(Root, 0f, 1f);
+        _drawList.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (node, _, _) in _drawList)
+            node.Draw(Renderer, node.WorldMatrix, node.WorldAlpha);
+
+        void Collect(Node node, float parentDepth, float parentAlpha)
+        {
+            if (!node.ActiveInHierarchy || !node.Visible) return;
+            var depth = parentDepth + node.Depth;
+            var alpha = parentAlpha * node.Alpha;
+            if (alpha <= 0f) return;
+            _drawList.Add((node, depth, order++));
+            foreach (var child in node.Children) Collect(child, depth, alpha);
+        }
+    }
+
+    private void CollectActive()
+    {
+        _frameNodes.Clear();
+        Visit(Root);
+
+        void Visit(Node node)
+        {
+            if (!node.ActiveInHierarchy) return;
+            _frameNodes.Add(node);
+            foreach (var child in node.Children) Visit(child);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Root.RemoveAllChildren();
+        (Http as IDisposable)?.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,38 @@
+using System.Numerics;
+
+namespace Tallowick.Engine.Rendering;
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// What a node may draw. Coordinates are world units on the 720×1280 canvas, y up; the
+/// implementation converts to its own screen space.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Draws a named sprite frame filling a rectangle of <paramref name="size"/> centred on the transform's origin.</summary>
+    void DrawSprite(string frame, in Matrix3x2 world, Vector2 size, Color tint);
+
+    void DrawRect(in Matrix3x2 world, Vector2 size, Color color, float cornerRadius = 0);
+
+    /// <summary>Draws text whose baseline box is centred vertically on the transform's origin.</summary>
+    void DrawText(string text, in Matrix3x2 world, float fontSize, Color color, TextAlign align);
+
+    /// <summary>Width in world units of a line of text at the font size.</summary>
+    float MeasureText(string text, float fontSize);
+
+    /// <summary>Whether a sprite frame of this name is known (painted or loaded).</summary>
+    bool HasFrame(string frame);
+}
+
+/// <summary>Draws nothing; measures text with a fixed advance so layout code still runs.</summary>
+public sealed class NullRenderer : IRenderer
+{
+    public int DrawCalls { get; private set; }
+    public void DrawSprite(string frame, in Matrix3x2 world, Vector2 size, Color tint) => DrawCalls++;
+    public void DrawRect(in Matrix3x2 world, Vector2 size, Color color, float cornerRadius = 0) => DrawCalls++;
+    public void DrawText(string text, in Matrix3x2 world, float fontSize, Color color, TextAlign align) => DrawCalls++;
+    public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;
+    public bool HasFrame(string frame) => true;
+    public void ResetCounters() => DrawCalls = 0;
+}

@@ -1,0 +1,105 @@
+using System.Collections;
+
+namespace Tallowick.Engine.Timing;
+
+/// <summary>
+/// A timed routine: an iterator that yields waits. Yielding <c>null</c> waits a frame, an
+/// <see cref="IWait"/> waits on it, another <see cref="Routine"/> or an <see cref="IEnumerator"/>
+/// waits for that routine to finish.
+/// </summary>
+public sealed class Routine : IWait
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private object? _waitingOn;
+    private bool _endOfFrame;
+    private long _resumeFrame;
+
+    internal Routine(IEnumerator body, object? owner)
+    {
+        _stack.Push(body);
+        Owner = owner;
+    }
+
+    /// <summary>The node (or other object) whose deactivation stops this routine.</summary>
+    public object? Owner { get; }
+    public bool IsDone { get; private set; }
+    public bool IsStopped { get; private set; }
+
+    /// <summary>Set when the routine's code threw; the exception is logged, never rethrown.</summary>
+    public Exception? Error { get; private set; }
+
+    public void Stop()
+    {
+        if (IsDone) return;
+        IsStopped = true;
+        IsDone = true;
+        _stack.Clear();
+    }
+
+    bool IWait.IsDone(Scheduler scheduler) => IsDone;
+
+    internal bool WaitsForEndOfFrame => _endOfFrame;
+
+    /// <summary>Runs the routine up to its next wait if the current wait is over.</summary>
+    internal void Tick(Scheduler scheduler, bool endOfFramePass)
+    {
+        if (IsDone) return;
+        if (endOfFramePass != _endOfFrame) return;
+        if (scheduler.Clock.FrameCount < _resumeFrame) return;
+        if (_waitingOn is IWait wait && !wait.IsDone(scheduler)) return;
+        _waitingOn = null;
+        _endOfFrame = false;
+        Advance(scheduler);
+    }
+
+    internal void Advance(Scheduler scheduler)
+    {
+        while (_stack.Count > 0 && !IsDone)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Error = ex;
+                Logging.Log.Error("Routine->Advance: " + ex);
+                IsDone = true;
+                _stack.Clear();
+                return;
+            }
+            if (!moved)
+            {
+                _stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    _resumeFrame = scheduler.Clock.FrameCount + 1;
+                    return;
+                case WaitForEndOfFrame:
+                    _endOfFrame = true;
+                    return;
+                case WaitForSeconds seconds:
+                    seconds.Arm(scheduler);
+                    _waitingOn = seconds;
+                    _resumeFrame = scheduler.Clock.FrameCount + 1;
+                    return;
+                case IEnumerator nested:
+                    // A nested iterator runs inline, like a call, before the outer routine goes on.
+                    _stack.Push(nested);
+                    continue;
+                case IWait other:
+                    _waitingOn = other;
+                    _resumeFrame = scheduler.Clock.FrameCount + 1;
+                    return;
+                default:
+                    return;
+            }
+        }
+        if (_stack.Count == 0) IsDone = true;
+    }
+}

@@ -1,0 +1,37 @@
+using System.Collections;
+
+namespace Tallowick.Engine.Timing;
+
+/// <summary>Runs the timed routines of one host, once per frame and once at the end of the frame.</summary>
+public sealed class Scheduler(GameClock clock)
+{
+    private readonly List<Routine> _routines = [];
+
+    public GameClock Clock { get; } = clock;
+
+    public int Count => _routines.Count(r => !r.IsDone);
+
+    /// <summary>Starts a routine; it runs at once up to its first wait.</summary>
+    public Routine Start(IEnumerator body, object? owner = null)
+    {
+        var routine = new Routine(body, owner);
+        _routines.Add(routine);
+        routine.Advance(this);
+        return routine;
+    }
+
+    public void StopAll(object owner)
+    {
+        foreach (var r in _routines)
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started during the pass wait for the next one.</summary>
+    public void Tick(bool endOfFrame)
+    {
+        var count = _routines.Count;
+        for (var i = 0; i < count; i++)
+            _routines[i].Tick(this, endOfFrame);
+        _routines.RemoveAll(r => r.IsDone);
+    }
+}
