@@ -1,3 +1,4 @@
+using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Net;
 using Tallowick.Game.Backend;
@@ -10,9 +11,9 @@ internal sealed class ClientHarness : IDisposable
 {
     public const string Salt = "c1c2817f0eb85b73e007c13fd48559e6";
 
-    public ClientHarness(string baseUrl = "http://127.0.0.1:9/lc/", IHttp? http = null, string? extraConfig = null)
+    public ClientHarness(string baseUrl = "http://127.0.0.1:9/lc/", IHttp? http = null, string? extraConfig = null, Prefs? prefs = null)
     {
-        Host = new HeadlessHost(new HostOptions { Http = http });
+        Host = new HeadlessHost(new HostOptions { Http = http, Prefs = prefs });
         Menus = Host.Root.AddChild(new Menus());
         Menus.AddChild(new AlertPanel());
         var config = "{\"appID\": 3, \"league center url\": \"" + baseUrl + "\", \"game server\": \"" + baseUrl.Replace("/lc/", "/gs/") +
@@ -35,6 +36,36 @@ internal sealed class ClientHarness : IDisposable
     }
 
     public void Frames(int n = 2) => Host.Frames(n);
+
+    /// <summary>Runs frames until the condition holds (real replies arrive from other threads).</summary>
+    public void Until(Func<bool> condition, string what)
+    {
+        Host.MakeCurrent();
+        Assert.True(Host.RunUntil(condition, realTimeoutMs: 20_000), "timed out waiting for " + what);
+    }
+
+    /// <summary>Registers an e-mail account, gives it a user name and signs it in.</summary>
+    public User SignUp(string email, string username, string password = "secret-pw")
+    {
+        var registered = "";
+        Center.OnRegisterNewUserSucceeded += r => registered = r.GetString("user_id");
+        Center.RegisterNewUser(email, password);
+        Until(() => registered.Length > 0, "registration");
+
+        var named = false;
+        Center.OnRegisterUsingServiceSucceeded += (_, _) => named = true;
+        Center.Login(registered);
+        Until(() => Center.me.user_id == registered, "sign-in without a name");
+        Center.RegisterUsingUsername(registered, username);
+        Until(() => named, "user name");
+
+        var signedIn = false;
+        Center.OnLoginSucceeded += _ => signedIn = true;
+        Center.Login(registered);
+        Until(() => signedIn, "sign-in");
+        Until(() => QxPostServer.queue.Count == 0, "queue");
+        return Center.me;
+    }
 
     public void Dispose() => Host.Dispose();
 
