@@ -119,6 +119,22 @@ public sealed class TransportQueueTests
     }
 
     [Fact]
+    public void Requests_in_flight_together_are_parked_in_the_order_they_were_posted_whatever_order_they_fail_in()
+    {
+        using var client = ClientHarness.WithFake(out var http);
+        QxPostServer.Post("http://fake.test/lc/first.php", Form("n", "1"), null);
+        QxPostServer.Post("http://fake.test/lc/second.php", Form("n", "2"), null);
+        http.Fail(http.Take("second.php"));
+        client.Frames(2);
+        http.Fail(http.Take("first.php"));
+        client.Frames(2);
+
+        Assert.Equal(["first.php", "second.php"], QxPostServer.queue.Select(r => r.url[(r.url.LastIndexOf('/') + 1)..]));
+        AlertPanel.ClickedPositive();
+        Assert.Equal("first.php", Assert.Single(http.Pending).Endpoint);
+    }
+
+    [Fact]
     public void A_reply_that_is_not_json_is_parked_instead_of_taken_as_success()
     {
         using var client = ClientHarness.WithFake(out var http);
