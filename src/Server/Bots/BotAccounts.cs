@@ -29,7 +29,7 @@ public sealed class BotAccounts(Database db, BotSettings settings, TimeProvider 
                     INSERT INTO users (username, username_key, is_bot, join_date, created_at, last_active_at)
                     VALUES (@name, @key, 1, @joinDate, @now, @now) RETURNING id
                     """, new { name, key, joinDate = Users.JoinDate(now), now }, tx);
-                await c.ExecuteAsync("INSERT INTO bot_accounts (user_id, difficulty) VALUES (@id, @difficulty)", new { id, settings.Difficulty }, tx);
+                await c.ExecuteAsync("INSERT INTO bot_accounts (user_id, difficulty) VALUES (@id, @difficulty)", new { id, difficulty = settings.Difficulty }, tx);
                 return 1;
             }, cancellationToken);
         }
