@@ -26,10 +26,22 @@ public sealed partial class LanguageManager : Node
         instance = this;
     }
 
-    public static LanguageManager? instance;
+    private static readonly HostLocal<LanguageManager> Instance = new();
+    private static readonly HostLocal<Action> LoadedHandlers = new();
 
-    /// <summary>Raised once the interface texts are in place.</summary>
-    public static event Action? OnLoadedLanguage;
+    /// <summary>The manager of the current host (or, with no host, of this flow of execution).</summary>
+    public static LanguageManager? instance
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
+
+    /// <summary>Raised once the interface texts are in place (for the subscribers of the current host).</summary>
+    public static event Action? OnLoadedLanguage
+    {
+        add => LoadedHandlers.Value = (Action?)Delegate.Combine(LoadedHandlers.Value, value);
+        remove => LoadedHandlers.Value = (Action?)Delegate.Remove(LoadedHandlers.Value, value);
+    }
 
     /// <summary>Raised whenever a new set of texts is installed; labels localise again.</summary>
     public event Action? LanguageChanged;
@@ -104,7 +116,7 @@ public sealed partial class LanguageManager : Node
         InstallTexts(code, ParseLocalizationFile(text ?? string.Empty));
         Log.Info("Language:" + device.Language);
         loadedLanguage = true;
-        OnLoadedLanguage?.Invoke();
+        LoadedHandlers.Value?.Invoke();
     }
 
     /// <summary>The culture of the device language, or "en-US" for a language outside the ten.</summary>
