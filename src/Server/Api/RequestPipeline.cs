@@ -50,6 +50,10 @@ static class RequestPipeline
         {
             reply = Reply.Fail(e.Code, e.Message);
         }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            reply = Reply.Fail(ErrorCodes.Conflict, "already exists");
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             return;

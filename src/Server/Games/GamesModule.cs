@@ -217,6 +217,9 @@ public sealed class GamesModule : IEndpointModule
         exclude.Add(me);
         return await req.WriteAsync(async (c, tx, pushes) =>
         {
+            // Searches of one kind and language run one after another, so two searchers arriving
+            // together pair with each other instead of both waiting.
+            await req.Db.LockKeyAsync(c, tx, 0x7A11_0000L + kind * 100 + Array.IndexOf(Users.Languages, language));
             var own = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT id FROM games WHERE status = -1 AND search_kind = @kind AND player1_id = @me LIMIT 1", new { kind, me }, tx);
             if (own is { } existing) return Reply.Ok().With("game_id", Users.Id(existing)).With("status", GameStatus.Searching);

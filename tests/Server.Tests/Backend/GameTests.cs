@@ -208,6 +208,18 @@ public class GameTests
     }
 
     [BackendFact]
+    public async Task Searchers_arriving_together_are_paired_with_each_other(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend);
+        var users = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => LcClient.NewUser(server)));
+        var replies = await Task.WhenAll(users.Select(u => u.Post("get_random_opponent.php", ("user_id", u.UserId), ("language", "da"),
+            ("excludelist", ""), ("app_id", 3), ("elo_rated", 1))));
+        Assert.All(replies, r => Assert.Equal(0, r.Int("error")));
+        Assert.Equal(4, replies.Select(r => r.Str("game_id")).Distinct().Count());
+        Assert.Equal(4, replies.Count(r => r.Int("status") == 1));
+    }
+
+    [BackendFact]
     public async Task Resigning_gives_the_opponent_the_win(string backend)
     {
         var server = await TestServers.Shared(backend);

@@ -54,8 +54,39 @@ public static class TestServers
         return options;
     }
 
+    static int _swept;
+
+    /// <summary>Leftovers of earlier runs (folders, schemas) older than a day are removed once per run.</summary>
+    static void SweepOld()
+    {
+        if (Interlocked.Exchange(ref _swept, 1) == 1) return;
+        var root = Path.Combine(Path.GetTempPath(), "tallowick-tests");
+        if (Directory.Exists(root))
+            foreach (var d in Directory.GetDirectories(root))
+                try { if (Directory.GetLastWriteTimeUtc(d) < DateTime.UtcNow.AddDays(-1)) Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        if (PostgresConnectionString is not { } cs) return;
+        try
+        {
+            using var c = new NpgsqlConnection(cs);
+            c.Open();
+            long cutoff = DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeSeconds();
+            var old = new List<string>();
+            using (var list = new NpgsqlCommand("SELECT nspname FROM pg_namespace WHERE nspname LIKE 't\\_%'", c))
+            using (var r = list.ExecuteReader())
+                while (r.Read())
+                {
+                    var parts = r.GetString(0).Split('_');
+                    if (parts.Length == 3 && long.TryParse(parts[1], out long t) && t < cutoff) old.Add(r.GetString(0));
+                }
+            foreach (var s in old)
+                using (var drop = new NpgsqlCommand($"DROP SCHEMA {s} CASCADE", c)) drop.ExecuteNonQuery();
+        }
+        catch (NpgsqlException) { }
+    }
+
     public static string NewDirectory()
     {
+        SweepOld();
         var dir = Path.Combine(Path.GetTempPath(), "tallowick-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         return dir;
@@ -65,7 +96,8 @@ public static class TestServers
     public static string NewPostgresSchema()
     {
         var cs = PostgresConnectionString ?? throw new InvalidOperationException("TALLOWICK_TEST_PG is not set");
-        string schema = "t_" + Guid.NewGuid().ToString("N")[..16];
+        SweepOld();
+        string schema = $"t_{DateTimeOffset.UtcNow.ToUnixTimeSeconds()}_{Guid.NewGuid().ToString("N")[..12]}";
         using (var c = new NpgsqlConnection(cs))
         {
             c.Open();
