@@ -28,6 +28,9 @@ public sealed class Database : IAsyncDisposable
     /// whose write transactions already hold the whole file).</summary>
     public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
 
+    /// <summary>As <see cref="ForUpdate"/>, skipping rows another transaction holds (queue-like picks).</summary>
+    public string ForUpdateSkipLocked => Kind == DbKind.Postgres ? " FOR UPDATE SKIP LOCKED" : "";
+
     public string? SqliteFile { get; }
 
     Database(DbKind kind, string connectionString, string? sqliteFile)
