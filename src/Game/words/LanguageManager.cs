@@ -26,7 +26,15 @@ public sealed partial class LanguageManager : Node
         instance = this;
     }
 
-    public static LanguageManager? instance;
+    // Per flow of execution, like GameHost.Current: each host (and each test) sees its own manager.
+    private static readonly AsyncLocal<LanguageManager?> Instance = new();
+
+    /// <summary>The manager created last in this flow of execution.</summary>
+    public static LanguageManager? instance
+    {
+        get => Instance.Value;
+        set => Instance.Value = value;
+    }
 
     /// <summary>Raised once the interface texts are in place.</summary>
     public static event Action? OnLoadedLanguage;
