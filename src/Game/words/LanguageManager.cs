@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
@@ -26,7 +27,27 @@ public sealed partial class LanguageManager : Node
         instance = this;
     }
 
-    public static LanguageManager? instance;
+    // One manager per host (two clients in one process each have their own); without a host,
+    // per flow of execution, so tests never see each other's.
+    private static readonly ConditionalWeakTable<GameHost, LanguageManager> ByHost = new();
+    private static readonly AsyncLocal<LanguageManager?> WithoutHost = new();
+
+    /// <summary>The manager of the current host (or, with no host, of this flow of execution).</summary>
+    public static LanguageManager? instance
+    {
+        get
+        {
+            var host = GameHost.Current;
+            return host is not null && ByHost.TryGetValue(host, out var manager) ? manager : WithoutHost.Value;
+        }
+        set
+        {
+            var host = GameHost.Current;
+            if (host is null) WithoutHost.Value = value;
+            else if (value is null) ByHost.Remove(host);
+            else ByHost.AddOrUpdate(host, value);
+        }
+    }
 
     /// <summary>Raised once the interface texts are in place.</summary>
     public static event Action? OnLoadedLanguage;
