@@ -67,6 +67,9 @@ public sealed partial class LeagueCenter : Node
     /// <summary>A game to open right after sign-in (a build setting).</summary>
     public string enterGameID { get; set; } = string.Empty;
 
+    /// <summary>The app's own version text, as sent at sign-in and compared by the version check.</summary>
+    public string appVersion { get; set; } = AppInfo.version;
+
     public int logCounter { get; private set; }
     public string gpgs_user_id { get; set; } = string.Empty;
     public string gpgs_username { get; set; } = string.Empty;
@@ -159,7 +162,7 @@ public sealed partial class LeagueCenter : Node
     {
         var form = NewForm();
         form.AddField("user_id", user_id);
-        form.AddField("version", AppInfo.version);
+        form.AddField("version", appVersion);
         form.AddField("device_type", DEVICE_TYPE);
         form.AddField("platform", AppInfo.platform);
         form.AddField("os_version", AppInfo.osVersion);
@@ -307,7 +310,7 @@ public sealed partial class LeagueCenter : Node
     /// <summary>Prompts for an update, or shows the configuration's warning, after sign-in.</summary>
     public void VersionCheck()
     {
-        if (!TryParseVersion(AppInfo.version, out var own)
+        if (!TryParseVersion(appVersion, out var own)
             || !TryParseVersion(config.GetString("version"), out var latest)
             || !TryParseVersion(config.GetString("min_version"), out var minimum))
             return;
