@@ -122,6 +122,7 @@ public sealed partial class GameBoard
             game_id = "",
             language = LanguageManager.LanguageToCode(LanguageManager.systemLanguage),
         };
+        TutorialBot.instance?.SetActive(true);
         TutorialBot.instance?.Init();
         playerBirdID = 0;
         gameData.moveNumber = 0;

@@ -296,10 +296,16 @@ public sealed class TutorialBot : Node
         return comma < 0 ? data : data[..comma];
     }
 
+    /// <summary>Whether the script is waiting for the player's word (traced, wrong, or waiting for the submit).</summary>
+    public bool AwaitsPlayerWord => state is TutorialState.TB_WAIT_INPUT or TutorialState.TB_WRONG_WORD or TutorialState.TB_WAIT_SUBMIT;
+
     public void TakeWord(string word, bool valid)
     {
         var right = GetRightWord();
         Log.Info("take word: " + word + " = " + right);
+        // A word traced while a text is still showing must not turn the script into a wait for
+        // input it never asked for (it would stall with an empty "Please pick").
+        if (!AwaitsPlayerWord) return;
         if (word != right)
         {
             delay = 30;
@@ -317,6 +323,7 @@ public sealed class TutorialBot : Node
         submitButtonGrey = false;
         var right = GetRightWord();
         Log.Info("submit word: " + word + " = " + right);
+        if (!AwaitsPlayerWord) return false;
         FadeOutText();
         delay = 10;
         if (word == right)
