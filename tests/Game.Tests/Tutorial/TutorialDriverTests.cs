@@ -204,3 +204,19 @@ public sealed class TutorialDriverTests
         }
     }
 }
+
+[Collection(SerialMatchScreen.Name)]
+public sealed class TutorialDemoTests
+{
+    [Fact]
+    public void The_demo_plays_the_first_level_through_pointer_input_and_asks_for_each_screenshot()
+    {
+        using var h = TutorialHarness.Start();
+        var demo = h.host.Root.AddChild(new TutorialDemo(h.screen));
+        var finished = false;
+        demo.Finished += () => finished = true;
+        Assert.True(h.host.RunUntil(() => finished, maxFrames: 60 * 120));
+        Assert.Equal(["board-at-rest", "word-vanished", "mid-trace", "bird-home"], demo.shots);
+        Assert.Equal(1, h.Bot().levelIndex);
+    }
+}
