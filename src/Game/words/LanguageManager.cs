@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
@@ -27,30 +26,22 @@ public sealed partial class LanguageManager : Node
         instance = this;
     }
 
-    // One manager per host (two clients in one process each have their own); without a host,
-    // per flow of execution, so tests never see each other's.
-    private static readonly ConditionalWeakTable<GameHost, LanguageManager> ByHost = new();
-    private static readonly AsyncLocal<LanguageManager?> WithoutHost = new();
+    private static readonly HostLocal<LanguageManager> Instance = new();
+    private static readonly HostLocal<Action> LoadedHandlers = new();
 
     /// <summary>The manager of the current host (or, with no host, of this flow of execution).</summary>
     public static LanguageManager? instance
     {
-        get
-        {
-            var host = GameHost.Current;
-            return host is not null && ByHost.TryGetValue(host, out var manager) ? manager : WithoutHost.Value;
-        }
-        set
-        {
-            var host = GameHost.Current;
-            if (host is null) WithoutHost.Value = value;
-            else if (value is null) ByHost.Remove(host);
-            else ByHost.AddOrUpdate(host, value);
-        }
+        get => Instance.Value;
+        set => Instance.Value = value;
     }
 
-    /// <summary>Raised once the interface texts are in place.</summary>
-    public static event Action? OnLoadedLanguage;
+    /// <summary>Raised once the interface texts are in place (for the subscribers of the current host).</summary>
+    public static event Action? OnLoadedLanguage
+    {
+        add => LoadedHandlers.Value = (Action?)Delegate.Combine(LoadedHandlers.Value, value);
+        remove => LoadedHandlers.Value = (Action?)Delegate.Remove(LoadedHandlers.Value, value);
+    }
 
     /// <summary>Raised whenever a new set of texts is installed; labels localise again.</summary>
     public event Action? LanguageChanged;
@@ -125,7 +116,7 @@ public sealed partial class LanguageManager : Node
         InstallTexts(code, ParseLocalizationFile(text ?? string.Empty));
         Log.Info("Language:" + device.Language);
         loadedLanguage = true;
-        OnLoadedLanguage?.Invoke();
+        LoadedHandlers.Value?.Invoke();
     }
 
     /// <summary>The culture of the device language, or "en-US" for a language outside the ten.</summary>

@@ -48,7 +48,7 @@ public sealed class LanguageLoadingTests : IDisposable
 
         var (manager, raised) = Start(host, "sv-SE");
 
-        Assert.True(raised >= 1);
+        Assert.Equal(1, raised);
         Assert.Same(manager, LanguageManager.instance);
         Assert.Equal("sv", manager.currentLanguage);
         Assert.Equal("Bra gjort!", manager.Get("Well done!"));
@@ -86,8 +86,24 @@ public sealed class LanguageLoadingTests : IDisposable
         using (var host = new HeadlessHost(new HostOptions { AssetsDirectory = _assets }))
         {
             var (manager, raised) = Start(host, "de-DE");
-            Assert.True(raised >= 1);
+            Assert.Equal(1, raised);
             Assert.Equal("OK", manager.Get("OK"));
         }
+    }
+
+    [Fact]
+    public void Two_hosts_in_one_process_each_have_their_own_manager_and_announcement()
+    {
+        using var swedish = new HeadlessHost();
+        var (sv, svRaised) = Start(swedish, "sv-SE");
+        using var danish = new HeadlessHost();
+        var (da, daRaised) = Start(danish, "da-DK");
+
+        Assert.Equal((1, 1), (svRaised, daRaised));
+        Assert.Same(da, LanguageManager.instance);
+        Assert.Equal("Godt klaret!", LanguageManager.Localize("Well done!"));
+        swedish.MakeCurrent();
+        Assert.Same(sv, LanguageManager.instance);
+        Assert.Equal("Bra gjort!", LanguageManager.Localize("Well done!"));
     }
 }
