@@ -20,8 +20,6 @@ public sealed record AchievementDefinition(
 /// </summary>
 public sealed class AchievementCatalog
 {
-    public static readonly string[] Languages = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
-
     private readonly Dictionary<string, AchievementDefinition> byId;
 
     public AchievementCatalog(IEnumerable<AchievementDefinition> definitions)

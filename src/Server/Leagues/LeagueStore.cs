@@ -1,0 +1,132 @@
+using System.Data.Common;
+using System.Globalization;
+using System.Security.Cryptography;
+using Dapper;
+
+namespace Tallowick.Server.Leagues;
+
+/// <summary>A member of a group with the running week's record.</summary>
+public sealed record GroupMember(long UserId, string Username, long LastActiveAt, MemberStanding Standing);
+
+/// <summary>A league game as the group tables show it.</summary>
+public sealed record LeagueGame(long GameId, long Status, long Player1Id, long Player1Score, long Player2Id, long Player2Score, string PlayersTurn, string WinnerId)
+{
+    public bool Finished => Status is 3 or 4;
+
+    public long Opponent(long userId) => Player1Id == userId ? Player2Id : Player1Id;
+}
+
+/// <summary>The league queries shared by the endpoints and the week's end.</summary>
+public static class LeagueStore
+{
+    public static Task<LeagueRow?> FindAsync(DbConnection c, DbTransaction? tx, long leagueId) =>
+        c.QuerySingleOrDefaultAsync<LeagueRow>($"SELECT {LeagueRow.Columns} FROM lg_leagues WHERE id = @leagueId", new { leagueId }, tx);
+
+    public static async Task<LeagueRow> RequireAsync(DbConnection c, DbTransaction? tx, long leagueId) =>
+        await FindAsync(c, tx, leagueId) ?? throw Api.ApiException.NotFound("no such league");
+
+    /// <summary>The group of a member who has not left, or -1.</summary>
+    public static async Task<int> GroupOfAsync(DbConnection c, DbTransaction? tx, long leagueId, long userId) =>
+        (int)(await c.QuerySingleOrDefaultAsync<long?>(
+            "SELECT group_id FROM lg_members WHERE league_id = @leagueId AND user_id = @userId AND left_league = 0",
+            new { leagueId, userId }, tx) ?? -1);
+
+    public static async Task<List<LeagueGame>> GamesAsync(DbConnection c, DbTransaction? tx, long leagueId, long week, int group)
+    {
+        var rows = await c.QueryAsync<LeagueGame>(
+            """
+            SELECT g.id AS GameId, g.status AS Status, g.player1_id AS Player1Id, g.player1_score AS Player1Score,
+                   g.player2_id AS Player2Id, g.player2_score AS Player2Score, g.players_turn AS PlayersTurn, g.winner_id AS WinnerId
+            FROM lg_games lg JOIN games g ON g.id = lg.game_id
+            WHERE lg.league_id = @leagueId AND lg.week = @week AND lg.group_id = @group
+            ORDER BY g.id
+            """, new { leagueId, week, group }, tx);
+        return rows.ToList();
+    }
+
+    /// <summary>The group's members with their record from the week's finished games.</summary>
+    public static async Task<List<GroupMember>> MembersAsync(DbConnection c, DbTransaction? tx, long leagueId, long week, int group)
+    {
+        var members = (await c.QueryAsync<(long UserId, string Username, long LastActiveAt, long JoinOrder, long Left)>(
+            """
+            SELECT m.user_id, u.username, u.last_active_at, m.join_order, m.left_league
+            FROM lg_members m JOIN users u ON u.id = m.user_id
+            WHERE m.league_id = @leagueId AND m.group_id = @group
+            """, new { leagueId, group }, tx)).ToList();
+        var games = await GamesAsync(c, tx, leagueId, week, group);
+        var list = new List<GroupMember>();
+        foreach (var m in members)
+        {
+            int won = 0, lost = 0, tie = 0, diff = 0;
+            foreach (var g in games.Where(g => g.Finished && (g.Player1Id == m.UserId || g.Player2Id == m.UserId)))
+            {
+                var mine = g.Player1Id == m.UserId ? g.Player1Score : g.Player2Score;
+                var theirs = g.Player1Id == m.UserId ? g.Player2Score : g.Player1Score;
+                diff += (int)(mine - theirs);
+                if (g.WinnerId == "0") tie++;
+                else if (g.WinnerId == m.UserId.ToString(CultureInfo.InvariantCulture)) won++;
+                else lost++;
+            }
+            list.Add(new GroupMember(m.UserId, m.Username, m.LastActiveAt,
+                new MemberStanding(m.UserId, won, lost, tie, diff, m.Left == 1, m.JoinOrder)));
+        }
+        var order = LeaguePoints.Rank(list.Select(m => m.Standing)).Select(s => s.UserId).ToList();
+        return list.OrderBy(m => order.IndexOf(m.UserId)).ToList();
+    }
+
+    /// <summary>Starts a league game between two members; the first named moves first.</summary>
+    public static async Task<long> CreateGameAsync(DbConnection c, DbTransaction tx, LeagueRow league, int group, long first, long second, long now)
+    {
+        var seed = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(CultureInfo.InvariantCulture);
+        var turn = first.ToString(CultureInfo.InvariantCulture);
+        var gameId = await c.ExecuteScalarAsync<long>(
+            """
+            INSERT INTO games (league_id, status, elo_rated, language, player1_id, player2_id, players_turn, start_player_id,
+                               random_seed, created_at, last_move_at)
+            VALUES (@leagueId, 1, @elo, @language, @first, @second, @turn, @turn, @seed, @now, @now)
+            RETURNING id
+            """, new { leagueId = league.id, elo = league.elo_rated, league.language, first, second, turn, seed, now }, tx);
+        await c.ExecuteAsync(
+            "INSERT INTO lg_games (game_id, league_id, week, group_id, player_a, player_b) VALUES (@gameId, @leagueId, @week, @group, @first, @second)",
+            new { gameId, leagueId = league.id, league.week, group, first, second }, tx);
+        return gameId;
+    }
+
+    /// <summary>Ends a leaving member's open league games of the running week as lost.</summary>
+    public static async Task ResignOpenGamesAsync(DbConnection c, DbTransaction tx, long leagueId, long week, long userId, long now)
+    {
+        var open = await c.QueryAsync<(long GameId, long Player1Id, long Player2Id)>(
+            """
+            SELECT g.id, g.player1_id, g.player2_id FROM lg_games lg JOIN games g ON g.id = lg.game_id
+            WHERE lg.league_id = @leagueId AND lg.week = @week AND (g.player1_id = @userId OR g.player2_id = @userId)
+              AND g.status IN (0, 1, 2)
+            """, new { leagueId, week, userId }, tx);
+        foreach (var g in open)
+        {
+            var winner = (g.Player1Id == userId ? g.Player2Id : g.Player1Id).ToString(CultureInfo.InvariantCulture);
+            // the opponent has not seen the result yet, so the turn goes to them
+            await c.ExecuteAsync(
+                "UPDATE games SET status = 3, winner_id = @winner, players_turn = @winner, finished_at = @now, last_move_at = @now WHERE id = @id AND status IN (0, 1, 2)",
+                new { winner, now, id = g.GameId }, tx);
+        }
+    }
+
+    /// <summary>Open league games of the running week in which it is the player's move.</summary>
+    public static Task<long> MovesAsync(DbConnection c, DbTransaction? tx, long leagueId, long week, long userId) =>
+        c.ExecuteScalarAsync<long>(
+            """
+            SELECT COUNT(*) FROM lg_games lg JOIN games g ON g.id = lg.game_id
+            WHERE lg.league_id = @leagueId AND lg.week = @week AND g.status IN (0, 1, 2) AND g.players_turn = @turn
+            """, new { leagueId, week, turn = userId.ToString(CultureInfo.InvariantCulture) }, tx);
+
+    /// <summary>Unread chat messages to the player in the league's games, by game.</summary>
+    public static async Task<Dictionary<string, long>> UnreadChatAsync(DbConnection c, DbTransaction? tx, long userId, long? leagueId)
+    {
+        var sql = """
+            SELECT ch.game_id, COUNT(*) FROM chat ch JOIN lg_games lg ON lg.game_id = ch.game_id
+            WHERE ch.to_user_id = @userId AND ch.isread = 0
+            """ + (leagueId is null ? "" : " AND lg.league_id = @leagueId") + " GROUP BY ch.game_id ORDER BY ch.game_id";
+        var rows = await c.QueryAsync<(long GameId, long Count)>(sql, new { userId, leagueId = leagueId ?? 0 }, tx);
+        return rows.ToDictionary(r => r.GameId.ToString(CultureInfo.InvariantCulture), r => r.Count);
+    }
+}

@@ -1,0 +1,131 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Dapper;
+using Npgsql;
+using Tallowick.Server.Auth;
+using Tallowick.Server.Hosting;
+
+namespace Tallowick.Server.Tests.GameServerSupport;
+
+/// <summary>A signed-in test player.</summary>
+public sealed record GsPlayer(long Id, string Name, string Session)
+{
+    public string IdText => Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>
+/// A real server on a loopback port with its own database (a fresh SQLite file, or a fresh schema
+/// of the PostgreSQL named by TALLOWICK_TEST_PG), and a client that signs forms as the app does.
+/// </summary>
+public sealed class GsServer : IAsyncDisposable
+{
+    public const string BotDriverKey = "test-driver-credential";
+
+    private readonly string dir;
+    private readonly HttpClient http = new();
+
+    private GsServer(ServerHandle handle, string dir, ManualClock clock)
+    {
+        Handle = handle;
+        this.dir = dir;
+        Clock = clock;
+    }
+
+    public ServerHandle Handle { get; }
+    public ManualClock Clock { get; }
+
+    /// <summary>"sqlite" always; "postgres" too when TALLOWICK_TEST_PG names a server.</summary>
+    public static TheoryData<string> Backends
+    {
+        get
+        {
+            var data = new TheoryData<string> { "sqlite" };
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TALLOWICK_TEST_PG"))) data.Add("postgres");
+            return data;
+        }
+    }
+
+    /// <param name="settings">configuration overrides such as "Tallowick:GameServer:AdvertDailyCap=2"</param>
+    public static async Task<GsServer> StartAsync(string backend, DateTimeOffset? start = null, params string[] settings)
+    {
+        var clock = new ManualClock(start ?? new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+        var dir = Path.Combine(Path.GetTempPath(), "tallowick-gs-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string? cs = null;
+        if (backend == "postgres") cs = await FreshSchemaAsync();
+        var args = new[] { "--Tallowick:Bots:DriverKey=" + BotDriverKey, "--Tallowick:Leagues:SweepSeconds=0" }
+            .Concat(settings.Select(s => "--" + s)).ToArray();
+        var handle = await TallowickServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = dir,
+            Port = 0,
+            ConnectionString = cs,
+            Time = clock,
+            ClockSweepSeconds = 0,
+            QuietLogging = true,
+        }, args);
+        return new GsServer(handle, dir, clock);
+    }
+
+    private static async Task<string> FreshSchemaAsync()
+    {
+        var baseCs = Environment.GetEnvironmentVariable("TALLOWICK_TEST_PG")!;
+        var schema = "gs_" + Guid.NewGuid().ToString("N")[..16];
+        await using (var c = new NpgsqlConnection(baseCs))
+        {
+            await c.OpenAsync();
+            await c.ExecuteAsync($"CREATE SCHEMA {schema}");
+        }
+        return new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ConnectionString;
+    }
+
+    /// <summary>A player with a user name and a session, made straight in the database.</summary>
+    public async Task<GsPlayer> NewPlayerAsync(string name, string language = "en")
+    {
+        var now = Clock.GetUtcNow().ToUnixTimeSeconds();
+        var (id, token) = await Handle.Database.WriteAsync(async (c, tx) =>
+        {
+            var id = await c.ExecuteScalarAsync<long>(
+                """
+                INSERT INTO users (username, username_key, language, join_date, created_at, last_active_at)
+                VALUES (@name, @key, @language, '2026-12-01 00:00:00', @now, @now) RETURNING id
+                """, new { name, key = name.ToLowerInvariant(), language, now }, tx);
+            var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, now, 30);
+            return (id, cred.SessionToken);
+        });
+        return new GsPlayer(id, name, token);
+    }
+
+    public Task<JsonElement> GsAsync(GsPlayer? player, string endpoint, params (string Name, string Value)[] fields) =>
+        PostAsync(Handle.GameServerUrl + endpoint, player?.Session, fields);
+
+    public Task<JsonElement> LcAsync(GsPlayer? player, string endpoint, params (string Name, string Value)[] fields) =>
+        PostAsync(Handle.BackendUrl + endpoint, player?.Session, fields);
+
+    /// <summary>Posts a form the way the client's transport does: the body form-encoded, the
+    /// checksum over the unescaped pairs plus the salt.</summary>
+    public async Task<JsonElement> PostAsync(string url, string? session, (string Name, string Value)[] fields,
+        IDictionary<string, string>? headers = null, string? checksum = null)
+    {
+        var plain = string.Join("&", fields.Select(f => f.Name + "=" + f.Value));
+        var body = string.Join("&", fields.Select(f => Uri.EscapeDataString(f.Name) + "=" + Uri.EscapeDataString(f.Value)));
+        using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new StringContent(body, Encoding.UTF8) };
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+        request.Headers.Add("Qxchksum", checksum ?? Md5(plain + Handle.Options.ChecksumSalt));
+        if (session is not null) request.Headers.Add("Qxsession", session);
+        foreach (var (k, v) in headers ?? new Dictionary<string, string>()) request.Headers.Add(k, v);
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    private static string Md5(string s) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(s)));
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        await Handle.DisposeAsync();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Text.Json;
+using Tallowick.Server.Tests.GameServerSupport;
+
+namespace Tallowick.Server.Tests.Puzzle;
+
+public sealed class PuzzleEndpointTests
+{
+    static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    static Task<JsonElement> Info(GsServer s, GsPlayer p, string language = "en") =>
+        s.GsAsync(p, "get_puzzle_info.php", ("user_id", p.IdText), ("language", language));
+
+    static Task<JsonElement> Score(GsServer s, GsPlayer p, JsonElement info, int score, bool solved, string solution, string language = "en") =>
+        s.GsAsync(p, "set_puzzle_score.php", ("user_id", p.IdText), ("level_id", info.Int("level").ToString()), ("language", language),
+            ("score", score.ToString()), ("solved", solved ? "1" : "0"), ("random", info.Int("randomseed").ToString()), ("string1", solution));
+
+    static Task<JsonElement> Scores(GsServer s, GsPlayer p, int levelId, params GsPlayer[] others) =>
+        s.GsAsync(p, "get_puzzle_level_scores.php", ("user_id", p.IdText), ("level_id", levelId.ToString()), ("language", "en"),
+            ("userlist", string.Join(",", others.Select(o => o.IdText))));
+
+    [Theory]
+    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    public async Task Every_player_of_a_language_gets_the_same_puzzle_and_the_next_day_another(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon, "Tallowick:Puzzle:DayStartHourUtc=3");
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+
+        var a = await Info(server, ann);
+        var b = await Info(server, bob);
+        foreach (var key in new[] { "level", "randomseed", "layout", "end_date" })
+            Assert.Equal(a.Text(key), b.Text(key));
+        Assert.Equal("2026-12-24 03:00:00", a.Text("end_date"));
+        Assert.Equal((0, false, 0), (a.Int("user_score"), a.GetProperty("user_solved").GetBoolean(), a.Int("solved")));
+        Assert.NotEqual(a.Int("randomseed"), (await Info(server, ann, "sv")).Int("randomseed"));
+
+        server.Clock.Set(new DateTimeOffset(2026, 12, 24, 3, 0, 0, TimeSpan.Zero));
+        var next = await Info(server, bob);
+        Assert.Equal(a.Int("level") + 1, next.Int("level"));
+        Assert.NotEqual(a.Int("randomseed"), next.Int("randomseed"));
+        Assert.Equal("2026-12-25 03:00:00", next.Text("end_date"));
+    }
+
+    [Theory]
+    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    public async Task A_solved_puzzle_stays_solved_when_a_later_try_scores_more_without_solving(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var info = await Info(server, ann);
+
+        Assert.Equal(0, (await Score(server, ann, info, 40, false, "TREE,STAR")).Int("solved"));
+        Assert.Equal(1, (await Score(server, ann, info, 30, true, "ROAD,TREES")).Int("solved"));
+        Assert.Equal(1, (await Score(server, ann, info, 55, false, "BIRDS")).Int("solved"));
+
+        var now = await Info(server, ann);
+        Assert.Equal((55, true, 1), (now.Int("user_score"), now.GetProperty("user_solved").GetBoolean(), now.Int("solved")));
+        // the solution kept is the solving one
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var yesterday = await Scores(server, ann, -1);
+        Assert.Equal("ROAD,TREES", yesterday.GetProperty("solutions")[0].Text("solution"));
+    }
+
+    [Fact]
+    public async Task A_result_for_another_seed_or_level_is_refused_and_changes_nothing()
+    {
+        await using var server = await GsServer.StartAsync("sqlite", Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var info = await Info(server, ann);
+        (string, string)[] Fields(string level, string random, string solved = "1", string solution = "TREE") =>
+            [("user_id", ann.IdText), ("level_id", level), ("language", "en"), ("score", "10"), ("solved", solved), ("random", random), ("string1", solution)];
+        var level = info.Int("level").ToString();
+        var seed = info.Int("randomseed").ToString();
+
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, (info.Int("randomseed") + 1).ToString()))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields((info.Int("level") + 1).ToString(), seed))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, seed, solved: "yes"))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, seed, solution: "TREE,'; DROP TABLE pz_scores; --"))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "get_puzzle_level_scores.php", ("user_id", ann.IdText), ("level_id", "0"), ("language", "en"), ("userlist", "1,2 OR 1=1"))).Error());
+        Assert.Equal(0, (await Info(server, ann)).Int("user_score"));
+        Assert.Equal(0, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, seed))).Error());
+    }
+
+    [Theory]
+    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    public async Task Score_tables_share_ranks_and_hide_todays_solutions(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var cid = await server.NewPlayerAsync("Cid");
+        var dan = await server.NewPlayerAsync("Dan");
+        var info = await Info(server, ann);
+        await Score(server, ann, info, 50, true, "TREE");
+        await Score(server, bob, info, 50, false, "STAR");
+        await Score(server, cid, info, 20, true, "ROAD");
+        await Score(server, dan, info, 90, true, "BIRD");
+
+        // Dan is not in Ann's list, so he does not appear
+        var today = await Scores(server, ann, 0, bob, cid, bob);
+        Assert.Equal((0, 1, 0), (today.Error(), today.Int("my_rank"), today.Int("level_id")));
+        var ranks = today.GetProperty("scores").EnumerateArray().Select(e => (e.Int("rank"), e.Int("score"),
+            string.Join("+", e.GetProperty("users").EnumerateArray().Select(u => u.Text("username"))))).ToList();
+        Assert.Equal([(1, 50, "Ann+Bob"), (3, 20, "Cid")], ranks);
+        Assert.Equal(0, today.GetProperty("solutions").GetArrayLength());
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var yesterday = await Scores(server, cid, -1, ann, bob);
+        Assert.Equal((-1, 3), (yesterday.Int("level_id"), yesterday.Int("my_rank")));
+        Assert.Equal(["Ann", "Cid"], yesterday.GetProperty("solutions").EnumerateArray().Select(s => s.Text("username")));
+        Assert.Equal(0, (await Scores(server, cid, 0, ann)).GetProperty("scores").GetArrayLength());
+    }
+}
