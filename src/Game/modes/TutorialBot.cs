@@ -41,6 +41,7 @@ public sealed class TutorialBot : Node
         textView = new TutorialTextPanel();
         AddChild(textView);
         textView.Visible = false;
+        textView.loginButton.Clicked += LoginButtonTapped;
     }
 
     public TutorialState state = TutorialState.TB_IDLE;
@@ -58,7 +59,11 @@ public sealed class TutorialBot : Node
     public readonly TutorialTextPanel textView;
 
     /// <summary>Whether the sign-in button on the last text of a level is showing.</summary>
-    public bool loginButtonShown;
+    public bool loginButtonShown
+    {
+        get => textView.loginButton.Visible;
+        set => textView.loginButton.Visible = value;
+    }
 
     /// <summary>Whether the submit button is drawn half grey (the blink that asks for a submit).</summary>
     public bool submitButtonGrey;

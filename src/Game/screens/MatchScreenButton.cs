@@ -38,9 +38,20 @@ public sealed class MatchScreenButton : Node
         if (enabled) Clicked?.Invoke();
     }
 
+    /// <summary>Visible itself and under visible parents (hit tests look at the node alone).</summary>
+    public bool VisibleInTree
+    {
+        get
+        {
+            for (Node? n = this; n is not null; n = n.Parent)
+                if (!n.Visible || n.Alpha <= 0f) return false;
+            return true;
+        }
+    }
+
     protected override bool OnPointerDown(PointerEvent e)
     {
-        if (!enabled) return false;
+        if (!enabled || !VisibleInTree) return false;
         _pressed = true;
         return true;
     }
