@@ -25,6 +25,7 @@ public sealed class BotModule : IEndpointModule
         services.AddSingleton(sp => BotSettings.From(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton(_ => new BotWordChooser(Random.Shared));
         services.AddSingleton<IHostedService, BotAccounts>();
+        services.AddSingleton<Games.ILoneSearchHandler, BotPairing>();
     }
 
     public void MapEndpoints(EndpointTable table)

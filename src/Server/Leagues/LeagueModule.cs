@@ -29,6 +29,7 @@ public sealed class LeagueModule : IEndpointModule
         services.AddSingleton(sp => LeagueSettings.From(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<LeagueWeekEnd>();
         services.AddSingleton<IHostedService>(sp => sp.GetRequiredService<LeagueWeekEnd>());
+        services.AddSingleton<IReplyExtension, LeagueStatsExtension>();
     }
 
     public void MapEndpoints(EndpointTable table)
@@ -270,7 +271,7 @@ public sealed class LeagueModule : IEndpointModule
         var userId = r.UserId;
         var leagueId = r.Form.RequireId("league_id");
         var now = r.Now;
-        return await r.WriteAsync(async (c, tx, _) =>
+        return await r.WriteAsync(async (c, tx, pushes) =>
         {
             var league = await LeagueStore.RequireAsync(c, tx, leagueId);
             var left = await c.ExecuteAsync(
@@ -281,7 +282,7 @@ public sealed class LeagueModule : IEndpointModule
                 INSERT INTO lg_resignations (league_id, user_id, resigned_at) VALUES (@leagueId, @userId, @now)
                 ON CONFLICT (league_id, user_id) DO UPDATE SET resigned_at = excluded.resigned_at
                 """, new { leagueId, userId, now }, tx);
-            await LeagueStore.ResignOpenGamesAsync(c, tx, leagueId, league.week, userId, now);
+            await LeagueStore.ResignOpenGamesAsync(r.Db, c, tx, leagueId, league.week, userId, now, pushes);
             return Reply.Ok();
         });
     }

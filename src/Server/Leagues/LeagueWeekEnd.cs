@@ -42,6 +42,7 @@ public sealed class LeagueWeekEnd(Database db, TimeProvider time, LeagueSettings
             "UPDATE lg_leagues SET week = week + 1, next_judgement_at = @next WHERE id = @id AND week = @week AND next_judgement_at = @dueAt",
             new { next, league.id, league.week, dueAt }, tx);
         if (claimed == 0) return false;
+        await LeagueStore.DecideOpenGamesAsync(db, c, tx, league.id, league.week, now);
 
         var groups = new Dictionary<int, IReadOnlyList<MemberStanding>>();
         for (var g = 0; g <= league.last_group; g++)

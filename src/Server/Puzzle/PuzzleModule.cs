@@ -28,6 +28,7 @@ public sealed class PuzzleModule : IEndpointModule
             var s = sp.GetRequiredService<PuzzleSettings>();
             return new PuzzleCalendar(s.DayStartHourUtc, s.LayoutRange);
         });
+        services.AddSingleton<IReplyExtension, PuzzleStatsExtension>();
     }
 
     public void MapEndpoints(EndpointTable table)
