@@ -343,12 +343,12 @@ public sealed class AccountsModule : IEndpointModule
         if (type == "0")
         {
             var ids = req.Form.IdList("userlist");
-            rows = ids.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE id IN @ids ORDER BY id", new { ids });
+            rows = ids.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE {req.Db.In("id", "ids")} ORDER BY id", new { ids });
         }
         else
         {
             var keys = ServiceIdList(req.Form.Text("userlist"));
-            rows = keys.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE {column} IN @keys ORDER BY id", new { keys });
+            rows = keys.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE {req.Db.In(column, "keys")} ORDER BY id", new { keys });
         }
         long? me = req.Session?.UserId;
         var users = rows.Select(u =>
@@ -390,7 +390,7 @@ public sealed class AccountsModule : IEndpointModule
     static async Task<Reply> GetUserLastActive(ApiRequest req)
     {
         var ids = req.Form.IdList("userlist");
-        var rows = ids.Count == 0 ? [] : await req.Db.QueryAsync<(long Id, long At)>("SELECT id, last_active_at FROM users WHERE id IN @ids ORDER BY id", new { ids });
+        var rows = ids.Count == 0 ? [] : await req.Db.QueryAsync<(long Id, long At)>($"SELECT id, last_active_at FROM users WHERE {req.Db.In("id", "ids")} ORDER BY id", new { ids });
         return Reply.Ok().With("users", rows.Select(r => new Dictionary<string, object>
         {
             ["id"] = Users.Id(r.Id),

@@ -226,7 +226,7 @@ public sealed class GamesModule : IEndpointModule
             var candidates = await c.QueryAsync<long>($"""
                 SELECT g.id FROM games g JOIN users u ON u.id = g.player1_id
                 WHERE g.status = -1 AND g.search_kind = @kind AND g.language = @language
-                  AND g.player1_id NOT IN @exclude {window}
+                  AND {req.Db.NotIn("g.player1_id", "exclude")} {window}
                   AND NOT EXISTS (SELECT 1 FROM blocks b WHERE (b.user_id = g.player1_id AND b.blocked_id = @me) OR (b.user_id = @me AND b.blocked_id = g.player1_id))
                 ORDER BY {order}
                 LIMIT 5

@@ -33,6 +33,12 @@ public sealed class Database : IAsyncDisposable
 
     public string? SqliteFile { get; }
 
+    /// <summary>"column IN list" for a list parameter: Dapper expands it on SQLite and sends an
+    /// array to PostgreSQL, which wants ANY there.</summary>
+    public string In(string column, string param) => Kind == DbKind.Postgres ? $"{column} = ANY(@{param})" : $"{column} IN @{param}";
+
+    public string NotIn(string column, string param) => Kind == DbKind.Postgres ? $"{column} <> ALL(@{param})" : $"{column} NOT IN @{param}";
+
     Database(DbKind kind, string connectionString, string? sqliteFile)
     {
         Kind = kind;
