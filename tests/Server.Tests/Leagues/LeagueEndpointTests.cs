@@ -3,6 +3,7 @@ using Dapper;
 using Tallowick.Server.Games;
 using Tallowick.Server.Leagues;
 using Tallowick.Server.Tests.GameServerSupport;
+using Tallowick.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Tallowick.Server.Tests.Leagues;
@@ -37,8 +38,7 @@ public sealed class LeagueEndpointTests
             return 0;
         });
 
-    [Theory]
-    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    [BackendFact]
     public async Task Joining_fills_the_groups_from_the_top_and_starts_the_games_of_the_group(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, Wednesday);
@@ -48,33 +48,32 @@ public sealed class LeagueEndpointTests
         var eve = await server.NewPlayerAsync("Eve");
 
         var placed = new List<int>();
-        foreach (var x in p) placed.Add((await Join(server, x)).Int("group_id"));
+        foreach (var x in p) placed.Add((await Join(server, x)).Num("group_id"));
         Assert.Equal([0, 0, 0, 1], placed);
-        Assert.Equal(0, (await Join(server, p[0])).Int("group_id"));
+        Assert.Equal(0, (await Join(server, p[0])).Num("group_id"));
 
         var info = (await Info(server, p[2])).GetProperty("leagues").GetProperty(English);
-        Assert.Equal((0, 2, 1), (info.Int("group_id"), info.Int("moves"), info.Int("week")));
+        Assert.Equal((0, 2, 1), (info.Num("group_id"), info.Num("moves"), info.Num("week")));
         Assert.Equal("3", info.Text("groupsize"));
         // Wednesday noon to Sunday 18:00
-        Assert.Equal(4 * 1440 + 6 * 60, info.Int("minutes_left"));
-        Assert.Equal(-1, (await Info(server, eve)).GetProperty("leagues").GetProperty(English).Int("group_id"));
-        Assert.Equal(0, (await Info(server, p[0])).GetProperty("leagues").GetProperty(English).Int("moves"));
+        Assert.Equal(4 * 1440 + 6 * 60, info.Num("minutes_left"));
+        Assert.Equal(-1, (await Info(server, eve)).GetProperty("leagues").GetProperty(English).Num("group_id"));
+        Assert.Equal(0, (await Info(server, p[0])).GetProperty("leagues").GetProperty(English).Num("moves"));
 
         var group = await Group(server, p[0], 0);
-        Assert.Equal((0, 0, 1), (group.Error(), group.Int("group_id"), group.Int("last_group")));
+        Assert.Equal((0, 0, 1), (group.Error(), group.Num("group_id"), group.Num("last_group")));
         var users = group.GetProperty("users").EnumerateArray().ToList();
         Assert.Equal(["Ann", "Bob", "Cid"], users.Select(u => u.Text("username")));
         Assert.False(users[0].TryGetProperty("game", out _));
         var game = users[2].GetProperty("game");
-        Assert.Equal((1, p[2].IdText, p[2].IdText), (game.Int("status"), game.Text("players_turn"), game.Text("player1_id")));
+        Assert.Equal((1, p[2].IdText, p[2].IdText), (game.Num("status"), game.Text("players_turn"), game.Text("player1_id")));
 
         Assert.Equal(14, (await Group(server, p[0], 5)).Error());
         var extra = await server.LcAsync(eve, "get_league_info_extra.php", ("league_id", English), ("app_id", "1"), ("user_id", eve.IdText));
-        Assert.Equal((4, "English League", 0, 3), (extra.Int("usercount"), extra.Text("title"), extra.Int("delay_time_left"), extra.Int("groupsize")));
+        Assert.Equal((4, "English League", 0, 3), (extra.Num("usercount"), extra.Text("title"), extra.Num("delay_time_left"), extra.Num("groupsize")));
     }
 
-    [Theory]
-    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    [BackendFact]
     public async Task Leaving_loses_the_open_games_and_rejoining_waits_for_the_delay(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, Wednesday);
@@ -88,21 +87,20 @@ public sealed class LeagueEndpointTests
 
         var rows = (await Group(server, ann, 0)).GetProperty("users").EnumerateArray().ToList();
         var bobRow = rows.Single(u => u.Text("username") == "Bob");
-        Assert.Equal(1, bobRow.Int("left_league"));
+        Assert.Equal(1, bobRow.Num("left_league"));
         var game = rows.Single(u => u.Text("username") == "Bob").GetProperty("game");
-        Assert.Equal((3, ann.IdText, "-3"), (game.Int("status"), game.Text("winner_id"), game.Text("players_turn")));
-        Assert.Equal(-1, (await Info(server, bob)).GetProperty("leagues").GetProperty(English).Int("group_id"));
+        Assert.Equal((3, ann.IdText, "-3"), (game.Num("status"), game.Text("winner_id"), game.Text("players_turn")));
+        Assert.Equal(-1, (await Info(server, bob)).GetProperty("leagues").GetProperty(English).Num("group_id"));
 
         var early = await Join(server, bob);
-        Assert.Equal((-2, 86400), (early.Error(), early.Int("delay_time_left")));
+        Assert.Equal((-2, 86400), (early.Error(), early.Num("delay_time_left")));
         server.Clock.Advance(TimeSpan.FromHours(23));
-        Assert.Equal(3600, (await server.LcAsync(bob, "get_league_info_extra.php", ("league_id", English), ("app_id", "1"), ("user_id", bob.IdText))).Int("delay_time_left"));
+        Assert.Equal(3600, (await server.LcAsync(bob, "get_league_info_extra.php", ("league_id", English), ("app_id", "1"), ("user_id", bob.IdText))).Num("delay_time_left"));
         server.Clock.Advance(TimeSpan.FromHours(1));
         Assert.Equal(0, (await Join(server, bob)).Error());
     }
 
-    [Theory]
-    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    [BackendFact]
     public async Task The_weeks_end_promotes_and_relegates_as_configured_and_a_second_run_changes_nothing(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, Wednesday);
@@ -145,19 +143,19 @@ public sealed class LeagueEndpointTests
         Assert.Equal("BIJK", In(2));
 
         var mine = await History(server, players[0], -1, -1);
-        Assert.Equal((0, 2, 1, 0, 3, 2), (mine.Error(), mine.Int("current_week_id"), mine.Int("week_id"), mine.Int("my_group"), mine.Int("place"), mine.Int("result_code")));
+        Assert.Equal((0, 2, 1, 0, 3, 2), (mine.Error(), mine.Num("current_week_id"), mine.Num("week_id"), mine.Num("my_group"), mine.Num("place"), mine.Num("result_code")));
         Assert.Equal(["PlayerD", "PlayerC", "PlayerB", "PlayerA"], mine.GetProperty("users").EnumerateArray().Select(u => u.Text("username")));
-        Assert.Equal(9, mine.GetProperty("users")[0].Int("score"));
-        Assert.Equal(4, (await History(server, players[3], -1, -1)).Int("result_code"));
-        Assert.Equal(1, (await History(server, players[7], -1, -1)).Int("result_code"));
-        Assert.Equal(0, (await History(server, players[6], -1, -1)).Int("result_code"));
+        Assert.Equal(9, mine.GetProperty("users")[0].Num("score"));
+        Assert.Equal(4, (await History(server, players[3], -1, -1)).Num("result_code"));
+        Assert.Equal(1, (await History(server, players[7], -1, -1)).Num("result_code"));
+        Assert.Equal(0, (await History(server, players[6], -1, -1)).Num("result_code"));
         var now = await History(server, players[0], -1, 0);
-        Assert.Equal((2, 1), (now.Int("week_id"), now.Int("my_group")));
+        Assert.Equal((2, 1), (now.Num("week_id"), now.Num("my_group")));
         Assert.Equal(2, (await History(server, players[0], -1, -2)).Error());
 
         var stats = await server.LcAsync(players[3], "get_user_stats.php", ("local_user_id", players[3].IdText), ("user_id", players[3].IdText), ("app_id", "1"));
         var league = stats.GetProperty("leagues").GetProperty(English);
-        Assert.Equal((0, 0, 1, 1), (league.Int("currentgroup"), league.Int("bestgroup"), league.Int("eliteweeks"), league.Int("elitegold")));
+        Assert.Equal((0, 0, 1, 1), (league.Num("currentgroup"), league.Num("bestgroup"), league.Num("eliteweeks"), league.Num("elitegold")));
         Assert.Equal(players[3].IdText, (await server.LcAsync(players[0], "get_league_info_extra.php", ("league_id", English), ("app_id", "1"), ("user_id", players[0].IdText))).Text("last_winner_id"));
 
         // the open game was decided by its score; the new week has its six games in every group
@@ -185,6 +183,6 @@ public sealed class LeagueEndpointTests
         Assert.Equal(10, (await server.LcAsync(ann, "get_historic_info.php", ("user_id", ann.IdText), ("league_id", "3"), ("group_id", "x"), ("week_id", "0"), ("app_id", "1"))).Error());
         Assert.Equal(2, (await History(server, ann, -1, 0)).Error());
         Assert.Equal(0, await server.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM lg_members"));
-        Assert.Equal(0, (await Join(server, ann)).Int("group_id"));
+        Assert.Equal(0, (await Join(server, ann)).Num("group_id"));
     }
 }
