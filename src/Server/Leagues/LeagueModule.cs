@@ -5,7 +5,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Tallowick.Server.Api;
+using Tallowick.Server.Games;
 using Tallowick.Server.Hosting;
+using Tallowick.Server.Push;
 using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Leagues;
@@ -237,7 +239,7 @@ public sealed class LeagueModule : IEndpointModule
         var userId = r.UserId;
         var leagueId = r.Form.RequireId("league_id");
         var now = r.Now;
-        return await r.WriteAsync(async (c, tx, _) =>
+        return await r.WriteAsync(async (c, tx, pushes) =>
         {
             var league = await LeagueStore.RequireAsync(c, tx, leagueId);
             var existing = await LeagueStore.GroupOfAsync(c, tx, leagueId, userId);
@@ -261,7 +263,10 @@ public sealed class LeagueModule : IEndpointModule
                 "INSERT INTO lg_members (league_id, user_id, group_id, join_order, joined_at) VALUES (@leagueId, @userId, @group, @order, @now)",
                 new { leagueId, userId, group, order, now }, tx);
             foreach (var other in opponents)
-                await LeagueStore.CreateGameAsync(c, tx, league, group, userId, other, now);
+            {
+                var gameId = await LeagueStore.CreateGameAsync(c, tx, league, group, userId, other, now);
+                pushes.Add(new PushMessage(other, PushMessage.New, gameId, leagueId, GameStatus.InPlay, ""));
+            }
             return Reply.Ok().With("group_id", group);
         });
     }
