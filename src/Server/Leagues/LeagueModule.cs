@@ -241,7 +241,7 @@ public sealed class LeagueModule : IEndpointModule
         var now = r.Now;
         return await r.WriteAsync(async (c, tx, pushes) =>
         {
-            var league = await LeagueStore.RequireAsync(c, tx, leagueId);
+            var league = await LeagueStore.LockAsync(r.Db, c, tx, leagueId);
             var existing = await LeagueStore.GroupOfAsync(c, tx, leagueId, userId);
             if (existing >= 0) return Reply.Ok().With("group_id", existing);
             var delay = await DelayLeftAsync(c, tx, league, userId, now);
@@ -278,7 +278,7 @@ public sealed class LeagueModule : IEndpointModule
         var now = r.Now;
         return await r.WriteAsync(async (c, tx, pushes) =>
         {
-            var league = await LeagueStore.RequireAsync(c, tx, leagueId);
+            var league = await LeagueStore.LockAsync(r.Db, c, tx, leagueId);
             var left = await c.ExecuteAsync(
                 "UPDATE lg_members SET left_league = 1 WHERE league_id = @leagueId AND user_id = @userId AND left_league = 0", new { leagueId, userId }, tx);
             if (left == 0) return Reply.Fail(NotAMember, "not in this league");

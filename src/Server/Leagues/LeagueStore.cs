@@ -28,6 +28,12 @@ public static class LeagueStore
     public static async Task<LeagueRow> RequireAsync(DbConnection c, DbTransaction? tx, long leagueId) =>
         await FindAsync(c, tx, leagueId) ?? throw Api.ApiException.NotFound("no such league");
 
+    /// <summary>The league row, locked for the rest of the transaction, so joins, departures and the
+    /// week's end of one league run one after another (SQLite's write transactions hold the file).</summary>
+    public static async Task<LeagueRow> LockAsync(Database db, DbConnection c, DbTransaction tx, long leagueId) =>
+        await c.QuerySingleOrDefaultAsync<LeagueRow>($"SELECT {LeagueRow.Columns} FROM lg_leagues WHERE id = @leagueId{db.ForUpdate}", new { leagueId }, tx)
+        ?? throw Api.ApiException.NotFound("no such league");
+
     /// <summary>The group of a member who has not left, or -1.</summary>
     public static async Task<int> GroupOfAsync(DbConnection c, DbTransaction? tx, long leagueId, long userId) =>
         (int)(await c.QuerySingleOrDefaultAsync<long?>(

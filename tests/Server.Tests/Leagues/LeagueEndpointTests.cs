@@ -74,6 +74,23 @@ public sealed class LeagueEndpointTests
     }
 
     [BackendFact]
+    public async Task Players_joining_at_once_never_overfill_a_group(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Wednesday);
+        await SetGroupSize(server, 3);
+        var players = new List<GsPlayer>();
+        for (var i = 0; i < 10; i++) players.Add(await server.NewPlayerAsync("Player" + i));
+
+        var replies = await Task.WhenAll(players.Select(p => Join(server, p)));
+
+        Assert.All(replies, r => Assert.Equal(0, r.Error()));
+        var sizes = replies.GroupBy(r => r.Num("group_id")).ToDictionary(g => g.Key, g => g.Count());
+        Assert.Equal([3, 3, 3, 1], sizes.OrderBy(x => x.Key).Select(x => x.Value));
+        // each group's members play each other once: 3 + 3 + 3 games
+        Assert.Equal(9, await server.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM lg_games"));
+    }
+
+    [BackendFact]
     public async Task Leaving_loses_the_open_games_and_rejoining_waits_for_the_delay(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, Wednesday);
