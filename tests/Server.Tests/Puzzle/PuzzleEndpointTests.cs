@@ -108,4 +108,25 @@ public sealed class PuzzleEndpointTests
         Assert.Equal(["Ann", "Cid"], yesterday.GetProperty("solutions").EnumerateArray().Select(s => s.Text("username")));
         Assert.Equal(0, (await Scores(server, cid, 0, ann)).GetProperty("scores").GetArrayLength());
     }
+
+    [BackendFact]
+    public async Task A_result_just_after_the_day_changed_still_counts_and_the_statistics_show_it(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var info = await Info(server, ann);
+        await Score(server, bob, info, 40, true, "TREE");
+
+        // Ann started before midnight and finishes half an hour into the next day
+        server.Clock.Set(new DateTimeOffset(2026, 12, 24, 0, 30, 0, TimeSpan.Zero));
+        Assert.Equal((0, 1), ((await Score(server, ann, info, 50, true, "STAR")).Error(), (await Info(server, ann)).Num("solved")));
+        server.Clock.Set(new DateTimeOffset(2026, 12, 24, 2, 0, 0, TimeSpan.Zero));
+        Assert.Equal(10, (await Score(server, ann, info, 60, true, "ROAD")).Error());
+
+        var stats = await server.LcAsync(bob, "get_user_stats.php", ("local_user_id", bob.IdText), ("user_id", ann.IdText), ("app_id", "1"));
+        Assert.Equal((1, 1), (stats.Num("solved_puzzles"), stats.Num("puzzle_wins")));
+        var own = await server.LcAsync(bob, "get_user_stats.php", ("local_user_id", bob.IdText), ("user_id", bob.IdText), ("app_id", "1"));
+        Assert.Equal((1, 0), (own.Num("solved_puzzles"), own.Num("puzzle_wins")));
+    }
 }
