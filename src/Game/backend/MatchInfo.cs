@@ -1,0 +1,15 @@
+namespace Tallowick.Game.Backend;
+
+/// <summary>The stored moves of a game, as the match info screen reads them.</summary>
+public sealed class MatchInfo
+{
+    /// <summary>The match state of each stored move, as JSON text, in the reply's order.</summary>
+    public List<string> gameMovesJson = [];
+
+    public int player1TimeSpent;
+    public int player2TimeSpent;
+    public int timeSinceLastMove;
+    public int expireTime;
+
+    public override string ToString() => RecordJson.Encode(this);
+}
