@@ -25,24 +25,37 @@ public sealed class GsServer : IAsyncDisposable
 
     private readonly HttpClient http = new();
 
-    private GsServer(ServerHandle handle, ManualTime clock)
+    private GsServer(ServerHandle handle, ManualTime clock, string backend, string storage)
     {
         Handle = handle;
         Clock = clock;
+        Backend = backend;
+        Storage = storage;
     }
+
+    public string Backend { get; }
+
+    /// <summary>The SQLite folder or the PostgreSQL connection string, for a second instance.</summary>
+    public string Storage { get; }
 
     public ServerHandle Handle { get; }
     public ManualTime Clock { get; }
 
     /// <param name="settings">configuration overrides such as "Tallowick:GameServer:AdvertDailyCap=2"</param>
-    public static async Task<GsServer> StartAsync(string backend, DateTimeOffset? start = null, params string[] settings)
+    public static Task<GsServer> StartAsync(string backend, DateTimeOffset? start = null, params string[] settings) =>
+        StartOnAsync(backend, null, new ManualTime(start ?? new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero)), settings);
+
+    /// <summary>Another instance on the same storage and clock, as a second server of one deployment.</summary>
+    public Task<GsServer> StartSecondAsync(params string[] settings) => StartOnAsync(Backend, Storage, Clock, settings);
+
+    private static async Task<GsServer> StartOnAsync(string backend, string? storage, ManualTime clock, string[] settings)
     {
-        var clock = new ManualTime(start ?? new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
-        var options = TestServers.NewOptions(backend, null);
+        var options = TestServers.NewOptions(backend, storage);
         options.Time = clock;
         var args = new[] { "--Tallowick:Bots:DriverKey=" + BotDriverKey, "--Tallowick:Leagues:SweepSeconds=0" }
             .Concat(settings.Select(s => "--" + s)).ToArray();
-        return new GsServer(await TallowickServer.StartAsync(options, args), clock);
+        var used = backend == TestServers.Postgres ? options.ConnectionString! : options.DataDirectory!;
+        return new GsServer(await TallowickServer.StartAsync(options, args), clock, backend, used);
     }
 
     /// <summary>A player with a user name and a session, made straight in the database.</summary>

@@ -202,4 +202,23 @@ public sealed class LeagueEndpointTests
         Assert.Equal(0, await server.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM lg_members"));
         Assert.Equal(0, (await Join(server, ann)).Num("group_id"));
     }
+
+    [BackendFact]
+    public async Task Two_instances_end_each_week_once_between_them(string backend)
+    {
+        await using var first = await GsServer.StartAsync(backend, Wednesday);
+        await using var second = await first.StartSecondAsync();
+        Assert.Equal(3, await first.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE is_bot = 1"));
+        foreach (var name in new[] { "Ann", "Bob", "Cid" }) await Join(first, await first.NewPlayerAsync(name));
+        var ends = new[] { first, second }.Select(s => s.Handle.Services.GetRequiredService<LeagueWeekEnd>()).ToList();
+        await ends[0].RunDueAsync(first.Clock.GetUtcNow());
+
+        first.Clock.Set(new DateTimeOffset(2026, 12, 27, 18, 0, 0, TimeSpan.Zero));
+        var ended = await Task.WhenAll(ends.Select(e => e.RunDueAsync(first.Clock.GetUtcNow())));
+
+        Assert.Equal(10, ended.Sum());
+        Assert.Equal(3, await first.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM lg_week_results"));
+        Assert.Equal(2, await second.Handle.Database.ExecuteScalarAsync<long>("SELECT week FROM lg_leagues WHERE id = 3"));
+        Assert.Equal(3, await first.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM lg_games WHERE week = 2"));
+    }
 }
