@@ -7,13 +7,14 @@ namespace Tallowick.Server.Bots;
 
 /// <summary>
 /// A random search that found no human in time is played by a bot account: the one with the fewest
-/// open games that does not already play the searcher and is not blocked either way.
+/// open games that does not already play the searcher and is not blocked either way. Without a
+/// configured bot driver no bot could ever move, so nothing is paired then.
 /// </summary>
-public sealed class BotPairing(Database db, IPushHub hub, TimeProvider time) : ILoneSearchHandler
+public sealed class BotPairing(Database db, IPushHub hub, TimeProvider time, BotSettings settings) : ILoneSearchHandler
 {
     public async Task<bool> HandleAsync(LoneSearch search, CancellationToken ct)
     {
-        if (search.Kind != SearchKind.Random) return false;
+        if (search.Kind != SearchKind.Random || settings.DriverKey.Length == 0) return false;
         var bot = await db.QuerySingleOrDefaultAsync<long?>(
             """
             SELECT u.id FROM users u

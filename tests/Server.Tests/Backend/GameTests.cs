@@ -322,9 +322,6 @@ public class GameTests
         await clock.SweepAsync();
         var info = await Play.Info(me, long.Parse(s.Str("game_id")));
         Assert.Equal(1, info.Int("status"));
-        // the game server's own bot accounts (src/Server/Bots) are offered the search as well and may take it first
-        var player2 = info.Str("player2_id");
-        Assert.True(player2 == bot.UserId ||
-            await server.Database.ExecuteScalarAsync<long>("SELECT is_bot FROM users WHERE id = @id", new { id = long.Parse(player2) }) == 1);
+        Assert.Equal(bot.UserId, info.Str("player2_id"));
     }
 }

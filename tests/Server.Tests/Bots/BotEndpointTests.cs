@@ -75,5 +75,12 @@ public sealed class BotEndpointTests
         await using var server = await GsServer.StartAsync("sqlite", null, "Tallowick:Bots:DriverKey=");
         Assert.Equal(13, (await FindTurn(server, "")).Error());
         Assert.Equal(13, (await FindTurn(server, GsServer.BotDriverKey)).Error());
+
+        // and a lone search keeps waiting for a human: no bot could ever move in it
+        var ann = await server.NewPlayerAsync("Ann");
+        await server.LcAsync(ann, "get_random_opponent.php", ("user_id", ann.IdText), ("language", "en"), ("excludelist", ""), ("app_id", "1"), ("elo_rated", "1"));
+        server.Clock.Advance(TimeSpan.FromSeconds(server.Handle.Options.BotPairAfterSeconds + 1));
+        await server.Handle.Services.GetRequiredService<GameClock>().SweepAsync();
+        Assert.Equal(-1L, await server.Handle.Database.ExecuteScalarAsync<long>("SELECT status FROM games"));
     }
 }
