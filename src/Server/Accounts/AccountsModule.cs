@@ -196,6 +196,11 @@ public sealed class AccountsModule : IEndpointModule
             {
                 if (unlink)
                 {
+                    // The last way to sign in stays: without it the account would be lost with the device.
+                    string otherService = field == "facebook_id" ? "googleplay_id" : "facebook_id";
+                    long ways = await c.ExecuteScalarAsync<long>(
+                        $"SELECT COUNT(*) FROM users WHERE id = @me AND (password_hash IS NOT NULL OR {otherService} IS NOT NULL)", new { me }, tx);
+                    if (ways == 0) return Reply.Fail(ErrorCodes.Conflict, "disconnect problem: this is the account's only way to sign in");
                     await c.ExecuteAsync($"UPDATE users SET {field} = NULL WHERE id = @me", new { me }, tx);
                     return Reply.Fail(4, "User disconnected from a service.").With(field, "");
                 }
@@ -265,7 +270,7 @@ public sealed class AccountsModule : IEndpointModule
                 new { hash = Sessions.HashToken(token), userId, exp = req.Now + 3600 }, tx);
             return 0;
         });
-        string link = $"{req.Http.Request.Scheme}://{req.Http.Request.Host}{EndpointTable.BackendBase}{PasswordResetPage.Path}?token={token}";
+        string link = $"{req.Http.Request.Scheme}://{req.Http.Request.Host}{EndpointTable.BackendBase}{PasswordResetPage.Path}#{token}";
         if (!await mailer.SendAsync(email, "Tallowick password reset",
                 $"Someone asked to reset the password of your Tallowick account.\n\nTo choose a new password, open:\n{link}\n\nThe link works for one hour. If you did not ask for this, ignore this mail."))
         {

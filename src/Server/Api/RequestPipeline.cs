@@ -87,6 +87,10 @@ static class RequestPipeline
             form = FormFields.ParseUrlEncoded(body);
         }
 
+        // No stored text may hold NUL (PostgreSQL refuses it; nothing legitimate sends it).
+        foreach (var (name, value) in form.Pairs)
+            if (name.Contains('\0') || value.Contains('\0')) return Reply.Fail(ErrorCodes.BadRequest, "a field holds a NUL character");
+
         if (options.Checksum && !Checksum.Matches(ctx.Request.Headers[Checksum.Header], form.ChecksumString(), resolved.ChecksumSalt))
             return Reply.Fail(ErrorCodes.BadChecksum, "wrong checksum");
 

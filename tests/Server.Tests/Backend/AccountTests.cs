@@ -164,6 +164,13 @@ public class AccountTests
         var unlinked = await me.Post("register_with_facebook.php", Link("0"));
         Assert.Equal(4, unlinked.Int("error"));
         Assert.Equal(1, (await new LcClient(server).Post("login_with_facebook.php", ("facebook_id", fb), ("app_id", 3))).Int("error"));
+
+        // The only way into an account cannot be unlinked.
+        c.UserId = reg.Str("user_id");
+        c.SessionToken = login.Str("session_token");
+        var last = await c.Post("register_with_googleplay.php", ("googleplay_id", "0"), ("name", ""), ("username", name), ("device_type", 2), ("email", ""), ("user_id", c.UserId), ("app_id", 3));
+        Assert.Equal(16, last.Int("error"));
+        Assert.Equal(0, (await new LcClient(server).Post("login_with_googleplay.php", ("googleplay_id", gp), ("app_id", 3))).Int("error"));
     }
 
     [BackendFact]
@@ -174,6 +181,39 @@ public class AccountTests
         var c = new LcClient(server);
         Assert.Equal(1, (await c.Post("forgot_password.php", ("email", me.UserName + "@example.org"), ("app_id", 3))).Int("error"));
         Assert.Equal(2, (await c.Post("forgot_password.php", ("email", NewEmail()), ("app_id", 3))).Int("error"));
+    }
+
+    [Fact]
+    public async Task Password_reset_mails_a_link_whose_page_sets_a_new_password_and_signs_out_every_device()
+    {
+        await using var smtp = new FakeSmtp();
+        await using var mailing = await TestServers.StartAsync(TestServers.Sqlite, o =>
+            o.Smtp = new SmtpSettings { Host = "127.0.0.1", Port = smtp.Port, From = "noreply@example.org" });
+        var me = await LcClient.NewUser(mailing);
+        var c = new LcClient(mailing);
+        Assert.Equal(0, (await c.Post("forgot_password.php", ("email", me.UserName + "@example.org"), ("app_id", 3))).Int("error"));
+        string mail = Assert.Single(smtp.Mails);
+        var link = System.Text.RegularExpressions.Regex.Match(mail.Replace("=\r\n", "").Replace("=\n", ""), @"(http://\S+/lc/reset_password)#([0-9a-f]{64})");
+        Assert.True(link.Success, mail);
+        using (var page = await LcClient.Get(link.Groups[1].Value)) Assert.Contains("<form", await page.Content.ReadAsStringAsync());
+
+        async Task<System.Net.HttpStatusCode> SetPassword(string token, string password)
+        {
+            using var res = await LcClient.Send(new HttpRequestMessage(HttpMethod.Post, link.Groups[1].Value)
+            {
+                Content = new FormUrlEncodedContent(new Dictionary<string, string> { ["token"] = token, ["password"] = password }),
+            });
+            return res.StatusCode;
+        }
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, await SetPassword(new string('0', 64), "new-password"));
+        Assert.Equal(System.Net.HttpStatusCode.OK, await SetPassword(link.Groups[2].Value, "new-password"));
+        Assert.Equal(System.Net.HttpStatusCode.BadRequest, await SetPassword(link.Groups[2].Value, "other-password")); // used once
+
+        Assert.Equal(12, (await Play.Games(me)).Int("error")); // old session ended
+        var oldDevice = new LcClient(mailing) { UserId = me.UserId };
+        Assert.Equal(12, (await oldDevice.PostRaw("lc/login.php", LoginFields(me.UserId), Sign(oldDevice, LoginFields(me.UserId)), new() { ["Qxdevice"] = me.DeviceSecret! })).Int("error"));
+        Assert.Equal(1, (await c.Post("login_with_email.php", ("email", me.UserName + "@example.org"), ("password", "secret-password"), ("app_id", 3))).Int("error"));
+        Assert.Equal(0, (await c.Post("login_with_email.php", ("email", me.UserName + "@example.org"), ("password", "new-password"), ("app_id", 3))).Int("error"));
     }
 
     [Fact]

@@ -24,3 +24,14 @@ public sealed class BackendFactDiscoverer(IMessageSink sink) : IXunitTestCaseDis
             yield return new XunitTestCase(sink, display, displayOptions, method, [TestServers.Postgres]);
     }
 }
+
+/// <summary>A test that needs PostgreSQL; skipped with the reason when TALLOWICK_TEST_PG is not set.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (TestServers.PostgresConnectionString is null)
+            Skip = "needs PostgreSQL: set TALLOWICK_TEST_PG to a connection string (.ci/setup-postgres.sh does)";
+    }
+}
