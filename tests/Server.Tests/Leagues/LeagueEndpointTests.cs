@@ -221,4 +221,28 @@ public sealed class LeagueEndpointTests
         Assert.Equal(2, await second.Handle.Database.ExecuteScalarAsync<long>("SELECT week FROM lg_leagues WHERE id = 3"));
         Assert.Equal(3, await first.Handle.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM lg_games WHERE week = 2"));
     }
+
+    [Fact]
+    public async Task The_background_service_ends_the_week_on_its_own()
+    {
+        await using var server = await GsServer.StartAsync("sqlite", Wednesday, "Tallowick:Leagues:SweepSeconds=1");
+        await Join(server, await server.NewPlayerAsync("Ann"));
+        Task<long> Read(string sql) => server.Handle.Database.ExecuteScalarAsync<long>(sql);
+
+        Assert.True(await Eventually(async () => await Read("SELECT next_judgement_at FROM lg_leagues WHERE id = 3") > 0));
+        server.Clock.Set(new DateTimeOffset(2026, 12, 27, 18, 0, 0, TimeSpan.Zero));
+        Assert.True(await Eventually(async () => await Read("SELECT week FROM lg_leagues WHERE id = 3") == 2));
+        Assert.Equal(1, await Read("SELECT COUNT(*) FROM lg_week_results"));
+    }
+
+    /// <summary>Polls a condition for a while; the service runs on its own timer.</summary>
+    static async Task<bool> Eventually(Func<Task<bool>> condition)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            if (await condition()) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
 }
