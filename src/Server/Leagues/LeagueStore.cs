@@ -8,17 +8,6 @@ using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Leagues;
 
-/// <summary>A member of a group with the running week's record.</summary>
-public sealed record GroupMember(long UserId, string Username, long LastActiveAt, MemberStanding Standing);
-
-/// <summary>A league game as the group tables show it.</summary>
-public sealed record LeagueGame(long GameId, long Status, long Player1Id, long Player1Score, long Player2Id, long Player2Score, string PlayersTurn, string WinnerId)
-{
-    public bool Finished => Status is 3 or 4;
-
-    public long Opponent(long userId) => Player1Id == userId ? Player2Id : Player1Id;
-}
-
 /// <summary>The league queries shared by the endpoints and the week's end.</summary>
 public static class LeagueStore
 {
