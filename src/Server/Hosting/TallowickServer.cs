@@ -41,6 +41,14 @@ public static class TallowickServer
             builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
         }
 
+        if (options.LogSink is { } sink)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(sink);
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            builder.Logging.AddFilter((_, _) => true);
+        }
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
