@@ -46,7 +46,8 @@ public static class TallowickServer
             builder.Logging.ClearProviders();
             builder.Logging.AddProvider(sink);
             builder.Logging.SetMinimumLevel(LogLevel.Trace);
-            builder.Logging.AddFilter((_, _) => true);
+            // A rule for this provider beats the configuration's per-category levels.
+            builder.Services.Configure<LoggerFilterOptions>(f => f.Rules.Add(new LoggerFilterRule(sink.GetType().FullName, null, LogLevel.Trace, null)));
         }
 
         builder.WebHost.ConfigureKestrel(k =>
