@@ -111,6 +111,20 @@ public sealed partial class WordList
         return part;
     }
 
+    /// <summary>
+    /// Copies every part into <see cref="byteArrays"/> at once, converts the extra words and
+    /// releases the package's part list; false when a part is missing (tools and tests; the game
+    /// spreads the same work over frames).
+    /// </summary>
+    public bool LoadAllParts()
+    {
+        for (var length = 1; length <= PART_COUNT; length++)
+            if (GetByteArray(length) is null) return false;
+        ConvertExtraAllowedWords();
+        wordListPartTextAssets.Clear();
+        return true;
+    }
+
     public void ConvertExtraAllowedWords()
     {
         extraAllowedWordsAsByteArrays = new List<byte[]>(extraAllowedWords.Count);
