@@ -24,7 +24,11 @@ public static class GameScene
         public required AlertPanel AlertPanel { get; init; }
     }
 
-    /// <summary>Shows the network alert over the first screen once the texts are in (for screenshots of the alert panel).</summary>
+    /// <summary>
+    /// Shows an alert over the first screen once the texts are in (for screenshots of the alert
+    /// panel): the network alert, or with a following "yesno" a question with a close button, or
+    /// with "spinner" the network alert after its button was pressed.
+    /// </summary>
     public const string DemoAlertOption = "--demo-alert";
 
     public static Parts Build(GameHost host, GameSceneOptions options)
@@ -48,7 +52,12 @@ public static class GameScene
         var alertPanel = menus.AddChild(new AlertPanel());
         menus.Setup();
 
-        if (options.Arguments.Contains(DemoAlertOption)) menus.StartRoutine(ShowDemoAlert(languageManager));
+        var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
+        if (demo >= 0)
+        {
+            var variant = demo + 1 < options.Arguments.Count ? options.Arguments[demo + 1] : string.Empty;
+            menus.StartRoutine(ShowDemoAlert(languageManager, variant));
+        }
 
         return new Parts
         {
@@ -57,9 +66,17 @@ public static class GameScene
         };
     }
 
-    private static IEnumerator ShowDemoAlert(LanguageManager languageManager)
+    private static IEnumerator ShowDemoAlert(LanguageManager languageManager, string variant)
     {
         yield return new WaitUntil(() => languageManager.loadedLanguage);
+        if (variant == "yesno")
+        {
+            var text = languageManager.Get;
+            AlertPanel.Show(new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
+                null, text("Update"), null, text("Skip"), showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: true));
+            yield break;
+        }
         AlertPanel.Show(QxPostServer.CreateNetworkAlert());
+        if (variant == "spinner") AlertPanel.Close(AlertPanel.Current!);
     }
 }
