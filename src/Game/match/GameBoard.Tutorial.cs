@@ -25,6 +25,13 @@ public sealed partial class GameBoard
     /// <summary>The last replayed word.</summary>
     public string lastWord = "";
 
+    /// <summary>
+    /// The physics steps replay <see cref="boxesToTake"/> (tile by tile, 16 steps apart) while the
+    /// state is GAME_PLAYBACK. Set by whoever starts a stepped replay; a replay driven by hand
+    /// (<see cref="BeginReplay"/> and <see cref="ReplayNextTile"/>) leaves it clear.
+    /// </summary>
+    public bool replayOnSteps;
+
     public bool spinnerShown;
     public bool chatButtonShown;
     public bool multiplayerBarShown;
@@ -214,6 +221,7 @@ public sealed partial class GameBoard
         }
         frameCounter = 0;
         subMove = -1;
+        replayOnSteps = true;
         state = GameState.GAME_PLAYBACK;
     }
 
@@ -314,7 +322,7 @@ public sealed partial class GameBoard
                 if (frameCounter % 8 == 0) AdvanceHintBlink();
                 break;
             case GameState.GAME_PLAYBACK:
-                PlaybackStep();
+                if (replayOnSteps) PlaybackStep();
                 break;
             case GameState.GAME_COMPLETE:
                 state = GameState.GAME_COMPLETED;
@@ -355,6 +363,7 @@ public sealed partial class GameBoard
             return;
         }
 
+        replayOnSteps = false;
         lastWord = currentWord;
         VanishWord();
         if (Mode == GameMode.TUTORIAL)
