@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tallowick.Engine.Core;
+using Tallowick.Engine.Widgets;
 
 namespace Tallowick.Game.Screens;
 
@@ -17,9 +18,6 @@ public sealed class BackKeyBinding : Node
 
     public Node? control { get; set; }
 
-    /// <summary>Whether a text input is being edited (the key then belongs to it).</summary>
-    public static Func<bool> TextInputHasFocus { get; set; } = () => false;
-
     protected override void OnActivated()
     {
         base.OnActivated();
@@ -34,9 +32,8 @@ public sealed class BackKeyBinding : Node
 
     private void OnBackKey()
     {
-        if (TextInputHasFocus()) return;
         var target = control ?? Parent;
-        if (target is null || Host is null) return;
+        if (target is null || Host is null || Host.Input.HasTextFocus) return;
         if (!_viewLookedUp)
         {
             _view = Menus.ViewContaining(target);
@@ -48,7 +45,12 @@ public sealed class BackKeyBinding : Node
         var isCurrent = ReferenceEquals(_view, menus.currentView) && !menus.HasOpenPopup;
         var isTopPopup = ReferenceEquals(_view, menus.TopPopup);
         if (!isCurrent && !isTopPopup) return;
-        // A click through the toolkit, at the middle of the control.
+        if (target is Button button)
+        {
+            button.Click();
+            return;
+        }
+        // Any other control gets a click through the input router, at its middle.
         var centre = target.LocalToWorld((new Vector2(0.5f, 0.5f) - target.Pivot) * target.Size);
         Host.Input.PointerDown(centre);
         Host.Input.PointerUp(centre);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Input;
+using Tallowick.Engine.Widgets;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 
@@ -37,11 +38,7 @@ public sealed class BackKeyTests : IDisposable
         _host.Frame();
     }
 
-    public void Dispose()
-    {
-        BackKeyBinding.TextInputHasFocus = () => false;
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private void Back()
     {
@@ -54,6 +51,13 @@ public sealed class BackKeyTests : IDisposable
     {
         Back();
         Assert.Equal(1, _mainBack.Taps);
+        var button = _main.AddChild(new Button("Back") { Position = new(60, 60) });
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        button.AddChild(new BackKeyBinding());
+        _host.Frame();
+        Back();
+        Assert.Equal(1, clicks);
     }
 
     [Fact]
@@ -67,9 +71,10 @@ public sealed class BackKeyTests : IDisposable
     [Fact]
     public void The_key_does_nothing_while_a_text_field_is_edited_or_an_alert_is_up()
     {
-        BackKeyBinding.TextInputHasFocus = () => true;
+        var field = _main.AddChild(new TextInput(new Vector2(400, 80)) { Position = new(360, 600) });
+        _host.Input.Focus(field);
         Back();
-        BackKeyBinding.TextInputHasFocus = () => false;
+        _host.Input.Focus(null);
         AlertPanel.Show(new AlertModel("t", "m", () => { }, "OK", null, "", true, false, false));
         Back();
         Assert.Equal(0, _mainBack.Taps);
