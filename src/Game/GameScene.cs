@@ -25,8 +25,17 @@ public static class GameScene
         // Painted frames
         LoadingView.RegisterArt(host.Atlas);
 
+        // Managers
+        root.AddChild(new Words.LanguageManager());
+        root.AddChild(new Words.WordListManager());
+        var menus = root.AddChild(new Menus());
+
         // Screens
         var loadingView = root.AddChild(new LoadingView());
+        menus.loadingView = loadingView;
+        menus.views.Add(loadingView);
+        // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
+        MatchScreenSetup.Build(host, root, menus, loadingView, options);
 
         return new Parts { Root = root, LoadingView = loadingView };
     }
