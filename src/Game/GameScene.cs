@@ -44,18 +44,24 @@ public static class GameScene
         // Managers
         var leagueCenter = root.AddChild(new LeagueCenter());
         var languageManager = root.AddChild(new LanguageManager());
-
-        // Screens: full-screen views and popups under the menus, the alert panel in front of them all
+        root.AddChild(new WordListManager());
         var menus = root.AddChild(new Menus());
-        var loadingView = menus.AddChild(new LoadingView());
+        // In front of every screen and popup (its depth), found by the transport and the managers.
+        var alertPanel = menus.AddChild(new AlertPanel());
+
+        // Screens
+        var loadingView = root.AddChild(new LoadingView());
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
-        var alertPanel = menus.AddChild(new AlertPanel());
+        // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
+        MatchScreenSetup.Build(host, root, menus, loadingView, options);
         menus.Setup();
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
         if (demo >= 0)
         {
+            // The demo alert holds the first screen: the start-up's way into the tutorial is not taken.
+            menus.StopAllRoutines();
             var variant = demo + 1 < options.Arguments.Count ? options.Arguments[demo + 1] : string.Empty;
             menus.StartRoutine(ShowDemoAlert(languageManager, variant));
         }
