@@ -1,5 +1,9 @@
+using System.Collections;
 using Tallowick.Engine.Core;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
 
 namespace Tallowick.Game;
 
@@ -14,7 +18,14 @@ public static class GameScene
     {
         public required Node Root { get; init; }
         public required LoadingView LoadingView { get; init; }
+        public required LeagueCenter LeagueCenter { get; init; }
+        public required LanguageManager LanguageManager { get; init; }
+        public required Menus Menus { get; init; }
+        public required AlertPanel AlertPanel { get; init; }
     }
+
+    /// <summary>Shows the network alert over the first screen once the texts are in (for screenshots of the alert panel).</summary>
+    public const string DemoAlertOption = "--demo-alert";
 
     public static Parts Build(GameHost host, GameSceneOptions options)
     {
@@ -25,9 +36,30 @@ public static class GameScene
         // Painted frames
         LoadingView.RegisterArt(host.Atlas);
 
-        // Screens
-        var loadingView = root.AddChild(new LoadingView());
+        // Managers
+        var leagueCenter = root.AddChild(new LeagueCenter());
+        var languageManager = root.AddChild(new LanguageManager());
 
-        return new Parts { Root = root, LoadingView = loadingView };
+        // Screens: full-screen views and popups under the menus, the alert panel in front of them all
+        var menus = root.AddChild(new Menus());
+        var loadingView = menus.AddChild(new LoadingView());
+        menus.loadingView = loadingView;
+        menus.views.Add(loadingView);
+        var alertPanel = menus.AddChild(new AlertPanel());
+        menus.Setup();
+
+        if (options.Arguments.Contains(DemoAlertOption)) menus.StartRoutine(ShowDemoAlert(languageManager));
+
+        return new Parts
+        {
+            Root = root, LoadingView = loadingView, LeagueCenter = leagueCenter, LanguageManager = languageManager,
+            Menus = menus, AlertPanel = alertPanel,
+        };
+    }
+
+    private static IEnumerator ShowDemoAlert(LanguageManager languageManager)
+    {
+        yield return new WaitUntil(() => languageManager.loadedLanguage);
+        AlertPanel.Show(QxPostServer.CreateNetworkAlert());
     }
 }

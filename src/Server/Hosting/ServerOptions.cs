@@ -38,6 +38,9 @@ public sealed class ServerOptions
     /// <summary>Per-address request limits of the sign-in, registration and password reset endpoints.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();
 
+    /// <summary>Mail server for password resets; null = configuration (Tallowick:Smtp).</summary>
+    public SmtpSettings? Smtp { get; set; }
+
     /// <summary>Extra endpoint modules beyond those found in this assembly (tests, other programs).</summary>
     public List<Api.IEndpointModule> Modules { get; } = [];
 

@@ -37,8 +37,8 @@ public static class TallowickServer
         if (options.QuietLogging)
         {
             builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(LogLevel.Warning);
             builder.Logging.AddConsole();
+            builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
         }
 
         builder.WebHost.ConfigureKestrel(k =>

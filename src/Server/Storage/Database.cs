@@ -33,6 +33,27 @@ public sealed class Database : IAsyncDisposable
 
     public string? SqliteFile { get; }
 
+    /// <summary>"column IN list" for a list parameter: Dapper expands it on SQLite and sends an
+    /// array to PostgreSQL, which wants ANY there.</summary>
+    /// <summary>Serialises transactions that share <paramref name="key"/> until they end (PostgreSQL
+    /// advisory lock; SQLite write transactions are serial anyway).</summary>
+    public async Task LockKeyAsync(DbConnection c, DbTransaction tx, long key)
+    {
+        if (Kind == DbKind.Postgres) await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key }, tx);
+    }
+
+    /// <summary>A unique index refused a row (two requests raced to create the same thing).</summary>
+    public static bool IsUniqueViolation(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState == "23505",
+        SqliteException sq => sq.SqliteErrorCode == 19 && sq.SqliteExtendedErrorCode is 2067 or 1555,
+        _ => false,
+    };
+
+    public string In(string column, string param) => Kind == DbKind.Postgres ? $"{column} = ANY(@{param})" : $"{column} IN @{param}";
+
+    public string NotIn(string column, string param) => Kind == DbKind.Postgres ? $"{column} <> ALL(@{param})" : $"{column} NOT IN @{param}";
+
     Database(DbKind kind, string connectionString, string? sqliteFile)
     {
         Kind = kind;
