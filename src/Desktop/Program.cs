@@ -60,7 +60,13 @@ public static class Program
         try
         {
             host.Http = new HttpTransport(host.MainLoop);
-            GameScene.Build(host, new GameSceneOptions { Profile = options.Profile, Arguments = options.PassThrough });
+            GameScene.Build(host, new GameSceneOptions
+            {
+                Profile = options.Profile,
+                Arguments = options.PassThrough,
+                SaveScreenshot = path => PendingShots.Enqueue(path),
+                Quit = () => QuitRequested = true,
+            });
             Log.Info("Desktop->Run: data in " + dataDir);
             exitCode = Loop(host, canvas, options);
         }
@@ -74,6 +80,10 @@ public static class Program
         }
         return exitCode;
     }
+
+    // Screenshots the game asks for mid-run, saved once the frame that asked has been drawn.
+    private static readonly Queue<string> PendingShots = new();
+    private static bool QuitRequested;
 
     private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options)
     {
@@ -90,6 +100,7 @@ public static class Program
             var view = Letterbox();
             input.Poll(view);
             host.RunFrame(Raylib.GetFrameTime());
+            while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -103,6 +114,7 @@ public static class Program
             frames++;
             if (frames == SettleFrames) settledAt = watch.Elapsed.TotalSeconds;
             if (options.Frames > 0 && frames >= options.Frames) break;
+            if (QuitRequested) break;
         }
         Console.CancelKeyPress -= onCancel;
         var seconds = watch.Elapsed.TotalSeconds;

@@ -6,5 +6,7 @@ internal static class Localized
     /// <summary>The interface language's text for a key (the key itself when it has none).</summary>
     public static Func<string, string> Lookup { get; set; } = Words.LanguageManager.Localize;
 
-    public static string Get(string key) => Lookup(key);
+    /// <summary>The host's lookup when the language manager has set one, else the language manager's own.</summary>
+    public static string Get(string key) =>
+        Engine.Core.GameHost.Current?.Localizer is { Lookup: not null } localizer ? localizer.Get(key) : Lookup(key);
 }

@@ -16,7 +16,16 @@ public sealed class TutorialTextPanel : Node
     private string _wrappedText = "";
     private IRenderer? _wrappedWith;
 
-    public TutorialTextPanel() : base("TutorialTextPanel") => Size = new Vector2(Width, 120);
+    public TutorialTextPanel() : base("TutorialTextPanel")
+    {
+        Size = new Vector2(Width, 120);
+        loginButton = AddChild(new Tallowick.Game.Screens.MatchScreenButton("TutorialLoginButton", "button-blue",
+            () => Words.LanguageManager.Localize("email-signin"), new Vector2(460, 64)) { fontSize = 26, Depth = 1 });
+        loginButton.Visible = false;
+    }
+
+    /// <summary>The sign-in button shown on a level's last text to players who never signed in.</summary>
+    public readonly Tallowick.Game.Screens.MatchScreenButton loginButton;
 
     public string text = "";
 
@@ -29,11 +38,13 @@ public sealed class TutorialTextPanel : Node
     protected override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
     {
         if (!ReferenceEquals(_wrappedWith, renderer) || _wrappedText != text) Wrap(renderer);
-        var height = MathF.Max(96f, _lines.Count * LineHeight + 2 * Padding);
+        var buttonSpace = loginButton.Visible ? 76f : 0f;
+        var height = MathF.Max(96f, _lines.Count * LineHeight + 2 * Padding + buttonSpace);
+        loginButton.Position = new Vector2(0, -height / 2f + Padding + 26f);
         Size = new Vector2(Width, height);
         renderer.DrawRect(Matrix3x2.CreateTranslation(0, -4) * world, Size, new Color(40, 60, 40, 90).WithAlpha(0.35f * alpha), 26);
         renderer.DrawRect(world, Size, new Color(255, 252, 240).WithAlpha(0.96f * alpha), 26);
-        var top = (_lines.Count - 1) * LineHeight / 2f;
+        var top = (_lines.Count - 1) * LineHeight / 2f + buttonSpace / 2f;
         for (var i = 0; i < _lines.Count; i++)
             renderer.DrawText(_lines[i], Matrix3x2.CreateTranslation(0, top - i * LineHeight) * world, FontSize,
                 new Color(52, 58, 64).WithAlpha(alpha), TextAlign.Center);

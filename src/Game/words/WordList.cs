@@ -52,6 +52,9 @@ public sealed partial class WordList
     public float middleWordSortingSum;
     public List<byte[]> extraAllowedWordsAsByteArrays = [];
 
+    /// <summary>The store that loaded this list and passes its reports on; none for lists made by tools and tests.</summary>
+    internal WordListManager? store;
+
     private Dictionary<byte, float>? _sortingValues;
 
     // The same weights as _sortingValues, indexed by byte, so the collation needs no hashing.
@@ -102,13 +105,27 @@ public sealed partial class WordList
         var index = wordLength - 1;
         if (index < 0 || index >= wordListPartTextAssets.Count)
         {
-            WordListReports.AddToLog("Warning! WordList byteArray is missing.");
-            WordListReports.Alert("Error", "WordList byteArray is missing");
+            WordListReports.AddToLog(store, "Warning! WordList byteArray is missing.");
+            WordListReports.Alert(store, "Error", "WordList byteArray is missing");
             return null;
         }
         part = wordListPartTextAssets[index].ToArray();
         byteArrays[wordLength] = part;
         return part;
+    }
+
+    /// <summary>
+    /// Copies every part into <see cref="byteArrays"/> at once, converts the extra words and
+    /// releases the package's part list; false when a part is missing (tools and tests; the game
+    /// spreads the same work over frames).
+    /// </summary>
+    public bool LoadAllParts()
+    {
+        for (var length = 1; length <= PART_COUNT; length++)
+            if (GetByteArray(length) is null) return false;
+        ConvertExtraAllowedWords();
+        wordListPartTextAssets.Clear();
+        return true;
     }
 
     public void ConvertExtraAllowedWords()
@@ -282,6 +299,6 @@ public sealed partial class WordList
         var line = "WordList->sortingValues did not contain: " + (char)letter + ", from word: " +
                    GetBytesAsString(middleWord) + ", from wordList: " + languageCode;
         Log.Error(line);
-        WordListReports.AddToLog(line);
+        WordListReports.AddToLog(store, line);
     }
 }

@@ -37,6 +37,13 @@ internal sealed class ClientHarness : IDisposable
 
     public void Frames(int n = 2) => Host.Frames(n);
 
+    /// <summary>This client's backend, with its host made current (tests that run two clients switch between them).</summary>
+    public LeagueCenter Use()
+    {
+        Host.MakeCurrent();
+        return Center;
+    }
+
     /// <summary>Runs frames until the condition holds (real replies arrive from other threads).</summary>
     public void Until(Func<bool> condition, string what)
     {
@@ -47,6 +54,7 @@ internal sealed class ClientHarness : IDisposable
     /// <summary>Registers an e-mail account, gives it a user name and signs it in.</summary>
     public User SignUp(string email, string username, string password = "secret-pw")
     {
+        Host.MakeCurrent();
         var registered = "";
         Center.OnRegisterNewUserSucceeded += r => registered = r.GetString("user_id");
         Center.RegisterNewUser(email, password);

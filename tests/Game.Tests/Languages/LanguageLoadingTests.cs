@@ -27,7 +27,7 @@ public sealed class LanguageLoadingTests : IDisposable
         {
             var manager = host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture(deviceCulture)));
             var changes = 0;
-            manager.LanguageChanged += () => changes++;
+            host.Localizer.LanguageChanged += () => changes++;
             Assert.False(manager.loadedLanguage);
             Assert.Equal("Well done!", manager.Get("Well done!"));
             Assert.True(host.RunUntil(() => manager.loadedLanguage, maxFrames: 600));
@@ -48,12 +48,13 @@ public sealed class LanguageLoadingTests : IDisposable
 
         var (manager, raised) = Start(host, "sv-SE");
 
-        Assert.True(raised >= 1);
+        Assert.Equal(1, raised);
         Assert.Same(manager, LanguageManager.instance);
         Assert.Equal("sv", manager.currentLanguage);
         Assert.Equal("Bra gjort!", manager.Get("Well done!"));
         Assert.Equal("Bra gjort!", LanguageManager.Localize("Well done!"));
         Assert.Equal("no such key", manager.Get("no such key"));
+        Assert.Equal("Bra gjort!", host.Localizer.Get("Well done!"));
         Assert.Contains("Language:Swedish", log.Texts);
     }
 
@@ -86,8 +87,24 @@ public sealed class LanguageLoadingTests : IDisposable
         using (var host = new HeadlessHost(new HostOptions { AssetsDirectory = _assets }))
         {
             var (manager, raised) = Start(host, "de-DE");
-            Assert.True(raised >= 1);
+            Assert.Equal(1, raised);
             Assert.Equal("OK", manager.Get("OK"));
         }
+    }
+
+    [Fact]
+    public void Two_hosts_in_one_process_each_have_their_own_manager_and_announcement()
+    {
+        using var swedish = new HeadlessHost();
+        var (sv, svRaised) = Start(swedish, "sv-SE");
+        using var danish = new HeadlessHost();
+        var (da, daRaised) = Start(danish, "da-DK");
+
+        Assert.Equal((1, 1), (svRaised, daRaised));
+        Assert.Same(da, LanguageManager.instance);
+        Assert.Equal("Godt klaret!", LanguageManager.Localize("Well done!"));
+        swedish.MakeCurrent();
+        Assert.Same(sv, LanguageManager.instance);
+        Assert.Equal("Bra gjort!", LanguageManager.Localize("Well done!"));
     }
 }

@@ -18,6 +18,7 @@ public sealed class LocalizationFileParsingTests
     [InlineData("\"OK\"=\"Okej\";", "OK", "Okej")]
     [InlineData("\"OK\" = \"Okej\"; // the button under every alert", "OK", "Okej")]
     [InlineData("\"OK\" = \"Okej\";\r", "OK", "Okej")]
+    [InlineData("\uFEFF\"OK\" = \"Okej\";", "OK", "Okej")]
     [InlineData("\"Two\" = \"first\\nsecond\";", "Two", "first\nsecond")]
     [InlineData("\"Tab\" = \"a\\tb\";", "Tab", "a\\tb")]
     [InlineData("\"Semi\" = \"one; two\";", "Semi", "one; two")]

@@ -105,4 +105,24 @@ public sealed class AlertPanelTests : IDisposable
         AlertPanel.CloseLatestPopup();
         Assert.Same(behind, Engine.Input.InputRouter.HitTest(_host.Root, new(360, 640)));
     }
+
+    [Fact]
+    public void The_panels_widgets_follow_the_model_and_a_tap_on_a_button_runs_it()
+    {
+        var ran = new List<string>();
+        AlertPanel.Show(new AlertModel("Update", "Update to version 2.0", () => ran.Add("update"), "Update", null, "Skip", false, false, showCloseButton: true));
+        var panel = AlertPanel.instance;
+        Assert.Equal(("Update", "Update to version 2.0", "Update"), (panel.titleLabel.Text, panel.messageLabel.Text, panel.positiveLabel.Text));
+        Assert.True(panel.positiveButton.ActiveSelf && panel.closeButton.ActiveSelf);
+        Assert.False(panel.negativeButton.ActiveSelf || panel.spinner.ActiveSelf);
+        _host.Frame();
+
+        var at = panel.positiveButton.WorldPosition;
+        _host.Input.PointerDown(at);
+        _host.Input.PointerUp(at);
+        _host.Frame();
+
+        Assert.Equal(["update"], ran);
+        Assert.False(AlertPanel.IsShowing);
+    }
 }

@@ -1,5 +1,6 @@
 using Tallowick.Engine.Content;
 using Tallowick.Game.Modes;
+using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Tutorial;
 
@@ -52,6 +53,23 @@ public sealed class TutorialScriptTests
     [InlineData("not a property list")]
     [InlineData("<plist><array><dict><key>randomseed</key><integer>x</integer></dict></array></plist>")]
     public void An_unreadable_script_yields_no_levels(string? text) => Assert.Empty(TutorialScript.Parse(text));
+
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Every_word_of_every_script_is_in_that_languages_dictionary(string code)
+    {
+        var language = LanguageManager.CodeToLanguage(code);
+        var bytes = File.ReadAllBytes(Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(language)));
+        var list = WordListPackage.Read(bytes, out var error);
+        Assert.True(list is not null, error);
+        for (var length = 1; length <= WordList.MAX_WORD_LENGTH; length++) list.GetByteArray(length);
+        var words = LoadScript(code).SelectMany(l => l.moves)
+            .Where(m => m.action is "player input" or "playback")
+            .Select(m => m.worddata.Split(',')[0]).ToList();
+        Assert.NotEmpty(words);
+        Assert.False(list.Contains("QZXQJ"));
+        Assert.All(words, w => Assert.True(list.Contains(w), $"{code}: {w} is not in the dictionary"));
+    }
 
     [Theory]
     [MemberData(nameof(Languages))]
