@@ -52,6 +52,9 @@ public sealed partial class WordList
     public float middleWordSortingSum;
     public List<byte[]> extraAllowedWordsAsByteArrays = [];
 
+    /// <summary>The store that loaded this list and passes its reports on; none for lists made by tools and tests.</summary>
+    internal WordListManager? store;
+
     private Dictionary<byte, float>? _sortingValues;
 
     // The same weights as _sortingValues, indexed by byte, so the collation needs no hashing.
@@ -102,8 +105,8 @@ public sealed partial class WordList
         var index = wordLength - 1;
         if (index < 0 || index >= wordListPartTextAssets.Count)
         {
-            WordListReports.AddToLog("Warning! WordList byteArray is missing.");
-            WordListReports.Alert("Error", "WordList byteArray is missing");
+            WordListReports.AddToLog(store, "Warning! WordList byteArray is missing.");
+            WordListReports.Alert(store, "Error", "WordList byteArray is missing");
             return null;
         }
         part = wordListPartTextAssets[index].ToArray();
@@ -296,6 +299,6 @@ public sealed partial class WordList
         var line = "WordList->sortingValues did not contain: " + (char)letter + ", from word: " +
                    GetBytesAsString(middleWord) + ", from wordList: " + languageCode;
         Log.Error(line);
-        WordListReports.AddToLog(line);
+        WordListReports.AddToLog(store, line);
     }
 }
