@@ -14,6 +14,9 @@ public sealed partial class LanguageManager
         var dict = new Dictionary<string, string>(StringComparer.Ordinal);
         if (string.IsNullOrEmpty(txt)) return dict;
 
+        // An editor's byte-order mark would otherwise hide the first entry.
+        if (txt[0] == '\uFEFF') txt = txt[1..];
+
         foreach (var line in txt.Replace("\r", "", StringComparison.Ordinal).Split('\n'))
         {
             if (!line.StartsWith('"')) continue;

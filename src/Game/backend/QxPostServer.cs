@@ -1,0 +1,313 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Engine.Net;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Screens;
+
+namespace Tallowick.Game.Backend;
+
+/// <summary>
+/// One request to either server, in flight or parked. A request posted with the network alert
+/// never reports a transport failure: it is parked, one blocking alert is shown, and the parked
+/// requests are sent again in order when the user taps the alert's button.
+/// </summary>
+public sealed class QxPostServer
+{
+    public enum State { idle = 0, posting = 1, failed = 2 }
+
+    private sealed class Shared
+    {
+        public readonly List<QxPostServer> queue = [];
+        public AlertModel? alertModel;
+    }
+
+    private static readonly PerHost<Shared> SharedState = new(() => new Shared());
+
+    private readonly GameHost _host;
+    private HttpResult? _result;
+    private JsonObject? _document;
+    private bool _finished;
+
+    private QxPostServer(string url, bool showNetworkAlert)
+    {
+        _host = GameHost.Current ?? throw new InvalidOperationException("QxPostServer needs a running host");
+        this.url = url;
+        this.showNetworkAlert = showNetworkAlert;
+        // A request belongs to the session it was made in, also when it is sent again later.
+        _sessionToken = sessionToken;
+        _sequence = Interlocked.Increment(ref _nextSequence);
+    }
+
+    private static long _nextSequence;
+    private readonly long _sequence;
+
+    private readonly string _sessionToken;
+
+    public State state { get; private set; } = State.idle;
+    public string url { get; }
+    public WWWFormWithChecksum? form { get; private init; }
+    public WWWForm? form2 { get; private init; }
+    public Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction { get; private init; }
+    public Action<HttpResult, WWWFormWithChecksum?>? FailAction { get; private init; }
+    public Action<JsonObject, HttpResult, WWWForm>? SuccessAction2 { get; private init; }
+    public Action<HttpResult, WWWForm?>? FailAction2 { get; private init; }
+    public bool showNetworkAlert { get; }
+
+    /// <summary>Parked and waiting requests of both kinds; the head is the next to be sent again.</summary>
+    public static List<QxPostServer> queue => SharedState.Value!.queue;
+
+    /// <summary>The network alert on screen, or null; there is never more than one.</summary>
+    public static AlertModel? alertModel
+    {
+        get => SharedState.Value!.alertModel;
+        private set => SharedState.Value!.alertModel = value;
+    }
+
+    /// <summary>
+    /// The session token sent as "Qxsession" with every request of this host (set by the backend
+    /// client at sign-in, cleared at logout).
+    /// </summary>
+    public static string sessionToken
+    {
+        get => SessionTokens.Value?.token ?? string.Empty;
+        set => SessionTokens.Value = new SessionBox(value ?? string.Empty);
+    }
+
+    private sealed record SessionBox(string token);
+    private static readonly PerHost<SessionBox> SessionTokens = new();
+
+    public const string SessionHeader = "Qxsession";
+    public const string DeviceHeader = "Qxdevice";
+
+    public static QxPostServer Post(string url, WWWFormWithChecksum form, bool showNetworkAlert = true) =>
+        AddPost(new QxPostServer(url, showNetworkAlert) { form = form });
+
+    public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction) =>
+        AddPost(new QxPostServer(url, true) { form = form, SuccessAction = SuccessAction });
+
+    public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction,
+        bool showNetworkAlert) =>
+        AddPost(new QxPostServer(url, showNetworkAlert) { form = form, SuccessAction = SuccessAction });
+
+    public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction,
+        Action<HttpResult, WWWFormWithChecksum?>? FailAction, bool showNetworkAlert = true) =>
+        AddPost(new QxPostServer(url, showNetworkAlert) { form = form, SuccessAction = SuccessAction, FailAction = FailAction });
+
+    /// <summary>The plain, unsigned form (the photo upload).</summary>
+    public static QxPostServer Post(string url, WWWForm form2, Action<JsonObject, HttpResult, WWWForm>? SuccessAction2,
+        Action<HttpResult, WWWForm?>? FailAction2, bool showNetworkAlert = true) =>
+        AddPost2(new QxPostServer(url, showNetworkAlert) { form2 = form2, SuccessAction2 = SuccessAction2, FailAction2 = FailAction2 });
+
+    private static QxPostServer AddPost(QxPostServer request)
+    {
+        if (queue.Count == 0 || !request.showNetworkAlert) request.Start();
+        else queue.Add(request);
+        return request;
+    }
+
+    private static QxPostServer AddPost2(QxPostServer request) => AddPost(request);
+
+    /// <summary>
+    /// Sends the head of the queue again when it is not already under way; with an empty queue,
+    /// takes the network alert down.
+    /// </summary>
+    public static void CheckResumePosting()
+    {
+        if (queue.Count > 0)
+        {
+            var head = queue[0];
+            if (head.state != State.posting) head.Start();
+            return;
+        }
+        if (alertModel is { } alert)
+        {
+            AlertPanel.ClosePopup(alert);
+            alertModel = null;
+        }
+    }
+
+    public static void CheckResumePosting2() => CheckResumePosting();
+
+    private void Start()
+    {
+        _finished = false;
+        _result = null;
+        _document = null;
+        _host.Scheduler.Start(form2 is null ? PostCR() : PostCR2());
+    }
+
+    private IEnumerator PostCR()
+    {
+        Log.Info("<color=#000055>QXPOSTServer->Post: " + url + (form?.GetDebugURL() ?? string.Empty) + "</color>\n\n");
+        state = State.posting;
+        if (form is not null)
+        {
+            var headers = form.GetHeaders();
+            AddSessionHeader(headers);
+            var contentType = headers.Remove("Content-Type", out var ct) ? ct : WWWForm.UrlEncodedContentType;
+            _host.Http.Post(url, form.GetData(), contentType, headers, Completed);
+        }
+        else
+        {
+            _host.Http.Get(url, Completed);
+        }
+        yield return new WaitUntil(() => _finished);
+        foreach (var step in AfterReply()) yield return step;
+    }
+
+    private IEnumerator PostCR2()
+    {
+        var body = form2!;
+        if (AppInfo.developmentRun)
+            Log.Info("<color=#000055>QXPOSTServer->Post: " + url + PlainDebugText(body) + "</color>\n\n");
+        state = State.posting;
+        var headers = new Dictionary<string, string>();
+        AddSessionHeader(headers);
+        if (body.IsMultipart) _host.Http.PostMultipart(url, body.Fields, body.File, headers, Completed);
+        else _host.Http.Post(url, body.Data, WWWForm.UrlEncodedContentType, headers, Completed);
+        yield return new WaitUntil(() => _finished);
+        foreach (var step in AfterReply()) yield return step;
+    }
+
+    private IEnumerable<object?> AfterReply()
+    {
+        var result = _result!;
+        if (!result.Failed || !showNetworkAlert)
+        {
+            OnPostResult(result);
+            queue.RemoveAll(r => ReferenceEquals(r, this));
+            state = State.idle;
+            CheckResumePosting();
+            yield break;
+        }
+
+        state = State.failed;
+        if (!queue.Contains(this)) Park();
+        var shown = alertModel;
+        if (shown is not null)
+        {
+            yield return new WaitForSeconds(1f);
+            // Re-showing brings the button back if the spinner replaced it; an alert that was
+            // taken down meanwhile (queue emptied) stays down.
+            if (ReferenceEquals(alertModel, shown))
+            {
+                AlertPanel.ClosePopup(shown);
+                AlertPanel.Show(shown);
+            }
+            yield break;
+        }
+
+        var alert = CreateNetworkAlert();
+        alertModel = alert;
+        AlertPanel.Show(alert);
+    }
+
+    /// <summary>The blocking network alert: one button that resends the queue, then a spinner until it is through.</summary>
+    public static AlertModel CreateNetworkAlert() =>
+        new(Localized.Get("network-alert-title"),
+            Localized.Get("network-alert-text"),
+            CheckResumePosting,
+            Localized.Get("network-alert-button"),
+            null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
+
+    /// <summary>
+    /// Parks the request in the order of posting: requests that were in flight together fail in
+    /// whatever order their connections give up, yet must reach the server in the order they were made.
+    /// </summary>
+    private void Park()
+    {
+        var at = queue.FindIndex(r => r._sequence > _sequence);
+        if (at < 0) queue.Add(this);
+        else queue.Insert(at, this);
+    }
+
+    private void Completed(HttpResponse response)
+    {
+        var text = response.Text.Trim();
+        var error = response.Error ?? (response.IsSuccess ? string.Empty : "HTTP " + response.StatusCode);
+        if (error.Length == 0 && !response.IsSuccess) error = "HTTP " + response.StatusCode;
+        JsonObject? document = null;
+        if (error.Length == 0)
+        {
+            document = ParseReply(text, out var parseError);
+            // A reply that is not JSON (a proxy's error page) is treated as a failed transfer, so a
+            // move is sent again instead of being taken as accepted.
+            if (document is null) error = parseError;
+        }
+        _result = new HttpResult(text, error, url);
+        _document = document;
+        _finished = true;
+    }
+
+    private void OnPostResult(HttpResult result)
+    {
+        if (!result.Failed)
+        {
+            Log.Info("<color=#005500>QXPOSTServer->Result from " + result.url + DebugText() + "</color>: \n\n" + LogMask.MaskJson(result.text) + "\n");
+            var document = _document ?? new JsonObject();
+            if (form2 is null) Invoke(() => SuccessAction?.Invoke(document, result, form!));
+            else Invoke(() => SuccessAction2?.Invoke(document, result, form2));
+        }
+        else
+        {
+            Log.Info("<color=#550000>QXPOSTServer->Result from " + result.url + "</color>: " + result.error.Trim() + "\n\n");
+            if (form2 is null) Invoke(() => FailAction?.Invoke(result, form));
+            else Invoke(() => FailAction2?.Invoke(result, form2));
+        }
+    }
+
+    /// <summary>A caller's handler that throws must not stall the queue behind it.</summary>
+    private void Invoke(Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("QXPOSTServer->OnPostResult: handler for " + url + " threw: " + ex);
+        }
+    }
+
+    private string DebugText() => form is not null ? form.GetDebugURL() : form2 is not null ? PlainDebugText(form2) : string.Empty;
+
+    private static string PlainDebugText(WWWForm body)
+    {
+        var sb = new StringBuilder("?");
+        for (var i = 0; i < body.Fields.Count; i++)
+        {
+            if (i > 0) sb.Append('&');
+            var (name, value) = body.Fields[i];
+            sb.Append(name).Append('=').Append(LogMask.IsSecret(name) ? LogMask.Mask : value);
+        }
+        if (body.File is { } file) sb.Append(sb.Length > 1 ? "&" : "").Append(file.FieldName).Append("=<").Append(file.FileName).Append('>');
+        return sb.ToString();
+    }
+
+    private void AddSessionHeader(Dictionary<string, string> headers)
+    {
+        var token = _sessionToken;
+        if (token.Length > 0 && !headers.ContainsKey(SessionHeader)) headers[SessionHeader] = token;
+    }
+
+    /// <summary>An empty body reads as an object with every key absent; anything else must be one JSON object.</summary>
+    internal static JsonObject? ParseReply(string text, out string error)
+    {
+        error = string.Empty;
+        if (text.Length == 0) return new JsonObject();
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject obj) return obj;
+            error = "Reply was not a JSON object";
+        }
+        catch (JsonException ex)
+        {
+            error = "Reply was not JSON: " + ex.Message;
+        }
+        return null;
+    }
+}

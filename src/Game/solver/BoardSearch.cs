@@ -1,0 +1,184 @@
+using Tallowick.Game.Match;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Solver;
+
+/// <summary>
+/// The depth-first word search over a board with a <see cref="PrefixIndex"/>: each step narrows
+/// the previous prefix's range in every part by one letter, so the prefix test and the word test
+/// cost a few probes instead of a search of every part. Paths, marks and results follow the same
+/// start order, neighbour order and rules as the word-list search; nothing is allocated per step.
+/// </summary>
+public sealed class BoardSearch
+{
+    private const int MaxLength = WordList.MAX_WORD_LENGTH;
+
+    private readonly PrefixIndex _index;
+    private readonly int[] _lo = new int[(MaxLength + 1) * (MaxLength + 1)];
+    private readonly int[] _hi = new int[(MaxLength + 1) * (MaxLength + 1)];
+    private readonly byte[] _ranks = new byte[MaxLength];
+    private readonly byte[] _letters = new byte[MaxLength];
+    private readonly Box[] _path = new Box[MaxLength];
+    private readonly HashSet<UInt128> _seen = [];
+    private Box?[][] _matrix = [];
+    private int _depth;
+
+    public BoardSearch(PrefixIndex index) => _index = index;
+
+    /// <summary>Letters on the path now.</summary>
+    public int Depth => _depth;
+
+    public void Reset(Box?[][] matrix)
+    {
+        _matrix = matrix;
+        _depth = 0;
+    }
+
+    /// <summary>Puts a path's letters in place without the prefix test; false once no word can start with them.</summary>
+    public bool Push(byte letter) => Extend(letter);
+
+    /// <summary>Whether a word of the list, of at least <paramref name="minLength"/> letters, continues the path through this tile.</summary>
+    public bool FindWord(Box box, int minLength)
+    {
+        if (box.flag || !Extend(box.letterAsByte)) return false;
+        box.flag = true;
+        if (_depth >= minLength && IsWord()) return true;
+        if (_depth < MaxLength)
+        {
+            int r = box.row, c = box.col;
+            if (Try(r, c - 1, minLength) || Try(r, c + 1, minLength) || Try(r - 1, c, minLength) || Try(r + 1, c, minLength) ||
+                Try(r - 1, c - 1, minLength) || Try(r - 1, c + 1, minLength) || Try(r + 1, c - 1, minLength) || Try(r + 1, c + 1, minLength))
+            {
+                box.flag = false;
+                return true;
+            }
+        }
+        box.flag = false;
+        _depth--;
+        return false;
+    }
+
+    private bool Try(int row, int col, int minLength)
+    {
+        if ((uint)row >= GameBoard.MAX_ROWS || (uint)col >= GameBoard.MAX_COLUMNS) return false;
+        var next = _matrix[row][col];
+        return next is not null && FindWord(next, minLength);
+    }
+
+    /// <summary>Clears the record of words found, for a new all-words search.</summary>
+    public void BeginCollect() => _seen.Clear();
+
+    /// <summary>Collects every word through paths that start at this tile, each word once, in discovery order.</summary>
+    public void Collect(Box box, List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
+    {
+        if (box.flag || !Extend(box.letterAsByte)) return;
+        box.flag = true;
+        _path[_depth - 1] = box;
+        _letters[_depth - 1] = box.letterAsByte;
+        if (IsWord()) Record(found, infos, birdCol);
+        if (_depth < MaxLength)
+        {
+            int r = box.row, c = box.col;
+            Visit(r, c - 1, found, infos, birdCol);
+            Visit(r, c + 1, found, infos, birdCol);
+            Visit(r - 1, c, found, infos, birdCol);
+            Visit(r + 1, c, found, infos, birdCol);
+            Visit(r - 1, c - 1, found, infos, birdCol);
+            Visit(r - 1, c + 1, found, infos, birdCol);
+            Visit(r + 1, c - 1, found, infos, birdCol);
+            Visit(r + 1, c + 1, found, infos, birdCol);
+        }
+        _depth--;
+        box.flag = false;
+    }
+
+    private void Visit(int row, int col, List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
+    {
+        if ((uint)row >= GameBoard.MAX_ROWS || (uint)col >= GameBoard.MAX_COLUMNS) return;
+        var next = _matrix[row][col];
+        if (next is not null) Collect(next, found, infos, birdCol);
+    }
+
+    private void Record(List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
+    {
+        UInt128 key = 0;
+        for (var i = 0; i < _depth; i++) key = (key << 8) | _letters[i];
+        key |= (UInt128)_depth << 120;
+        if (!_seen.Add(key)) return;
+        var word = WordList.LATIN1.GetString(_letters, 0, _depth);
+        found.Add(word);
+        if (infos is null) return;
+        var boxes = new List<Box>(_depth);
+        int score = 0, gold = 0, bird = 0;
+        for (var i = 0; i < _depth; i++)
+        {
+            var b = _path[i];
+            boxes.Add(b);
+            score += b.letterScore;
+            if (b.multiple > 1) gold++;
+            if (b.col == birdCol) bird++;
+        }
+        infos.Add(new GameBoard.WordInfo(word, boxes, score, gold, bird));
+    }
+
+    private bool IsWord()
+    {
+        var d = _depth;
+        var at = d * (MaxLength + 1) + d;
+        if (_lo[at] < _hi[at]) return true;
+        foreach (var extra in _index.extras)
+            if (extra.Length == d && extra.AsSpan().SequenceEqual(_ranks.AsSpan(0, d))) return true;
+        return false;
+    }
+
+    private bool Extend(byte letter)
+    {
+        var d = _depth;
+        if (d >= MaxLength) return false;
+        var r = _index.rank[letter];
+        if (r == 0) return false;
+        var any = false;
+        var row = (d + 1) * (MaxLength + 1);
+        var prev = d * (MaxLength + 1);
+        for (var length = d + 1; length <= MaxLength; length++)
+        {
+            int a, b;
+            if (d == 0)
+            {
+                a = _index.firstStart[length][r];
+                b = _index.firstEnd[length][r];
+            }
+            else
+            {
+                a = _lo[prev + length];
+                b = _hi[prev + length];
+                if (a < b)
+                {
+                    var part = _index.parts[length];
+                    a = LowerBound(part, length, d, a, b, r);
+                    b = LowerBound(part, length, d, a, b, r + 1);
+                }
+            }
+            if (a < b) any = true;
+            else a = b = 0;
+            _lo[row + length] = a;
+            _hi[row + length] = b;
+        }
+        if (!any) return false;
+        _ranks[d] = r;
+        _depth = d + 1;
+        return true;
+    }
+
+    /// <summary>The first record in [lo, hi) whose byte at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>
+    private static int LowerBound(byte[] part, int length, int pos, int lo, int hi, int value)
+    {
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (part[mid * length + pos] < value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+}

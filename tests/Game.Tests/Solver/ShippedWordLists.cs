@@ -1,0 +1,21 @@
+using System.Collections.Concurrent;
+using Tallowick.Engine.Content;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Tests.Solver;
+
+/// <summary>The shipped word-list packages, read once per test run.</summary>
+internal static class ShippedWordLists
+{
+    public static readonly string[] Codes = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
+
+    private static readonly ConcurrentDictionary<string, WordList> Lists = new();
+
+    public static WordList Get(string code) => Lists.GetOrAdd(code, static c =>
+    {
+        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(c)));
+        var list = WordListPackage.Read(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
+        Assert.True(list.LoadAllParts());
+        return list;
+    });
+}
