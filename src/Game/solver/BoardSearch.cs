@@ -13,6 +13,7 @@ public sealed class BoardSearch
 {
     private const int MaxLength = WordList.MAX_WORD_LENGTH;
     private const int Stride = PrefixIndex.RecordLength;
+    private const int LinearScan = 24;
 
     private readonly PrefixIndex _index;
     private readonly byte[] _records;
@@ -151,10 +152,42 @@ public sealed class BoardSearch
             a = _index.start2[at];
             b = _index.end2[at];
         }
+        else if (d == 2)
+        {
+            var at = (_ranks[0] * _index.alphabet + _ranks[1]) * _index.alphabet + r;
+            a = _index.start3[at];
+            b = _index.end3[at];
+        }
         else
         {
-            a = LowerBound(_records, d, _lo[d], _hi[d], r);
-            b = LowerBound(_records, d, a, _hi[d], r + 1);
+            var hi = _hi[d];
+            var lo = _lo[d];
+            if (hi - lo <= LinearScan)
+            {
+                // Short ranges (most of them, deep in a path) are cheaper to walk than to halve.
+                var at = lo * Stride + d;
+                while (lo < hi && _records[at] < r)
+                {
+                    lo++;
+                    at += Stride;
+                }
+                if (lo >= hi || _records[at] != r) return false;
+                a = lo;
+                do
+                {
+                    lo++;
+                    at += Stride;
+                }
+                while (lo < hi && _records[at] == r);
+                b = lo;
+            }
+            else
+            {
+                a = LowerBound(_records, d, lo, hi, r);
+                // Most extensions fail: test the first candidate before looking for the range's end.
+                if (a >= hi || _records[a * Stride + d] != r) return false;
+                b = EndOfRun(_records, d, a, hi, r);
+            }
         }
         if (a >= b) return false;
         _ranks[d] = r;
@@ -163,6 +196,17 @@ public sealed class BoardSearch
         _keys[d + 1] = PrefixIndex.Key(_keys[d], r, d + 1);
         _depth = d + 1;
         return true;
+    }
+
+    /// <summary>
+    /// The end of the run of records from <paramref name="start"/> whose rank at <paramref name="pos"/>
+    /// is <paramref name="value"/>: a galloping search, since runs are short deep in a path.
+    /// </summary>
+    private static int EndOfRun(byte[] records, int pos, int start, int hi, int value)
+    {
+        var bound = 1;
+        while (start + bound < hi && records[(start + bound) * Stride + pos] == value) bound <<= 1;
+        return LowerBound(records, pos, start + (bound >> 1) + 1, Math.Min(start + bound, hi), value + 1);
     }
 
     /// <summary>The first record in [lo, hi) whose rank at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>
