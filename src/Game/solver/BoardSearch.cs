@@ -13,13 +13,19 @@ public sealed class BoardSearch
 {
     private const int MaxLength = WordList.MAX_WORD_LENGTH;
     private const int Stride = PrefixIndex.RecordLength;
-    private const int LinearScan = 24;
+    private const int LinearScan = 192;
 
     private readonly PrefixIndex _index;
     private readonly byte[] _records;
     private readonly int[] _lo = new int[MaxLength + 1];
     private readonly int[] _hi = new int[MaxLength + 1];
     private readonly UInt128[] _keys = new UInt128[MaxLength + 1];
+    // Per depth: the letters that continue the current range, found on first need.
+    private readonly ulong[] _nextLetters = new ulong[MaxLength + 1];
+    private readonly bool[] _nextLettersKnown = new bool[MaxLength + 1];
+    private readonly int[] _childLo;
+    private readonly int[] _childHi;
+    private readonly bool _useChildTable;
     private readonly byte[] _ranks = new byte[MaxLength];
     private readonly byte[] _letters = new byte[MaxLength];
     private readonly Box[] _path = new Box[MaxLength];
@@ -31,6 +37,9 @@ public sealed class BoardSearch
     {
         _index = index;
         _records = index.records;
+        _useChildTable = index.alphabet <= 64;
+        _childLo = new int[(MaxLength + 1) * index.alphabet];
+        _childHi = new int[(MaxLength + 1) * index.alphabet];
     }
 
     /// <summary>Letters on the path now.</summary>
@@ -160,31 +169,20 @@ public sealed class BoardSearch
         }
         else
         {
-            var hi = _hi[d];
-            var lo = _lo[d];
-            if (hi - lo <= LinearScan)
+            if (_useChildTable)
             {
-                // Short ranges (most of them, deep in a path) are cheaper to walk than to halve.
-                var at = lo * Stride + d;
-                while (lo < hi && _records[at] < r)
-                {
-                    lo++;
-                    at += Stride;
-                }
-                if (lo >= hi || _records[at] != r) return false;
-                a = lo;
-                do
-                {
-                    lo++;
-                    at += Stride;
-                }
-                while (lo < hi && _records[at] == r);
-                b = lo;
+                // The first extension at this depth lists the range's continuations once: one run
+                // of records per next letter; every neighbour is then a lookup.
+                if (!_nextLettersKnown[d]) ListContinuations(d);
+                if ((_nextLetters[d] & (1UL << r)) == 0) return false;
+                var at = d * _index.alphabet + r;
+                a = _childLo[at];
+                b = _childHi[at];
             }
             else
             {
-                a = LowerBound(_records, d, lo, hi, r);
-                // Most extensions fail: test the first candidate before looking for the range's end.
+                var hi = _hi[d];
+                a = LowerBound(_records, d, _lo[d], hi, r);
                 if (a >= hi || _records[a * Stride + d] != r) return false;
                 b = EndOfRun(_records, d, a, hi, r);
             }
@@ -194,8 +192,30 @@ public sealed class BoardSearch
         _lo[d + 1] = a;
         _hi[d + 1] = b;
         _keys[d + 1] = PrefixIndex.Key(_keys[d], r, d + 1);
+        _nextLettersKnown[d + 1] = false;
         _depth = d + 1;
         return true;
+    }
+
+    private void ListContinuations(int d)
+    {
+        ulong mask = 0;
+        var hi = _hi[d];
+        var row = d * _index.alphabet;
+        for (var p = _lo[d]; p < hi;)
+        {
+            var v = _records[p * Stride + d];
+            var end = EndOfRun(_records, d, p, hi, v);
+            if (v != 0)
+            {
+                mask |= 1UL << v;
+                _childLo[row + v] = p;
+                _childHi[row + v] = end;
+            }
+            p = end;
+        }
+        _nextLetters[d] = mask;
+        _nextLettersKnown[d] = true;
     }
 
     /// <summary>
