@@ -27,6 +27,27 @@ public sealed class TutorialDemo : Node
     /// <summary>The level has been played.</summary>
     public event Action? Finished;
 
+    /// <summary>Frame times seen while a word was being dragged (the window feeds the real ones).</summary>
+    public List<float> tracingFrameTimes { get; } = [];
+
+    private bool _tracing;
+
+    /// <summary>Frame times of the rest of the level, for comparison.</summary>
+    public List<float> otherFrameTimes { get; } = [];
+
+    protected override void OnFrame(float deltaTime)
+    {
+        (_tracing ? tracingFrameTimes : otherFrameTimes).Add(deltaTime);
+    }
+
+    /// <summary>Frames per second over the traced stretches, and the longest frame in milliseconds.</summary>
+    public (double Fps, double WorstMs, int Frames) TracingFrameRate()
+    {
+        if (tracingFrameTimes.Count == 0) return (0, 0, 0);
+        var total = tracingFrameTimes.Sum(t => (double)t);
+        return (tracingFrameTimes.Count / total, tracingFrameTimes.Max() * 1000.0, tracingFrameTimes.Count);
+    }
+
     /// <summary>The names of the screenshots asked for, in order.</summary>
     public List<string> shots { get; } = [];
 
@@ -77,6 +98,10 @@ public sealed class TutorialDemo : Node
             word++;
         }
         yield return new WaitForSeconds(1f);
+        var (fps, worst, frames) = TracingFrameRate();
+        Log.Info($"TutorialDemo: while tracing {frames} frames at {fps:F1} fps, longest frame {worst:F1} ms");
+        var sorted = tracingFrameTimes.Order().ToList();
+        if (sorted.Count > 0) Log.Info($"TutorialDemo: tracing frames median {sorted[sorted.Count / 2] * 1000:F1} ms, 95th {sorted[(int)(sorted.Count * 0.95)] * 1000:F1} ms; other frames {otherFrameTimes.Count} at {otherFrameTimes.Count / Math.Max(1e-6, otherFrameTimes.Sum(t => (double)t)):F1} fps");
         Finished?.Invoke();
     }
 
@@ -84,6 +109,7 @@ public sealed class TutorialDemo : Node
     {
         var first = Cell(cells[0]);
         Input.PointerDown(first);
+        _tracing = true;
         yield return null;
         for (var i = 1; i < cells.Count; i++)
         {
@@ -103,6 +129,7 @@ public sealed class TutorialDemo : Node
         }
         yield return new WaitForSeconds(0.2f);
         Input.PointerUp(Cell(cells[^1]));
+        _tracing = false;
         yield return null;
     }
 
