@@ -98,11 +98,38 @@ public sealed class TutorialDemo : Node
             word++;
         }
         yield return new WaitForSeconds(1f);
+        if (_screen.wordlistView is { } check) yield return CheckAWord(check, "HOUSE");
         var (fps, worst, frames) = TracingFrameRate();
         Log.Info($"TutorialDemo: while tracing {frames} frames at {fps:F1} fps, longest frame {worst:F1} ms");
         var sorted = tracingFrameTimes.Order().ToList();
         if (sorted.Count > 0) Log.Info($"TutorialDemo: tracing frames median {sorted[sorted.Count / 2] * 1000:F1} ms, 95th {sorted[(int)(sorted.Count * 0.95)] * 1000:F1} ms; other frames {otherFrameTimes.Count} at {otherFrameTimes.Count / Math.Max(1e-6, otherFrameTimes.Sum(t => (double)t)):F1} fps");
         Finished?.Invoke();
+    }
+
+    /// <summary>Opens the word check screen from the match screen, types a word on its keys and checks it.</summary>
+    private IEnumerator CheckAWord(WordlistView view, string word)
+    {
+        yield return Press(_screen.wordCheckButton.WorldPosition);
+        yield return new WaitForSeconds(0.8f);
+        foreach (var letter in word)
+        {
+            if (view.Find("Key" + letter) is not { } key) continue;
+            yield return Press(key.WorldPosition);
+            yield return new WaitForSeconds(0.15f);
+        }
+        yield return Press(view.checkButton.WorldPosition);
+        yield return new WaitForSeconds(0.4f);
+        Shot("word-check");
+        yield return Press(view.backButton.WorldPosition);
+        yield return new WaitForSeconds(0.8f);
+    }
+
+    private IEnumerator Press(Vector2 at)
+    {
+        Input.PointerDown(at);
+        yield return new WaitForSeconds(0.1f);
+        Input.PointerUp(at);
+        yield return null;
     }
 
     private IEnumerator DragCells(List<(int Col, int Row)> cells, bool midTraceShot)
