@@ -196,6 +196,11 @@ public sealed class AccountsModule : IEndpointModule
             {
                 if (unlink)
                 {
+                    // The last way to sign in stays: without it the account would be lost with the device.
+                    string otherService = field == "facebook_id" ? "googleplay_id" : "facebook_id";
+                    long ways = await c.ExecuteScalarAsync<long>(
+                        $"SELECT COUNT(*) FROM users WHERE id = @me AND (password_hash IS NOT NULL OR {otherService} IS NOT NULL)", new { me }, tx);
+                    if (ways == 0) return Reply.Fail(ErrorCodes.Conflict, "disconnect problem: this is the account's only way to sign in");
                     await c.ExecuteAsync($"UPDATE users SET {field} = NULL WHERE id = @me", new { me }, tx);
                     return Reply.Fail(4, "User disconnected from a service.").With(field, "");
                 }
@@ -265,7 +270,7 @@ public sealed class AccountsModule : IEndpointModule
                 new { hash = Sessions.HashToken(token), userId, exp = req.Now + 3600 }, tx);
             return 0;
         });
-        string link = $"{req.Http.Request.Scheme}://{req.Http.Request.Host}{EndpointTable.BackendBase}{PasswordResetPage.Path}?token={token}";
+        string link = $"{req.Http.Request.Scheme}://{req.Http.Request.Host}{EndpointTable.BackendBase}{PasswordResetPage.Path}#{token}";
         if (!await mailer.SendAsync(email, "Tallowick password reset",
                 $"Someone asked to reset the password of your Tallowick account.\n\nTo choose a new password, open:\n{link}\n\nThe link works for one hour. If you did not ask for this, ignore this mail."))
         {
@@ -343,12 +348,12 @@ public sealed class AccountsModule : IEndpointModule
         if (type == "0")
         {
             var ids = req.Form.IdList("userlist");
-            rows = ids.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE id IN @ids ORDER BY id", new { ids });
+            rows = ids.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE {req.Db.In("id", "ids")} ORDER BY id", new { ids });
         }
         else
         {
             var keys = ServiceIdList(req.Form.Text("userlist"));
-            rows = keys.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE {column} IN @keys ORDER BY id", new { keys });
+            rows = keys.Count == 0 ? [] : await c.QueryAsync<UserRow>($"SELECT {Users.Columns} FROM users WHERE {req.Db.In(column, "keys")} ORDER BY id", new { keys });
         }
         long? me = req.Session?.UserId;
         var users = rows.Select(u =>
@@ -390,7 +395,7 @@ public sealed class AccountsModule : IEndpointModule
     static async Task<Reply> GetUserLastActive(ApiRequest req)
     {
         var ids = req.Form.IdList("userlist");
-        var rows = ids.Count == 0 ? [] : await req.Db.QueryAsync<(long Id, long At)>("SELECT id, last_active_at FROM users WHERE id IN @ids ORDER BY id", new { ids });
+        var rows = ids.Count == 0 ? [] : await req.Db.QueryAsync<(long Id, long At)>($"SELECT id, last_active_at FROM users WHERE {req.Db.In("id", "ids")} ORDER BY id", new { ids });
         return Reply.Ok().With("users", rows.Select(r => new Dictionary<string, object>
         {
             ["id"] = Users.Id(r.Id),

@@ -18,12 +18,14 @@ static class PasswordResetPage
 
     public static void Map(EndpointTable t) => t.Raw(app =>
     {
-        app.MapGet(EndpointTable.BackendBase + Path, (HttpContext ctx) =>
+        // The token travels in the link's fragment, which browsers never send: it reaches the
+        // server only in the form body, so no request log can hold it.
+        app.MapGet(EndpointTable.BackendBase + Path, () =>
         {
-            string token = ctx.Request.Query["token"].ToString();
-            return Results.Content(Page($"""
+            return Results.Content(Page("""
                 <form method="post">
-                <input type="hidden" name="token" value="{WebUtility.HtmlEncode(token)}">
+                <input type="hidden" name="token" id="token" value="">
+                <script>document.getElementById('token').value = decodeURIComponent(location.hash.slice(1));</script>
                 <p><label>New password <input type="password" name="password" minlength="6" required></label></p>
                 <p><button type="submit">Set password</button></p>
                 </form>

@@ -56,7 +56,8 @@ public static partial class Users
     {
         var name = raw.Trim();
         if (name.Length is 0 or > 24) return null;
-        if (name.Any(char.IsControl)) return null;
+        // Control and format characters (bidirectional overrides) make names that look like others.
+        if (name.Any(ch => char.IsControl(ch) || char.GetUnicodeCategory(ch) == UnicodeCategory.Format)) return null;
         return name;
     }
 

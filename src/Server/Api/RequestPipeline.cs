@@ -50,6 +50,10 @@ static class RequestPipeline
         {
             reply = Reply.Fail(e.Code, e.Message);
         }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            reply = Reply.Fail(ErrorCodes.Conflict, "already exists");
+        }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
         {
             return;
@@ -86,6 +90,10 @@ static class RequestPipeline
             if (body is null) return Reply.Fail(ErrorCodes.TooLarge, "body too large");
             form = FormFields.ParseUrlEncoded(body);
         }
+
+        // No stored text may hold NUL (PostgreSQL refuses it; nothing legitimate sends it).
+        foreach (var (name, value) in form.Pairs)
+            if (name.Contains('\0') || value.Contains('\0')) return Reply.Fail(ErrorCodes.BadRequest, "a field holds a NUL character");
 
         if (options.Checksum && !Checksum.Matches(ctx.Request.Headers[Checksum.Header], form.ChecksumString(), resolved.ChecksumSalt))
             return Reply.Fail(ErrorCodes.BadChecksum, "wrong checksum");

@@ -21,14 +21,14 @@ public sealed class BotAccounts(Database db, BotSettings settings, TimeProvider 
         {
             await db.WriteAsync(async (c, tx) =>
             {
-                var key = Users.UsernameKey(name);
-                var existing = await c.QuerySingleOrDefaultAsync<long?>("SELECT id FROM users WHERE username_key = @key", new { key }, tx);
-                if (existing is not null) return 0;
-                var id = await c.ExecuteScalarAsync<long>(
+                // another instance starting at the same time, or a player, may hold the name already
+                var id = await c.QuerySingleOrDefaultAsync<long?>(
                     """
                     INSERT INTO users (username, username_key, is_bot, join_date, created_at, last_active_at)
-                    VALUES (@name, @key, 1, @joinDate, @now, @now) RETURNING id
-                    """, new { name, key, joinDate = Users.JoinDate(now), now }, tx);
+                    VALUES (@name, @key, 1, @joinDate, @now, @now)
+                    ON CONFLICT (username_key) DO NOTHING RETURNING id
+                    """, new { name, key = Users.UsernameKey(name), joinDate = Users.JoinDate(now), now }, tx);
+                if (id is null) return 0;
                 await c.ExecuteAsync("INSERT INTO bot_accounts (user_id, difficulty) VALUES (@id, @difficulty)", new { id, difficulty = settings.Difficulty }, tx);
                 return 1;
             }, cancellationToken);

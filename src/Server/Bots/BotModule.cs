@@ -25,6 +25,7 @@ public sealed class BotModule : IEndpointModule
         services.AddSingleton(sp => BotSettings.From(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton(_ => new BotWordChooser(Random.Shared));
         services.AddSingleton<IHostedService, BotAccounts>();
+        services.AddSingleton<Games.ILoneSearchHandler, BotPairing>();
     }
 
     public void MapEndpoints(EndpointTable table)
@@ -65,8 +66,8 @@ public sealed class BotModule : IEndpointModule
             "SELECT b.difficulty FROM bot_accounts b JOIN users u ON u.id = b.user_id WHERE b.user_id = @userId AND u.is_bot = 1", new { userId })
             ?? throw ApiException.Forbidden("only bot accounts choose words here");
         var counts = (await c.QueryAsync<(string Word, long Count)>(
-            "SELECT word, take_count FROM gs_words_taken WHERE language = @language AND word IN @words",
-            new { language, words = words.Distinct().ToList() })).ToDictionary(x => x.Word, x => x.Count);
+            $"SELECT word, take_count FROM gs_words_taken WHERE language = @language AND {r.Db.In("word", "words")}",
+            new { language, words = words.Distinct().ToArray() })).ToDictionary(x => x.Word, x => x.Count);
         var word = r.Services.GetRequiredService<BotWordChooser>().Choose(words, (int)difficulty, counts);
         return Reply.Ok().With("word", word);
     }

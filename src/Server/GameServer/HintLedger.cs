@@ -3,9 +3,6 @@ using Dapper;
 
 namespace Tallowick.Server.GameServer;
 
-/// <summary>The outcome of asking for rewarded hints.</summary>
-public enum HintGrant { Achievement, Advert, DailyCapReached }
-
 /// <summary>
 /// Each player's hint count. Every change is one conditional statement inside the caller's
 /// transaction, so concurrent requests can neither lose an update nor take the count below zero.

@@ -217,6 +217,9 @@ public sealed class GamesModule : IEndpointModule
         exclude.Add(me);
         return await req.WriteAsync(async (c, tx, pushes) =>
         {
+            // Searches of one kind and language run one after another, so two searchers arriving
+            // together pair with each other instead of both waiting.
+            await req.Db.LockKeyAsync(c, tx, 0x7A11_0000L + kind * 100 + Array.IndexOf(Users.Languages, language));
             var own = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT id FROM games WHERE status = -1 AND search_kind = @kind AND player1_id = @me LIMIT 1", new { kind, me }, tx);
             if (own is { } existing) return Reply.Ok().With("game_id", Users.Id(existing)).With("status", GameStatus.Searching);
@@ -226,7 +229,7 @@ public sealed class GamesModule : IEndpointModule
             var candidates = await c.QueryAsync<long>($"""
                 SELECT g.id FROM games g JOIN users u ON u.id = g.player1_id
                 WHERE g.status = -1 AND g.search_kind = @kind AND g.language = @language
-                  AND g.player1_id NOT IN @exclude {window}
+                  AND {req.Db.NotIn("g.player1_id", "exclude")} {window}
                   AND NOT EXISTS (SELECT 1 FROM blocks b WHERE (b.user_id = g.player1_id AND b.blocked_id = @me) OR (b.user_id = @me AND b.blocked_id = g.player1_id))
                 ORDER BY {order}
                 LIMIT 5

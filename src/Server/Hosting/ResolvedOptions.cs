@@ -43,8 +43,12 @@ public sealed class ResolvedOptions
             var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
             dataDir = baseDir.Length > 0 ? Path.Combine(baseDir, "Tallowick", "server") : Path.Combine(Directory.GetCurrentDirectory(), "data");
         }
-        var smtp = new SmtpSettings();
-        t.GetSection("Smtp").Bind(smtp);
+        var smtp = o.Smtp;
+        if (smtp is null)
+        {
+            smtp = new SmtpSettings();
+            t.GetSection("Smtp").Bind(smtp);
+        }
         var clientConfig = t.GetSection("ClientConfig").GetChildren()
             .Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!);
         string? cs = o.ConnectionString ?? t["ConnectionString"];

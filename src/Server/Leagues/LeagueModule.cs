@@ -5,7 +5,9 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Tallowick.Server.Api;
+using Tallowick.Server.Games;
 using Tallowick.Server.Hosting;
+using Tallowick.Server.Push;
 using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Leagues;
@@ -29,6 +31,7 @@ public sealed class LeagueModule : IEndpointModule
         services.AddSingleton(sp => LeagueSettings.From(sp.GetRequiredService<IConfiguration>()));
         services.AddSingleton<LeagueWeekEnd>();
         services.AddSingleton<IHostedService>(sp => sp.GetRequiredService<LeagueWeekEnd>());
+        services.AddSingleton<IReplyExtension, LeagueStatsExtension>();
     }
 
     public void MapEndpoints(EndpointTable table)
@@ -236,9 +239,9 @@ public sealed class LeagueModule : IEndpointModule
         var userId = r.UserId;
         var leagueId = r.Form.RequireId("league_id");
         var now = r.Now;
-        return await r.WriteAsync(async (c, tx, _) =>
+        return await r.WriteAsync(async (c, tx, pushes) =>
         {
-            var league = await LeagueStore.RequireAsync(c, tx, leagueId);
+            var league = await LeagueStore.LockAsync(r.Db, c, tx, leagueId);
             var existing = await LeagueStore.GroupOfAsync(c, tx, leagueId, userId);
             if (existing >= 0) return Reply.Ok().With("group_id", existing);
             var delay = await DelayLeftAsync(c, tx, league, userId, now);
@@ -260,7 +263,10 @@ public sealed class LeagueModule : IEndpointModule
                 "INSERT INTO lg_members (league_id, user_id, group_id, join_order, joined_at) VALUES (@leagueId, @userId, @group, @order, @now)",
                 new { leagueId, userId, group, order, now }, tx);
             foreach (var other in opponents)
-                await LeagueStore.CreateGameAsync(c, tx, league, group, userId, other, now);
+            {
+                var gameId = await LeagueStore.CreateGameAsync(c, tx, league, group, userId, other, now);
+                pushes.Add(new PushMessage(other, PushMessage.New, gameId, leagueId, GameStatus.InPlay, ""));
+            }
             return Reply.Ok().With("group_id", group);
         });
     }
@@ -270,9 +276,9 @@ public sealed class LeagueModule : IEndpointModule
         var userId = r.UserId;
         var leagueId = r.Form.RequireId("league_id");
         var now = r.Now;
-        return await r.WriteAsync(async (c, tx, _) =>
+        return await r.WriteAsync(async (c, tx, pushes) =>
         {
-            var league = await LeagueStore.RequireAsync(c, tx, leagueId);
+            var league = await LeagueStore.LockAsync(r.Db, c, tx, leagueId);
             var left = await c.ExecuteAsync(
                 "UPDATE lg_members SET left_league = 1 WHERE league_id = @leagueId AND user_id = @userId AND left_league = 0", new { leagueId, userId }, tx);
             if (left == 0) return Reply.Fail(NotAMember, "not in this league");
@@ -281,7 +287,7 @@ public sealed class LeagueModule : IEndpointModule
                 INSERT INTO lg_resignations (league_id, user_id, resigned_at) VALUES (@leagueId, @userId, @now)
                 ON CONFLICT (league_id, user_id) DO UPDATE SET resigned_at = excluded.resigned_at
                 """, new { leagueId, userId, now }, tx);
-            await LeagueStore.ResignOpenGamesAsync(c, tx, leagueId, league.week, userId, now);
+            await LeagueStore.ResignOpenGamesAsync(r.Db, c, tx, leagueId, league.week, userId, now, pushes);
             return Reply.Ok();
         });
     }

@@ -1,20 +1,12 @@
 using System.Data.Common;
 using System.Globalization;
-using System.Security.Cryptography;
 using Dapper;
+using Tallowick.Server.Accounts;
+using Tallowick.Server.Games;
+using Tallowick.Server.Push;
+using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Leagues;
-
-/// <summary>A member of a group with the running week's record.</summary>
-public sealed record GroupMember(long UserId, string Username, long LastActiveAt, MemberStanding Standing);
-
-/// <summary>A league game as the group tables show it.</summary>
-public sealed record LeagueGame(long GameId, long Status, long Player1Id, long Player1Score, long Player2Id, long Player2Score, string PlayersTurn, string WinnerId)
-{
-    public bool Finished => Status is 3 or 4;
-
-    public long Opponent(long userId) => Player1Id == userId ? Player2Id : Player1Id;
-}
 
 /// <summary>The league queries shared by the endpoints and the week's end.</summary>
 public static class LeagueStore
@@ -24,6 +16,12 @@ public static class LeagueStore
 
     public static async Task<LeagueRow> RequireAsync(DbConnection c, DbTransaction? tx, long leagueId) =>
         await FindAsync(c, tx, leagueId) ?? throw Api.ApiException.NotFound("no such league");
+
+    /// <summary>The league row, locked for the rest of the transaction, so joins, departures and the
+    /// week's end of one league run one after another (SQLite's write transactions hold the file).</summary>
+    public static async Task<LeagueRow> LockAsync(Database db, DbConnection c, DbTransaction tx, long leagueId) =>
+        await c.QuerySingleOrDefaultAsync<LeagueRow>($"SELECT {LeagueRow.Columns} FROM lg_leagues WHERE id = @leagueId{db.ForUpdate}", new { leagueId }, tx)
+        ?? throw Api.ApiException.NotFound("no such league");
 
     /// <summary>The group of a member who has not left, or -1.</summary>
     public static async Task<int> GroupOfAsync(DbConnection c, DbTransaction? tx, long leagueId, long userId) =>
@@ -77,38 +75,53 @@ public static class LeagueStore
     /// <summary>Starts a league game between two members; the first named moves first.</summary>
     public static async Task<long> CreateGameAsync(DbConnection c, DbTransaction tx, LeagueRow league, int group, long first, long second, long now)
     {
-        var seed = RandomNumberGenerator.GetInt32(int.MaxValue).ToString(CultureInfo.InvariantCulture);
         var turn = first.ToString(CultureInfo.InvariantCulture);
-        var gameId = await c.ExecuteScalarAsync<long>(
-            """
-            INSERT INTO games (league_id, status, elo_rated, language, player1_id, player2_id, players_turn, start_player_id,
-                               random_seed, created_at, last_move_at)
-            VALUES (@leagueId, 1, @elo, @language, @first, @second, @turn, @turn, @seed, @now, @now)
-            RETURNING id
-            """, new { leagueId = league.id, elo = league.elo_rated, league.language, first, second, turn, seed, now }, tx);
+        var gameId = await GameStore.CreateAsync(c, tx, first, second, GameStatus.InPlay, SearchKind.None, (int)league.elo_rated,
+            league.language, turn, now, league.id);
+        await c.ExecuteAsync("UPDATE games SET start_player_id = @turn WHERE id = @gameId", new { turn, gameId }, tx);
         await c.ExecuteAsync(
             "INSERT INTO lg_games (game_id, league_id, week, group_id, player_a, player_b) VALUES (@gameId, @leagueId, @week, @group, @first, @second)",
             new { gameId, leagueId = league.id, league.week, group, first, second }, tx);
         return gameId;
     }
 
-    /// <summary>Ends a leaving member's open league games of the running week as lost.</summary>
-    public static async Task ResignOpenGamesAsync(DbConnection c, DbTransaction tx, long leagueId, long week, long userId, long now)
-    {
-        var open = await c.QueryAsync<(long GameId, long Player1Id, long Player2Id)>(
+    static Task<IEnumerable<long>> OpenGameIdsAsync(DbConnection c, DbTransaction tx, long leagueId, long week, long? userId) =>
+        c.QueryAsync<long>(
             """
-            SELECT g.id, g.player1_id, g.player2_id FROM lg_games lg JOIN games g ON g.id = lg.game_id
-            WHERE lg.league_id = @leagueId AND lg.week = @week AND (g.player1_id = @userId OR g.player2_id = @userId)
-              AND g.status IN (0, 1, 2)
-            """, new { leagueId, week, userId }, tx);
-        foreach (var g in open)
+            SELECT g.id FROM lg_games lg JOIN games g ON g.id = lg.game_id
+            WHERE lg.league_id = @leagueId AND lg.week = @week AND g.status IN (0, 1, 2)
+            """ + (userId is null ? "" : " AND (g.player1_id = @userId OR g.player2_id = @userId)") + " ORDER BY g.id",
+            new { leagueId, week, userId = userId ?? 0 }, tx);
+
+    /// <summary>A leaving member loses their open league games of the running week, as by resigning.</summary>
+    public static async Task ResignOpenGamesAsync(Database db, DbConnection c, DbTransaction tx, long leagueId, long week, long userId, long now, List<PushMessage> pushes)
+    {
+        foreach (var id in await OpenGameIdsAsync(c, tx, leagueId, week, userId))
         {
-            var winner = (g.Player1Id == userId ? g.Player2Id : g.Player1Id).ToString(CultureInfo.InvariantCulture);
-            // the opponent has not seen the result yet, so the turn goes to them
-            await c.ExecuteAsync(
-                "UPDATE games SET status = 3, winner_id = @winner, players_turn = @winner, finished_at = @now, last_move_at = @now WHERE id = @id AND status IN (0, 1, 2)",
-                new { winner, now, id = g.GameId }, tx);
+            var g = await GameStore.LockAsync(db, c, tx, id);
+            if (g.status is not (GameStatus.InPlay or GameStatus.Claimable or GameStatus.Invited)) continue;
+            var other = g.Opponent(userId);
+            await GameStore.FinishAsync(c, tx, g, other, "-3", walkover: false, now);
+            pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, ""));
         }
+    }
+
+    /// <summary>At the week's end the games still open are decided by the score they stand at
+    /// (equal scores tie), so every game of the week counts; the player to move sees the result.</summary>
+    public static async Task<int> DecideOpenGamesAsync(Database db, DbConnection c, DbTransaction tx, long leagueId, long week, long now)
+    {
+        var ended = 0;
+        foreach (var id in await OpenGameIdsAsync(c, tx, leagueId, week, null))
+        {
+            var g = await GameStore.LockAsync(db, c, tx, id);
+            if (g.status is not (GameStatus.InPlay or GameStatus.Claimable or GameStatus.Invited)) continue;
+            var winner = g.player1_score > g.player2_score ? g.player1_id
+                : g.player2_score > g.player1_score ? g.player2_id ?? 0 : 0;
+            var seeing = string.IsNullOrEmpty(g.players_turn) ? Users.Id(g.player1_id) : g.players_turn;
+            await GameStore.FinishAsync(c, tx, g, winner, seeing, walkover: false, now);
+            ended++;
+        }
+        return ended;
     }
 
     /// <summary>Open league games of the running week in which it is the player's move.</summary>

@@ -1,6 +1,8 @@
 using Dapper;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Tallowick.Server.Games;
+using Tallowick.Server.Push;
 using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Leagues;
@@ -11,7 +13,7 @@ namespace Tallowick.Server.Leagues;
 /// one transaction that first advances the league's week number from the one it read, so a second
 /// run (or a second server instance) finds nothing left to do.
 /// </summary>
-public sealed class LeagueWeekEnd(Database db, TimeProvider time, LeagueSettings settings, ILogger<LeagueWeekEnd> log) : BackgroundService
+public sealed class LeagueWeekEnd(Database db, IPushHub hub, TimeProvider time, LeagueSettings settings, ILogger<LeagueWeekEnd> log) : BackgroundService
 {
     /// <summary>Ends every week that is due at <paramref name="now"/>; returns the leagues it ended.</summary>
     public async Task<int> RunDueAsync(DateTimeOffset now, CancellationToken ct = default)
@@ -29,19 +31,28 @@ public sealed class LeagueWeekEnd(Database db, TimeProvider time, LeagueSettings
                 continue;
             }
             if (league.next_judgement_at > nowSeconds) continue;
-            if (await EndWeekAsync(league, nowSeconds, ct)) ended++;
+            var pushes = new List<PushMessage>();
+            if (!await EndWeekAsync(league, nowSeconds, pushes, ct)) continue;
+            ended++;
+            try { await hub.PublishAsync(pushes, ct); }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                log.LogWarning("LeagueWeekEnd->RunDue: push not delivered: {Message}", e.Message);
+            }
         }
         return ended;
     }
 
-    async Task<bool> EndWeekAsync(LeagueRow league, long now, CancellationToken ct) => await db.WriteAsync(async (c, tx) =>
+    async Task<bool> EndWeekAsync(LeagueRow league, long now, List<PushMessage> pushes, CancellationToken ct) => await db.WriteAsync(async (c, tx) =>
     {
+        pushes.Clear();
         var dueAt = league.next_judgement_at;
         var next = new LeagueRow { weekday = league.weekday, hour = league.hour, weeklength = league.weeklength, start_date = league.start_date }.NextJudgement(now);
         var claimed = await c.ExecuteAsync(
             "UPDATE lg_leagues SET week = week + 1, next_judgement_at = @next WHERE id = @id AND week = @week AND next_judgement_at = @dueAt",
             new { next, league.id, league.week, dueAt }, tx);
         if (claimed == 0) return false;
+        await LeagueStore.DecideOpenGamesAsync(db, c, tx, league.id, league.week, now);
 
         var groups = new Dictionary<int, IReadOnlyList<MemberStanding>>();
         for (var g = 0; g <= league.last_group; g++)
@@ -80,8 +91,13 @@ public sealed class LeagueWeekEnd(Database db, TimeProvider time, LeagueSettings
             var ids = group.Select(m => m.UserId).ToList();
             for (var i = 0; i < ids.Count; i++)
                 for (var j = i + 1; j < ids.Count; j++)
+                {
                     // alternate who moves first so nobody starts every game
-                    await LeagueStore.CreateGameAsync(c, tx, newWeek, (int)group.Key, (i + j) % 2 == 0 ? ids[i] : ids[j], (i + j) % 2 == 0 ? ids[j] : ids[i], now);
+                    var (first, second) = (i + j) % 2 == 0 ? (ids[i], ids[j]) : (ids[j], ids[i]);
+                    var gameId = await LeagueStore.CreateGameAsync(c, tx, newWeek, (int)group.Key, first, second, now);
+                    pushes.Add(new PushMessage(first, PushMessage.New, gameId, league.id, GameStatus.InPlay, ""));
+                    pushes.Add(new PushMessage(second, PushMessage.New, gameId, league.id, GameStatus.InPlay, ""));
+                }
         }
         log.LogInformation("LeagueWeekEnd->EndWeek: league {League} week {Week} ended, {Members} members", league.id, league.week, plan.Count);
         return true;

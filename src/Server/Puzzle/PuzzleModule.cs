@@ -28,6 +28,7 @@ public sealed class PuzzleModule : IEndpointModule
             var s = sp.GetRequiredService<PuzzleSettings>();
             return new PuzzleCalendar(s.DayStartHourUtc, s.LayoutRange);
         });
+        services.AddSingleton<IReplyExtension, PuzzleStatsExtension>();
     }
 
     public void MapEndpoints(EndpointTable table)
@@ -120,11 +121,11 @@ public sealed class PuzzleModule : IEndpointModule
 
         await using var c = await r.Db.OpenAsync(r.Aborted);
         var rows = await c.QueryAsync<(long UserId, string Username, long Score, long Solved, string Solution)>(
-            """
+            $"""
             SELECT s.user_id, u.username, s.score, s.solved, s.solution
             FROM pz_scores s JOIN users u ON u.id = s.user_id
-            WHERE s.language = @language AND s.day = @day AND s.user_id IN @ids
-            """, new { language, day, ids });
+            WHERE s.language = @language AND s.day = @day AND {r.Db.In("s.user_id", "ids")}
+            """, new { language, day, ids = ids.ToArray() });
         var ranks = PuzzleRanking.Rank(rows.Select(x => new PuzzleEntry(x.UserId, x.Username, (int)x.Score, x.Solved == 1, x.Solution)));
         var myRank = ranks.FirstOrDefault(k => k.Users.Any(u => u.UserId == userId))?.Rank ?? 0;
         var scores = ranks.Select(k => new Dictionary<string, object>

@@ -1,9 +1,5 @@
 namespace Tallowick.Server.Puzzle;
 
-public sealed record PuzzleEntry(long UserId, string Username, int Score, bool Solved, string Solution);
-
-public sealed record PuzzleRank(int Rank, int Score, IReadOnlyList<PuzzleEntry> Users);
-
 /// <summary>Orders a day's results by score; players with equal scores share a rank and the next
 /// rank counts them all (1, 1, 3).</summary>
 public static class PuzzleRanking

@@ -33,6 +33,27 @@ public sealed class Database : IAsyncDisposable
 
     public string? SqliteFile { get; }
 
+    /// <summary>"column IN list" for a list parameter: Dapper expands it on SQLite and sends an
+    /// array to PostgreSQL, which wants ANY there.</summary>
+    /// <summary>Serialises transactions that share <paramref name="key"/> until they end (PostgreSQL
+    /// advisory lock; SQLite write transactions are serial anyway).</summary>
+    public async Task LockKeyAsync(DbConnection c, DbTransaction tx, long key)
+    {
+        if (Kind == DbKind.Postgres) await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key }, tx);
+    }
+
+    /// <summary>A unique index refused a row (two requests raced to create the same thing).</summary>
+    public static bool IsUniqueViolation(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState == "23505",
+        SqliteException sq => sq.SqliteErrorCode == 19 && sq.SqliteExtendedErrorCode is 2067 or 1555,
+        _ => false,
+    };
+
+    public string In(string column, string param) => Kind == DbKind.Postgres ? $"{column} = ANY(@{param})" : $"{column} IN @{param}";
+
+    public string NotIn(string column, string param) => Kind == DbKind.Postgres ? $"{column} <> ALL(@{param})" : $"{column} NOT IN @{param}";
+
     Database(DbKind kind, string connectionString, string? sqliteFile)
     {
         Kind = kind;
@@ -52,7 +73,8 @@ public sealed class Database : IAsyncDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = 30, // also how long a busy file is retried
+            ForeignKeys = true,
         };
         return new Database(DbKind.Sqlite, csb.ToString(), file);
     }
@@ -66,9 +88,15 @@ public sealed class Database : IAsyncDisposable
         if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
+        return c;
+    }
+
+    async Task<DbConnection> OpenForWriteAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
         // synchronous=FULL: a commit is on disk before the reply leaves, so an accepted turn
-        // survives a crash right after it.
-        await c.ExecuteAsync("PRAGMA busy_timeout=10000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        // survives a crash (even of the machine) right after it.
+        if (c is SqliteConnection) await c.ExecuteAsync("PRAGMA synchronous=FULL");
         return c;
     }
 
@@ -81,7 +109,7 @@ public sealed class Database : IAsyncDisposable
             if (_writerGate is not null) await _writerGate.WaitAsync(ct);
             try
             {
-                await using var conn = await OpenAsync(ct);
+                await using var conn = await OpenForWriteAsync(ct);
                 DbTransaction tx = conn is SqliteConnection sc
                     ? sc.BeginTransaction(IsolationLevel.Serializable, deferred: false) // BEGIN IMMEDIATE
                     : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);

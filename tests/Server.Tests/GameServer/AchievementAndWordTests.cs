@@ -1,4 +1,5 @@
 using Tallowick.Server.Tests.GameServerSupport;
+using Tallowick.Server.Tests.Support;
 
 namespace Tallowick.Server.Tests.GameServer;
 
@@ -13,14 +14,13 @@ public sealed class AchievementAndWordTests
         var anonymous = await server.GsAsync(null, "get_achievements.php", ("nothing", "nothing"));
         var german = await server.GsAsync(karl, "get_achievements.php", ("nothing", "nothing"));
         var first = anonymous.GetProperty("achievements")[0];
-        Assert.Equal(("1", "Homecoming", 1), (first.Text("id"), first.Text("title"), first.Int("hints")));
+        Assert.Equal(("1", "Homecoming", 1), (first.Text("id"), first.Text("title"), first.Num("hints")));
         Assert.Equal("Heimkehr", german.GetProperty("achievements")[0].Text("title"));
         Assert.Equal(35, german.GetProperty("achievements").GetArrayLength());
         Assert.True(first.TryGetProperty("googleplay_id", out _) && first.TryGetProperty("visible", out _));
     }
 
-    [Theory]
-    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    [BackendFact]
     public async Task An_achievement_is_earned_once_and_the_server_checked_ones_only_when_they_hold(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, null, "Tallowick:GameServer:WordsForWordsmith=3");
@@ -54,8 +54,7 @@ public sealed class AchievementAndWordTests
         Assert.Equal(10, (await server.GsAsync(ann, "check_achievements.php", ("user_id", ann.IdText), ("achievement_list", list))).Error());
     }
 
-    [Theory]
-    [MemberData(nameof(GsServer.Backends), MemberType = typeof(GsServer))]
+    [BackendFact]
     public async Task Words_count_across_players_and_keep_each_players_best(string backend)
     {
         await using var server = await GsServer.StartAsync(backend);
@@ -64,15 +63,15 @@ public sealed class AchievementAndWordTests
         Task<System.Text.Json.JsonElement> Take(GsPlayer p, string word, int score, int puzzle = 0, string language = "en") =>
             server.GsAsync(p, "take_word.php", ("user_id", p.IdText), ("word", word), ("language", language), ("score", score.ToString()), ("is_puzzle", puzzle.ToString()));
 
-        Assert.Equal(1, (await Take(ann, "QUIRK", 14)).Int("word_count"));
-        Assert.Equal(2, (await Take(bob, "quirk", 14)).Int("word_count"));
-        Assert.Equal(1, (await Take(bob, "QUIRK", 14, language: "de")).Int("word_count"));
+        Assert.Equal(1, (await Take(ann, "QUIRK", 14)).Num("word_count"));
+        Assert.Equal(2, (await Take(bob, "quirk", 14)).Num("word_count"));
+        Assert.Equal(1, (await Take(bob, "QUIRK", 14, language: "de")).Num("word_count"));
         await Take(ann, "TREE", 5);
         await Take(ann, "FJORD", 11, puzzle: 1);
 
         var data = await server.GsAsync(ann, "get_userdata.php", ("user_id", ann.IdText));
-        Assert.Equal(("QUIRK", 14), (data.Text("best_word"), data.Int("best_word_score")));
-        Assert.Equal(("FJORD", 11), (data.Text("best_word_b"), data.Int("best_word_b_score")));
+        Assert.Equal(("QUIRK", 14), (data.Text("best_word"), data.Num("best_word_score")));
+        Assert.Equal(("FJORD", 11), (data.Text("best_word_b"), data.Num("best_word_b_score")));
     }
 
     [Theory]
@@ -91,6 +90,6 @@ public sealed class AchievementAndWordTests
         var bad = await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", word), ("language", language), ("score", score), ("is_puzzle", puzzle));
         Assert.Equal(10, bad.Error());
         var good = await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", "TREE"), ("language", "en"), ("score", "5"), ("is_puzzle", "0"));
-        Assert.Equal((0, 1), (good.Error(), good.Int("word_count")));
+        Assert.Equal((0, 1), (good.Error(), good.Num("word_count")));
     }
 }

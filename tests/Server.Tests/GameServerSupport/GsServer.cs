@@ -2,9 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Dapper;
-using Npgsql;
 using Tallowick.Server.Auth;
 using Tallowick.Server.Hosting;
+using Tallowick.Server.Tests.Support;
 
 namespace Tallowick.Server.Tests.GameServerSupport;
 
@@ -15,69 +15,47 @@ public sealed record GsPlayer(long Id, string Name, string Session)
 }
 
 /// <summary>
-/// A real server on a loopback port with its own database (a fresh SQLite file, or a fresh schema
-/// of the PostgreSQL named by TALLOWICK_TEST_PG), and a client that signs forms as the app does.
+/// A real server on a loopback port with its own storage (<see cref="TestServers.NewOptions"/>),
+/// a hand-moved clock, game-server settings passed as configuration, and a client that signs forms
+/// as the app does.
 /// </summary>
 public sealed class GsServer : IAsyncDisposable
 {
     public const string BotDriverKey = "test-driver-credential";
 
-    private readonly string dir;
     private readonly HttpClient http = new();
 
-    private GsServer(ServerHandle handle, string dir, ManualClock clock)
+    private GsServer(ServerHandle handle, ManualTime clock, string backend, string storage)
     {
         Handle = handle;
-        this.dir = dir;
         Clock = clock;
+        Backend = backend;
+        Storage = storage;
     }
+
+    public string Backend { get; }
+
+    /// <summary>The SQLite folder or the PostgreSQL connection string, for a second instance.</summary>
+    public string Storage { get; }
 
     public ServerHandle Handle { get; }
-    public ManualClock Clock { get; }
-
-    /// <summary>"sqlite" always; "postgres" too when TALLOWICK_TEST_PG names a server.</summary>
-    public static TheoryData<string> Backends
-    {
-        get
-        {
-            var data = new TheoryData<string> { "sqlite" };
-            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("TALLOWICK_TEST_PG"))) data.Add("postgres");
-            return data;
-        }
-    }
+    public ManualTime Clock { get; }
 
     /// <param name="settings">configuration overrides such as "Tallowick:GameServer:AdvertDailyCap=2"</param>
-    public static async Task<GsServer> StartAsync(string backend, DateTimeOffset? start = null, params string[] settings)
+    public static Task<GsServer> StartAsync(string backend, DateTimeOffset? start = null, params string[] settings) =>
+        StartOnAsync(backend, null, new ManualTime(start ?? new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero)), settings);
+
+    /// <summary>Another instance on the same storage and clock, as a second server of one deployment.</summary>
+    public Task<GsServer> StartSecondAsync(params string[] settings) => StartOnAsync(Backend, Storage, Clock, settings);
+
+    private static async Task<GsServer> StartOnAsync(string backend, string? storage, ManualTime clock, string[] settings)
     {
-        var clock = new ManualClock(start ?? new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
-        var dir = Path.Combine(Path.GetTempPath(), "tallowick-gs-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        string? cs = null;
-        if (backend == "postgres") cs = await FreshSchemaAsync();
+        var options = TestServers.NewOptions(backend, storage);
+        options.Time = clock;
         var args = new[] { "--Tallowick:Bots:DriverKey=" + BotDriverKey, "--Tallowick:Leagues:SweepSeconds=0" }
             .Concat(settings.Select(s => "--" + s)).ToArray();
-        var handle = await TallowickServer.StartAsync(new ServerOptions
-        {
-            DataDirectory = dir,
-            Port = 0,
-            ConnectionString = cs,
-            Time = clock,
-            ClockSweepSeconds = 0,
-            QuietLogging = true,
-        }, args);
-        return new GsServer(handle, dir, clock);
-    }
-
-    private static async Task<string> FreshSchemaAsync()
-    {
-        var baseCs = Environment.GetEnvironmentVariable("TALLOWICK_TEST_PG")!;
-        var schema = "gs_" + Guid.NewGuid().ToString("N")[..16];
-        await using (var c = new NpgsqlConnection(baseCs))
-        {
-            await c.OpenAsync();
-            await c.ExecuteAsync($"CREATE SCHEMA {schema}");
-        }
-        return new NpgsqlConnectionStringBuilder(baseCs) { SearchPath = schema }.ConnectionString;
+        var used = backend == TestServers.Postgres ? options.ConnectionString! : options.DataDirectory!;
+        return new GsServer(await TallowickServer.StartAsync(options, args), clock, backend, used);
     }
 
     /// <summary>A player with a user name and a session, made straight in the database.</summary>
@@ -126,6 +104,5 @@ public sealed class GsServer : IAsyncDisposable
     {
         http.Dispose();
         await Handle.DisposeAsync();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
 }

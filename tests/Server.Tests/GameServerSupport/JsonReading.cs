@@ -2,12 +2,12 @@ using System.Text.Json;
 
 namespace Tallowick.Server.Tests.GameServerSupport;
 
-/// <summary>Reads reply fields the way the client does: numbers may come as numbers or text.</summary>
+/// <summary>Reads reply fields strictly: a missing key fails the test (numbers may come as numbers or text).</summary>
 public static class JsonReading
 {
     public static int Error(this JsonElement reply) => reply.TryGetProperty("error", out var e) ? e.Int() : 0;
 
-    public static int Int(this JsonElement e, string key) => e.GetProperty(key).Int();
+    public static int Num(this JsonElement e, string key) => e.GetProperty(key).Int();
 
     public static string Text(this JsonElement e, string key) => e.GetProperty(key).ValueKind == JsonValueKind.String
         ? e.GetProperty(key).GetString()!
