@@ -12,10 +12,13 @@ namespace Tallowick.Game.Solver;
 public sealed class BoardSearch
 {
     private const int MaxLength = WordList.MAX_WORD_LENGTH;
+    private const int Stride = PrefixIndex.RecordLength;
 
     private readonly PrefixIndex _index;
-    private readonly int[] _lo = new int[(MaxLength + 1) * (MaxLength + 1)];
-    private readonly int[] _hi = new int[(MaxLength + 1) * (MaxLength + 1)];
+    private readonly byte[] _records;
+    private readonly int[] _lo = new int[MaxLength + 1];
+    private readonly int[] _hi = new int[MaxLength + 1];
+    private readonly UInt128[] _keys = new UInt128[MaxLength + 1];
     private readonly byte[] _ranks = new byte[MaxLength];
     private readonly byte[] _letters = new byte[MaxLength];
     private readonly Box[] _path = new Box[MaxLength];
@@ -23,7 +26,11 @@ public sealed class BoardSearch
     private Box?[][] _matrix = [];
     private int _depth;
 
-    public BoardSearch(PrefixIndex index) => _index = index;
+    public BoardSearch(PrefixIndex index)
+    {
+        _index = index;
+        _records = index.records;
+    }
 
     /// <summary>Letters on the path now.</summary>
     public int Depth => _depth;
@@ -101,10 +108,7 @@ public sealed class BoardSearch
 
     private void Record(List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
     {
-        UInt128 key = 0;
-        for (var i = 0; i < _depth; i++) key = (key << 8) | _letters[i];
-        key |= (UInt128)_depth << 120;
-        if (!_seen.Add(key)) return;
+        if (!_seen.Add(_keys[_depth])) return;
         var word = WordList.LATIN1.GetString(_letters, 0, _depth);
         found.Add(word);
         if (infos is null) return;
@@ -124,11 +128,9 @@ public sealed class BoardSearch
     private bool IsWord()
     {
         var d = _depth;
-        var at = d * (MaxLength + 1) + d;
-        if (_lo[at] < _hi[at]) return true;
-        foreach (var extra in _index.extras)
-            if (extra.Length == d && extra.AsSpan().SequenceEqual(_ranks.AsSpan(0, d))) return true;
-        return false;
+        // The prefix itself, when it is a word, is the first record of its range.
+        if (d == MaxLength || _records[_lo[d] * Stride + d] == 0) return true;
+        return _index.extras.Count > 0 && _index.extras.Contains(_keys[d]);
     }
 
     private bool Extend(byte letter)
@@ -137,46 +139,39 @@ public sealed class BoardSearch
         if (d >= MaxLength) return false;
         var r = _index.rank[letter];
         if (r == 0) return false;
-        var any = false;
-        var row = (d + 1) * (MaxLength + 1);
-        var prev = d * (MaxLength + 1);
-        for (var length = d + 1; length <= MaxLength; length++)
+        int a, b;
+        if (d == 0)
         {
-            int a, b;
-            if (d == 0)
-            {
-                a = _index.firstStart[length][r];
-                b = _index.firstEnd[length][r];
-            }
-            else
-            {
-                a = _lo[prev + length];
-                b = _hi[prev + length];
-                if (a < b)
-                {
-                    var part = _index.parts[length];
-                    a = LowerBound(part, length, d, a, b, r);
-                    b = LowerBound(part, length, d, a, b, r + 1);
-                }
-            }
-            if (a < b) any = true;
-            else a = b = 0;
-            _lo[row + length] = a;
-            _hi[row + length] = b;
+            a = _index.start1[r];
+            b = _index.end1[r];
         }
-        if (!any) return false;
+        else if (d == 1)
+        {
+            var at = _ranks[0] * _index.alphabet + r;
+            a = _index.start2[at];
+            b = _index.end2[at];
+        }
+        else
+        {
+            a = LowerBound(_records, d, _lo[d], _hi[d], r);
+            b = LowerBound(_records, d, a, _hi[d], r + 1);
+        }
+        if (a >= b) return false;
         _ranks[d] = r;
+        _lo[d + 1] = a;
+        _hi[d + 1] = b;
+        _keys[d + 1] = PrefixIndex.Key(_keys[d], r, d + 1);
         _depth = d + 1;
         return true;
     }
 
-    /// <summary>The first record in [lo, hi) whose byte at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>
-    private static int LowerBound(byte[] part, int length, int pos, int lo, int hi, int value)
+    /// <summary>The first record in [lo, hi) whose rank at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>
+    private static int LowerBound(byte[] records, int pos, int lo, int hi, int value)
     {
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (part[mid * length + pos] < value) lo = mid + 1;
+            if (records[mid * Stride + pos] < value) lo = mid + 1;
             else hi = mid;
         }
         return lo;
