@@ -17,6 +17,9 @@ namespace Tallowick.Desktop;
 /// </summary>
 public static class Program
 {
+    /// <summary>Frames of start-up (font and atlas uploads) left out of the frame-rate figure.</summary>
+    private const int SettleFrames = 30;
+
     public static int Main(string[] args)
     {
         var options = DesktopOptions.Parse(args);
@@ -87,7 +90,12 @@ public static class Program
         var input = new WindowInput(host.Input);
         var watch = Stopwatch.StartNew();
         var frames = 0;
-        while (!Raylib.WindowShouldClose())
+        var settledAt = 0.0;
+        // Ctrl+C in the terminal closes the window the same way as its close button.
+        var interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        while (!Raylib.WindowShouldClose() && !Volatile.Read(ref interrupted))
         {
             var view = Letterbox();
             input.Poll(view);
@@ -104,11 +112,14 @@ public static class Program
             Raylib.EndDrawing();
 
             frames++;
+            if (frames == SettleFrames) settledAt = watch.Elapsed.TotalSeconds;
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (QuitRequested) break;
         }
+        Console.CancelKeyPress -= onCancel;
         var seconds = watch.Elapsed.TotalSeconds;
-        Log.Info($"Desktop->Run: {frames} frames in {seconds:F2} s ({frames / Math.Max(seconds, 1e-6):F1} fps)");
+        var steady = frames > SettleFrames ? $", {(frames - SettleFrames) / Math.Max(seconds - settledAt, 1e-6):F1} fps after start-up" : "";
+        Log.Info($"Desktop->Run: {frames} frames in {seconds:F2} s{steady}");
         if (options.ScreenshotPath is not null) return SaveScreenshot(canvas, options.ScreenshotPath) ? 0 : 1;
         return 0;
     }
