@@ -31,12 +31,15 @@ public sealed class TutorialDemo : Node
     public List<float> tracingFrameTimes { get; } = [];
 
     private bool _tracing;
+    private bool _afterShot;
 
     /// <summary>Frame times of the rest of the level, for comparison.</summary>
     public List<float> otherFrameTimes { get; } = [];
 
     protected override void OnFrame(float deltaTime)
     {
+        // The frame after a screenshot carries the time the window took to write the file.
+        if (_afterShot) { _afterShot = false; return; }
         (_tracing ? tracingFrameTimes : otherFrameTimes).Add(deltaTime);
     }
 
@@ -177,6 +180,7 @@ public sealed class TutorialDemo : Node
     private void Shot(string name)
     {
         shots.Add(name);
+        _afterShot = true;
         Log.Info("TutorialDemo: screenshot " + name);
         ScreenshotRequested?.Invoke(name);
     }

@@ -24,7 +24,7 @@ public static class MatchScreenSetup
 
     public static Parts Build(GameHost host, Node root, Menus menus, MenuView loadingView, GameSceneOptions options)
     {
-        MatchArt.RegisterArt(host.Atlas);
+        root.AddChild(new MatchArtWarmUp(MatchArt.RegisterArt(host.Atlas)));
         var matchScreen = root.AddChild(new MatchScreen());
         var wordlistView = root.AddChild(new WordlistView { matchView = matchScreen });
         matchScreen.wordlistView = wordlistView;
