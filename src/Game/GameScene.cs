@@ -3,6 +3,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game;
@@ -22,6 +23,7 @@ public static class GameScene
         public required LanguageManager LanguageManager { get; init; }
         public required Menus Menus { get; init; }
         public required AlertPanel AlertPanel { get; init; }
+        public required OnlineScene.Parts Online { get; init; }
     }
 
     /// <summary>Shows the network alert over the first screen once the texts are in (for screenshots of the alert panel).</summary>
@@ -46,6 +48,7 @@ public static class GameScene
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
         var alertPanel = menus.AddChild(new AlertPanel());
+        var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
         menus.Setup();
 
         if (options.Arguments.Contains(DemoAlertOption)) menus.StartRoutine(ShowDemoAlert(languageManager));
@@ -53,7 +56,7 @@ public static class GameScene
         return new Parts
         {
             Root = root, LoadingView = loadingView, LeagueCenter = leagueCenter, LanguageManager = languageManager,
-            Menus = menus, AlertPanel = alertPanel,
+            Menus = menus, AlertPanel = alertPanel, Online = online,
         };
     }
 

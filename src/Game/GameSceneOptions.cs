@@ -8,4 +8,7 @@ public sealed record GameSceneOptions
 
     /// <summary>Command-line options passed through to the scene, in order.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
+
+    /// <summary>Where push messages come from; null reads the backend's event stream.</summary>
+    public Services.IPushService? Push { get; init; }
 }
