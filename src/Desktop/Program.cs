@@ -4,7 +4,6 @@ using Raylib_cs;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
-using Tallowick.Engine.Net;
 using SpriteAtlas = Tallowick.Engine.Rendering.SpriteAtlas;
 using Tallowick.Game;
 
@@ -59,8 +58,14 @@ public static class Program
         var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
         try
         {
-            host.Http = new HttpTransport(host.MainLoop);
-            GameScene.Build(host, new GameSceneOptions { Profile = options.Profile, Arguments = options.PassThrough });
+            // HTTP: the host's default is the real transport, replying on its main loop.
+            GameScene.Build(host, new GameSceneOptions
+            {
+                Profile = options.Profile,
+                Arguments = options.PassThrough,
+                SaveScreenshot = path => PendingShots.Enqueue(path),
+                Quit = () => QuitRequested = true,
+            });
             Log.Info("Desktop->Run: data in " + dataDir);
             exitCode = Loop(host, canvas, options);
         }
@@ -74,6 +79,10 @@ public static class Program
         }
         return exitCode;
     }
+
+    // Screenshots the game asks for mid-run, saved once the frame that asked has been drawn.
+    private static readonly Queue<string> PendingShots = new();
+    private static bool QuitRequested;
 
     private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options)
     {
@@ -89,7 +98,10 @@ public static class Program
         {
             var view = Letterbox();
             input.Poll(view);
-            host.RunFrame(Raylib.GetFrameTime());
+            // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
+            // moment on a slow or busy machine as on a fast one.
+            host.RunFrame(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f);
+            while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
@@ -103,6 +115,7 @@ public static class Program
             frames++;
             if (frames == SettleFrames) settledAt = watch.Elapsed.TotalSeconds;
             if (options.Frames > 0 && frames >= options.Frames) break;
+            if (QuitRequested) break;
         }
         Console.CancelKeyPress -= onCancel;
         var seconds = watch.Elapsed.TotalSeconds;

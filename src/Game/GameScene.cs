@@ -26,13 +26,18 @@ public static class GameScene
         public required OnlineScene.Parts Online { get; init; }
     }
 
-    /// <summary>Shows the network alert over the first screen once the texts are in (for screenshots of the alert panel).</summary>
+    /// <summary>
+    /// Shows an alert over the first screen once the texts are in (for screenshots of the alert
+    /// panel): the network alert, or with a following "yesno" a question with a close button, or
+    /// with "spinner" the network alert after its button was pressed.
+    /// </summary>
     public const string DemoAlertOption = "--demo-alert";
 
     public static Parts Build(GameHost host, GameSceneOptions options)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
+        host.MakeCurrent();
         var root = host.Root.AddChild(new Node("GameScene"));
 
         // Painted frames
@@ -41,17 +46,28 @@ public static class GameScene
         // Managers
         var leagueCenter = root.AddChild(new LeagueCenter());
         var languageManager = root.AddChild(new LanguageManager());
-
-        // Screens: full-screen views and popups under the menus, the alert panel in front of them all
+        root.AddChild(new WordListManager());
         var menus = root.AddChild(new Menus());
-        var loadingView = menus.AddChild(new LoadingView());
+        // In front of every screen and popup (its depth), found by the transport and the managers.
+        var alertPanel = menus.AddChild(new AlertPanel());
+
+        // Screens
+        var loadingView = root.AddChild(new LoadingView());
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
-        var alertPanel = menus.AddChild(new AlertPanel());
+        // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
+        MatchScreenSetup.Build(host, root, menus, loadingView, options);
         var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
         menus.Setup();
 
-        if (options.Arguments.Contains(DemoAlertOption)) menus.StartRoutine(ShowDemoAlert(languageManager));
+        var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
+        if (demo >= 0)
+        {
+            // The demo alert holds the first screen: the start-up's way into the tutorial is not taken.
+            menus.StopAllRoutines();
+            var variant = demo + 1 < options.Arguments.Count ? options.Arguments[demo + 1] : string.Empty;
+            menus.StartRoutine(ShowDemoAlert(languageManager, variant));
+        }
 
         return new Parts
         {
@@ -60,9 +76,17 @@ public static class GameScene
         };
     }
 
-    private static IEnumerator ShowDemoAlert(LanguageManager languageManager)
+    private static IEnumerator ShowDemoAlert(LanguageManager languageManager, string variant)
     {
         yield return new WaitUntil(() => languageManager.loadedLanguage);
+        if (variant == "yesno")
+        {
+            var text = languageManager.Get;
+            AlertPanel.Show(new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
+                null, text("Update"), null, text("Skip"), showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: true));
+            yield break;
+        }
         AlertPanel.Show(QxPostServer.CreateNetworkAlert());
+        if (variant == "spinner") AlertPanel.Close(AlertPanel.Current!);
     }
 }

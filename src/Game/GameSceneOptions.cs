@@ -11,4 +11,10 @@ public sealed record GameSceneOptions
 
     /// <summary>Where push messages come from; null reads the backend's event stream.</summary>
     public Services.IPushService? Push { get; init; }
+
+    /// <summary>Saves the canvas as drawn at the end of the current frame to a PNG file; null where there is no window.</summary>
+    public Action<string>? SaveScreenshot { get; init; }
+
+    /// <summary>Ends the run after the current frame; null where nothing runs the loop.</summary>
+    public Action? Quit { get; init; }
 }

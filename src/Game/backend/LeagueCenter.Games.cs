@@ -217,7 +217,7 @@ public sealed partial class LeagueCenter
     {
         foreach (var g in gamesOutsideLeague)
         {
-            if (g.GetOpponentID() == friend_id && g.status < 2)
+            if (g.GetOpponentID(me.user_id) == friend_id && g.status < 2)
             {
                 AlertPanel.Show(new AlertModel(Localized.Get(string.Empty), Localized.Get("Already created game"), Localized.Get("OK")));
                 return;
@@ -266,7 +266,7 @@ public sealed partial class LeagueCenter
         foreach (var g in gamesOutsideLeague)
         {
             if (g.status != 1) continue;
-            var id = g.GetOpponentID();
+            var id = g.GetOpponentID(me.user_id);
             if (!list.Contains(id)) list.Add(id);
         }
         list.AddRange(me.blockList);

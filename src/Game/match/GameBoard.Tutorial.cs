@@ -150,14 +150,19 @@ public sealed partial class GameBoard
         if (wordList is null || wordList.languageCode != language)
         {
             spinnerShown = true;
-            // The word list store takes a while to load a dictionary; until it has it, the
-            // tutorial waits here with the spinner showing.
-            var load = TutorialWordLists.Load?.Invoke(language);
-            if (load is not null) yield return load;
-            var loaded = TutorialWordLists.Find?.Invoke(language);
+            var store = WordListManager.instance;
+            WordList? loaded = null;
+            if (store is not null)
+            {
+                if (!store.wordLists.ContainsKey(language)) yield return store.LoadWordListCR(language);
+                store.wordLists.TryGetValue(language, out loaded);
+            }
             if (loaded is not null) wordList = loaded;
-            if (wordList is null || wordList.languageCode != language && loaded is null)
+            else
+            {
+                Log.Error("GameBoard->SetupTutorial: Error reading wordlist, language: " + language);
                 AlertRequested?.Invoke(LanguageManager.Localize("Error"), LanguageManager.Localize("Error reading wordlist"), LanguageManager.Localize("OK"));
+            }
             spinnerShown = false;
         }
 

@@ -1,8 +1,6 @@
 using Tallowick.Engine.Core;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
-using Tallowick.Game.Modes;
-using Tallowick.Game.Screens.Art;
 using Tallowick.Game.Services;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Words;
@@ -38,12 +36,7 @@ public static class OnlineScene
     {
         ResultSubView.RegisterArt(host.Atlas);
         GameListArt.Register(host.Atlas);
-        foreach (var (name, canvas) in MatchArt.PaintAll())
-            if (!host.Atlas.Contains(name)) host.Atlas.Register(name, canvas.Width, canvas.Height, canvas.ToRgba());
-
-        var store = root.AddChild(new WordListManager());
-        TutorialWordLists.Load = code => store.LoadWordListCR(code);
-        TutorialWordLists.Find = code => store.wordLists.GetValueOrDefault(code);
+        var store = WordListManager.instance ?? root.AddChild(new WordListManager());
         var notifications = root.AddChild(new NotificationsManager(push));
         var services = root.AddChild(new LoginServiceManager(new DeviceProfileGameService(host.Prefs, DeviceProfileGameService.DefaultPlayerName(profile))));
         var controller = root.AddChild(new LoginController());
@@ -56,8 +49,11 @@ public static class OnlineScene
         menus.startGameView = startGameView;
         var searchView = AddView(menus, new SearchView());
         menus.searchView = searchView;
-        var matchScreen = AddView(menus, new MatchScreen());
-        menus.gameView = matchScreen;
+        if (menus.gameView is not MatchScreen matchScreen)
+        {
+            matchScreen = AddView(menus, new MatchScreen());
+            menus.gameView = matchScreen;
+        }
         matchScreen.AddChild(new MatchStatusOverlay(matchScreen.gameBoard));
 
         var result = AddPopup(menus, new ResultSubView());

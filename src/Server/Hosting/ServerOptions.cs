@@ -44,6 +44,9 @@ public sealed class ServerOptions
     /// <summary>Extra endpoint modules beyond those found in this assembly (tests, other programs).</summary>
     public List<Api.IEndpointModule> Modules { get; } = [];
 
+    /// <summary>An extra log destination that receives every level (tests read it).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
+
     /// <summary>Keeps ASP.NET Core's own log output quiet (tests, load runs).</summary>
     public bool QuietLogging { get; set; }
 }

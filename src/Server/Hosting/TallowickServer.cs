@@ -41,6 +41,15 @@ public static class TallowickServer
             builder.Logging.AddFilter((_, level) => level >= LogLevel.Warning);
         }
 
+        if (options.LogSink is { } sink)
+        {
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(sink);
+            builder.Logging.SetMinimumLevel(LogLevel.Trace);
+            // A rule for this provider beats the configuration's per-category levels.
+            builder.Services.Configure<LoggerFilterOptions>(f => f.Rules.Add(new LoggerFilterRule(sink.GetType().FullName, null, LogLevel.Trace, null)));
+        }
+
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

@@ -73,7 +73,8 @@ public sealed class Database : IAsyncDisposable
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            DefaultTimeout = 30, // also how long a busy file is retried
+            ForeignKeys = true,
         };
         return new Database(DbKind.Sqlite, csb.ToString(), file);
     }
@@ -87,9 +88,15 @@ public sealed class Database : IAsyncDisposable
         if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
         var c = new SqliteConnection(_connectionString);
         await c.OpenAsync(ct);
+        return c;
+    }
+
+    async Task<DbConnection> OpenForWriteAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
         // synchronous=FULL: a commit is on disk before the reply leaves, so an accepted turn
-        // survives a crash right after it.
-        await c.ExecuteAsync("PRAGMA busy_timeout=10000; PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;");
+        // survives a crash (even of the machine) right after it.
+        if (c is SqliteConnection) await c.ExecuteAsync("PRAGMA synchronous=FULL");
         return c;
     }
 
@@ -102,7 +109,7 @@ public sealed class Database : IAsyncDisposable
             if (_writerGate is not null) await _writerGate.WaitAsync(ct);
             try
             {
-                await using var conn = await OpenAsync(ct);
+                await using var conn = await OpenForWriteAsync(ct);
                 DbTransaction tx = conn is SqliteConnection sc
                     ? sc.BeginTransaction(IsolationLevel.Serializable, deferred: false) // BEGIN IMMEDIATE
                     : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);

@@ -217,6 +217,26 @@ public class AccountTests
     }
 
     [Fact]
+    public async Task Passwords_tokens_and_device_tokens_never_reach_a_log_line()
+    {
+        var sink = new LogSink();
+        await using var server = await TestServers.StartAsync(TestServers.Sqlite, o => o.LogSink = sink);
+        var a = await LcClient.NewUser(server);
+        var b = await LcClient.NewUser(server);
+        var relog = await new LcClient(server).Post("login_with_email.php", ("email", a.UserName + "@example.org"), ("password", "secret-password"), ("app_id", 3));
+        await a.Post("set_device_token.php", ("user_id", a.UserId), ("device_token", "fcm-device-token-xyz"), ("device_type", 2), ("app_id", 3));
+        long id = await Play.StartGame(a, b);
+        await Play.EndTurn(b, id, a.UserId, 1, 0, 3);
+        await new LcClient(server).Post("register_with_email.php", ("email", "bad"), ("password", "another-secret"), ("app_id", 3));
+        await a.Post("no_such.php", ("password", "third-secret"));
+        Assert.Contains(sink.Lines, l => l.Contains("/lc/end_turn.php")); // request lines are captured too
+        string all = string.Join("\n", sink.Lines);
+        foreach (var secret in new[] { "secret-password", "another-secret", "third-secret", "fcm-device-token-xyz", a.SessionToken!, a.DeviceSecret!, b.SessionToken!,
+                     relog.Str("session_token"), relog.Str("device_secret") })
+            Assert.DoesNotContain(secret, all);
+    }
+
+    [Fact]
     public async Task Sign_in_registration_and_reset_are_rate_limited_per_address()
     {
         await using var server = await TestServers.StartAsync(TestServers.Sqlite, o =>
