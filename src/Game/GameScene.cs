@@ -44,9 +44,13 @@ public static class GameScene
         LoadingView.RegisterArt(host.Atlas);
 
         // Managers
-        var leagueCenter = root.AddChild(new LeagueCenter());
+        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
         var languageManager = root.AddChild(new LanguageManager());
-        root.AddChild(new WordListManager());
+        var wordListManager = root.AddChild(new WordListManager());
+        // The word list store reports through the alert panel and the backend's diagnostic log.
+        wordListManager.AlertRequested += (title, message) =>
+            AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
+        wordListManager.DiagnosticLogged += leagueCenter.AddToLog;
         var menus = root.AddChild(new Menus());
         // In front of every screen and popup (its depth), found by the transport and the managers.
         var alertPanel = menus.AddChild(new AlertPanel());
