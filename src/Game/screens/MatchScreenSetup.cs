@@ -24,10 +24,11 @@ public static class MatchScreenSetup
 
     public static Parts Build(GameHost host, Node root, Menus menus, MenuView loadingView, GameSceneOptions options)
     {
-        MatchArt.RegisterArt(host.Atlas);
+        root.AddChild(new MatchArtWarmUp(MatchArt.RegisterArt(host.Atlas)));
         var matchScreen = root.AddChild(new MatchScreen());
         var wordlistView = root.AddChild(new WordlistView { matchView = matchScreen });
         matchScreen.wordlistView = wordlistView;
+        matchScreen.gameBoard.AlertRequested += (title, message, button) => AlertPanel.Show(new AlertModel(title, message, button));
         matchScreen.SetActive(false);
         wordlistView.SetActive(false);
         menus.gameView = matchScreen;
