@@ -165,4 +165,39 @@ public sealed class ShippedWordListTests
     [InlineData("nl", "IDEEEN", true)]
     public void Words_stand_in_their_tile_spelling(string code, string word, bool expected) =>
         Assert.Equal(expected, Open(code).Contains(word));
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("sv")]
+    public void The_class_shortcut_probes_like_the_general_search(string code)
+    {
+        var fast = Open(code);
+        var general = Open(code);
+        general.classShortcut = false;
+        var random = new Random(11);
+        var words = Words(fast);
+        var letters = fast.letters;
+        byte[] fastFound = new byte[12], generalFound = new byte[12];
+        for (var n = 0; n < 20_000; n++)
+        {
+            var query = words[random.Next(words.Count)].ToArray();
+            var length = WordList.ByteArrayLength(query);
+            switch (n % 3)
+            {
+                case 1: query[random.Next(length)] = (byte)letters[random.Next(letters.Length)]; break;
+                case 2: query.AsSpan(random.Next(1, length)).Clear(); break;
+            }
+            Assert.Equal(general.Contains(query), fast.Contains(query));
+            Assert.Equal(general.binarySearchIndex, fast.binarySearchIndex);
+            Assert.Equal(general.middle, fast.middle);
+            Assert.Equal(general.containsBuffer, fast.containsBuffer);
+
+            WordList.ClearArray(fastFound);
+            WordList.ClearArray(generalFound);
+            fast.StartsWith(query, fastFound);
+            general.StartsWith(query, generalFound);
+            Assert.Equal(generalFound, fastFound);
+            Assert.Equal(general.binarySearchIndex, fast.binarySearchIndex);
+        }
+    }
 }
