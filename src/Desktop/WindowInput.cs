@@ -31,6 +31,9 @@ internal sealed class WindowInput(InputRouter router)
             router.PointerUp(world);
         }
 
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) router.Wheel(world, wheel);
+
         if (Raylib.IsKeyReleased(KeyboardKey.Escape)) router.BackKey();
 
         var typed = new StringBuilder();

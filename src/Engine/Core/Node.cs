@@ -206,6 +206,9 @@ public class Node
     protected internal virtual void OnPointerMove(PointerEvent e) { }
     protected internal virtual void OnPointerUp(PointerEvent e) { }
 
+    /// <summary>The mouse wheel turned over this node or a node below it; return true to take it.</summary>
+    protected internal virtual bool OnWheel(Vector2 world, float notches) => false;
+
     /// <summary>The press this node took was handed to another node (a scroll view took over the drag).</summary>
     protected internal virtual void OnPointerCancel(PointerEvent e) { }
 
