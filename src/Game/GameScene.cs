@@ -3,6 +3,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game;
@@ -22,6 +23,7 @@ public static class GameScene
         public required LanguageManager LanguageManager { get; init; }
         public required Menus Menus { get; init; }
         public required AlertPanel AlertPanel { get; init; }
+        public required OnlineScene.Parts Online { get; init; }
     }
 
     /// <summary>
@@ -42,9 +44,13 @@ public static class GameScene
         LoadingView.RegisterArt(host.Atlas);
 
         // Managers
-        var leagueCenter = root.AddChild(new LeagueCenter());
+        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
         var languageManager = root.AddChild(new LanguageManager());
-        root.AddChild(new WordListManager());
+        var wordListManager = root.AddChild(new WordListManager());
+        // The word list store reports through the alert panel and the backend's diagnostic log.
+        wordListManager.AlertRequested += (title, message) =>
+            AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
+        wordListManager.DiagnosticLogged += leagueCenter.AddToLog;
         var menus = root.AddChild(new Menus());
         // In front of every screen and popup (its depth), found by the transport and the managers.
         var alertPanel = menus.AddChild(new AlertPanel());
@@ -55,6 +61,7 @@ public static class GameScene
         menus.views.Add(loadingView);
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
         menus.Setup();
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
@@ -69,7 +76,7 @@ public static class GameScene
         return new Parts
         {
             Root = root, LoadingView = loadingView, LeagueCenter = leagueCenter, LanguageManager = languageManager,
-            Menus = menus, AlertPanel = alertPanel,
+            Menus = menus, AlertPanel = alertPanel, Online = online,
         };
     }
 

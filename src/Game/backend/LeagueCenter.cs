@@ -80,11 +80,11 @@ public sealed partial class LeagueCenter : Node
     /// <summary>The session token of the current sign-in; sent as a header with every request.</summary>
     public string sessionToken { get; private set; }
 
-    /// <summary>Opens the app's store page; the desktop host sets it.</summary>
-    public static Action<string>? OpenUrl { get; set; }
+    /// <summary>Opens a link (the app's store page); the composition root sets it.</summary>
+    public Action<string>? OpenUrl { get; set; }
 
-    /// <summary>Ends the app; the desktop host sets it.</summary>
-    public static Action? QuitApp { get; set; }
+    /// <summary>Ends the app; the composition root sets it.</summary>
+    public Action? QuitApp { get; set; }
 
     public bool IsTimerRunning => _minuteTimer is { IsDone: false };
 

@@ -9,9 +9,9 @@ using Tallowick.Game.Screens.Art;
 namespace Tallowick.Game.Screens;
 
 /// <summary>
-/// Puts the match screen and the word check screen into the scene and, until the sign-in flow
-/// takes over the start, opens the tutorial one second after the loading view appears.
-/// "--demo tutorial" then plays its first level through the pointer input.
+/// Puts the match screen and the word check screen into the scene. "--demo tutorial" opens the
+/// tutorial one second after the loading view appears and plays its first level through the
+/// pointer input.
 /// </summary>
 public static class MatchScreenSetup
 {
@@ -24,10 +24,11 @@ public static class MatchScreenSetup
 
     public static Parts Build(GameHost host, Node root, Menus menus, MenuView loadingView, GameSceneOptions options)
     {
-        MatchArt.RegisterArt(host.Atlas);
+        root.AddChild(new MatchArtWarmUp(MatchArt.RegisterArt(host.Atlas)));
         var matchScreen = root.AddChild(new MatchScreen());
         var wordlistView = root.AddChild(new WordlistView { matchView = matchScreen });
         matchScreen.wordlistView = wordlistView;
+        matchScreen.gameBoard.AlertRequested += (title, message, button) => AlertPanel.Show(new AlertModel(title, message, button));
         matchScreen.SetActive(false);
         wordlistView.SetActive(false);
         menus.gameView = matchScreen;
@@ -51,7 +52,8 @@ public static class MatchScreenSetup
                 options.Quit?.Invoke();
             };
         }
-        menus.StartRoutine(OpenTutorial(menus, matchScreen, demo));
+        // The sign-in flow leads on from the loading view; only the tutorial demo goes straight to the tutorial.
+        if (demo is not null) menus.StartRoutine(OpenTutorial(menus, matchScreen, demo));
         return new Parts { MatchScreen = matchScreen, WordlistView = wordlistView, Demo = demo };
     }
 
