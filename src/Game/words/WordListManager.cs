@@ -103,9 +103,8 @@ public sealed partial class WordListManager : Node
             yield break;
         }
 
-        // Unpacking and checking a package takes a few to some 30 ms; like an engine's bundle
-        // load it runs beside the main loop, on its own copy of nothing shared, and the routine
-        // waits for it.
+        // Unpacking and checking a package takes from 5 to some 30 ms. Like an engine's bundle
+        // load it runs beside the main loop (it touches nothing shared) while the routine waits.
         var package = bytes;
         var opening = Task.Run(() =>
         {
