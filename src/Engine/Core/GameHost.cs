@@ -147,7 +147,8 @@ public abstract class GameHost : IDisposable
                 var bounds = node.WorldBounds;
                 childClip = parentClip is { } pc ? pc.Intersect(bounds) : bounds;
             }
-            foreach (var child in node.Children) Collect(child, world, depth, alpha, childClip);
+            var children = node.ChildList;
+            for (var i = 0; i < children.Count; i++) Collect(children[i], world, depth, alpha, childClip);
         }
     }
 
@@ -162,7 +163,8 @@ public abstract class GameHost : IDisposable
         {
             if (!node.ActiveInHierarchy) return;
             _frameNodes.Add(node);
-            foreach (var child in node.Children) Visit(child);
+            var children = node.ChildList;
+            for (var i = 0; i < children.Count; i++) Visit(children[i]);
         }
     }
 

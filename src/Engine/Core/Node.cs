@@ -24,6 +24,9 @@ public class Node
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
 
+    /// <summary>The children as a list, for the engine's per-frame walks (no enumerator boxing).</summary>
+    internal List<Node> ChildList => _children;
+
     /// <summary>The host whose tree this node is in, or null while detached.</summary>
     public GameHost? Host => _host;
 

@@ -77,7 +77,8 @@ public sealed class InputRouter
                 bestDepth = depth;
             }
             if (node.ClipsChildren && !node.WorldBounds.Contains(world)) return;
-            foreach (var child in node.Children) Visit(child, depth);
+            var children = node.ChildList;
+            for (var i = 0; i < children.Count; i++) Visit(children[i], depth);
         }
     }
 

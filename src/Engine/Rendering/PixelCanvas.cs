@@ -157,7 +157,7 @@ public sealed class PixelCanvas
             var i = (y * Width + x) * 4;
             var under = c.WithAlpha(c.A / 255f * coverage);
             var over = new Color(copy[i], copy[i + 1], copy[i + 2], copy[i + 3]);
-            var mixed = Over(under, over);
+            var mixed = Over(over, under);
             _rgba[i] = mixed.R; _rgba[i + 1] = mixed.G; _rgba[i + 2] = mixed.B; _rgba[i + 3] = mixed.A;
         }
     }

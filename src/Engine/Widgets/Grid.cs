@@ -49,6 +49,9 @@ public class Grid : Node
             var (c, r) = Layout == Arrangement.Horizontal ? (i % perLine, i / perLine) : (i / perLine, i % perLine);
             items[i].Position = origin + new Vector2(c * CellSize.X, -r * CellSize.Y);
         }
+        // The rectangle around every cell, so scroll views can measure the grid.
+        Size = new Vector2(cols * CellSize.X, rows * CellSize.Y);
+        Pivot = Centered || cols == 0 || rows == 0 ? new Vector2(0.5f, 0.5f) : new Vector2(0.5f / cols, 1 - 0.5f / rows);
         Repositioned?.Invoke();
     }
 

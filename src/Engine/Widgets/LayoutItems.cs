@@ -28,7 +28,6 @@ internal static class LayoutItems
     public static Vector2 SizeOf(Node node) => node switch
     {
         Label label => label.Measure() * node.Scale,
-        Table table => table.ContentSize * node.Scale,
         _ => node.Size * node.Scale,
     };
 }

@@ -20,6 +20,7 @@ public class ScrollView : Node
     private Vector2 _pressWorld;
     private Vector2 _velocity;
     private bool _pressed;
+    private bool _homed;
 
     public ScrollView(Vector2 viewportSize, ScrollDirection direction = ScrollDirection.Vertical, string? name = null) : base(name ?? "ScrollView")
     {
@@ -27,7 +28,6 @@ public class ScrollView : Node
         Direction = direction;
         Interactive = true;
         Content = AddChild(new Node("Content"));
-        Content.Position = ContentHome;
     }
 
     public Node Content { get; }
@@ -207,6 +207,15 @@ public class ScrollView : Node
         if (moved.Length() < DragThreshold) return false;
         Press(downWorld);
         return true;
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        // Placed here rather than in the constructor, so a pivot or size set after construction counts.
+        if (_homed) return;
+        _homed = true;
+        Content.Position = ContentHome;
     }
 
     protected override void OnDeactivated()

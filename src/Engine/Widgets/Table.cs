@@ -12,7 +12,11 @@ public class Table : Node
 {
     private int _laidOutSignature;
 
-    public Table(int columns = 1, string? name = null) : base(name ?? "Table") => Columns = columns;
+    public Table(int columns = 1, string? name = null) : base(name ?? "Table")
+    {
+        Columns = columns;
+        Pivot = new Vector2(0, 1); // the origin is the top-left corner of what is laid out
+    }
 
     /// <summary>Cells per row; 0 puts every child in one row.</summary>
     public int Columns { get; set; }
@@ -58,6 +62,7 @@ public class Table : Node
             y -= heights[r];
         }
         ContentSize = new Vector2(widths.Sum(), -y);
+        Size = ContentSize;
         Repositioned?.Invoke();
     }
 

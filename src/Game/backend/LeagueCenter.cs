@@ -80,11 +80,11 @@ public sealed partial class LeagueCenter : Node
     /// <summary>The session token of the current sign-in; sent as a header with every request.</summary>
     public string sessionToken { get; private set; }
 
-    /// <summary>Opens the app's store page; the desktop host sets it.</summary>
-    public static Action<string>? OpenUrl { get; set; }
+    /// <summary>Opens a link (the app's store page); the composition root sets it.</summary>
+    public Action<string>? OpenUrl { get; set; }
 
-    /// <summary>Ends the app; the desktop host sets it.</summary>
-    public static Action? QuitApp { get; set; }
+    /// <summary>Ends the app; the composition root sets it.</summary>
+    public Action? QuitApp { get; set; }
 
     public bool IsTimerRunning => _minuteTimer is { IsDone: false };
 
@@ -127,8 +127,21 @@ public sealed partial class LeagueCenter : Node
 
     /// <summary>Posts a form to the backend endpoint (base URL + file name).</summary>
     public QxPostServer PostToBackend(string endpoint, WWWFormWithChecksum form,
-        Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, bool showNetworkAlert = true) =>
-        QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
+        Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, bool showNetworkAlert = true)
+    {
+        // The request belongs to this client's host (its queue, session and alert), whichever host
+        // the caller last made current.
+        var previous = GameHost.Current;
+        _host.MakeCurrent();
+        try
+        {
+            return QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
 
     // ---- sign-in ----
 
@@ -633,7 +646,7 @@ public sealed partial class LeagueCenter : Node
         var opponents = new List<string>();
         foreach (var game in gamesOutsideLeague)
         {
-            var id = game.GetOpponentID();
+            var id = game.GetOpponentID(me.user_id);
             if (!opponents.Contains(id)) opponents.Add(id);
         }
         var lastActive = NewForm();

@@ -201,15 +201,18 @@ public sealed class QxPostServer
             yield break;
         }
 
-        var alert = new AlertModel(
-            Localized.Get("network-alert-title"),
+        var alert = CreateNetworkAlert();
+        alertModel = alert;
+        AlertPanel.Show(alert);
+    }
+
+    /// <summary>The blocking network alert: one button that resends the queue, then a spinner until it is through.</summary>
+    public static AlertModel CreateNetworkAlert() =>
+        new(Localized.Get("network-alert-title"),
             Localized.Get("network-alert-text"),
             CheckResumePosting,
             Localized.Get("network-alert-button"),
             null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
-        alertModel = alert;
-        AlertPanel.Show(alert);
-    }
 
     /// <summary>
     /// Parks the request in the order of posting: requests that were in flight together fail in

@@ -25,6 +25,13 @@ public sealed partial class GameBoard
     /// <summary>The last replayed word.</summary>
     public string lastWord = "";
 
+    /// <summary>
+    /// The physics steps replay <see cref="boxesToTake"/> (tile by tile, 16 steps apart) while the
+    /// state is GAME_PLAYBACK. Set by whoever starts a stepped replay; a replay driven by hand
+    /// (<see cref="BeginReplay"/> and <see cref="ReplayNextTile"/>) leaves it clear.
+    /// </summary>
+    public bool replayOnSteps;
+
     public bool spinnerShown;
     public bool chatButtonShown;
     public bool multiplayerBarShown;
@@ -143,14 +150,19 @@ public sealed partial class GameBoard
         if (wordList is null || wordList.languageCode != language)
         {
             spinnerShown = true;
-            // The word list store takes a while to load a dictionary; until it has it, the
-            // tutorial waits here with the spinner showing.
-            var load = TutorialWordLists.Load?.Invoke(language);
-            if (load is not null) yield return load;
-            var loaded = TutorialWordLists.Find?.Invoke(language);
+            var store = WordListManager.instance;
+            WordList? loaded = null;
+            if (store is not null)
+            {
+                if (!store.wordLists.ContainsKey(language)) yield return store.LoadWordListCR(language);
+                store.wordLists.TryGetValue(language, out loaded);
+            }
             if (loaded is not null) wordList = loaded;
-            if (wordList is null || wordList.languageCode != language && loaded is null)
+            else
+            {
+                Log.Error("GameBoard->SetupTutorial: Error reading wordlist, language: " + language);
                 AlertRequested?.Invoke(LanguageManager.Localize("Error"), LanguageManager.Localize("Error reading wordlist"), LanguageManager.Localize("OK"));
+            }
             spinnerShown = false;
         }
 
@@ -214,6 +226,7 @@ public sealed partial class GameBoard
         }
         frameCounter = 0;
         subMove = -1;
+        replayOnSteps = true;
         state = GameState.GAME_PLAYBACK;
     }
 
@@ -314,7 +327,7 @@ public sealed partial class GameBoard
                 if (frameCounter % 8 == 0) AdvanceHintBlink();
                 break;
             case GameState.GAME_PLAYBACK:
-                PlaybackStep();
+                if (replayOnSteps) PlaybackStep();
                 break;
             case GameState.GAME_COMPLETE:
                 state = GameState.GAME_COMPLETED;
@@ -355,6 +368,7 @@ public sealed partial class GameBoard
             return;
         }
 
+        replayOnSteps = false;
         lastWord = currentWord;
         VanishWord();
         if (Mode == GameMode.TUTORIAL)

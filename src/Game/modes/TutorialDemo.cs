@@ -27,6 +27,30 @@ public sealed class TutorialDemo : Node
     /// <summary>The level has been played.</summary>
     public event Action? Finished;
 
+    /// <summary>Frame times seen while a word was being dragged (the window feeds the real ones).</summary>
+    public List<float> tracingFrameTimes { get; } = [];
+
+    private bool _tracing;
+    private bool _afterShot;
+
+    /// <summary>Frame times of the rest of the level, for comparison.</summary>
+    public List<float> otherFrameTimes { get; } = [];
+
+    protected override void OnFrame(float deltaTime)
+    {
+        // The frame after a screenshot carries the time the window took to write the file.
+        if (_afterShot) { _afterShot = false; return; }
+        (_tracing ? tracingFrameTimes : otherFrameTimes).Add(deltaTime);
+    }
+
+    /// <summary>Frames per second over the traced stretches, and the longest frame in milliseconds.</summary>
+    public (double Fps, double WorstMs, int Frames) TracingFrameRate()
+    {
+        if (tracingFrameTimes.Count == 0) return (0, 0, 0);
+        var total = tracingFrameTimes.Sum(t => (double)t);
+        return (tracingFrameTimes.Count / total, tracingFrameTimes.Max() * 1000.0, tracingFrameTimes.Count);
+    }
+
     /// <summary>The names of the screenshots asked for, in order.</summary>
     public List<string> shots { get; } = [];
 
@@ -77,13 +101,45 @@ public sealed class TutorialDemo : Node
             word++;
         }
         yield return new WaitForSeconds(1f);
+        if (_screen.wordlistView is { } check) yield return CheckAWord(check, "HOUSE");
+        var (fps, worst, frames) = TracingFrameRate();
+        Log.Info($"TutorialDemo: while tracing {frames} frames at {fps:F1} fps, longest frame {worst:F1} ms");
+        var sorted = tracingFrameTimes.Order().ToList();
+        if (sorted.Count > 0) Log.Info($"TutorialDemo: tracing frames median {sorted[sorted.Count / 2] * 1000:F1} ms, 95th {sorted[(int)(sorted.Count * 0.95)] * 1000:F1} ms; other frames {otherFrameTimes.Count} at {otherFrameTimes.Count / Math.Max(1e-6, otherFrameTimes.Sum(t => (double)t)):F1} fps");
         Finished?.Invoke();
+    }
+
+    /// <summary>Opens the word check screen from the match screen, types a word on its keys and checks it.</summary>
+    private IEnumerator CheckAWord(WordlistView view, string word)
+    {
+        yield return Press(_screen.wordCheckButton.WorldPosition);
+        yield return new WaitForSeconds(0.8f);
+        foreach (var letter in word)
+        {
+            if (view.Find("Key" + letter) is not { } key) continue;
+            yield return Press(key.WorldPosition);
+            yield return new WaitForSeconds(0.15f);
+        }
+        yield return Press(view.checkButton.WorldPosition);
+        yield return new WaitForSeconds(0.4f);
+        Shot("word-check");
+        yield return Press(view.backButton.WorldPosition);
+        yield return new WaitForSeconds(0.8f);
+    }
+
+    private IEnumerator Press(Vector2 at)
+    {
+        Input.PointerDown(at);
+        yield return new WaitForSeconds(0.1f);
+        Input.PointerUp(at);
+        yield return null;
     }
 
     private IEnumerator DragCells(List<(int Col, int Row)> cells, bool midTraceShot)
     {
         var first = Cell(cells[0]);
         Input.PointerDown(first);
+        _tracing = true;
         yield return null;
         for (var i = 1; i < cells.Count; i++)
         {
@@ -103,6 +159,7 @@ public sealed class TutorialDemo : Node
         }
         yield return new WaitForSeconds(0.2f);
         Input.PointerUp(Cell(cells[^1]));
+        _tracing = false;
         yield return null;
     }
 
@@ -123,6 +180,7 @@ public sealed class TutorialDemo : Node
     private void Shot(string name)
     {
         shots.Add(name);
+        _afterShot = true;
         Log.Info("TutorialDemo: screenshot " + name);
         ScreenshotRequested?.Invoke(name);
     }

@@ -20,7 +20,7 @@ public sealed class TutorialTextPanel : Node
     {
         Size = new Vector2(Width, 120);
         loginButton = AddChild(new Tallowick.Game.Screens.MatchScreenButton("TutorialLoginButton", "button-blue",
-            () => Words.LanguageManager.Localize("email-signin"), new Vector2(520, 76)) { fontSize = 28, Depth = 1 });
+            () => Words.LanguageManager.Localize("email-signin"), new Vector2(460, 64)) { fontSize = 26, Depth = 1 });
         loginButton.Visible = false;
     }
 
@@ -38,9 +38,9 @@ public sealed class TutorialTextPanel : Node
     protected override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
     {
         if (!ReferenceEquals(_wrappedWith, renderer) || _wrappedText != text) Wrap(renderer);
-        var buttonSpace = loginButton.Visible ? 96f : 0f;
+        var buttonSpace = loginButton.Visible ? 76f : 0f;
         var height = MathF.Max(96f, _lines.Count * LineHeight + 2 * Padding + buttonSpace);
-        loginButton.Position = new Vector2(0, -height / 2f + Padding + 34f);
+        loginButton.Position = new Vector2(0, -height / 2f + Padding + 26f);
         Size = new Vector2(Width, height);
         renderer.DrawRect(Matrix3x2.CreateTranslation(0, -4) * world, Size, new Color(40, 60, 40, 90).WithAlpha(0.35f * alpha), 26);
         renderer.DrawRect(world, Size, new Color(255, 252, 240).WithAlpha(0.96f * alpha), 26);

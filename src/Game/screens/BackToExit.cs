@@ -25,7 +25,6 @@ public sealed class BackToExit : Node
     private void OnBackKey()
     {
         if (AlertPanel.OwnsBackKey || Menus.instance?.HasOpenPopup == true) return;
-        if (LeagueCenter.instance is { } center) center.Quit();
-        else LeagueCenter.QuitApp?.Invoke();
+        LeagueCenter.instance?.Quit();
     }
 }

@@ -48,7 +48,7 @@ public sealed class BoardView : Node
             var sink = box.hilited ? -3f : 2f;
             var letterAt = Matrix3x2.CreateTranslation(box.x, box.y + sink + box.labelLineSpacing * 0.25f) * world;
             var size = box.labelFontSize * 0.78f * box.backgroundScale;
-            renderer.DrawText(box.letter, letterAt, size, (box.IsGold ? GoldLetterColour : LetterColour).WithAlpha(alpha), TextAlign.Center);
+            renderer.DrawText(box.letter, letterAt, size, (box.background.StartsWith("boxgold", StringComparison.Ordinal) ? GoldLetterColour : LetterColour).WithAlpha(alpha), TextAlign.Center);
             var scoreAt = Matrix3x2.CreateTranslation(box.x + 30, box.y - 27 + sink) * world;
             renderer.DrawText(box.labelPoints, scoreAt, 20f, ScoreColour.WithAlpha(alpha), TextAlign.Center);
         }

@@ -15,10 +15,10 @@ public sealed class MatchScreen : MenuView
 {
     public static readonly Vector2 BoardOrigin = new(72, 196);
     public static readonly Vector2 ScoreBarAt = new(360, 1206);
-    public static readonly Vector2 WordAt = new(360, 1086);
-    public static readonly Vector2 ScoreTextAt = new(360, 1030);
-    public static readonly Vector2 MarkersAt = new(360, 982);
-    public static readonly Vector2 TutorialPanelAt = new(360, 880);
+    public static readonly Vector2 WordAt = new(360, 1094);
+    public static readonly Vector2 ScoreTextAt = new(360, 1042);
+    public static readonly Vector2 MarkersAt = new(360, 998);
+    public static readonly Vector2 TutorialPanelAt = new(360, 866);
     public static readonly Vector2 ClearAt = new(150, 96);
     public static readonly Vector2 WordCheckAt = new(360, 96);
     public static readonly Vector2 SubmitAt = new(570, 96);
@@ -83,7 +83,7 @@ public sealed class MatchScreen : MenuView
         if (tutorialBot.ActiveSelf != tutorial) tutorialBot.SetActive(tutorial);
         submitButton.enabled = gameBoard.submitIsValid || tutorial;
         submitButton.grey = tutorial && tutorialBot.submitButtonGrey;
-        clearButton.enabled = gameBoard.currentWord.Length > 0;
+        clearButton.enabled = gameBoard.takenBoxes.Count > 0 && gameBoard.state == GameBoard.GameState.GAME_MYTURN;
     }
 
     public void OpenWordCheck()

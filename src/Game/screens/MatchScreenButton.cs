@@ -27,6 +27,7 @@ public sealed class MatchScreenButton : Node
     public bool grey;
 
     public float fontSize = 36f;
+    public Color textColour = Color.White;
 
     public event Action? Clicked;
 
@@ -67,9 +68,15 @@ public sealed class MatchScreenButton : Node
     {
         var sunk = _pressed ? Matrix3x2.CreateTranslation(0, -3) * world : world;
         // A disabled button keeps its icon, drawn faded; the blink of the submit button is half grey.
-        var tint = !enabled ? new Color(170, 170, 170, 150) : grey ? new Color(150, 150, 150) : Color.White;
-        renderer.DrawSprite(frame, sunk, Size, tint.WithAlpha(alpha * tint.A / 255f));
+        var face = frame;
+        var tint = grey ? new Color(150, 150, 150) : Color.White;
+        if (!enabled)
+        {
+            if (renderer.HasFrame(frame + "-off")) face = frame + "-off";
+            else tint = new Color(255, 255, 255, 110);
+        }
+        renderer.DrawSprite(face, sunk, Size, tint.WithAlpha(alpha * tint.A / 255f));
         var text = caption();
-        if (text.Length > 0) renderer.DrawText(text, Matrix3x2.CreateTranslation(0, 4) * sunk, fontSize, Color.White.WithAlpha(alpha), TextAlign.Center);
+        if (text.Length > 0) renderer.DrawText(text, Matrix3x2.CreateTranslation(0, 4) * sunk, fontSize, textColour.WithAlpha(alpha), TextAlign.Center);
     }
 }

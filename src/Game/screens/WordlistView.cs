@@ -125,7 +125,7 @@ public sealed class WordlistView : MenuView
             var inRow = Math.Min(KeysPerRow, letters.Length - row * KeysPerRow);
             var x = 360 + (i % KeysPerRow - (inRow - 1) / 2f) * (keyW + gap);
             var y = 300 + (rows - 1 - row) * (keyH + gap);
-            var key = AddChild(new MatchScreenButton("Key" + letter, "button-grey", () => letter, new Vector2(keyW, keyH)) { Position = new Vector2(x, y), fontSize = 40 });
+            var key = AddChild(new MatchScreenButton("Key" + letter, "button-grey", () => letter, new Vector2(keyW, keyH)) { Position = new Vector2(x, y), fontSize = 40, textColour = Color.FromHex(0x2B2B3A) });
             key.Clicked += () => TypeLetter(letter);
             _keys.Add(key);
         }

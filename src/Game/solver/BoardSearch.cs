@@ -12,10 +12,20 @@ namespace Tallowick.Game.Solver;
 public sealed class BoardSearch
 {
     private const int MaxLength = WordList.MAX_WORD_LENGTH;
+    private const int Stride = PrefixIndex.RecordLength;
+    private const int LinearScan = 192;
 
     private readonly PrefixIndex _index;
-    private readonly int[] _lo = new int[(MaxLength + 1) * (MaxLength + 1)];
-    private readonly int[] _hi = new int[(MaxLength + 1) * (MaxLength + 1)];
+    private readonly byte[] _records;
+    private readonly int[] _lo = new int[MaxLength + 1];
+    private readonly int[] _hi = new int[MaxLength + 1];
+    private readonly UInt128[] _keys = new UInt128[MaxLength + 1];
+    // Per depth: the letters that continue the current range, found on first need.
+    private readonly ulong[] _nextLetters = new ulong[MaxLength + 1];
+    private readonly bool[] _nextLettersKnown = new bool[MaxLength + 1];
+    private readonly int[] _childLo;
+    private readonly int[] _childHi;
+    private readonly bool _useChildTable;
     private readonly byte[] _ranks = new byte[MaxLength];
     private readonly byte[] _letters = new byte[MaxLength];
     private readonly Box[] _path = new Box[MaxLength];
@@ -23,7 +33,14 @@ public sealed class BoardSearch
     private Box?[][] _matrix = [];
     private int _depth;
 
-    public BoardSearch(PrefixIndex index) => _index = index;
+    public BoardSearch(PrefixIndex index)
+    {
+        _index = index;
+        _records = index.records;
+        _useChildTable = index.alphabet <= 64;
+        _childLo = new int[(MaxLength + 1) * index.alphabet];
+        _childHi = new int[(MaxLength + 1) * index.alphabet];
+    }
 
     /// <summary>Letters on the path now.</summary>
     public int Depth => _depth;
@@ -101,10 +118,7 @@ public sealed class BoardSearch
 
     private void Record(List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
     {
-        UInt128 key = 0;
-        for (var i = 0; i < _depth; i++) key = (key << 8) | _letters[i];
-        key |= (UInt128)_depth << 120;
-        if (!_seen.Add(key)) return;
+        if (!_seen.Add(_keys[_depth])) return;
         var word = WordList.LATIN1.GetString(_letters, 0, _depth);
         found.Add(word);
         if (infos is null) return;
@@ -124,11 +138,9 @@ public sealed class BoardSearch
     private bool IsWord()
     {
         var d = _depth;
-        var at = d * (MaxLength + 1) + d;
-        if (_lo[at] < _hi[at]) return true;
-        foreach (var extra in _index.extras)
-            if (extra.Length == d && extra.AsSpan().SequenceEqual(_ranks.AsSpan(0, d))) return true;
-        return false;
+        // The prefix itself, when it is a word, is the first record of its range.
+        if (d == MaxLength || _records[_lo[d] * Stride + d] == 0) return true;
+        return _index.extras.Count > 0 && _index.extras.Contains(_keys[d]);
     }
 
     private bool Extend(byte letter)
@@ -137,46 +149,93 @@ public sealed class BoardSearch
         if (d >= MaxLength) return false;
         var r = _index.rank[letter];
         if (r == 0) return false;
-        var any = false;
-        var row = (d + 1) * (MaxLength + 1);
-        var prev = d * (MaxLength + 1);
-        for (var length = d + 1; length <= MaxLength; length++)
+        int a, b;
+        if (d == 0)
         {
-            int a, b;
-            if (d == 0)
+            a = _index.start1[r];
+            b = _index.end1[r];
+        }
+        else if (d == 1)
+        {
+            var at = _ranks[0] * _index.alphabet + r;
+            a = _index.start2[at];
+            b = _index.end2[at];
+        }
+        else if (d == 2)
+        {
+            var at = (_ranks[0] * _index.alphabet + _ranks[1]) * _index.alphabet + r;
+            a = _index.start3[at];
+            b = _index.end3[at];
+        }
+        else
+        {
+            if (_useChildTable)
             {
-                a = _index.firstStart[length][r];
-                b = _index.firstEnd[length][r];
+                // The first extension at this depth lists the range's continuations once: one run
+                // of records per next letter; every neighbour is then a lookup.
+                if (!_nextLettersKnown[d]) ListContinuations(d);
+                if ((_nextLetters[d] & (1UL << r)) == 0) return false;
+                var at = d * _index.alphabet + r;
+                a = _childLo[at];
+                b = _childHi[at];
             }
             else
             {
-                a = _lo[prev + length];
-                b = _hi[prev + length];
-                if (a < b)
-                {
-                    var part = _index.parts[length];
-                    a = LowerBound(part, length, d, a, b, r);
-                    b = LowerBound(part, length, d, a, b, r + 1);
-                }
+                var hi = _hi[d];
+                a = LowerBound(_records, d, _lo[d], hi, r);
+                if (a >= hi || _records[a * Stride + d] != r) return false;
+                b = EndOfRun(_records, d, a, hi, r);
             }
-            if (a < b) any = true;
-            else a = b = 0;
-            _lo[row + length] = a;
-            _hi[row + length] = b;
         }
-        if (!any) return false;
+        if (a >= b) return false;
         _ranks[d] = r;
+        _lo[d + 1] = a;
+        _hi[d + 1] = b;
+        _keys[d + 1] = PrefixIndex.Key(_keys[d], r, d + 1);
+        _nextLettersKnown[d + 1] = false;
         _depth = d + 1;
         return true;
     }
 
-    /// <summary>The first record in [lo, hi) whose byte at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>
-    private static int LowerBound(byte[] part, int length, int pos, int lo, int hi, int value)
+    private void ListContinuations(int d)
+    {
+        ulong mask = 0;
+        var hi = _hi[d];
+        var row = d * _index.alphabet;
+        for (var p = _lo[d]; p < hi;)
+        {
+            var v = _records[p * Stride + d];
+            var end = EndOfRun(_records, d, p, hi, v);
+            if (v != 0)
+            {
+                mask |= 1UL << v;
+                _childLo[row + v] = p;
+                _childHi[row + v] = end;
+            }
+            p = end;
+        }
+        _nextLetters[d] = mask;
+        _nextLettersKnown[d] = true;
+    }
+
+    /// <summary>
+    /// The end of the run of records from <paramref name="start"/> whose rank at <paramref name="pos"/>
+    /// is <paramref name="value"/>: a galloping search, since runs are short deep in a path.
+    /// </summary>
+    private static int EndOfRun(byte[] records, int pos, int start, int hi, int value)
+    {
+        var bound = 1;
+        while (start + bound < hi && records[(start + bound) * Stride + pos] == value) bound <<= 1;
+        return LowerBound(records, pos, start + (bound >> 1) + 1, Math.Min(start + bound, hi), value + 1);
+    }
+
+    /// <summary>The first record in [lo, hi) whose rank at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>
+    private static int LowerBound(byte[] records, int pos, int lo, int hi, int value)
     {
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (part[mid * length + pos] < value) lo = mid + 1;
+            if (records[mid * Stride + pos] < value) lo = mid + 1;
             else hi = mid;
         }
         return lo;

@@ -14,10 +14,12 @@ namespace Tallowick.Game.Words;
 public sealed partial class LanguageManager : Node
 {
     private static readonly IReadOnlyDictionary<string, string> NoTexts = new Dictionary<string, string>();
+    private static readonly HostLocal<LanguageManager> Instance = new();
+    private static readonly HostLocal<Action> LoadedHandlers = new();
 
     private readonly DeviceLocale device;
-    private IReadOnlyDictionary<string, string> _texts = NoTexts;
     private readonly GameHost? _home;
+    private IReadOnlyDictionary<string, string> _texts = NoTexts;
     private Routine? _loading;
 
     /// <param name="device">The device's language and region; the operating system's when omitted.</param>
@@ -27,9 +29,6 @@ public sealed partial class LanguageManager : Node
         _home = GameHost.Current;
         instance = this;
     }
-
-    private static readonly HostLocal<LanguageManager> Instance = new();
-    private static readonly HostLocal<Action> LoadedHandlers = new();
 
     /// <summary>The manager of the current host (or, with no host, of this flow of execution).</summary>
     public static LanguageManager? instance
@@ -122,8 +121,9 @@ public sealed partial class LanguageManager : Node
         LoadedHandlers.Value?.Invoke();
     }
 
+    // The start-up already logged a device language outside the ten; tables ask this for every row.
     /// <summary>The culture of the device language, or "en-US" for a language outside the ten.</summary>
-    public CultureInfo GetCurrentCultureInfo() => GetCultureInfo(CodeToLanguage(LanguageToCode(device.Language)));
+    public CultureInfo GetCurrentCultureInfo() => GetCultureInfo(CodeToLanguage(device.Language.ToLanguageCode()));
 
     /// <summary>The current culture's name of a weekday, 0 = Monday up to 6 = Sunday.</summary>
     public string GetLocalizedWeekday(int weekday)

@@ -79,8 +79,24 @@ public sealed class GamesLiveTests
         waiter.Until(() => moves is not null, "the stored moves");
         Assert.Equal(state.ToString(), Assert.Single(moves!.gameMoves).ToString());
 
-        // The mover's own list was refreshed after the move; nothing is left waiting.
+        // The mover's own list was refreshed after the move.
         mover.Until(() => mover.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.players_turn == waiterId), "the mover's list");
+
+        // The waiter makes the last move and ends the game: a tie at 14 all.
+        state.moveNumber = 2;
+        state.theAction = new TheAction { boxesTaken = [[0, 1], [1, 1], [2, 1]], playerID = waiterId, actionKind = "TAKEWORD" };
+        JsonObject? over = null;
+        User? stats = null;
+        waiter.Use().OnEndGameSucceeded += r => over = r;
+        waiter.Use().OnGetUserStatsSucceeded += u => stats = u;
+        waiter.Use().EndGame(invitation.game_id, moverId, state, 14, 14, "0", "");
+        waiter.Until(() => over is not null && stats is not null, "end of game");
+        Assert.Equal((0, 3, "0"), (over!.GetInt("error"), over.GetInt("status"), over.GetString("winner_id")));
+        Assert.Same(waiter.Center.me, stats);
+        waiter.Until(() => waiter.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.status == 3), "the waiter's list");
+        mover.Use();
+        Assert.Empty(QxPostServer.queue);
+        waiter.Use();
         Assert.Empty(QxPostServer.queue);
     }
 }

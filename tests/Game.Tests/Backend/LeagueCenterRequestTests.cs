@@ -100,4 +100,29 @@ public sealed class LeagueCenterRequestTests
         client.Center.LoginUsingService(LeagueCenter.LoginServiceType.gamecenter, "gc");
         Assert.Empty(http.Sent);
     }
+
+    [Fact]
+    public void Two_clients_in_one_process_keep_their_own_requests_sessions_and_queues()
+    {
+        using var ann = ClientHarness.WithFake(out var annHttp);
+        using var bo = ClientHarness.WithFake(out var boHttp);
+        LeagueCenterReplyTests.SignIn(ann, annHttp, "7");
+        LeagueCenterReplyTests.SignIn(bo, boHttp, "8");
+        annHttp.Sent.Clear();
+        boHttp.Sent.Clear();
+
+        bo.Host.MakeCurrent();
+        ann.Center.SetLanguage("de"); // called while the other client's host is current
+
+        var sent = Assert.Single(annHttp.Sent);
+        Assert.Empty(boHttp.Sent);
+        Assert.Equal("tok-7", sent.Headers[QxPostServer.SessionHeader]);
+        Assert.Equal("7", sent.Field("user_id"));
+        annHttp.Fail(sent);
+        ann.Frames(2);
+        ann.Host.MakeCurrent();
+        Assert.Single(QxPostServer.queue);
+        bo.Host.MakeCurrent();
+        Assert.Empty(QxPostServer.queue);
+    }
 }

@@ -135,6 +135,40 @@ public sealed class TransportQueueTests
     }
 
     [Fact]
+    public void A_parked_plain_upload_is_sent_again_by_its_own_routine_as_multipart_without_a_checksum()
+    {
+        using var client = ClientHarness.WithFake(out var http);
+        QxPostServer.Post("http://fake.test/lc/end_turn.php", Form("n", "1"), null);
+        http.Fail(http.Take("end_turn.php"));
+        client.Frames(2);
+
+        var photo = new WWWForm();
+        photo.AddField("user_id", "7");
+        photo.AddField("source", "from facebook");
+        photo.AddBinaryData("userfile", [1, 2, 3], "u7.jpg", "image/jpg");
+        var uploaded = 0;
+        QxPostServer.Post("http://fake.test/lc/upload_player_photo.php", photo, (_, _, _) => uploaded++, (_, _) => { });
+        Assert.Equal(2, QxPostServer.queue.Count);
+
+        AlertPanel.ClickedPositive();
+        http.Reply("end_turn.php", "{}");
+        client.Frames(2);
+        var upload = http.Take("upload_player_photo.php");
+        Assert.Equal("multipart/form-data", upload.ContentType);
+        Assert.False(upload.Headers.ContainsKey("Qxchksum"));
+        http.Fail(upload);
+        client.Frames(2);
+        Assert.Same(QxPostServer.alertModel, AlertPanel.Current);
+
+        AlertPanel.ClickedPositive();
+        http.Reply("upload_player_photo.php", "{\"error\":0,\"has_photo\":1}");
+        client.Frames(2);
+        Assert.Equal(1, uploaded);
+        Assert.Empty(QxPostServer.queue);
+        Assert.False(AlertPanel.IsShowing);
+    }
+
+    [Fact]
     public void A_reply_that_is_not_json_is_parked_instead_of_taken_as_success()
     {
         using var client = ClientHarness.WithFake(out var http);

@@ -91,8 +91,7 @@ public sealed class BackKeyTests : IDisposable
     {
         using var client = new Backend.ClientHarness();
         var quits = 0;
-        LeagueCenter.QuitApp = () => quits++;
-        try
+        client.Center.QuitApp = () => quits++;
         {
             var menus = Menus.instance!;
             var screen = menus.AddChild(new MenuView("home"));
@@ -114,10 +113,6 @@ public sealed class BackKeyTests : IDisposable
             client.Host.Input.BackKey();
             client.Frames(1);
             Assert.Equal(1, quits);
-        }
-        finally
-        {
-            LeagueCenter.QuitApp = null;
         }
     }
 }

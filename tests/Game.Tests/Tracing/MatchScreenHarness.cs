@@ -5,6 +5,10 @@ using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Words;
 using Tallowick.Game.Words;
 
+// The match screen keeps its mode, its instance and the seeded generator in statics shared by
+// the whole process, as the app does; tests of different classes must not interleave on them.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Tallowick.Game.Tests.Tracing;
 
 /// <summary>The board, the match screen statics and the seeded generator are process-wide: these tests run one at a time.</summary>
@@ -81,5 +85,10 @@ internal sealed class MatchScreenHarness : IDisposable
         for (var i = 0; i < maxSteps && !board.IsBoardSettled(); i++) host.Step();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        host.Dispose();
+        // Later tests build their own boards and expect the app's starting mode.
+        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
+    }
 }

@@ -218,5 +218,6 @@ public sealed class TutorialDemoTests
         Assert.True(h.host.RunUntil(() => finished, maxFrames: 60 * 120));
         Assert.Equal(["board-at-rest", "word-vanished", "mid-trace", "bird-home"], demo.shots);
         Assert.Equal(1, h.Bot().levelIndex);
+        Assert.Equal(1, h.Bot().levelIndex);
     }
 }
