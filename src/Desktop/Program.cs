@@ -4,7 +4,6 @@ using Raylib_cs;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
-using Tallowick.Engine.Net;
 using SpriteAtlas = Tallowick.Engine.Rendering.SpriteAtlas;
 using Tallowick.Game;
 
@@ -59,7 +58,7 @@ public static class Program
         var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
         try
         {
-            host.Http = new HttpTransport(host.MainLoop);
+            // HTTP: the host's default is the real transport, replying on its main loop.
             GameScene.Build(host, new GameSceneOptions
             {
                 Profile = options.Profile,
@@ -99,7 +98,9 @@ public static class Program
         {
             var view = Letterbox();
             input.Poll(view);
-            host.RunFrame(Raylib.GetFrameTime());
+            // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
+            // moment on a slow or busy machine as on a fast one.
+            host.RunFrame(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f);
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 
             Raylib.BeginDrawing();
