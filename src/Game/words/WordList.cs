@@ -60,11 +60,13 @@ public sealed partial class WordList
     // The same weights as _sortingValues, indexed by byte, so the collation needs no hashing.
     private float[]? _weights;
     private int[]? _classes;
+    private bool[]? _hasWeight;
+
+    // Every letter has an integer class of its own, so searches may compare bytes in place.
     private bool _classesUnique;
 
     /// <summary>Whether searches may take the per-class shortcut (tests turn it off to compare with the general search).</summary>
     internal bool classShortcut = true;
-    private bool[]? _hasWeight;
 
     // The parts by word length once copied, read without hashing on every search.
     private readonly byte[]?[] _loadedParts = new byte[]?[MAX_WORD_LENGTH + 1];

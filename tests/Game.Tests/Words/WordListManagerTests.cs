@@ -84,6 +84,7 @@ public sealed class WordListManagerTests : IDisposable
         { "truncated", "WordListManager->Could not parse assetbundle fromn: ", "WordListManager->Could not parse assetbundle from: " },
         { "header only", "WordListManager->Could not parse assetbundle fromn: ", "WordListManager->Could not parse assetbundle from: " },
         { "corrupted", "WordListManager->Could not parse assetbundle fromn: ", "WordListManager->Could not parse assetbundle from: " },
+        { "two rows for one letter", "WordListManager->Could not parse assetbundle fromn: ", "WordListManager->Could not parse assetbundle from: " },
     };
 
     [Theory]
@@ -97,6 +98,7 @@ public sealed class WordListManagerTests : IDisposable
             "empty" => [],
             "truncated" => good[..(good.Length * 2 / 3)],
             "header only" => good[..44],
+            "two rows for one letter" => DuplicateLetterPackage(),
             _ => Corrupt(good),
         };
         File.WriteAllBytes(PackagePath("de"), bytes);
@@ -108,6 +110,14 @@ public sealed class WordListManagerTests : IDisposable
         Assert.Contains(diagnosticLine + path, _diagnostics);
         Assert.False(store.wordLists.ContainsKey("de"));
         Assert.Empty(_alerts);
+    }
+
+    private static byte[] DuplicateLetterPackage()
+    {
+        var list = TestWordLists.Build(["CAT"]);
+        list.letterDatas.Add(new LetterData("C", 1f, 3, 30));
+        list.wordListPartTextAssets = Enumerable.Range(1, 12).Select(length => list.byteArrays[length]).ToList();
+        return WordListPackage.Write(list);
     }
 
     private static byte[] Corrupt(byte[] good)
