@@ -13,12 +13,19 @@ public sealed class BoardSearch
 {
     private const int MaxLength = WordList.MAX_WORD_LENGTH;
     private const int Stride = PrefixIndex.RecordLength;
+    private const int LinearScan = 192;
 
     private readonly PrefixIndex _index;
     private readonly byte[] _records;
     private readonly int[] _lo = new int[MaxLength + 1];
     private readonly int[] _hi = new int[MaxLength + 1];
     private readonly UInt128[] _keys = new UInt128[MaxLength + 1];
+    // Per depth: the letters that continue the current range, found on first need.
+    private readonly ulong[] _nextLetters = new ulong[MaxLength + 1];
+    private readonly bool[] _nextLettersKnown = new bool[MaxLength + 1];
+    private readonly int[] _childLo;
+    private readonly int[] _childHi;
+    private readonly bool _useChildTable;
     private readonly byte[] _ranks = new byte[MaxLength];
     private readonly byte[] _letters = new byte[MaxLength];
     private readonly Box[] _path = new Box[MaxLength];
@@ -30,6 +37,9 @@ public sealed class BoardSearch
     {
         _index = index;
         _records = index.records;
+        _useChildTable = index.alphabet <= 64;
+        _childLo = new int[(MaxLength + 1) * index.alphabet];
+        _childHi = new int[(MaxLength + 1) * index.alphabet];
     }
 
     /// <summary>Letters on the path now.</summary>
@@ -151,18 +161,72 @@ public sealed class BoardSearch
             a = _index.start2[at];
             b = _index.end2[at];
         }
+        else if (d == 2)
+        {
+            var at = (_ranks[0] * _index.alphabet + _ranks[1]) * _index.alphabet + r;
+            a = _index.start3[at];
+            b = _index.end3[at];
+        }
         else
         {
-            a = LowerBound(_records, d, _lo[d], _hi[d], r);
-            b = LowerBound(_records, d, a, _hi[d], r + 1);
+            if (_useChildTable)
+            {
+                // The first extension at this depth lists the range's continuations once: one run
+                // of records per next letter; every neighbour is then a lookup.
+                if (!_nextLettersKnown[d]) ListContinuations(d);
+                if ((_nextLetters[d] & (1UL << r)) == 0) return false;
+                var at = d * _index.alphabet + r;
+                a = _childLo[at];
+                b = _childHi[at];
+            }
+            else
+            {
+                var hi = _hi[d];
+                a = LowerBound(_records, d, _lo[d], hi, r);
+                if (a >= hi || _records[a * Stride + d] != r) return false;
+                b = EndOfRun(_records, d, a, hi, r);
+            }
         }
         if (a >= b) return false;
         _ranks[d] = r;
         _lo[d + 1] = a;
         _hi[d + 1] = b;
         _keys[d + 1] = PrefixIndex.Key(_keys[d], r, d + 1);
+        _nextLettersKnown[d + 1] = false;
         _depth = d + 1;
         return true;
+    }
+
+    private void ListContinuations(int d)
+    {
+        ulong mask = 0;
+        var hi = _hi[d];
+        var row = d * _index.alphabet;
+        for (var p = _lo[d]; p < hi;)
+        {
+            var v = _records[p * Stride + d];
+            var end = EndOfRun(_records, d, p, hi, v);
+            if (v != 0)
+            {
+                mask |= 1UL << v;
+                _childLo[row + v] = p;
+                _childHi[row + v] = end;
+            }
+            p = end;
+        }
+        _nextLetters[d] = mask;
+        _nextLettersKnown[d] = true;
+    }
+
+    /// <summary>
+    /// The end of the run of records from <paramref name="start"/> whose rank at <paramref name="pos"/>
+    /// is <paramref name="value"/>: a galloping search, since runs are short deep in a path.
+    /// </summary>
+    private static int EndOfRun(byte[] records, int pos, int start, int hi, int value)
+    {
+        var bound = 1;
+        while (start + bound < hi && records[(start + bound) * Stride + pos] == value) bound <<= 1;
+        return LowerBound(records, pos, start + (bound >> 1) + 1, Math.Min(start + bound, hi), value + 1);
     }
 
     /// <summary>The first record in [lo, hi) whose rank at <paramref name="pos"/> is at least <paramref name="value"/>.</summary>

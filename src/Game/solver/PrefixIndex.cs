@@ -30,8 +30,8 @@ public sealed class PrefixIndex
     internal byte[] records = [];
     internal int count;
 
-    /// <summary>The range of records for each one-letter and two-letter prefix, indexed by rank (and rank × alphabet + rank).</summary>
-    internal int[] start1 = [], end1 = [], start2 = [], end2 = [];
+    /// <summary>The range of records for each prefix of one, two and three letters, indexed by its ranks in base <see cref="alphabet"/>.</summary>
+    internal int[] start1 = [], end1 = [], start2 = [], end2 = [], start3 = [], end3 = [];
 
     /// <summary>The extra allowed words, keyed as the search keys its paths; empty for most lists.</summary>
     internal readonly HashSet<UInt128> extras = [];
@@ -98,15 +98,21 @@ public sealed class PrefixIndex
         index.end1 = new int[a1];
         index.start2 = new int[a1 * a1];
         index.end2 = new int[a1 * a1];
+        index.start3 = new int[a1 * a1 * a1];
+        index.end3 = new int[a1 * a1 * a1];
         for (var w = all.Count - 1; w >= 0; w--)
         {
-            index.start1[all[w][0]] = w;
-            index.start2[all[w][0] * a1 + all[w][1]] = w;
+            var x = all[w];
+            index.start1[x[0]] = w;
+            index.start2[x[0] * a1 + x[1]] = w;
+            index.start3[(x[0] * a1 + x[1]) * a1 + x[2]] = w;
         }
         for (var w = 0; w < all.Count; w++)
         {
-            index.end1[all[w][0]] = w + 1;
-            index.end2[all[w][0] * a1 + all[w][1]] = w + 1;
+            var x = all[w];
+            index.end1[x[0]] = w + 1;
+            index.end2[x[0] * a1 + x[1]] = w + 1;
+            index.end3[(x[0] * a1 + x[1]) * a1 + x[2]] = w + 1;
         }
 
         foreach (var extra in list.extraAllowedWordsAsByteArrays)

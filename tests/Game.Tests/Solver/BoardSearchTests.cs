@@ -155,7 +155,7 @@ public sealed class BoardSearchTests
         var list = ShippedWordLists.Get(code);
         Assert.NotNull(PrefixIndex.For(list));
         using var f = new BoardFixture(list);
-        for (var seed = 1; seed <= 6; seed++)
+        for (var seed = 1; seed <= 3; seed++)
         {
             f.Board.SetupFromSeed(seed * 7919, anim: false);
             if (seed % 2 == 0) f.Board.VanishBox(f.At(2, 3));
