@@ -3,6 +3,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game;
@@ -22,6 +23,7 @@ public static class GameScene
         public required LanguageManager LanguageManager { get; init; }
         public required Menus Menus { get; init; }
         public required AlertPanel AlertPanel { get; init; }
+        public required OnlineScene.Parts Online { get; init; }
     }
 
     /// <summary>
@@ -59,6 +61,7 @@ public static class GameScene
         menus.views.Add(loadingView);
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
         menus.Setup();
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
@@ -73,7 +76,7 @@ public static class GameScene
         return new Parts
         {
             Root = root, LoadingView = loadingView, LeagueCenter = leagueCenter, LanguageManager = languageManager,
-            Menus = menus, AlertPanel = alertPanel,
+            Menus = menus, AlertPanel = alertPanel, Online = online,
         };
     }
 

@@ -9,6 +9,9 @@ public sealed record GameSceneOptions
     /// <summary>Command-line options passed through to the scene, in order.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
+    /// <summary>Where push messages come from; null reads the backend's event stream.</summary>
+    public Services.IPushService? Push { get; init; }
+
     /// <summary>Saves the canvas as drawn at the end of the current frame to a PNG file; null where there is no window.</summary>
     public Action<string>? SaveScreenshot { get; init; }
 

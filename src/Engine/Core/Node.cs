@@ -114,6 +114,8 @@ public class Node
     {
         ArgumentNullException.ThrowIfNull(child);
         if (ReferenceEquals(child.Parent, this)) return child;
+        for (var n = this; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, child)) throw new InvalidOperationException($"{child.Name} cannot be added below itself");
         child.RemoveFromParent();
         _children.Add(child);
         child.Parent = this;

@@ -167,6 +167,15 @@ public sealed partial class LeagueCenter
     private void GetGameInfoSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
     {
         SortMyGames();
+        if (reply.GetInt("error") is var failure and not 0)
+        {
+            // Left loading, the record would hold whoever waits for it (the match set-up) for good.
+            var asked = GetGameInfoInstance(form.GetFieldStringValue("game_id") ?? string.Empty);
+            asked.state = GameInfo.State.idle;
+            Log.Info("LeagueCenter->GetGameInfoSucceeded returned error code: " + failure);
+            OnGetGameInfoFailed?.Invoke(asked);
+            return;
+        }
         var game_id = reply.GetString("game_id");
         if (game_id != selectedGameID)
         {
@@ -389,6 +398,8 @@ public sealed partial class LeagueCenter
             if (error != 0)
             {
                 Log.Info("LeagueCenter->endTurn returned error code: " + error);
+                GetGameInfoInstance(game_id).state = GameInfo.State.idle;
+                OnEndTurnFailed?.Invoke();
                 return;
             }
             GetUserGames();
@@ -418,6 +429,8 @@ public sealed partial class LeagueCenter
             if (error != 0)
             {
                 Log.Info("LeagueCenter->EndGame failed with error code: " + error);
+                GetGameInfoInstance(game_id).state = GameInfo.State.idle;
+                OnEndGameFailed?.Invoke();
                 return;
             }
             GetUserGames();

@@ -9,9 +9,9 @@ using Tallowick.Game.Screens.Art;
 namespace Tallowick.Game.Screens;
 
 /// <summary>
-/// Puts the match screen and the word check screen into the scene and, until the sign-in flow
-/// takes over the start, opens the tutorial one second after the loading view appears.
-/// "--demo tutorial" then plays its first level through the pointer input.
+/// Puts the match screen and the word check screen into the scene. "--demo tutorial" opens the
+/// tutorial one second after the loading view appears and plays its first level through the
+/// pointer input.
 /// </summary>
 public static class MatchScreenSetup
 {
@@ -53,7 +53,8 @@ public static class MatchScreenSetup
                 options.Quit?.Invoke();
             };
         }
-        menus.StartRoutine(OpenTutorial(menus, matchScreen, demo));
+        // The sign-in flow leads on from the loading view; only the tutorial demo goes straight to the tutorial.
+        if (demo is not null) menus.StartRoutine(OpenTutorial(menus, matchScreen, demo));
         return new Parts { MatchScreen = matchScreen, WordlistView = wordlistView, Demo = demo };
     }
 

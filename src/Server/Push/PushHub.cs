@@ -102,10 +102,19 @@ public class LocalPushHub : IPushHub
 }
 
 /// <summary>PostgreSQL: messages go out with NOTIFY and come back to every instance (this one
-/// included) through its LISTEN connection.</summary>
+/// included) through its LISTEN connection. The channel is named after the schema, because
+/// notifications reach the whole database and user ids are only unique within one schema.</summary>
 public sealed class PostgresPushHub(Database db, ILogger<PostgresPushHub> log) : LocalPushHub, IHostedService
 {
-    public const string Channel = "tallowick_push";
+    string? _channel;
+
+    async Task<string> ChannelAsync(System.Data.Common.DbConnection c)
+    {
+        if (_channel is not null) return _channel;
+        string schema = await c.ExecuteScalarAsync<string>("SELECT current_schema()") ?? "public";
+        var clean = new string(schema.ToLowerInvariant().Select(ch => char.IsAsciiLetterOrDigit(ch) ? ch : '_').ToArray());
+        return _channel = ("tallowick_push_" + clean)[..Math.Min(63, 15 + clean.Length)];
+    }
     CancellationTokenSource? _stop;
     Task? _loop;
     readonly TaskCompletionSource _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -114,8 +123,9 @@ public sealed class PostgresPushHub(Database db, ILogger<PostgresPushHub> log) :
     {
         if (messages.Count == 0) return;
         await using var c = await db.OpenAsync(ct);
+        string channel = await ChannelAsync(c);
         foreach (var m in messages)
-            await c.ExecuteAsync("SELECT pg_notify(@channel, @payload)", new { channel = Channel, payload = m.ToJson() });
+            await c.ExecuteAsync("SELECT pg_notify(@channel, @payload)", new { channel, payload = m.ToJson() });
     }
 
     public async Task StartAsync(CancellationToken cancellationToken)
@@ -136,7 +146,7 @@ public sealed class PostgresPushHub(Database db, ILogger<PostgresPushHub> log) :
                 {
                     if (PushMessage.FromJson(e.Payload) is { } m) Deliver(m);
                 };
-                await conn.ExecuteAsync($"LISTEN {Channel}");
+                await conn.ExecuteAsync($"LISTEN {await ChannelAsync(conn)}");
                 _listening.TrySetResult();
                 while (!ct.IsCancellationRequested) await conn.WaitAsync(ct);
             }

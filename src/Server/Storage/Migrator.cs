@@ -7,6 +7,8 @@ namespace Tallowick.Server.Storage;
 /// transaction, so several instances starting at once apply every step exactly once.</summary>
 public static class Migrator
 {
+    const long MigrationLock = 0x7A11_FFFF;
+
     public static async Task ApplyAsync(Database db, IEnumerable<Migration> steps, CancellationToken ct = default)
     {
         if (db.Kind == DbKind.Sqlite)
@@ -16,6 +18,8 @@ public static class Migrator
         }
         await db.WriteAsync(async (c, tx) =>
         {
+            // Two instances creating the table at once would collide in PostgreSQL's catalogue.
+            await db.LockKeyAsync(c, tx, MigrationLock);
             await c.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_migrations (id TEXT PRIMARY KEY, applied_at BIGINT NOT NULL)", transaction: tx);
             return 0;
         }, ct);
@@ -24,8 +28,7 @@ public static class Migrator
         {
             await db.WriteAsync(async (c, tx) =>
             {
-                if (db.Kind == DbKind.Postgres)
-                    await c.ExecuteAsync("LOCK TABLE schema_migrations IN EXCLUSIVE MODE", transaction: tx);
+                await db.LockKeyAsync(c, tx, MigrationLock);
                 var done = await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations WHERE id = @id", new { id = step.Id }, tx);
                 if (done > 0) return 0;
                 foreach (var stmt in db.ExpandTypes(step.Sql).Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

@@ -54,6 +54,25 @@ public class DurabilityTests
     }
 
     [BackendFact]
+    public async Task Instances_starting_together_on_new_storage_apply_the_schema_once(string backend)
+    {
+        var options = TestServers.NewOptions(backend, null);
+        string storage = Storage(options);
+        var handles = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ => TallowickServer.StartAsync(TestServers.NewOptions(backend, storage))));
+        try
+        {
+            long steps = await handles[0].Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_migrations WHERE id LIKE 'core-%'");
+            Assert.Equal(Tallowick.Server.Storage.CoreSchema.Steps.Length, steps);
+            var user = await LcClient.NewUser(handles[2]);
+            Assert.Equal(0, (await Play.Games(new LcClient(handles[1]) { UserId = user.UserId, SessionToken = user.SessionToken })).Int("error"));
+        }
+        finally
+        {
+            foreach (var h in handles) await h.DisposeAsync();
+        }
+    }
+
+    [BackendFact]
     public async Task A_killed_server_process_keeps_the_turn_it_accepted(string backend)
     {
         var options = TestServers.NewOptions(backend, null);

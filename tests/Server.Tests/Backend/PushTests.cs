@@ -116,4 +116,24 @@ public class PushTests
         var move = await toAOnTwo.Next();
         Assert.Equal(("move", a.UserId, id.ToString()), (move.Str("type"), move.Str("uid"), move.Str("gameID")));
     }
+
+    [PostgresFact]
+    public async Task Instances_on_other_schemas_of_one_database_never_get_each_others_messages()
+    {
+        await using var one = await TestServers.StartAsync(TestServers.Postgres);
+        await using var two = await TestServers.StartAsync(TestServers.Postgres);
+        // Fresh schemas number their users alike: the first two users are the same ids in both.
+        var a1 = await LcClient.NewUser(one);
+        var b1 = await LcClient.NewUser(one);
+        var a2 = await LcClient.NewUser(two);
+        var b2 = await LcClient.NewUser(two);
+        Assert.Equal((a1.UserId, b1.UserId), (a2.UserId, b2.UserId));
+        await using var toA2 = new Stream(two.BaseUrl, a2.SessionToken);
+        await toA2.Opened;
+        long g1 = await Play.StartGame(a1, b1);
+        Assert.Equal(0, (await Play.EndTurn(b1, g1, a1.UserId, 1, 0, 2)).Int("error")); // a "move" for a1 in schema one
+        long g2 = await Play.StartGame(b2, a2); // a "new" for a2 in schema two
+        var first = await toA2.Next();
+        Assert.Equal(("new", g2.ToString()), (first.Str("type"), first.Str("gameID")));
+    }
 }
