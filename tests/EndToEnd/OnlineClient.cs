@@ -20,10 +20,10 @@ namespace Tallowick.EndToEnd;
 /// </summary>
 public sealed class OnlineClient : IDisposable
 {
-    public OnlineClient(string profile, string backendUrl)
+    public OnlineClient(string profile, string backendUrl, Prefs? prefs = null)
     {
         Profile = profile;
-        Host = new HeadlessHost(new HostOptions { Prefs = Prefs.InMemory() });
+        Host = new HeadlessHost(new HostOptions { Prefs = prefs ?? Prefs.InMemory() });
         Host.Http = new HttpTransport(Host.MainLoop);
         Push = new PushStreamClient(Host.MainLoop);
         Scene = GameScene.Build(Host, new GameSceneOptions { Profile = profile, Push = Push });
