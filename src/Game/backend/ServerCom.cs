@@ -21,6 +21,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     private readonly GameHost _host;
     private LeagueCenter? _center;
     private IAchievementManager? _subscribedManager;
+    private bool _achievementsMissing;
 
     public ServerCom() : base("ServerCom")
     {
@@ -79,6 +80,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         {
             _center.OnTooManySearches += TooManySearches;
             _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded;
+            _center.OnLoginSucceeded += LoginSucceeded;
         }
         _subscribedManager = achievementManager;
         if (_subscribedManager is not null) _subscribedManager.OnEarnedAchievement += HandleEarnedAchievement;
@@ -90,6 +92,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         {
             _center.OnTooManySearches -= TooManySearches;
             _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded;
+            _center.OnLoginSucceeded -= LoginSucceeded;
         }
         if (_subscribedManager is not null) _subscribedManager.OnEarnedAchievement -= HandleEarnedAchievement;
         _subscribedManager = null;
@@ -101,7 +104,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         base.OnStart();
         serverURL = (_center ?? LeagueCenter.instance)?.config.GetString("game server") ?? string.Empty;
         if (serverURL.Length == 0) Log.Error("ServerCom->Start: the configuration has no \"game server\"");
-        GetAchievements();
+        GetAchievements(showNetworkAlert: false);
     }
 
     /// <summary>Posts a signed form to a game server endpoint, on this client's host.</summary>
@@ -187,17 +190,33 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
 
     // ---- achievements ----
 
-    public void GetAchievements()
+    /// <summary>
+    /// Loads the achievement list. The load at start goes without the network alert, so that an
+    /// offline start still reaches the tutorial; a failed one is made again after the next sign-in.
+    /// </summary>
+    public void GetAchievements(bool showNetworkAlert = true)
     {
         // A form with no fields would sign the salt alone.
         var form = LeagueCenter.NewForm();
         form.AddField("nothing", "nothing");
-        PostToGameServer("get_achievements.php", form, GetAchievementsSucceeded);
+        PostToGameServer("get_achievements.php", form, GetAchievementsSucceeded, (_, _) =>
+        {
+            Log.Info("ServerCom->GetAchievementsFailed; loading again after sign-in");
+            _achievementsMissing = true;
+        }, showNetworkAlert);
+    }
+
+    private void LoginSucceeded(JsonObject reply)
+    {
+        if (!_achievementsMissing) return;
+        _achievementsMissing = false;
+        GetAchievements(showNetworkAlert: false);
     }
 
     private void GetAchievementsSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
     {
         if (reply.GetInt("error") != 0) return;
+        _achievementsMissing = false;
         var list = new List<Achievement>();
         foreach (var element in reply.GetArray("achievements"))
         {
