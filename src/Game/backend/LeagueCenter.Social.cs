@@ -80,6 +80,11 @@ public sealed partial class LeagueCenter
 
     // ---- friends and blocks: the lists change at once, whatever the backend answers ----
 
+    private readonly Queue<(string endpoint, WWWFormWithChecksum form)> _relationChanges = new();
+
+    /// <summary>Friend and block changes not yet answered by the backend.</summary>
+    public int pendingRelationChanges => _relationChanges.Count;
+
     public void SetFriend(string user_id, bool isFriend)
     {
         if (isFriend) me.friendList.Add(user_id);
@@ -89,7 +94,7 @@ public sealed partial class LeagueCenter
         form.AddField("friend_id", user_id);
         form.AddField("is_friend", isFriend ? 1 : 0);
         form.AddField("app_id", appID);
-        PostToBackend("set_friend.php", form, null);
+        SendRelationChange("set_friend.php", form);
     }
 
     public void SetBlock(string user_id, bool isBlocked)
@@ -101,7 +106,27 @@ public sealed partial class LeagueCenter
         form.AddField("blocked_id", user_id);
         form.AddField("is_blocked", isBlocked ? 1 : 0);
         form.AddField("app_id", appID);
-        PostToBackend("set_block.php", form, null);
+        SendRelationChange("set_block.php", form);
+    }
+
+    /// <summary>
+    /// One change at a time: a friend added and at once removed again must reach the backend in
+    /// that order, which two requests on two connections do not promise.
+    /// </summary>
+    private void SendRelationChange(string endpoint, WWWFormWithChecksum form)
+    {
+        _relationChanges.Enqueue((endpoint, form));
+        if (_relationChanges.Count == 1) PostToBackend(endpoint, form, RelationChangeAnswered);
+    }
+
+    private void RelationChangeAnswered(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
+    {
+        if (_relationChanges.Count > 0) _relationChanges.Dequeue();
+        if (_relationChanges.Count > 0)
+        {
+            var (endpoint, next) = _relationChanges.Peek();
+            PostToBackend(endpoint, next, RelationChangeAnswered);
+        }
     }
 
     // ---- invitations ----

@@ -257,7 +257,18 @@ public sealed class CallsReplyTests
         Assert.Equal(["8"], me.friendList);
         client.Center.SetBlock("9", true);
         Assert.Equal(["9"], me.blockList);
-        Assert.Equal(4, http.Sent.Count);
+
+        // The backend hears them one at a time, in the order they were made.
+        for (var i = 0; i < 4; i++)
+        {
+            var request = Assert.Single(http.Pending);
+            Assert.Equal(i < 3 ? "set_friend.php" : "set_block.php", request.Endpoint);
+            Assert.Equal(i == 2 ? "0" : "1", request.Field(i < 3 ? "is_friend" : "is_blocked"));
+            http.Reply(request, "{\"error\":0}");
+            client.Frames(2);
+        }
+        Assert.Empty(http.Pending);
+        Assert.Equal(0, client.Center.pendingRelationChanges);
     }
 
     [Theory]
