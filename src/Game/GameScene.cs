@@ -45,6 +45,7 @@ public static class GameScene
 
         // Managers
         var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
+        root.AddChild(new ServerCom());
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
         // The word list store reports through the alert panel and the backend's diagnostic log.
