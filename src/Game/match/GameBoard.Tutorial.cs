@@ -74,14 +74,10 @@ public sealed partial class GameBoard
                 break;
             case GameMode.PUZZLE:
                 gameInfo.league_id = "0";
-                var puzzleStarted = false;
-                StartPuzzleSetup(ref puzzleStarted);
-                if (!puzzleStarted) NoSetupFor(mode);
+                StartPuzzleSetup();
                 break;
             default:
-                var matchStarted = false;
-                StartMatchSetup(ref matchStarted);
-                if (!matchStarted) NoSetupFor(mode);
+                StartMatchSetup();
                 break;
         }
         RefreshHintButton();
@@ -89,16 +85,9 @@ public sealed partial class GameBoard
         matchInfoButtonEnabled = mode == GameMode.MULTIPLAYER;
     }
 
-    // The online match and the daily puzzle start their own set-up routines and say so.
-    partial void StartMatchSetup(ref bool started);
-    partial void StartPuzzleSetup(ref bool started);
-
-    /// <summary>A mode whose set-up is not part of this build must not leave every later Init ignored.</summary>
-    private void NoSetupFor(GameMode mode)
-    {
-        Log.Error("GameBoard->Init: Error: no set-up for " + mode);
-        initializing = false;
-    }
+    // The online match and the daily puzzle start their own set-up routines.
+    partial void StartMatchSetup();
+    partial void StartPuzzleSetup();
     partial void HideResultView();
 
     public void InitTutorial()
