@@ -81,6 +81,41 @@ public sealed class CallsReplyTests
         Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.Current!.title, AlertPanel.Current.message));
     }
 
+    [Fact]
+    public void An_achievement_keeper_earns_shows_the_popup_and_a_logout_forgets_the_player()
+    {
+        var (client, com) = CallsRequestTests.SignedIn(out var http);
+        using var _ = client;
+        var keeper = new Keeper();
+        com.achievementManager = keeper;
+        com.EarnAchievement("22");
+        Assert.Equal(["22"], keeper.asked);
+        Assert.Empty(http.Sent);
+
+        keeper.Raise(com.GetAchievement("22")!);
+        http.Reply("add_user_achievement.php", """{"error":0}""");
+        client.Frames(2);
+        Assert.Equal(["22"], keeper.shown);
+
+        client.Center.Logout();
+        Assert.Null(com.me);
+        Assert.DoesNotContain(com.achievements, a => a.earned);
+        http.Sent.Clear();
+        com.ConsumeHint();
+        Assert.Empty(http.Sent);
+    }
+
+    private sealed class Keeper : IAchievementManager
+    {
+        public readonly List<string> asked = [], shown = [];
+        public event Action<Achievement>? OnEarnedAchievement;
+        public void Raise(Achievement a) => OnEarnedAchievement?.Invoke(a);
+        public void SetupAchievements(List<Achievement> achievements) { }
+        public void SetupEarnedAchievements(List<string> ids) { }
+        public void EarnedAchievement(string id) => asked.Add(id);
+        public void ShowAchievementPopup(Achievement achievement, bool isNew) => shown.Add(achievement.id);
+    }
+
     [Theory]
     [InlineData(99, 0, false, false)]
     [InlineData(100, 0, true, false)]
