@@ -1,9 +1,11 @@
+using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Rendering;
+using Tallowick.Game.Signin;
 
 namespace Tallowick.Game.Backend;
 
@@ -158,6 +160,35 @@ public sealed partial class LeagueCenter
         finally
         {
             previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>The default sign-in service's picture of its local player, once it has one (the platform layer sets it).</summary>
+    public Func<PixelCanvas?>? defaultServiceProfileImage { get; set; }
+
+    /// <summary>Uploads the sign-in service's picture as the photo of a player who has none, once the service has it.</summary>
+    public void UploadMyServicePhoto(string serviceName)
+    {
+        if (me.has_photo > 0) return;
+        var services = LoginServiceManager.instance;
+        Log.Info("About to get Social image for " + services?.defaultServicePlayerName + " and id " + services?.defaultServicePlayerId);
+        StartRoutine(ServicePhoto(serviceName));
+    }
+
+    private IEnumerator ServicePhoto(string serviceName)
+    {
+        while (true)
+        {
+            if (LoginServiceManager.isLoggedInToDefaultService
+                && LoginServiceManager.instance is { } services
+                && services.defaultServicePlayerId.Length > 0
+                && services.defaultServicePlayerId == me.googleplay_id
+                && defaultServiceProfileImage?.Invoke() is { } image)
+            {
+                UploadPlayerPhoto(image, serviceName);
+                yield break;
+            }
+            yield return null;
         }
     }
 
