@@ -75,7 +75,11 @@ public sealed partial class GameBoard
     {
         base.OnActivated();
         _listeningCenter = LeagueCenter.instance;
-        if (_listeningCenter is not null) _listeningCenter.OnEndGameSucceeded += HandleOnEndGameSucceeded;
+        if (_listeningCenter is not null)
+        {
+            _listeningCenter.OnEndGameSucceeded += HandleOnEndGameSucceeded;
+            _listeningCenter.OnEndGameFailed += HandleOnEndGameFailed;
+        }
         NotificationsManager.OnGetNotification += HandleOnGetNotification;
         _view = Menus.ViewContaining(Parent ?? this);
         if (_view is not null)
@@ -90,7 +94,11 @@ public sealed partial class GameBoard
 
     protected override void OnDeactivated()
     {
-        if (_listeningCenter is not null) _listeningCenter.OnEndGameSucceeded -= HandleOnEndGameSucceeded;
+        if (_listeningCenter is not null)
+        {
+            _listeningCenter.OnEndGameSucceeded -= HandleOnEndGameSucceeded;
+            _listeningCenter.OnEndGameFailed -= HandleOnEndGameFailed;
+        }
         _listeningCenter = null;
         NotificationsManager.OnGetNotification -= HandleOnGetNotification;
         if (_view is not null)
@@ -294,6 +302,10 @@ public sealed partial class GameBoard
     /// <summary>Sends the move just played, or ends the game when no word is left on the board.</summary>
     public void SubmitTheMove()
     {
+        // The word's tiles are gone; its label goes with them.
+        currentWord = "";
+        currentWordScore = 0;
+        currentWordScoreText = "";
         threeDots = false;
         RefreshHintButton();
         var center = LeagueCenter.instance;
@@ -301,6 +313,7 @@ public sealed partial class GameBoard
 
         if (!FindAMove())
         {
+            _sentMoveNumber = gameInfo.move_number + 1;
             EndGameNow();
             state = GameState.WAIT_GAME_OVER;
             return;
@@ -339,7 +352,18 @@ public sealed partial class GameBoard
     private void HandleOnEndTurnFailed()
     {
         StopListeningForEndTurn();
-        Log.Warning("GameBoard->HandleOnEndTurnFailed: the backend refused move " + _sentMoveNumber + " of game " + gameInfo.game_id + "; reloading");
+        ReloadAfterRejectedMove("HandleOnEndTurnFailed");
+    }
+
+    /// <summary>The last move was refused in the same way (the game had already ended).</summary>
+    private void HandleOnEndGameFailed()
+    {
+        if (state == GameState.WAIT_GAME_OVER) ReloadAfterRejectedMove("HandleOnEndGameFailed");
+    }
+
+    private void ReloadAfterRejectedMove(string handler)
+    {
+        Log.Warning("GameBoard->" + handler + ": the backend refused move " + _sentMoveNumber + " of game " + gameInfo.game_id + "; reloading");
         _reloadAfterRejectedTurn = true;
         Init(GameMode.MULTIPLAYER);
         StartRoutine(TellAboutRejectedTurn());

@@ -91,6 +91,8 @@ public sealed class LoginController : Node
             }
             break;
         }
+        // Set again now that the texts are surely in.
+        loginError = LanguageManager.Localize("email-signin");
         var center = LeagueCenter.instance;
         if (center is null) yield break;
         if (center.lastUsedLeagueCenterId.Length > 0)
