@@ -10,6 +10,9 @@ public sealed partial class LeagueCenter
 {
     public event Action? OnSendChatSucceeded;
     public event Action<List<ChatMessageData>>? OnGetChatSucceeded;
+
+    /// <summary>As <see cref="OnGetChatSucceeded"/>, naming the game: a chat screen that moved on to another game ignores the old reply.</summary>
+    public event Action<GameInfo, List<ChatMessageData>>? OnGetGameChatSucceeded;
     public event Action<GameInfo>? OnUpdateUnread;
 
     // The chat request uses the network alert, so no transport failure reaches this.
@@ -67,6 +70,7 @@ public sealed partial class LeagueCenter
         }
         if (gameInfo.league_id != "0" && GetLeagueInfoInstance(gameInfo.league_id) is { } league) league.unread = 0;
         OnGetChatSucceeded?.Invoke(messages);
+        OnGetGameChatSucceeded?.Invoke(gameInfo, messages);
     }
 
     /// <summary>One more unread chat message in a game (a chat notification arrived).</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Backend;
 
 namespace Tallowick.Game.Tests.Calls;
@@ -58,6 +59,26 @@ public sealed class CallsReplyTests
         client.Frames(2);
         Assert.Equal(["get_userdata.php", "add_rewarded_hints.php"], http.Pending.Select(r => r.Endpoint));
         Assert.Equal("2", http.Pending[1].Field("amount"));
+    }
+
+    [Fact]
+    public void The_first_word_ever_taken_earns_its_achievement_and_a_second_search_is_refused_with_an_alert()
+    {
+        var (client, com) = CallsRequestTests.SignedIn(out var http);
+        using var _ = client;
+        com.GetAchievement("42")!.earned = false;
+        com.TakeWord("TREE", "en", 9, false);
+        com.TakeWord("STAR", "en", 9, false);
+        http.Reply(http.Pending[1], """{"error":0,"word_count":"2"}""");
+        http.Reply(http.Pending[0], """{"error":0,"word_count":1}""");
+        client.Frames(2);
+        Assert.Equal("42", Assert.Single(http.Pending).Field("achievement_id"));
+
+        client.Center.gamesOutsideLeague.Add(new GameInfo("60") { status = -1 });
+        http.Sent.Clear();
+        client.Center.GetRandomOpponent("en");
+        Assert.Empty(http.Sent);
+        Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.Current!.title, AlertPanel.Current.message));
     }
 
     [Theory]
