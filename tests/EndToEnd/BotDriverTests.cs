@@ -1,7 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
-using Tallowick.Engine.Content;
 using Tallowick.Game.Solver;
 using Tallowick.Server.Bots;
 using Tallowick.Server.Hosting;
@@ -46,67 +45,74 @@ public sealed class BotDriverTests(ITestOutputHelper output)
     private void Play(ServerHandle server, string key)
     {
         using var ann = new OnlineClient("ann", server.BackendUrl);
-        var driverPrefs = Prefs.InMemory();
-        driverPrefs.SetInt("firstTime", 0);
-        using var bots = new OnlineClient("bots", server.BackendUrl, driverPrefs);
-        bots.Center.config["game server"] = server.GameServerUrl;
+        // The driver as the desktop program and the headless runner use it: its own scene on this thread.
+        using var run = new BotDriverRun(server.BackendUrl, server.GameServerUrl, key);
+        void Until(Func<bool> condition, string what)
+        {
+            var started = Environment.TickCount64;
+            while (!condition())
+            {
+                if (Environment.TickCount64 - started > 60_000) throw new TimeoutException("timed out waiting for " + what);
+                ann.Frame();
+                run.Frame();
+                if (ann.Host.MainLoop.Pending == 0) Thread.Sleep(1);
+            }
+        }
 
         // Without the credential, or with a wrong one, nobody learns a bot's session.
         foreach (var wrong in new[] { "", "not-the-key" })
         {
-            var refused = Ask(bots, wrong, ann);
+            var refused = Ask(run, wrong, Until);
             Assert.Equal(13, (int)refused["error"]!);
             Assert.Null(refused["session_token"]);
         }
-        Assert.Equal(BotModule.NothingToDo, (int)Ask(bots, key, ann)["error"]!);
+        Assert.Equal(BotModule.NothingToDo, (int)Ask(run, key, Until)["error"]!);
 
-        var driver = new BotManager(bots.Center, key, draw: () => 0.5);
-        bots.Center.botManager = driver;
-        driver.BeginUnattended();
-
-        WholeMatchTests.SignInWithDeviceProfile(ann, "Ann", ann, bots);
+        WholeMatchTests.SignInWithDeviceProfile(ann, "Ann", ann);
         var online = ann.Scene.Online;
         ann.Tap(ann.MainView.newGameButton);
-        Clients.RunUntil(() => ann.Showing(online.StartGameView), "the start-game screen", ann, bots);
+        Until(() => ann.Showing(online.StartGameView), "the start-game screen");
         ann.Tap(online.StartGameView.randomButton);
-        Clients.RunUntil(() => ann.Showing(ann.MainView) && ann.Center.gamesOutsideLeague.Any(g => g.status == -1), "Ann's search", ann, bots);
+        Until(() => ann.Showing(ann.MainView) && ann.Center.gamesOutsideLeague.Any(g => g.status == -1), "Ann's search");
         var gameId = ann.Center.gamesOutsideLeague.First(g => g.status == -1).game_id;
-        Assert.NotEqual(BotManager.BotState.waitLogin, driver.state);
+        // No bot has anything to do yet: the driver keeps asking.
+        Assert.Contains(run.Driver.state, new[] { BotManager.BotState.findTurns, BotManager.BotState.waitTurns });
 
         // The bot joins, moves first, and Ann's list shows her turn.
-        Clients.RunUntil(() => ann.CellOf(gameId) is { gameInfo: { status: 1 } g } && g.players_turn == ann.Center.me.user_id && !ann.MainView.refreshing,
-            "the bot's first move in Ann's list", ann, bots);
+        Until(() => ann.CellOf(gameId) is { gameInfo: { status: 1 } g } && g.players_turn == ann.Center.me.user_id && !ann.MainView.refreshing,
+            "the bot's first move in Ann's list");
         ann.Use();
         var game = ann.CellOf(gameId)!.gameInfo;
         Assert.Contains(game.GetOpponentName(), new[] { "Wren", "Finch", "Linnet" });
         ann.Tap(ann.CellOf(gameId)!);
 
+        var botBoard = run.Scene.Online.MatchScreen.gameBoard;
         const int botMoves = 3;
         for (var move = 1; move <= botMoves; move++)
         {
-            Clients.RunUntil(() => ann.Showing(online.MatchScreen) && ann.Board.state == State.GAME_MYTURN && WholeMatchTests.Settled(ann)
-                                   && ann.Board.gameInfo.move_number == 2 * move - 1, "the replay of the bot's move " + move, ann, bots);
+            Until(() => ann.Showing(online.MatchScreen) && ann.Board.state == State.GAME_MYTURN && WholeMatchTests.Settled(ann)
+                        && ann.Board.gameInfo.move_number == 2 * move - 1, "the replay of the bot's move " + move);
             var botWord = ann.Board.lastWord;
-            Assert.Contains(botWord, bots.Board.candidates.Select(c => c.word));
-            Assert.Equal(WholeMatchTests.Snapshot(bots.Board), WholeMatchTests.Snapshot(ann.Board));
-            output.WriteLine("the bot plays " + botWord + " from " + string.Join(",", bots.Board.candidates.Select(c => c.word)));
+            Assert.Contains(botWord, botBoard.candidates.Select(c => c.word));
+            Assert.Equal(WholeMatchTests.Snapshot(botBoard), WholeMatchTests.Snapshot(ann.Board));
+            output.WriteLine("the bot plays " + botWord + " from " + string.Join(",", botBoard.candidates.Select(c => c.word)));
             if (move == botMoves) break;
 
-            var (word, ended) = WholeMatchTests.PlayShortestWord(ann, bots);
+            var (word, ended) = WholeMatchTests.PlayShortestWord(ann, ann);
             output.WriteLine("Ann plays " + word);
             Assert.False(ended, "the match ended early");
         }
         Assert.Equal(gameId, ann.Board.gameInfo.game_id);
+        Assert.Equal(1, run.SceneCount);
     }
 
-    /// <summary>One bots/find_bots_turn.php call with the given credential, through the client's transport.</summary>
-    private static JsonObject Ask(OnlineClient c, string key, params OnlineClient[] others)
+    /// <summary>One bots/find_bots_turn.php call with the given credential, through the driver's own transport.</summary>
+    private static JsonObject Ask(BotDriverRun run, string key, Action<Func<bool>, string> until)
     {
         JsonObject? reply = null;
         var failed = false;
-        c.Use();
-        c.Center.FindBotsTurn(key, r => reply = r, () => failed = true);
-        Clients.RunUntil(() => reply is not null || failed, "the bot turn answer", [c, .. others]);
+        run.Scene.LeagueCenter.FindBotsTurn(key, r => reply = r, () => failed = true);
+        until(() => reply is not null || failed, "the bot turn answer");
         Assert.False(failed, "find_bots_turn.php did not answer");
         return reply!;
     }
