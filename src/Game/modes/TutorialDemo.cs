@@ -89,6 +89,9 @@ public sealed class TutorialDemo : Node
             if (word == 0)
             {
                 yield return new WaitUntil(Board.IsBoardSettled);
+                // The next text explains what happened; it follows once the last one has faded.
+                var until = Host!.Clock.Time + 3;
+                yield return new WaitUntil(() => Bot.textView.Visible && Bot.textView.Alpha >= 1f || Host!.Clock.Time > until);
                 yield return new WaitForSeconds(0.3f);
                 Shot("tutorial-word-vanished");
             }
