@@ -100,6 +100,22 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void TheWheelOverARowScrollsItsListWithinBounds()
+    {
+        var (view, _, _) = List();
+        var home = view.Content.Position;
+        _host.Input.Wheel(new Vector2(200, 900), -3); // towards the user: further down the list
+        _host.Seconds(1);
+        Assert.Equal(home.Y + 270, view.Content.Position.Y, 1);
+        _host.Input.Wheel(new Vector2(200, 900), 10);
+        _host.Seconds(1);
+        Assert.Equal(home, view.Content.Position);
+        _host.Input.Wheel(new Vector2(600, 900), -3); // beside the list: nothing
+        _host.Seconds(1);
+        Assert.Equal(home, view.Content.Position);
+    }
+
+    [Fact]
     public void ScrollViewDrawsItsContentInsideAClip()
     {
         var recorder = new RecordingRenderer();

@@ -294,6 +294,10 @@ public sealed partial class GameBoard
     /// <summary>Sends the move just played, or ends the game when no word is left on the board.</summary>
     public void SubmitTheMove()
     {
+        // The word's tiles are gone; its label goes with them.
+        currentWord = "";
+        currentWordScore = 0;
+        currentWordScoreText = "";
         threeDots = false;
         RefreshHintButton();
         var center = LeagueCenter.instance;
