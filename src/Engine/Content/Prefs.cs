@@ -96,12 +96,15 @@ public sealed class Prefs
             foreach (var (key, node) in obj)
                 if (node is JsonValue value) _values[key] = (JsonValue)value.DeepClone();
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
             _values.Clear();
             var aside = FilePath + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
             try { File.Move(FilePath, aside, overwrite: true); }
-            catch (IOException) { }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Prefs->Load: could not move " + FilePath + " aside: " + moveError.Message);
+            }
             Log.Warning("Prefs->Load: unreadable preferences moved to " + aside + " (" + ex.Message + "); starting with defaults");
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Input;
+using Tallowick.Engine.Localisation;
 using Tallowick.Engine.Net;
 using Tallowick.Engine.Rendering;
 using Tallowick.Engine.Timing;
@@ -14,6 +15,9 @@ public sealed record HostOptions
     public Prefs? Prefs { get; init; }
     public IRenderer? Renderer { get; init; }
     public IHttp? Http { get; init; }
+
+    /// <summary>A frame registry to share (tests); a fresh one otherwise.</summary>
+    public SpriteAtlas? Atlas { get; init; }
 }
 
 /// <summary>
@@ -24,7 +28,7 @@ public abstract class GameHost : IDisposable
 {
     private static readonly AsyncLocal<GameHost?> CurrentHost = new();
     private readonly List<Node> _frameNodes = [];
-    private readonly List<(Node Node, float Depth, int Order)> _drawList = [];
+    private readonly List<DrawItem> _drawList = [];
 
     /// <summary>The canvas the game lays itself out on, in world units (y up, origin bottom-left).</summary>
     public static readonly Vector2 CanvasSize = new(720, 1280);
@@ -39,6 +43,8 @@ public abstract class GameHost : IDisposable
         Resources = new Resources(options.AssetsDirectory ?? DataPaths.AssetsDirectory(), MainLoop);
         Prefs = options.Prefs ?? Prefs.InMemory();
         Http = options.Http ?? new HttpTransport(MainLoop);
+        Localizer = new Localizer();
+        Atlas = options.Atlas ?? new SpriteAtlas();
         Root = new Node("Root");
         CurrentHost.Value = this;
         Root.MakeRoot(this);
@@ -56,6 +62,12 @@ public abstract class GameHost : IDisposable
     public Resources Resources { get; }
     public Prefs Prefs { get; }
     public IHttp Http { get; set; }
+
+    /// <summary>The interface-text lookup; the language manager sets it.</summary>
+    public Localizer Localizer { get; }
+
+    /// <summary>Every named sprite frame painted or loaded so far; the window's renderer uploads them.</summary>
+    public SpriteAtlas Atlas { get; }
 
     /// <summary>Raised once per frame after the physics steps and before nodes' frame hooks.</summary>
     public event Action<float>? FrameStarted;
@@ -98,26 +110,49 @@ public abstract class GameHost : IDisposable
     protected virtual void BeginDraw() { }
     protected virtual void EndDraw() { }
 
-    /// <summary>Draws every active visible node, back to front; equal depths keep tree order.</summary>
+    /// <summary>
+    /// Draws every active visible node, back to front; equal depths keep tree order. Children of a
+    /// clipping node are drawn inside its bounds only.
+    /// </summary>
     protected void DrawTree()
     {
         _drawList.Clear();
         var order = 0;
-        Collect(Root, 0f, 1f);
+        Collect(Root, Matrix3x2.Identity, 0f, 1f, null);
         _drawList.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Order.CompareTo(b.Order));
-        foreach (var (node, _, _) in _drawList)
-            node.Draw(Renderer, node.WorldMatrix, node.WorldAlpha);
+        RectF? clip = null;
+        foreach (var item in _drawList)
+        {
+            if (item.Clip != clip)
+            {
+                if (clip is not null) Renderer.PopClip();
+                clip = item.Clip;
+                if (clip is { } c) Renderer.PushClip(c);
+            }
+            item.Node.Draw(Renderer, item.World, item.Alpha);
+        }
+        if (clip is not null) Renderer.PopClip();
 
-        void Collect(Node node, float parentDepth, float parentAlpha)
+        void Collect(Node node, in Matrix3x2 parentWorld, float parentDepth, float parentAlpha, RectF? parentClip)
         {
             if (!node.ActiveInHierarchy || !node.Visible) return;
             var depth = parentDepth + node.Depth;
             var alpha = parentAlpha * node.Alpha;
             if (alpha <= 0f) return;
-            _drawList.Add((node, depth, order++));
-            foreach (var child in node.Children) Collect(child, depth, alpha);
+            var world = node.LocalMatrix * parentWorld;
+            _drawList.Add(new DrawItem(node, world, depth, alpha, order++, parentClip));
+            var childClip = parentClip;
+            if (node.ClipsChildren)
+            {
+                var bounds = node.WorldBounds;
+                childClip = parentClip is { } pc ? pc.Intersect(bounds) : bounds;
+            }
+            var children = node.ChildList;
+            for (var i = 0; i < children.Count; i++) Collect(children[i], world, depth, alpha, childClip);
         }
     }
+
+    private readonly record struct DrawItem(Node Node, Matrix3x2 World, float Depth, float Alpha, int Order, RectF? Clip);
 
     private void CollectActive()
     {
@@ -128,7 +163,8 @@ public abstract class GameHost : IDisposable
         {
             if (!node.ActiveInHierarchy) return;
             _frameNodes.Add(node);
-            foreach (var child in node.Children) Visit(child);
+            var children = node.ChildList;
+            for (var i = 0; i < children.Count; i++) Visit(children[i]);
         }
     }
 

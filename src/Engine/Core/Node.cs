@@ -24,6 +24,9 @@ public class Node
     public Node? Parent { get; private set; }
     public IReadOnlyList<Node> Children => _children;
 
+    /// <summary>The children as a list, for the engine's per-frame walks (no enumerator boxing).</summary>
+    internal List<Node> ChildList => _children;
+
     /// <summary>The host whose tree this node is in, or null while detached.</summary>
     public GameHost? Host => _host;
 
@@ -86,10 +89,33 @@ public class Node
         return p.X >= min.X && p.Y >= min.Y && p.X <= min.X + Size.X && p.Y <= min.Y + Size.Y;
     }
 
+    /// <summary>The world-space box around this node's rectangle (rotation widens it).</summary>
+    public RectF WorldBounds
+    {
+        get
+        {
+            var min = -Pivot * Size;
+            var m = WorldMatrix;
+            ReadOnlySpan<Vector2> corners =
+            [
+                Vector2.Transform(min, m),
+                Vector2.Transform(min + new Vector2(Size.X, 0), m),
+                Vector2.Transform(min + new Vector2(0, Size.Y), m),
+                Vector2.Transform(min + Size, m),
+            ];
+            return RectF.Bounding(corners);
+        }
+    }
+
+    /// <summary>Whether children are drawn and hit only inside this node's <see cref="WorldBounds"/> (scroll views).</summary>
+    public virtual bool ClipsChildren => false;
+
     public T AddChild<T>(T child) where T : Node
     {
         ArgumentNullException.ThrowIfNull(child);
         if (ReferenceEquals(child.Parent, this)) return child;
+        for (var n = this; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, child)) throw new InvalidOperationException($"{child.Name} cannot be added below itself");
         child.RemoveFromParent();
         _children.Add(child);
         child.Parent = this;
@@ -169,6 +195,15 @@ public class Node
     protected internal virtual bool OnPointerDown(PointerEvent e) => false;
     protected internal virtual void OnPointerMove(PointerEvent e) { }
     protected internal virtual void OnPointerUp(PointerEvent e) { }
+
+    /// <summary>The press this node took was handed to another node (a scroll view took over the drag).</summary>
+    protected internal virtual void OnPointerCancel(PointerEvent e) { }
+
+    /// <summary>
+    /// Asked of the ancestors of the node that holds a press when the pointer moves: return true to
+    /// take the press over (the holder gets <see cref="OnPointerCancel"/>, this node the following moves).
+    /// </summary>
+    protected internal virtual bool InterceptDrag(Vector2 downWorld, PointerEvent move) => false;
 
     internal void RunStartIfNeeded()
     {

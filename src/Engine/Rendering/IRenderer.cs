@@ -13,26 +13,39 @@ public interface IRenderer
     /// <summary>Draws a named sprite frame filling a rectangle of <paramref name="size"/> centred on the transform's origin.</summary>
     void DrawSprite(string frame, in Matrix3x2 world, Vector2 size, Color tint);
 
+    /// <summary>Fills a rectangle of <paramref name="size"/> centred on the transform's origin, corners rounded by the radius.</summary>
     void DrawRect(in Matrix3x2 world, Vector2 size, Color color, float cornerRadius = 0);
 
     /// <summary>Draws text whose baseline box is centred vertically on the transform's origin.</summary>
     void DrawText(string text, in Matrix3x2 world, float fontSize, Color color, TextAlign align);
+
+    /// <summary>As <see cref="DrawText(string, in Matrix3x2, float, Color, TextAlign)"/>, in the bold face where the renderer has one.</summary>
+    void DrawText(string text, in Matrix3x2 world, float fontSize, Color color, TextAlign align, bool bold) =>
+        DrawText(text, world, fontSize, color, align);
 
     /// <summary>Width in world units of a line of text at the font size.</summary>
     float MeasureText(string text, float fontSize);
 
     /// <summary>Whether a sprite frame of this name is known (painted or loaded).</summary>
     bool HasFrame(string frame);
+
+    /// <summary>Limits drawing to a world rectangle (intersected with any clip already pushed) until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(RectF worldRect) { }
+
+    void PopClip() { }
 }
 
 /// <summary>Draws nothing; measures text with a fixed advance so layout code still runs.</summary>
 public sealed class NullRenderer : IRenderer
 {
     public int DrawCalls { get; private set; }
+    public int ClipDepth { get; private set; }
     public void DrawSprite(string frame, in Matrix3x2 world, Vector2 size, Color tint) => DrawCalls++;
     public void DrawRect(in Matrix3x2 world, Vector2 size, Color color, float cornerRadius = 0) => DrawCalls++;
     public void DrawText(string text, in Matrix3x2 world, float fontSize, Color color, TextAlign align) => DrawCalls++;
     public float MeasureText(string text, float fontSize) => text.Length * fontSize * 0.55f;
     public bool HasFrame(string frame) => true;
+    public void PushClip(RectF worldRect) => ClipDepth++;
+    public void PopClip() => ClipDepth--;
     public void ResetCounters() => DrawCalls = 0;
 }

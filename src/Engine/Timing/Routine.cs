@@ -13,6 +13,7 @@ public sealed class Routine : IWait
     private object? _waitingOn;
     private bool _endOfFrame;
     private long _resumeFrame;
+    private double _resumeTime = double.NaN;
 
     internal Routine(IEnumerator body, object? owner)
     {
@@ -40,16 +41,23 @@ public sealed class Routine : IWait
 
     internal bool WaitsForEndOfFrame => _endOfFrame;
 
-    /// <summary>Runs the routine up to its next wait if the current wait is over.</summary>
-    internal void Tick(Scheduler scheduler, bool endOfFramePass)
+    /// <summary>Waiting on a routine that has finished, from an earlier frame's yield.</summary>
+    internal bool WaitsOnFinishedRoutine => _waitingOn is Routine { IsDone: true } && !_endOfFrame;
+
+    /// <summary>Runs the routine up to its next wait if the current wait is over; true when it ran.</summary>
+    internal bool Tick(Scheduler scheduler, bool endOfFramePass)
     {
-        if (IsDone) return;
-        if (endOfFramePass != _endOfFrame) return;
-        if (scheduler.Clock.FrameCount < _resumeFrame) return;
-        if (_waitingOn is IWait wait && !wait.IsDone(scheduler)) return;
+        if (IsDone) return false;
+        if (endOfFramePass != _endOfFrame) return false;
+        if (scheduler.Clock.FrameCount < _resumeFrame) return false;
+        // The deadline of a WaitForSeconds lives here, so one cached wait object can serve many routines.
+        if (!double.IsNaN(_resumeTime) && scheduler.Clock.Time + 1e-9 < _resumeTime) return false;
+        if (_waitingOn is IWait wait && !wait.IsDone(scheduler)) return false;
+        _resumeTime = double.NaN;
         _waitingOn = null;
         _endOfFrame = false;
         Advance(scheduler);
+        return true;
     }
 
     internal void Advance(Scheduler scheduler)
@@ -84,8 +92,7 @@ public sealed class Routine : IWait
                     _endOfFrame = true;
                     return;
                 case WaitForSeconds seconds:
-                    seconds.Arm(scheduler);
-                    _waitingOn = seconds;
+                    _resumeTime = scheduler.Clock.Time + seconds.Seconds;
                     _resumeFrame = scheduler.Clock.FrameCount + 1;
                     return;
                 case IEnumerator nested:

@@ -26,12 +26,25 @@ public sealed class Scheduler(GameClock clock)
             if (ReferenceEquals(r.Owner, owner)) r.Stop();
     }
 
-    /// <summary>Resumes every routine whose wait is over. Routines started during the pass wait for the next one.</summary>
+    /// <summary>
+    /// Resumes every routine whose wait is over. Routines started during the pass wait for the next
+    /// one. A routine waiting on another routine goes on in the frame that one finishes, whichever of
+    /// the two was started first.
+    /// </summary>
     public void Tick(bool endOfFrame)
     {
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
             _routines[i].Tick(this, endOfFrame);
+        for (var resumed = true; resumed;)
+        {
+            resumed = false;
+            for (var i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r.WaitsOnFinishedRoutine && r.Tick(this, endOfFrame)) resumed = true;
+            }
+        }
         _routines.RemoveAll(r => r.IsDone);
     }
 }

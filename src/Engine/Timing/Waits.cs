@@ -7,19 +7,16 @@ public interface IWait
     bool IsDone(Scheduler scheduler);
 }
 
-/// <summary>Waits for the given number of seconds of game time.</summary>
+/// <summary>
+/// Waits for the given number of seconds of game time, counted from the frame that yields it. The
+/// object holds no state, so a routine may cache one and several routines may yield the same one.
+/// </summary>
 public sealed class WaitForSeconds(float seconds) : IWait
 {
-    private double _until = double.NaN;
     public float Seconds { get; } = seconds;
 
-    public bool IsDone(Scheduler scheduler)
-    {
-        if (double.IsNaN(_until)) _until = scheduler.Clock.Time + Seconds;
-        return scheduler.Clock.Time + 1e-9 >= _until;
-    }
-
-    internal void Arm(Scheduler scheduler) => _until = scheduler.Clock.Time + Seconds;
+    /// <summary>The routine keeps the deadline; asked on its own this wait is always over.</summary>
+    public bool IsDone(Scheduler scheduler) => true;
 }
 
 /// <summary>Resumes after every node has drawn, before the next frame begins.</summary>

@@ -62,9 +62,11 @@ public sealed class GameInfo
     public int SecondsSinceLastMove(DateTime now) =>
         last_move + (last_recieved == default ? 0 : (int)Math.Max(0, (now - last_recieved).TotalSeconds));
 
-    public string GetOpponentID()
+    public string GetOpponentID() => GetOpponentID(LeagueCenter.instance?.me.user_id ?? string.Empty);
+
+    /// <summary>The other player than <paramref name="me"/>; empty when <paramref name="me"/> plays neither seat.</summary>
+    public string GetOpponentID(string me)
     {
-        var me = LeagueCenter.instance?.me.user_id ?? string.Empty;
         if (me.Length > 0 && player1_id == me) return player2_id;
         if (me.Length > 0 && player2_id == me) return player1_id;
         return string.Empty;

@@ -52,7 +52,7 @@ public static class HashtableExtensions
         switch (v)
         {
             case int i: return i;
-            case long l: return unchecked((int)l);
+            case long l: return (int)Math.Clamp(l, int.MinValue, int.MaxValue);
             case double d: return double.IsFinite(d) ? (int)Math.Truncate(d) : 0;
             case float f: return float.IsFinite(f) ? (int)MathF.Truncate(f) : 0;
             case string s: return int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p) ? p : 0;
@@ -246,7 +246,7 @@ public static class HashtableExtensions
             JsonValueKind.Object => e.EnumerateObject().Aggregate(new Dictionary<string, object?>(), (d, p) => { d[p.Name] = Convert(p.Value); return d; }),
             JsonValueKind.Array => e.EnumerateArray().Select(Convert).ToList(),
             JsonValueKind.String => e.GetString(),
-            JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+            JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(),
             JsonValueKind.True => true,
             JsonValueKind.False => false,
             _ => null,

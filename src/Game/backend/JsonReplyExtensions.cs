@@ -24,7 +24,8 @@ public static class JsonReplyExtensions
     public static double GetDouble(this JsonNode? node, string key)
     {
         if (node is not JsonObject obj || obj[key] is not JsonValue v) return 0;
-        if (v.TryGetValue<double>(out var d)) return d;
+        if (v.GetValueKind() is JsonValueKind.Number)
+            return double.TryParse(v.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : 0;
         return v.TryGetValue<string>(out var s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var p) ? p : 0;
     }
 
@@ -65,8 +66,14 @@ public static class JsonReplyExtensions
     public static long AsLong(JsonNode? value)
     {
         if (value is not JsonValue v) return 0;
-        if (v.TryGetValue<long>(out var l)) return l;
-        if (v.TryGetValue<double>(out var d)) return double.IsFinite(d) ? (long)Math.Truncate(d) : 0;
+        if (v.GetValueKind() is JsonValueKind.Number)
+        {
+            // Values built in code (not parsed) only convert to their own CLR type, so go through the text.
+            var text = v.ToJsonString();
+            if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) return l;
+            return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d)
+                ? (long)Math.Clamp(Math.Truncate(d), long.MinValue, long.MaxValue) : 0;
+        }
         if (v.TryGetValue<string>(out var s))
         {
             s = s.Trim();

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Logging;
+using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
 
 namespace Tallowick.Game.Backend;
@@ -166,6 +167,15 @@ public sealed partial class LeagueCenter
     private void GetGameInfoSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
     {
         SortMyGames();
+        if (reply.GetInt("error") is var failure and not 0)
+        {
+            // Left loading, the record would hold whoever waits for it (the match set-up) for good.
+            var asked = GetGameInfoInstance(form.GetFieldStringValue("game_id") ?? string.Empty);
+            asked.state = GameInfo.State.idle;
+            Log.Info("LeagueCenter->GetGameInfoSucceeded returned error code: " + failure);
+            OnGetGameInfoFailed?.Invoke(asked);
+            return;
+        }
         var game_id = reply.GetString("game_id");
         if (game_id != selectedGameID)
         {
@@ -207,7 +217,7 @@ public sealed partial class LeagueCenter
     {
         foreach (var g in gamesOutsideLeague)
         {
-            if (g.GetOpponentID() == friend_id && g.status < 2)
+            if (g.GetOpponentID(me.user_id) == friend_id && g.status < 2)
             {
                 AlertPanel.Show(new AlertModel(Localized.Get(string.Empty), Localized.Get("Already created game"), Localized.Get("OK")));
                 return;
@@ -256,7 +266,7 @@ public sealed partial class LeagueCenter
         foreach (var g in gamesOutsideLeague)
         {
             if (g.status != 1) continue;
-            var id = g.GetOpponentID();
+            var id = g.GetOpponentID(me.user_id);
             if (!list.Contains(id)) list.Add(id);
         }
         list.AddRange(me.blockList);
@@ -357,6 +367,16 @@ public sealed partial class LeagueCenter
 
     // ---- playing ----
 
+    /// <summary>Sends a finished move with the match state as it stood at the start of the turn plus the move.</summary>
+    public void EndTurn(string game_id, string next_user_id, GameData gameData, int player1_score, int player2_score, string message, string ndata) =>
+        EndTurn(game_id, next_user_id, gameData.ToString(), player1_score, player2_score, message, ndata);
+
+    /// <summary>Sends the last move of a game.</summary>
+    public void EndGame(string game_id, string next_user_id, GameData gameData, int player1_score, int player2_score, string winner_id, string message) =>
+        EndGame(game_id, next_user_id, gameData.ToString(), player1_score, player2_score, winner_id, message);
+
+    public void UpdateGameData(string game_id, GameData gameData) => UpdateGameData(game_id, gameData.ToString());
+
     /// <summary>Sends a finished move; <paramref name="json_data"/> is the match state's JSON text.</summary>
     public void EndTurn(string game_id, string next_user_id, string json_data, int player1_score, int player2_score, string message, string ndata)
     {
@@ -378,6 +398,8 @@ public sealed partial class LeagueCenter
             if (error != 0)
             {
                 Log.Info("LeagueCenter->endTurn returned error code: " + error);
+                GetGameInfoInstance(game_id).state = GameInfo.State.idle;
+                OnEndTurnFailed?.Invoke();
                 return;
             }
             GetUserGames();
@@ -407,6 +429,8 @@ public sealed partial class LeagueCenter
             if (error != 0)
             {
                 Log.Info("LeagueCenter->EndGame failed with error code: " + error);
+                GetGameInfoInstance(game_id).state = GameInfo.State.idle;
+                OnEndGameFailed?.Invoke();
                 return;
             }
             GetUserGames();
@@ -472,12 +496,15 @@ public sealed partial class LeagueCenter
             };
             foreach (var move in reply.GetArray("game_moves"))
             {
-                info.gameMovesJson.Add(move?["json_data"] switch
+                var json = move?["json_data"] switch
                 {
                     null => string.Empty,
                     JsonValue v when v.TryGetValue<string>(out var text) => text,
                     var node => node.ToJsonString(RecordJson.Options),
-                });
+                };
+                info.gameMovesJson.Add(json);
+                if (GameData.FromJson(json) is { } data) info.gameMoves.Add(data);
+                else Log.Warning("LeagueCenter->GetMatchInfoSucceeded: unreadable move in game " + gameInfo.game_id);
             }
             OnGetMatchInfoSucceeded?.Invoke(info);
         });

@@ -67,6 +67,9 @@ public sealed partial class LeagueCenter : Node
     /// <summary>A game to open right after sign-in (a build setting).</summary>
     public string enterGameID { get; set; } = string.Empty;
 
+    /// <summary>The app's own version text, as sent at sign-in and compared by the version check.</summary>
+    public string appVersion { get; set; } = AppInfo.version;
+
     public int logCounter { get; private set; }
     public string gpgs_user_id { get; set; } = string.Empty;
     public string gpgs_username { get; set; } = string.Empty;
@@ -77,11 +80,11 @@ public sealed partial class LeagueCenter : Node
     /// <summary>The session token of the current sign-in; sent as a header with every request.</summary>
     public string sessionToken { get; private set; }
 
-    /// <summary>Opens the app's store page; the desktop host sets it.</summary>
-    public static Action<string>? OpenUrl { get; set; }
+    /// <summary>Opens a link (the app's store page); the composition root sets it.</summary>
+    public Action<string>? OpenUrl { get; set; }
 
-    /// <summary>Ends the app; the desktop host sets it.</summary>
-    public static Action? QuitApp { get; set; }
+    /// <summary>Ends the app; the composition root sets it.</summary>
+    public Action? QuitApp { get; set; }
 
     public bool IsTimerRunning => _minuteTimer is { IsDone: false };
 
@@ -124,8 +127,21 @@ public sealed partial class LeagueCenter : Node
 
     /// <summary>Posts a form to the backend endpoint (base URL + file name).</summary>
     public QxPostServer PostToBackend(string endpoint, WWWFormWithChecksum form,
-        Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, bool showNetworkAlert = true) =>
-        QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
+        Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, bool showNetworkAlert = true)
+    {
+        // The request belongs to this client's host (its queue, session and alert), whichever host
+        // the caller last made current.
+        var previous = GameHost.Current;
+        _host.MakeCurrent();
+        try
+        {
+            return QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
 
     // ---- sign-in ----
 
@@ -159,7 +175,7 @@ public sealed partial class LeagueCenter : Node
     {
         var form = NewForm();
         form.AddField("user_id", user_id);
-        form.AddField("version", AppInfo.version);
+        form.AddField("version", appVersion);
         form.AddField("device_type", DEVICE_TYPE);
         form.AddField("platform", AppInfo.platform);
         form.AddField("os_version", AppInfo.osVersion);
@@ -307,7 +323,7 @@ public sealed partial class LeagueCenter : Node
     /// <summary>Prompts for an update, or shows the configuration's warning, after sign-in.</summary>
     public void VersionCheck()
     {
-        if (!TryParseVersion(AppInfo.version, out var own)
+        if (!TryParseVersion(appVersion, out var own)
             || !TryParseVersion(config.GetString("version"), out var latest)
             || !TryParseVersion(config.GetString("min_version"), out var minimum))
             return;
@@ -630,7 +646,7 @@ public sealed partial class LeagueCenter : Node
         var opponents = new List<string>();
         foreach (var game in gamesOutsideLeague)
         {
-            var id = game.GetOpponentID();
+            var id = game.GetOpponentID(me.user_id);
             if (!opponents.Contains(id)) opponents.Add(id);
         }
         var lastActive = NewForm();

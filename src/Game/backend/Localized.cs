@@ -3,8 +3,10 @@ namespace Tallowick.Game.Backend;
 /// <summary>The interface-text lookup the backend client shows its alerts with.</summary>
 internal static class Localized
 {
-    /// <summary>Replaced by the language lookup once it exists; until then a key stands for itself.</summary>
-    public static Func<string, string> Lookup { get; set; } = key => key;
+    /// <summary>The interface language's text for a key (the key itself when it has none).</summary>
+    public static Func<string, string> Lookup { get; set; } = Words.LanguageManager.Localize;
 
-    public static string Get(string key) => Lookup(key);
+    /// <summary>The host's lookup when the language manager has set one, else the language manager's own.</summary>
+    public static string Get(string key) =>
+        Engine.Core.GameHost.Current?.Localizer is { Lookup: not null } localizer ? localizer.Get(key) : Lookup(key);
 }

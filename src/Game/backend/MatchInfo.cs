@@ -1,9 +1,14 @@
+using Tallowick.Game.Match;
+
 namespace Tallowick.Game.Backend;
 
 /// <summary>The stored moves of a game, as the match info screen reads them.</summary>
 public sealed class MatchInfo
 {
-    /// <summary>The match state of each stored move, as JSON text, in the reply's order.</summary>
+    /// <summary>The match state of each stored move, in the reply's order (unreadable ones left out).</summary>
+    public List<GameData> gameMoves = [];
+
+    /// <summary>The JSON text of each stored move as the reply gave it, every one kept.</summary>
     public List<string> gameMovesJson = [];
 
     public int player1TimeSpent;

@@ -39,7 +39,11 @@ public sealed class QxPostServer
         this.showNetworkAlert = showNetworkAlert;
         // A request belongs to the session it was made in, also when it is sent again later.
         _sessionToken = sessionToken;
+        _sequence = Interlocked.Increment(ref _nextSequence);
     }
+
+    private static long _nextSequence;
+    private readonly long _sequence;
 
     private readonly string _sessionToken;
 
@@ -182,7 +186,7 @@ public sealed class QxPostServer
         }
 
         state = State.failed;
-        if (!queue.Contains(this)) queue.Add(this);
+        if (!queue.Contains(this)) Park();
         var shown = alertModel;
         if (shown is not null)
         {
@@ -197,14 +201,28 @@ public sealed class QxPostServer
             yield break;
         }
 
-        var alert = new AlertModel(
-            Localized.Get("network-alert-title"),
+        var alert = CreateNetworkAlert();
+        alertModel = alert;
+        AlertPanel.Show(alert);
+    }
+
+    /// <summary>The blocking network alert: one button that resends the queue, then a spinner until it is through.</summary>
+    public static AlertModel CreateNetworkAlert() =>
+        new(Localized.Get("network-alert-title"),
             Localized.Get("network-alert-text"),
             CheckResumePosting,
             Localized.Get("network-alert-button"),
             null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
-        alertModel = alert;
-        AlertPanel.Show(alert);
+
+    /// <summary>
+    /// Parks the request in the order of posting: requests that were in flight together fail in
+    /// whatever order their connections give up, yet must reach the server in the order they were made.
+    /// </summary>
+    private void Park()
+    {
+        var at = queue.FindIndex(r => r._sequence > _sequence);
+        if (at < 0) queue.Add(this);
+        else queue.Insert(at, this);
     }
 
     private void Completed(HttpResponse response)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Timing;
+using Tallowick.Engine.Widgets;
 
 namespace Tallowick.Game.Screens;
 
@@ -120,16 +121,7 @@ public class MenuView : Node
     private IEnumerator Slide(Vector2 from, Vector2 to, Action done)
     {
         var curve = slideAnimationCurve ?? Menus.instance?.slideAnimationCurve ?? Menus.DefaultCurve;
-        var clock = Host!.Clock;
-        var start = clock.Time;
-        Position = from;
-        while (true)
-        {
-            yield return null;
-            var t = (float)Math.Clamp((clock.Time - start) / SlideSeconds, 0, 1);
-            Position = Vector2.Lerp(from, to, curve(t));
-            if (t >= 1f) break;
-        }
+        yield return Tween.PositionFromTo(this, from, to, SlideSeconds, curve);
         _slide = null;
         done();
     }

@@ -13,7 +13,7 @@ public sealed class Menus : Node
     private bool _setUp;
 
     /// <summary>Ease in and out.</summary>
-    public static readonly Func<float, float> DefaultCurve = t => t * t * (3f - 2f * t);
+    public static readonly Func<float, float> DefaultCurve = Engine.Widgets.Ease.InOutCubic;
 
     public Menus() : base("Menus") => Instances.Value = this;
 

@@ -14,8 +14,11 @@ namespace Tallowick.Game.Words;
 public sealed partial class LanguageManager : Node
 {
     private static readonly IReadOnlyDictionary<string, string> NoTexts = new Dictionary<string, string>();
+    private static readonly HostLocal<LanguageManager> Instance = new();
+    private static readonly HostLocal<Action> LoadedHandlers = new();
 
     private readonly DeviceLocale device;
+    private readonly GameHost? _home;
     private IReadOnlyDictionary<string, string> _texts = NoTexts;
     private Routine? _loading;
 
@@ -23,11 +26,9 @@ public sealed partial class LanguageManager : Node
     public LanguageManager(DeviceLocale? device = null) : base(nameof(LanguageManager))
     {
         this.device = device ?? SystemDevice.Value;
+        _home = GameHost.Current;
         instance = this;
     }
-
-    private static readonly HostLocal<LanguageManager> Instance = new();
-    private static readonly HostLocal<Action> LoadedHandlers = new();
 
     /// <summary>The manager of the current host (or, with no host, of this flow of execution).</summary>
     public static LanguageManager? instance
@@ -42,9 +43,6 @@ public sealed partial class LanguageManager : Node
         add => LoadedHandlers.Value = (Action?)Delegate.Combine(LoadedHandlers.Value, value);
         remove => LoadedHandlers.Value = (Action?)Delegate.Remove(LoadedHandlers.Value, value);
     }
-
-    /// <summary>Raised whenever a new set of texts is installed; labels localise again.</summary>
-    public event Action? LanguageChanged;
 
     /// <summary>The interface font; the word list store prepares each dictionary's letters on it.</summary>
     public InterfaceFont font { get; } = new();
@@ -73,13 +71,17 @@ public sealed partial class LanguageManager : Node
     /// <summary>The lookup of the current manager; the key itself while there is none or nothing is loaded.</summary>
     public static string Localize(string key) => instance?.Get(key) ?? key;
 
-    /// <summary>Makes <paramref name="texts"/> the texts of every lookup, under <paramref name="code"/>.</summary>
+    /// <summary>
+    /// Makes <paramref name="texts"/> the texts of every lookup, under <paramref name="code"/>: the
+    /// host's localisation asks this manager from now on and tells its listeners (labels relocalise).
+    /// </summary>
     public void InstallTexts(string code, IReadOnlyDictionary<string, string> texts)
     {
         ArgumentNullException.ThrowIfNull(texts);
         _texts = texts;
         currentLanguage = code;
-        LanguageChanged?.Invoke();
+        var host = Host ?? _home;
+        if (host is not null) host.Localizer.Lookup = Get;
     }
 
     protected override void OnActivated()
@@ -92,7 +94,7 @@ public sealed partial class LanguageManager : Node
     public IEnumerator LoadLanguageCR()
     {
         loadedLanguage = false;
-        var resources = (Host ?? GameHost.Current ?? throw new InvalidOperationException("LanguageManager: no host")).Resources;
+        var resources = (Host ?? _home ?? throw new InvalidOperationException("LanguageManager: no host")).Resources;
         var code = LanguageToCode(device.Language);
         var request = resources.LoadBytesAsync(LocalizableResource(code));
         yield return request;
@@ -119,8 +121,9 @@ public sealed partial class LanguageManager : Node
         LoadedHandlers.Value?.Invoke();
     }
 
+    // The start-up already logged a device language outside the ten; tables ask this for every row.
     /// <summary>The culture of the device language, or "en-US" for a language outside the ten.</summary>
-    public CultureInfo GetCurrentCultureInfo() => GetCultureInfo(CodeToLanguage(LanguageToCode(device.Language)));
+    public CultureInfo GetCurrentCultureInfo() => GetCultureInfo(CodeToLanguage(device.Language.ToLanguageCode()));
 
     /// <summary>The current culture's name of a weekday, 0 = Monday up to 6 = Sunday.</summary>
     public string GetLocalizedWeekday(int weekday)

@@ -3,16 +3,18 @@ using System.Globalization;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
+using Tallowick.Engine.Widgets;
 
 namespace Tallowick.Game.Words;
 
 /// <summary>
 /// Fills a placeholder of a localised label with a live value: once the label has its text for the
 /// frame, every occurrence of <see cref="key"/> in it is replaced by the current value of <see cref="source"/>.
+/// Finds its label in its parent when none is given.
 /// </summary>
 public sealed class LocalizeReplace : Node
 {
-    private LanguageManager? _listening;
+    private GameHost? _listening;
 
     public LocalizeReplace() : base(nameof(LocalizeReplace)) { }
 
@@ -22,21 +24,24 @@ public sealed class LocalizeReplace : Node
     /// <summary>The bound property whose value goes in place of the placeholder.</summary>
     public Func<object?>? source { get; set; }
 
-    public ITextWidget? label { get; set; }
+    public Label? label { get; set; }
 
     protected override void OnStart() => Refresh();
 
     protected override void OnActivated()
     {
-        label ??= Parent as ITextWidget;
-        _listening = LanguageManager.instance;
-        if (_listening is not null) _listening.LanguageChanged += Refresh;
+        label ??= Parent as Label;
+        if (Host is { } host)
+        {
+            _listening = host;
+            host.Localizer.LanguageChanged += Refresh;
+        }
         Refresh();
     }
 
     protected override void OnDeactivated()
     {
-        if (_listening is not null) _listening.LanguageChanged -= Refresh;
+        if (_listening is not null) _listening.Localizer.LanguageChanged -= Refresh;
         _listening = null;
     }
 

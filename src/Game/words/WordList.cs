@@ -52,11 +52,24 @@ public sealed partial class WordList
     public float middleWordSortingSum;
     public List<byte[]> extraAllowedWordsAsByteArrays = [];
 
+    /// <summary>The store that loaded this list and passes its reports on; none for lists made by tools and tests.</summary>
+    internal WordListManager? store;
+
     private Dictionary<byte, float>? _sortingValues;
 
     // The same weights as _sortingValues, indexed by byte, so the collation needs no hashing.
     private float[]? _weights;
+    private int[]? _classes;
     private bool[]? _hasWeight;
+
+    // Every letter has an integer class of its own, so searches may compare bytes in place.
+    private bool _classesUnique;
+
+    /// <summary>Whether searches may take the per-class shortcut (tests turn it off to compare with the general search).</summary>
+    internal bool classShortcut = true;
+
+    // The parts by word length once copied, read without hashing on every search.
+    private readonly byte[]?[] _loadedParts = new byte[]?[MAX_WORD_LENGTH + 1];
 
     /// <summary>Letter byte to collation weight, built once from <see cref="letterDatas"/>.</summary>
     public Dictionary<byte, float> sortingValues
@@ -98,16 +111,21 @@ public sealed partial class WordList
     /// </summary>
     public byte[]? GetByteArray(int wordLength)
     {
-        if (byteArrays.TryGetValue(wordLength, out var part)) return part;
+        if (byteArrays.TryGetValue(wordLength, out var part))
+        {
+            if (wordLength is >= 1 and <= MAX_WORD_LENGTH) _loadedParts[wordLength] = part;
+            return part;
+        }
         var index = wordLength - 1;
         if (index < 0 || index >= wordListPartTextAssets.Count)
         {
-            WordListReports.AddToLog("Warning! WordList byteArray is missing.");
-            WordListReports.Alert("Error", "WordList byteArray is missing");
+            WordListReports.AddToLog(store, "Warning! WordList byteArray is missing.");
+            WordListReports.Alert(store, "Error", "WordList byteArray is missing");
             return null;
         }
         part = wordListPartTextAssets[index].ToArray();
         byteArrays[wordLength] = part;
+        if (wordLength <= MAX_WORD_LENGTH) _loadedParts[wordLength] = part;
         return part;
     }
 
@@ -195,6 +213,10 @@ public sealed partial class WordList
     /// </summary>
     public int BinarySearch(byte[] word, int left, int right, int depth, byte[] middleWord)
     {
+        if (_weights is null) BuildSortingValues();
+        if (_classesUnique && classShortcut && middleWord.Length >= MAX_WORD_LENGTH && IsCleanBuffer(word))
+            return BinarySearchByClass(word, left, right, depth, middleWord);
+
         var part = currentPartByteArray;
         var recordLength = currentPathWordLength;
         while (left <= right && depth <= MaxSearchDepth)
@@ -218,6 +240,78 @@ public sealed partial class WordList
     }
 
     /// <summary>
+    /// The same search when every letter has a class of its own: two records then differ in
+    /// class exactly where they differ in bytes, so each probe compares the record in place up to
+    /// its first differing byte, and only the last record probed is copied out. Gives the same
+    /// probes, result and probe buffer as the general search.
+    /// </summary>
+    private int BinarySearchByClass(byte[] word, int left, int right, int depth, byte[] middleWord)
+    {
+        var part = currentPartByteArray;
+        var recordLength = currentPathWordLength;
+        var keyLength = type == SearchType.matches ? recordLength : Math.Min(ByteArrayLength(word), recordLength);
+        var key = word.AsSpan(0, keyLength);
+        var weights = _weights!;
+        var classes = _classes!;
+        var hasWeight = _hasWeight!;
+        var result = -1;
+        var probed = -1;
+        while (left <= right && depth <= MaxSearchDepth)
+        {
+            middle = (left + right) >> 1;
+            if (middle >= max_index) break;
+            probed = middle;
+
+            var record = part.AsSpan(middle * recordLength, recordLength);
+            var same = record[..keyLength].CommonPrefixLength(key);
+            if (same == keyLength && (type == SearchType.starts_with || ByteArrayLength(word) == recordLength))
+            {
+                result = middle;
+                break;
+            }
+
+            depth++;
+            int order;
+            var q = same < recordLength ? record[same] : (byte)0;
+            var p = word[same];
+            if (q != 0 && !hasWeight[q])
+            {
+                // A damaged record: let the general collation report it and decide.
+                CopyRecord(record, middleWord);
+                order = CompareByteArraysAlphabetically(middleWord, word);
+            }
+            else
+            {
+                order = classes[p] != classes[q] ? (weights[p] > weights[q] ? -1 : 1) : CompareRecord(record, word, middleWord);
+            }
+            if (order < 0) left = middle + 1;
+            else right = middle - 1;
+        }
+        if (probed >= 0) CopyRecord(part.AsSpan(probed * recordLength, recordLength), middleWord);
+        return result;
+    }
+
+    private int CompareRecord(ReadOnlySpan<byte> record, byte[] word, byte[] middleWord)
+    {
+        CopyRecord(record, middleWord);
+        return CompareByteArraysAlphabetically(middleWord, word);
+    }
+
+    private static void CopyRecord(ReadOnlySpan<byte> record, byte[] middleWord)
+    {
+        record.CopyTo(middleWord);
+        middleWord.AsSpan(record.Length, MAX_WORD_LENGTH - record.Length).Clear();
+    }
+
+    // A 12-byte word buffer with nothing after its first 0.
+    private static bool IsCleanBuffer(byte[] word)
+    {
+        if (word.Length != MAX_WORD_LENGTH) return false;
+        var length = ByteArrayLength(word);
+        return word.AsSpan(length).IndexOfAnyExcept((byte)0) < 0;
+    }
+
+    /// <summary>
     /// The collation: negative when <paramref name="middleWord"/> sorts before <paramref name="word"/>,
     /// positive after, 0 when they cannot be told apart. Letters are compared by the integer part
     /// of their weights; only when every position shares a class do the weight totals decide.
@@ -226,7 +320,24 @@ public sealed partial class WordList
     {
         if (_weights is null) BuildSortingValues();
         var weights = _weights!;
+        var classes = _classes!;
         var hasWeight = _hasWeight!;
+        var n = word.Length;
+        for (var i = 0; i < n; i++)
+        {
+            var p = word[i];
+            var q = i < middleWord.Length ? middleWord[i] : (byte)0;
+            if (q != 0 && !hasWeight[q])
+            {
+                ReportMissingWeight(q, middleWord);
+                continue;
+            }
+            if (p != 0 && classes[p] != classes[q])
+                return weights[p] > weights[q] ? -1 : 1;
+        }
+
+        // Every position fell into one class: the weight totals decide. They are only needed
+        // here, so they are summed here rather than on the way.
         var wordSum = 0f;
         var middleSum = 0f;
         for (var i = 0; i < word.Length; i++)
@@ -235,18 +346,6 @@ public sealed partial class WordList
             var q = i < middleWord.Length ? middleWord[i] : (byte)0;
             if (p != 0) wordSum += weights[p];
             if (q != 0 && hasWeight[q]) middleSum += weights[q];
-
-            if (q != 0 && !hasWeight[q])
-            {
-                ReportMissingWeight(q, middleWord);
-                continue;
-            }
-            if (p != 0 && (int)weights[p] != (int)weights[q])
-            {
-                wordSortingSum = wordSum;
-                middleWordSortingSum = middleSum;
-                return weights[p] > weights[q] ? -1 : 1;
-            }
         }
         wordSortingSum = wordSum;
         middleWordSortingSum = middleSum;
@@ -256,7 +355,7 @@ public sealed partial class WordList
 
     private bool SelectPart(int length)
     {
-        var part = GetByteArray(length);
+        var part = _loadedParts[length] ?? GetByteArray(length);
         if (part is null) return false;
         currentPartByteArray = part;
         currentPathWordLength = length;
@@ -277,6 +376,7 @@ public sealed partial class WordList
     {
         var map = new Dictionary<byte, float>();
         var weights = new float[256];
+        var classes = new int[256];
         var hasWeight = new bool[256];
         foreach (var row in letterDatas)
         {
@@ -284,10 +384,16 @@ public sealed partial class WordList
             var b = (byte)row.letter[0];
             map[b] = row.sortingValue;
             weights[b] = row.sortingValue;
+            classes[b] = (int)row.sortingValue;
             hasWeight[b] = true;
         }
+        var seen = new HashSet<int>();
+        var unique = true;
+        foreach (var (_, value) in map) unique &= seen.Add((int)value);
+        _classesUnique = unique;
         _sortingValues = map;
         _weights = weights;
+        _classes = classes;
         _hasWeight = hasWeight;
     }
 
@@ -296,6 +402,6 @@ public sealed partial class WordList
         var line = "WordList->sortingValues did not contain: " + (char)letter + ", from word: " +
                    GetBytesAsString(middleWord) + ", from wordList: " + languageCode;
         Log.Error(line);
-        WordListReports.AddToLog(line);
+        WordListReports.AddToLog(store, line);
     }
 }

@@ -121,7 +121,7 @@ public static class WordListPackage
             using var brotli = new BrotliStream(new MemoryStream(bytes, HeaderSize, bytes.Length - HeaderSize), CompressionMode.Decompress);
             brotli.ReadExactly(raw);
         }
-        catch (Exception ex) when (ex is InvalidDataException or EndOfStreamException or IOException)
+        catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or EndOfStreamException or IOException)
         {
             error = "the payload cannot be decompressed (" + ex.Message + ")";
             return null;

@@ -4,21 +4,20 @@ namespace Tallowick.Game.Words;
 
 /// <summary>
 /// Where the word lists send lines for the backend's diagnostic log and the alerts a player must
-/// see. The store's instance forwards them to whoever subscribed; with no store they are logged.
+/// see: always to the log, and through the events of the store that loaded the list (if any)
+/// to whoever wired them.
 /// </summary>
 internal static class WordListReports
 {
-    public static void AddToLog(string line)
+    public static void AddToLog(WordListManager? store, string line)
     {
-        var store = WordListManager.instance;
-        if (store is not null && store.ForwardDiagnostic(line)) return;
         Log.Info("AddToLog: " + line);
+        store?.ForwardDiagnostic(line);
     }
 
-    public static void Alert(string title, string message)
+    public static void Alert(WordListManager? store, string title, string message)
     {
-        var store = WordListManager.instance;
-        if (store is not null && store.ForwardAlert(title, message)) return;
         Log.Warning("Alert: " + title + ": " + message);
+        store?.ForwardAlert(title, message);
     }
 }

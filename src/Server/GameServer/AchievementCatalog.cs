@@ -1,18 +1,5 @@
 namespace Tallowick.Server.GameServer;
 
-public sealed record AchievementDefinition(
-    string Id,
-    string GoogleplayId,
-    int Visible,
-    int Hints,
-    IReadOnlyDictionary<string, string> Titles,
-    IReadOnlyDictionary<string, string> Descriptions)
-{
-    public string Title(string language) => Titles.GetValueOrDefault(language) ?? Titles["en"];
-
-    public string Description(string language) => Descriptions.GetValueOrDefault(language) ?? Descriptions["en"];
-}
-
 /// <summary>
 /// The achievements the game knows, authored in the two tables shipped inside the server
 /// (achievements.tsv: hints and visibility; achievement-texts.tsv: title and description per
@@ -20,8 +7,6 @@ public sealed record AchievementDefinition(
 /// </summary>
 public sealed class AchievementCatalog
 {
-    public static readonly string[] Languages = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
-
     private readonly Dictionary<string, AchievementDefinition> byId;
 
     public AchievementCatalog(IEnumerable<AchievementDefinition> definitions)

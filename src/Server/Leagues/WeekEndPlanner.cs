@@ -1,12 +1,5 @@
 namespace Tallowick.Server.Leagues;
 
-/// <summary>Where one member ends up after a week, and what the history shows for them.</summary>
-public sealed record WeekOutcome(long UserId, int OldGroup, int Place, int NewGroup, int ResultCode, MemberStanding Standing)
-{
-    /// <summary>Members who left the league during the week are dropped at its end.</summary>
-    public bool Removed => NewGroup < 0;
-}
-
 /// <summary>
 /// Decides promotion and relegation at the end of a league week. The best <c>promoteCount</c> of
 /// every group below the elite move up to the parent group; each group sends its last members

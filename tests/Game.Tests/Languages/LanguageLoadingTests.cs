@@ -27,7 +27,7 @@ public sealed class LanguageLoadingTests : IDisposable
         {
             var manager = host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture(deviceCulture)));
             var changes = 0;
-            manager.LanguageChanged += () => changes++;
+            host.Localizer.LanguageChanged += () => changes++;
             Assert.False(manager.loadedLanguage);
             Assert.Equal("Well done!", manager.Get("Well done!"));
             Assert.True(host.RunUntil(() => manager.loadedLanguage, maxFrames: 600));
@@ -54,6 +54,7 @@ public sealed class LanguageLoadingTests : IDisposable
         Assert.Equal("Bra gjort!", manager.Get("Well done!"));
         Assert.Equal("Bra gjort!", LanguageManager.Localize("Well done!"));
         Assert.Equal("no such key", manager.Get("no such key"));
+        Assert.Equal("Bra gjort!", host.Localizer.Get("Well done!"));
         Assert.Contains("Language:Swedish", log.Texts);
     }
 

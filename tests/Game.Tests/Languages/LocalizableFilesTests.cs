@@ -36,6 +36,32 @@ public sealed partial class LocalizableFilesTests
         Assert.Equal([], keys.Where(k => !Files.Value["en"].ContainsKey(k)));
     }
 
+    [Fact]
+    public void English_holds_every_literal_key_the_source_code_asks_for()
+    {
+        var src = Path.GetFullPath(Path.Combine(FixturePath(""), "..", "..", "..", "src"));
+        Assert.True(Directory.Exists(src), src);
+        var missing = new SortedSet<string>(StringComparer.Ordinal);
+        var asked = 0;
+        foreach (var file in Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories))
+        {
+            if (file.Contains(Path.DirectorySeparatorChar + "obj" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            foreach (var key in LiteralLookup().Matches(File.ReadAllText(file)).Select(m => m.Groups[1].Value))
+            {
+                if (key.Length == 0) continue;
+                asked++;
+                if (!Files.Value["en"].ContainsKey(key)) missing.Add(key + " (" + Path.GetFileName(file) + ")");
+            }
+        }
+        Assert.True(asked > 10, "the scan should find the code's lookups");
+        Assert.Empty(missing);
+    }
+
+    // The lookups of the game's code with a literal key: the language manager, the backend's and
+    // the tutorial's wrappers, the host's localisation, and keys given to labels and inputs.
+    [GeneratedRegex("""(?:(?:LanguageManager\.Localize|Localized\.Get|TutorialText\.Get|Localizer\.Get)\(|\b(?:Key|PlaceholderKey)\s*=)\s*"([^"\\]*)""")]
+    private static partial Regex LiteralLookup();
+
     [Theory]
     [MemberData(nameof(Codes))]
     public void Translations_keep_the_english_placeholders(string code)

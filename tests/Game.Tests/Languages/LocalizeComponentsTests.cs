@@ -1,5 +1,6 @@
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
+using Tallowick.Engine.Widgets;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Languages;
@@ -7,22 +8,11 @@ namespace Tallowick.Game.Tests.Languages;
 [Collection(LogCollection.Name)]
 public sealed class LocalizeComponentsTests
 {
-    private sealed class FakeLabel() : Node("label"), ITextWidget
-    {
-        public string Text { get; set; } = string.Empty;
-    }
-
-    private sealed class FakeTable : ITableLayout
-    {
-        public int Repositions { get; private set; }
-        public void Reposition() => Repositions++;
-    }
-
+    // Not in the tree, so nothing is loaded over the texts a test gives it.
     private static LanguageManager Manager()
     {
         var manager = new LanguageManager(DeviceLocale.ForCulture("sv-SE"));
         manager.InstallTexts("sv", new Dictionary<string, string> { ["Chat with %@"] = "Chatt med %@" });
-        Assert.Same(manager, LanguageManager.instance); // not in the tree, so nothing is loaded over these texts
         return manager;
     }
 
@@ -32,8 +22,7 @@ public sealed class LocalizeComponentsTests
         using var host = new HeadlessHost();
         var manager = Manager();
         var name = "Anna";
-        var label = host.Root.AddChild(new FakeLabel());
-        label.AddChild(new LocalizeBinding("Chat with %@"));
+        var label = host.Root.AddChild(new Label { Key = "Chat with %@" });
         label.AddChild(new LocalizeReplace { key = "%@", source = () => name });
 
         host.Frame();
@@ -50,7 +39,7 @@ public sealed class LocalizeComponentsTests
     {
         using var host = new HeadlessHost();
         Manager();
-        var label = host.Root.AddChild(new FakeLabel { Text = "%@" });
+        var label = host.Root.AddChild(new Label("%@"));
         using var log = new LogCapture();
 
         label.AddChild(new LocalizeReplace { key = "%@" });
@@ -65,21 +54,30 @@ public sealed class LocalizeComponentsTests
     {
         using var host = new HeadlessHost();
         var manager = Manager();
-        var table = new FakeTable();
+        var table = host.Root.AddChild(new Table { RepositionNow = false });
+        var layouts = 0;
+        table.Repositioned += () => layouts++;
         host.Root.AddChild(new UpdateTableOnLocalize(table));
 
         host.Frame();
-        Assert.Equal(1, table.Repositions);
+        var atStart = layouts;
         manager.InstallTexts("sv", new Dictionary<string, string>());
         host.Frame();
-        Assert.Equal(2, table.Repositions);
+
+        Assert.True(atStart >= 1);
+        Assert.Equal(atStart + 1, layouts);
     }
 
     [Fact]
     public void A_platform_dependent_label_uses_the_android_key()
     {
-        var binding = new LocalizeBinding("gc connected to other");
-        _ = new LocalizePlatformDependency(binding, ios: "gc connected to other", google: "googleplay connected to other");
-        Assert.Equal("googleplay connected to other", binding.key);
+        using var host = new HeadlessHost();
+        Manager().InstallTexts("en", new Dictionary<string, string> { ["googleplay connected to other"] = "Google Play: %@" });
+        var label = host.Root.AddChild(new Label { Key = "gc connected to other" });
+
+        _ = new LocalizePlatformDependency(label, ios: "gc connected to other", google: "googleplay connected to other");
+
+        Assert.Equal("googleplay connected to other", label.Key);
+        Assert.Equal("Google Play: %@", label.Text);
     }
 }

@@ -75,6 +75,7 @@ public sealed class WordListTests
     [InlineData("DOGMAS")]
     [InlineData("Q")]
     [InlineData("ABD")]
+    [InlineData("C\u00c4")]   // a letter the list has no weight for begins no word
     public void StartsWith_clears_the_probe_buffer_when_nothing_begins_so(string prefix)
     {
         var found = new byte[12];

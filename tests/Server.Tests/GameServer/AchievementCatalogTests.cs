@@ -14,7 +14,7 @@ public sealed class AchievementCatalogTests
         foreach (var a in catalog.All)
         {
             Assert.True(a.Hints > 0, a.Id);
-            foreach (var language in AchievementCatalog.Languages)
+            foreach (var language in Languages.Codes)
             {
                 Assert.False(string.IsNullOrWhiteSpace(a.Titles.GetValueOrDefault(language)), a.Id + " " + language);
                 Assert.False(string.IsNullOrWhiteSpace(a.Descriptions.GetValueOrDefault(language)), a.Id + " " + language);

@@ -50,7 +50,7 @@ public static class BirdPainter
         var c = new ArtCanvas(Size, Size);
         const float cx = Size / 2f;
         // The head leans a little toward where the bird looks.
-        var lean = look * 3f;
+        var lean = look * 4.5f;
 
         // Feet first so the body covers their tops.
         if (wing is null)
@@ -78,7 +78,7 @@ public static class BirdPainter
                 continue;
             }
             c.Fill(ArtCanvas.Ellipse(centre.X, centre.Y, 10.5f, 12.5f), Color.White);
-            var pupil = centre + look * 4.8f;
+            var pupil = centre + look * 6.2f;
             c.Fill(ArtCanvas.Circle(pupil.X, pupil.Y + 1, 5.6f), Ink);
             c.Fill(ArtCanvas.Circle(pupil.X + 1.8f, pupil.Y - 1.2f, 1.7f), Color.White);
         }

@@ -1,11 +1,48 @@
+using Tallowick.Engine.Rendering;
+
 namespace Tallowick.Game.Screens.Art;
 
 /// <summary>Every frame the match screen draws, painted in memory.</summary>
 public static class MatchArt
 {
-    public static IEnumerable<(string Name, ArtCanvas Canvas)> PaintAll() =>
-        TilePainter.PaintAll()
-            .Concat(BirdPainter.PaintAll())
-            .Concat(ArrowPainter.PaintAll())
-            .Concat(ButtonPainter.PaintAll());
+    private static readonly Func<IEnumerable<(string Name, ArtCanvas Canvas)>>[] Painters =
+        [TilePainter.PaintAll, BirdPainter.PaintAll, ArrowPainter.PaintAll, ButtonPainter.PaintAll];
+
+    public static IEnumerable<(string Name, ArtCanvas Canvas)> PaintAll() => Painters.SelectMany(p => p());
+
+    /// <summary>
+    /// Registers every frame with the atlas. The frames are painted here, once, at start-up
+    /// (about 70 small images, a few tens of milliseconds) and handed over as ready pixels.
+    /// </summary>
+    public static List<string> RegisterArt(SpriteAtlas atlas)
+    {
+        ArgumentNullException.ThrowIfNull(atlas);
+        var names = new List<string>();
+        foreach (var (name, canvas) in PaintAll())
+        {
+            atlas.Register(name, canvas.Width, canvas.Height, canvas.ToRgba());
+            names.Add(name);
+        }
+        return names;
+    }
+}
+
+/// <summary>
+/// Draws every match frame once, invisibly, on the first frame it is active, so the renderer has
+/// them all on the graphics card before play starts; uploading a frame mid-game costs a frame.
+/// </summary>
+public sealed class MatchArtWarmUp : Tallowick.Engine.Core.Node
+{
+    private readonly List<string> _names;
+    private bool _done;
+
+    public MatchArtWarmUp(IEnumerable<string> names) : base("MatchArtWarmUp") => _names = [.. names];
+
+    protected override void Draw(IRenderer renderer, in System.Numerics.Matrix3x2 world, float alpha)
+    {
+        if (_done) return;
+        _done = true;
+        var offscreen = System.Numerics.Matrix3x2.CreateTranslation(-500, -500);
+        foreach (var name in _names) renderer.DrawSprite(name, offscreen, System.Numerics.Vector2.One, Color.Clear);
+    }
 }

@@ -1,0 +1,43 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using Tallowick.Engine.Input;
+
+namespace Tallowick.Desktop;
+
+/// <summary>Turns the window's mouse and keyboard into the game's input: the mouse is the finger, Escape the back key.</summary>
+internal sealed class WindowInput(InputRouter router)
+{
+    private bool _down;
+    private Vector2 _last;
+
+    public void Poll(Letterbox view)
+    {
+        var world = view.ToWorld(Raylib.GetMousePosition());
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            _down = true;
+            _last = world;
+            router.PointerDown(world);
+        }
+        else if (_down && Raylib.IsMouseButtonDown(MouseButton.Left) && world != _last)
+        {
+            _last = world;
+            router.PointerMove(world);
+        }
+        if (_down && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _down = false;
+            router.PointerUp(world);
+        }
+
+        if (Raylib.IsKeyReleased(KeyboardKey.Escape)) router.BackKey();
+
+        var typed = new StringBuilder();
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 0x20 && c != 0x7F) typed.Append(char.ConvertFromUtf32(c));
+        if (typed.Length > 0) router.TypeText(typed.ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) router.Backspace();
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) router.Submit();
+    }
+}

@@ -1,0 +1,83 @@
+namespace Tallowick.Engine.Rendering;
+
+/// <summary>
+/// The named sprite frames of one host. Game code registers a painter per frame; a frame is painted
+/// the first time anyone asks for it (the window's renderer, a test), so headless runs only paint
+/// what they look at. Registering a name again replaces the frame.
+/// </summary>
+public sealed class SpriteAtlas
+{
+    private readonly Dictionary<string, Entry> _frames = new(StringComparer.Ordinal);
+    private readonly Lock _lock = new();
+
+    public int Count { get { lock (_lock) return _frames.Count; } }
+
+    public IReadOnlyList<string> Names { get { lock (_lock) return [.. _frames.Keys]; } }
+
+    /// <summary>Registers a frame of <paramref name="width"/>×<paramref name="height"/> pixels painted by <paramref name="paint"/>.</summary>
+    public void Register(string frame, int width, int height, Action<PixelCanvas> paint)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(frame);
+        ArgumentNullException.ThrowIfNull(paint);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        lock (_lock) _frames[frame] = new Entry(width, height, paint, null, NextRevision(frame));
+    }
+
+    /// <summary>Registers a frame from ready pixels: straight RGBA bytes, rows from the top.</summary>
+    public void Register(string frame, int width, int height, byte[] rgba)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(frame);
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{frame}: expected {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        lock (_lock) _frames[frame] = new Entry(width, height, null, new AtlasFrame(frame, width, height, rgba, NextRevision(frame)), NextRevision(frame));
+    }
+
+    public bool Contains(string frame)
+    {
+        lock (_lock) return _frames.ContainsKey(frame);
+    }
+
+    /// <summary>The painted frame, painting it now if needed; false when no frame has that name.</summary>
+    public bool TryGet(string frame, out AtlasFrame result)
+    {
+        Entry entry;
+        lock (_lock)
+        {
+            if (!_frames.TryGetValue(frame, out entry!))
+            {
+                result = null!;
+                return false;
+            }
+            if (entry.Painted is not null)
+            {
+                result = entry.Painted;
+                return true;
+            }
+        }
+        var canvas = new PixelCanvas(entry.Width, entry.Height);
+        entry.Paint!(canvas);
+        var painted = new AtlasFrame(frame, entry.Width, entry.Height, canvas.Pixels, entry.Revision);
+        lock (_lock)
+        {
+            // A newer registration made meanwhile wins.
+            if (_frames.TryGetValue(frame, out var now) && ReferenceEquals(now, entry)) now.Painted = painted;
+        }
+        result = painted;
+        return true;
+    }
+
+    private int NextRevision(string frame) => _frames.TryGetValue(frame, out var old) ? old.Revision + 1 : 1;
+
+    private sealed class Entry(int width, int height, Action<PixelCanvas>? paint, AtlasFrame? painted, int revision)
+    {
+        public int Width { get; } = width;
+        public int Height { get; } = height;
+        public Action<PixelCanvas>? Paint { get; } = paint;
+        public AtlasFrame? Painted { get; set; } = painted;
+        public int Revision { get; } = revision;
+    }
+}
+
+/// <summary>One painted frame: straight RGBA pixels, rows from the top. The revision grows when the name is registered again.</summary>
+public sealed record AtlasFrame(string Name, int Width, int Height, byte[] Pixels, int Revision);

@@ -1,0 +1,172 @@
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Rendering;
+
+namespace Tallowick.Engine.Widgets;
+
+/// <summary>
+/// A line (or a few lines) of text. With a <see cref="Key"/> the text comes from the host's
+/// localisation lookup whenever the label is shown and whenever the language changes; code may
+/// still change <see cref="Text"/> afterwards (placeholders are replaced that way).
+/// </summary>
+public class Label : Node
+{
+    private string _text = string.Empty;
+    private string? _key;
+    private float _fontSize = 32f;
+    private float _maxWidth;
+    private string[] _lines = [];
+    private bool _layoutDirty = true;
+    private Core.GameHost? _subscribedTo;
+
+    public Label(string text = "", float fontSize = 32f, string? name = null) : base(name ?? "Label")
+    {
+        _text = text;
+        _fontSize = fontSize;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            value ??= string.Empty;
+            if (_text == value) return;
+            _text = value;
+            _layoutDirty = true;
+        }
+    }
+
+    /// <summary>Localisation key; when set the label shows the lookup's text for it.</summary>
+    public string? Key
+    {
+        get => _key;
+        set
+        {
+            _key = value;
+            Relocalize();
+        }
+    }
+
+    public float FontSize
+    {
+        get => _fontSize;
+        set { _fontSize = value; _layoutDirty = true; }
+    }
+
+    /// <summary>Wrap width in local units; 0 keeps each line whole.</summary>
+    public float MaxWidth
+    {
+        get => _maxWidth;
+        set { _maxWidth = value; _layoutDirty = true; }
+    }
+
+    /// <summary>Extra space between lines, in units (negative packs them tighter).</summary>
+    public float LineSpacing { get; set; }
+
+    public Color Color { get; set; } = Color.White;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Bold { get; set; }
+
+    /// <summary>The lines as drawn, after wrapping.</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            EnsureLayout();
+            return _lines;
+        }
+    }
+
+    public float LineHeight => FontSize * 1.15f + LineSpacing;
+
+    /// <summary>Sets the text from the lookup again (after the key or the language changed).</summary>
+    public void Relocalize()
+    {
+        if (string.IsNullOrEmpty(_key)) return;
+        var host = Host ?? GameHost.Current;
+        Text = host is null ? _key : host.Localizer.Get(_key);
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (Host is { } host && _subscribedTo is null)
+        {
+            _subscribedTo = host;
+            host.Localizer.LanguageChanged += Relocalize;
+        }
+        Relocalize();
+        _layoutDirty = true;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_subscribedTo is not null)
+        {
+            _subscribedTo.Localizer.LanguageChanged -= Relocalize;
+            _subscribedTo = null;
+        }
+        base.OnDeactivated();
+    }
+
+    /// <summary>Lays the text out now and updates <see cref="Node.Size"/> (tables read it).</summary>
+    public Vector2 Measure()
+    {
+        EnsureLayout();
+        return Size;
+    }
+
+    private void EnsureLayout()
+    {
+        if (!_layoutDirty) return;
+        _layoutDirty = false;
+        var renderer = (Host ?? GameHost.Current)?.Renderer ?? new NullRenderer();
+        var lines = new List<string>();
+        foreach (var paragraph in _text.Split('\n'))
+        {
+            if (_maxWidth <= 0 || renderer.MeasureText(paragraph, FontSize) <= _maxWidth)
+            {
+                lines.Add(paragraph);
+                continue;
+            }
+            var current = string.Empty;
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && renderer.MeasureText(candidate, FontSize) > _maxWidth)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = candidate;
+            }
+            lines.Add(current);
+        }
+        _lines = [.. lines];
+        var width = 0f;
+        foreach (var line in _lines) width = MathF.Max(width, renderer.MeasureText(line, FontSize));
+        Size = new Vector2(width, _lines.Length == 0 ? 0 : FontSize + (_lines.Length - 1) * LineHeight);
+    }
+
+    protected internal override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
+    {
+        EnsureLayout();
+        if (_lines.Length == 0) return;
+        var color = Color.WithAlpha(Color.A / 255f * alpha);
+        // Lines stack downwards from the first; the block is centred on the origin as a whole.
+        var top = (0.5f - Pivot.Y) * Size.Y + (_lines.Length - 1) * LineHeight / 2f;
+        var dx = Align switch
+        {
+            TextAlign.Left => -Pivot.X * Size.X,
+            TextAlign.Right => (1 - Pivot.X) * Size.X,
+            _ => (0.5f - Pivot.X) * Size.X,
+        };
+        for (var i = 0; i < _lines.Length; i++)
+        {
+            if (_lines[i].Length == 0) continue;
+            var lineWorld = Matrix3x2.CreateTranslation(dx, top - i * LineHeight) * world;
+            renderer.DrawText(_lines[i], lineWorld, FontSize, color, Align, Bold);
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game;
+
+/// <summary>
+/// The game's one scene: every manager and screen, created under the host's root in the order they
+/// need each other. The window program and the tests build the same scene through here.
+/// </summary>
+public static class GameScene
+{
+    /// <summary>The screens and managers made by <see cref="Build"/>.</summary>
+    public sealed class Parts
+    {
+        public required Node Root { get; init; }
+        public required LoadingView LoadingView { get; init; }
+        public required LeagueCenter LeagueCenter { get; init; }
+        public required LanguageManager LanguageManager { get; init; }
+        public required Menus Menus { get; init; }
+        public required AlertPanel AlertPanel { get; init; }
+        public required OnlineScene.Parts Online { get; init; }
+    }
+
+    /// <summary>
+    /// Shows an alert over the first screen once the texts are in (for screenshots of the alert
+    /// panel): the network alert, or with a following "yesno" a question with a close button, or
+    /// with "spinner" the network alert after its button was pressed.
+    /// </summary>
+    public const string DemoAlertOption = "--demo-alert";
+
+    public static Parts Build(GameHost host, GameSceneOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(options);
+        host.MakeCurrent();
+        var root = host.Root.AddChild(new Node("GameScene"));
+
+        // Painted frames
+        LoadingView.RegisterArt(host.Atlas);
+
+        // Managers
+        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
+        var languageManager = root.AddChild(new LanguageManager());
+        var wordListManager = root.AddChild(new WordListManager());
+        // The word list store reports through the alert panel and the backend's diagnostic log.
+        wordListManager.AlertRequested += (title, message) =>
+            AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
+        wordListManager.DiagnosticLogged += leagueCenter.AddToLog;
+        var menus = root.AddChild(new Menus());
+        // In front of every screen and popup (its depth), found by the transport and the managers.
+        var alertPanel = menus.AddChild(new AlertPanel());
+
+        // Screens
+        var loadingView = root.AddChild(new LoadingView());
+        menus.loadingView = loadingView;
+        menus.views.Add(loadingView);
+        // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
+        MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
+        menus.Setup();
+
+        var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
+        if (demo >= 0)
+        {
+            // The demo alert holds the first screen: the start-up's way into the tutorial is not taken.
+            menus.StopAllRoutines();
+            var variant = demo + 1 < options.Arguments.Count ? options.Arguments[demo + 1] : string.Empty;
+            menus.StartRoutine(ShowDemoAlert(languageManager, variant));
+        }
+
+        return new Parts
+        {
+            Root = root, LoadingView = loadingView, LeagueCenter = leagueCenter, LanguageManager = languageManager,
+            Menus = menus, AlertPanel = alertPanel, Online = online,
+        };
+    }
+
+    private static IEnumerator ShowDemoAlert(LanguageManager languageManager, string variant)
+    {
+        yield return new WaitUntil(() => languageManager.loadedLanguage);
+        if (variant == "yesno")
+        {
+            var text = languageManager.Get;
+            AlertPanel.Show(new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
+                null, text("Update"), null, text("Skip"), showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: true));
+            yield break;
+        }
+        AlertPanel.Show(QxPostServer.CreateNetworkAlert());
+        if (variant == "spinner") AlertPanel.Close(AlertPanel.Current!);
+    }
+}

@@ -1,0 +1,30 @@
+using Tallowick.Engine.Core;
+using Tallowick.Game.Backend;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>On the screen from which back leaves the app: the key quits when nothing is open above it.</summary>
+public sealed class BackToExit : Node
+{
+    public BackToExit() : base("BackToExit")
+    {
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (Host is not null) Host.Input.Back += OnBackKey;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (Host is not null) Host.Input.Back -= OnBackKey;
+        base.OnDeactivated();
+    }
+
+    private void OnBackKey()
+    {
+        if (AlertPanel.OwnsBackKey || Menus.instance?.HasOpenPopup == true) return;
+        LeagueCenter.instance?.Quit();
+    }
+}

@@ -1,0 +1,228 @@
+using System.Globalization;
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Match;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>
+/// One game of the game list: the opponent's name, how long ago the last move was, and what the
+/// player can do (play, answer an invitation, see the result). A tap opens the game; the small
+/// button at the right resigns a game in play or hides a finished one.
+/// </summary>
+public sealed class GameButton : Button
+{
+    public static readonly Vector2 CellSize = new(680, 120);
+
+    public GameButton() : base("", CellSize, null, "GameButton")
+    {
+        Color = ScreenStyle.Cell;
+        CornerRadius = 24f;
+        PressedScale = 0.98f;
+        nameLabel = AddChild(new Label("", 40f, "NameLabel") { Position = new Vector2(-290, 22), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
+        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-290, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
+        stateSprite = AddChild(new Sprite(GameListArt.Invite, new Vector2(72, 72), "StateSprite") { Position = new Vector2(200, 0), Depth = 1 });
+        playButton = AddChild(new Sprite(GameListArt.Play, new Vector2(80, 80), "PlayButton") { Position = new Vector2(200, 0), Depth = 1 });
+        waitButton = AddChild(new Label("…", 48f, "WaitButton") { Position = new Vector2(200, 6), Color = ScreenStyle.Grey, Depth = 1 });
+        badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 42), Depth = 2 });
+        spinner = AddChild(new LoadingSpinner { Position = new Vector2(200, 0), Radius = 22f, Depth = 2 });
+        resignButton = AddChild(ScreenStyle.MakeButton("×", new Vector2(64, 64), ScreenStyle.Grey.WithAlpha(0.35f), "ResignButton", 40f));
+        resignButton.Position = new Vector2(300, 0);
+        resignButton.Depth = 2;
+        resignButton.Clicked += OnClickResign;
+        Clicked += OnClick;
+    }
+
+    public readonly Label nameLabel, subNameLabel, waitButton;
+    public readonly Sprite stateSprite, playButton;
+    public readonly Backdrop badgeSprite;
+    public readonly LoadingSpinner spinner;
+    public readonly Button resignButton;
+
+    public GameInfo gameInfo { get; private set; } = new();
+
+    private LeagueCenter? _center;
+
+    public void Init(GameInfo game)
+    {
+        gameInfo = game;
+        var center = LeagueCenter.instance;
+        var me = center?.me.user_id ?? "";
+        nameLabel.Text = game.GetOpponentName();
+        subNameLabel.Text = SubLabelText(game, me, DateTime.Now);
+        resignButton.Label.Text = "×";
+        badgeSprite.Visible = game.unread > 0;
+
+        if (game.state == GameInfo.State.loading)
+        {
+            stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
+            spinner.SetActive(true);
+            return;
+        }
+        spinner.SetActive(false);
+        Enabled = true;
+        var myTurn = me.Length > 0 && game.players_turn == me;
+        switch (game.status)
+        {
+            case -1:
+                Show(state: GameListArt.Invite);
+                break;
+            case 0:
+                if (myTurn) Show(play: GameListArt.Invited);
+                else Show(state: GameListArt.Invite);
+                break;
+            case 1 or 2:
+                if (myTurn) Show(play: GameListArt.Play);
+                else Show(wait: true);
+                break;
+            case 3 or 4:
+                if (myTurn) Show(play: GameListArt.WhoWon);
+                else Show(state: game.winner_id == "0" ? GameListArt.Tie : game.winner_id == me ? GameListArt.Win : GameListArt.Lose);
+                break;
+        }
+    }
+
+    private void Show(string? state = null, string? play = null, bool wait = false)
+    {
+        stateSprite.Visible = state is not null;
+        if (state is not null) stateSprite.Frame = state;
+        playButton.Visible = play is not null;
+        if (play is not null) playButton.Frame = play;
+        waitButton.Visible = wait;
+    }
+
+    /// <summary>The icon the cell shows: its state icon or its play button's, or "wait".</summary>
+    public string ShownIcon => stateSprite.Visible ? stateSprite.Frame : playButton.Visible ? playButton.Frame : waitButton.Visible ? "wait" : "";
+
+    public static string SubLabelText(GameInfo game, string me, DateTime now)
+    {
+        if (game.status == 2)
+            return LanguageManager.Localize(game.players_turn == me ? "Victory claim available for opponent" : "Victory claim available");
+        var age = game.SecondsSinceLastMove(now);
+        var minutes = age / 60;
+        var hours = minutes / 60;
+        var days = hours / 24;
+        var (n, unit) = age < 60 ? (age, "time-second") : minutes < 60 ? (minutes, "time-minute") : hours < 24 ? (hours, "time-hour") : (days, "time-day");
+        var ago = LanguageManager.Localize("time-ago")
+            .Replace("%1", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("%2", LanguageManager.Localize(n == 1 ? unit : unit + "s"), StringComparison.Ordinal);
+        var rated = game.elo_rated > 0 ? LanguageManager.Localize("Elo rated") + " - " : "";
+        var language = game.language.Length > 0 ? LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(game.language)) + " - " : "";
+        return rated + language + ago;
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        _center = LeagueCenter.instance;
+        if (_center is null) return;
+        _center.OnGetGameInfoStarted += Reinit;
+        _center.OnGetGameInfoSucceeded += Reinit;
+        _center.OnGetGameInfoFailed += Reinit;
+        _center.OnGetUserGamesStarted += ReinitAll;
+        _center.OnResignGameFailed += ReinitAll;
+        _center.OnGetUserInfoSucceeded += ReinitAll;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_center is not null)
+        {
+            _center.OnGetGameInfoStarted -= Reinit;
+            _center.OnGetGameInfoSucceeded -= Reinit;
+            _center.OnGetGameInfoFailed -= Reinit;
+            _center.OnGetUserGamesStarted -= ReinitAll;
+            _center.OnResignGameFailed -= ReinitAll;
+            _center.OnGetUserInfoSucceeded -= ReinitAll;
+            _center = null;
+        }
+        base.OnDeactivated();
+    }
+
+    private void Reinit(GameInfo game)
+    {
+        if (game.game_id == gameInfo.game_id) Init(gameInfo);
+    }
+
+    private void ReinitAll() => Init(gameInfo);
+
+    /// <summary>A tap on the cell, by the game's status.</summary>
+    public void OnClick()
+    {
+        var me = LeagueCenter.instance?.me.user_id ?? "";
+        var myTurn = me.Length > 0 && gameInfo.players_turn == me;
+        switch (gameInfo.status)
+        {
+            case 0 when myTurn:
+                AcceptGamePopup.instance?.Open(gameInfo.GetOpponentName(), AcceptGame);
+                break;
+            case 1:
+                StartGame();
+                Engine.Logging.Log.Info("logEvent Enter Game");
+                break;
+            case 2 when !myTurn:
+                AlertPanel.Show(new AlertModel(LanguageManager.Localize("Claim Victory"), LanguageManager.Localize("claim victory question"),
+                    StartGame, LanguageManager.Localize("Play"), ClaimVictory, LanguageManager.Localize("Claim Victory"), true, false, true));
+                break;
+            case 2:
+            case 3 or 4:
+                StartGame();
+                break;
+        }
+    }
+
+    public void StartGame()
+    {
+        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+        GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
+    }
+
+    public void AcceptGame(bool accept)
+    {
+        if (LeagueCenter.instance is not { } center) return;
+        if (!accept)
+        {
+            center.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            return;
+        }
+        void Succeeded(System.Text.Json.Nodes.JsonObject reply)
+        {
+            center.OnAcceptGameSucceeded -= Succeeded;
+            center.OnAcceptGameFailed -= Failed;
+            if (reply.GetInt("error") == 0) StartGame();
+        }
+        void Failed()
+        {
+            center.OnAcceptGameSucceeded -= Succeeded;
+            center.OnAcceptGameFailed -= Failed;
+        }
+        center.OnAcceptGameSucceeded += Succeeded;
+        center.OnAcceptGameFailed += Failed;
+        center.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+    }
+
+    public void ClaimVictory() => LeagueCenter.instance?.ClaimVictory(gameInfo.game_id);
+
+    /// <summary>The resign button: a game in play asks first; any other game is hidden at once.</summary>
+    public void OnClickResign()
+    {
+        if (gameInfo.status != 1)
+        {
+            OnResigned();
+            return;
+        }
+        AlertPanel.Show(new AlertModel(LanguageManager.Localize("Resign"), LanguageManager.Localize("Are you sure you want resign?"),
+            null, LanguageManager.Localize("Cancel"), OnResigned, LanguageManager.Localize("Resign"), true, false, true));
+    }
+
+    public void OnResigned()
+    {
+        spinner.SetActive(true);
+        Enabled = false;
+        stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
+        LeagueCenter.instance?.ResignGame(gameInfo.game_id);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Timing;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Services;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>
+/// The game list, home screen after sign-in: the new-game button, then one cell per game in the
+/// order the backend client sorted them, and the hint count and rating. It refreshes when it comes
+/// back after something changed, when a push message or a game event says so, and when pulled.
+/// </summary>
+public sealed class MainView : MenuView
+{
+    private static readonly PerHost<MainView> Instances = new();
+    private static readonly PerHost<RefreshFlag> Flags = new(() => new RefreshFlag());
+    private LeagueCenter? _center;
+
+    public const float ListTop = 1280 - ScreenStyle.HeaderHeight - 20;
+
+    public MainView() : base("mainView")
+    {
+        Instances.Value = this;
+        ScreenStyle.AddFrame(this, "Tallowick");
+        var size = GameHost.CanvasSize;
+        hintsEloLabel = AddChild(new Label("", 28f, "HintsEloLabel") { Position = new Vector2(size.X / 2, size.Y - ScreenStyle.HeaderHeight - 28), Color = ScreenStyle.CellText, Depth = 1 });
+        scrollPanel = AddChild(new ScrollView(new Vector2(size.X, ListTop - 80), ScrollDirection.Vertical, "ScrollPanel")
+        {
+            Position = new Vector2(size.X / 2, (ListTop - 60) / 2),
+        });
+        newGameButton = scrollPanel.Content.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("New game"), new Vector2(680, 104), ScreenStyle.Green, "NewGameButton", 40f));
+        newGameButton.CornerRadius = 24f;
+        newGameButton.Position = new Vector2(size.X / 2, -62);
+        newGameButton.Clicked += () =>
+        {
+            if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
+        };
+        emptyLabel = scrollPanel.Content.AddChild(new Label("", 30f, "EmptyLabel") { Position = new Vector2(size.X / 2, -170), Color = ScreenStyle.SubText });
+
+        _center = LeagueCenter.instance;
+        if (_center is not null)
+        {
+            _center.OnCreateGameSucceeded += _ => NeedsToRefresh();
+            _center.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
+            _center.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
+            _center.OnAcceptGameSucceeded += _ => NeedsToRefresh();
+            _center.OnResignGameSucceeded += _ => NeedsToRefresh();
+        }
+        NotificationsManager.OnGetNotification += (_, fields, _) =>
+        {
+            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
+        };
+        OnViewWillAppear += () =>
+        {
+            if (needToRefresh)
+            {
+                needToRefresh = false;
+                Refresh();
+            }
+            RefreshHints();
+        };
+    }
+
+    public static MainView? instance => Instances.Value;
+
+    /// <summary>A refresh is due the next time the list appears.</summary>
+    public static bool needToRefresh
+    {
+        get => Flags.Value!.due;
+        set => Flags.Value!.due = value;
+    }
+
+    public readonly Label hintsEloLabel, emptyLabel;
+    public readonly ScrollView scrollPanel;
+    public readonly Button newGameButton;
+    public readonly List<GameButton> gameButtonInstances = [];
+    public bool refreshing;
+    private Action<List<GameInfo>>? _pendingList;
+
+    /// <summary>The cells now showing a game, in list order.</summary>
+    public IEnumerable<GameButton> ActiveCells => gameButtonInstances.Where(c => c.ActiveSelf);
+
+    /// <summary>Refreshes at once when the list is on screen, else the next time it appears.</summary>
+    public static void NeedsToRefresh()
+    {
+        var view = instance;
+        if (view is not null && view.ActiveInHierarchy && Menus.instance?.currentView == view) view.Refresh();
+        else needToRefresh = true;
+    }
+
+    public void Refresh()
+    {
+        if (ActiveInHierarchy) StartRoutine(RefreshRoutine());
+    }
+
+    private IEnumerator RefreshRoutine()
+    {
+        while (refreshing) yield return null;
+        if (!ActiveInHierarchy || _center is null) yield break;
+        refreshing = true;
+        yield return WaitForEndOfFrame.Instance;
+        var center = _center;
+        void Arrived(List<GameInfo> games)
+        {
+            center.OnGetUserGamesSucceeded -= Arrived;
+            _pendingList = null;
+            if (ActiveInHierarchy) StartRoutine(FillCells(games));
+            else refreshing = false;
+        }
+        _pendingList = Arrived;
+        center.OnGetUserGamesSucceeded += Arrived;
+        center.GetUserGames();
+        RefreshHints();
+    }
+
+    private IEnumerator FillCells(List<GameInfo> games)
+    {
+        while (state != State.appeared) yield return null;
+        while (gameButtonInstances.Count < games.Count)
+            gameButtonInstances.Add(scrollPanel.Content.AddChild(new GameButton()));
+        foreach (var cell in gameButtonInstances) cell.SetActive(false);
+        for (var i = 0; i < games.Count; i++)
+        {
+            var cell = gameButtonInstances[i];
+            cell.Position = new Vector2(GameHost.CanvasSize.X / 2, -62 - (i + 1) * (GameButton.CellSize.Y + 12));
+            cell.SetActive(true);
+            cell.Init(games[i]);
+        }
+        emptyLabel.Text = games.Count == 0 ? LanguageManager.Localize("No games yet") : "";
+        scrollPanel.ContentSizeOverride = new Vector2(GameHost.CanvasSize.X, 124 + games.Count * (GameButton.CellSize.Y + 12) + 20);
+        yield return WaitForEndOfFrame.Instance;
+        refreshing = false;
+    }
+
+    public void RefreshHints()
+    {
+        var rating = _center?.me.rating ?? 0;
+        hintsEloLabel.Text = LanguageManager.Localize("Hints:") + " " + hintCount.ToString(CultureInfo.InvariantCulture) + " Elo: " + rating.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The user's hints as the game server last reported them.</summary>
+    public int hintCount { get; set; }
+
+    protected override void OnDeactivated()
+    {
+        refreshing = false;
+        if (_pendingList is not null && _center is not null) _center.OnGetUserGamesSucceeded -= _pendingList;
+        _pendingList = null;
+        base.OnDeactivated();
+    }
+
+    private sealed class RefreshFlag
+    {
+        public bool due;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Rendering;
+using Tallowick.Engine.Widgets;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>The look shared by the screens around the match: colours and the pieces every screen has.</summary>
+public static class ScreenStyle
+{
+    public static readonly Color Background = Color.FromHex(0x9ED9B0);
+    public static readonly Color Header = Color.FromHex(0x3E8E5A);
+    public static readonly Color Cell = Color.FromHex(0xFFFDF5);
+    public static readonly Color CellText = Color.FromHex(0x26452F);
+    public static readonly Color SubText = Color.FromHex(0x5E7D67);
+    public static readonly Color Green = Color.FromHex(0x4CAF50);
+    public static readonly Color Blue = Color.FromHex(0x3C83D6);
+    public static readonly Color Red = Color.FromHex(0xC96B5C);
+    public static readonly Color Grey = Color.FromHex(0x9AA7B4);
+
+    public const float HeaderHeight = 130f;
+
+    /// <summary>The full-screen background and the title bar with its title.</summary>
+    public static Label AddFrame(Node view, string title)
+    {
+        var size = GameHost.CanvasSize;
+        view.AddChild(new Backdrop(size, Background, 0, "Background") { Position = size / 2, Depth = -100 });
+        view.AddChild(new Backdrop(new Vector2(size.X, HeaderHeight), Header, 0, "HeaderBar") { Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2), Depth = -90 });
+        return view.AddChild(new Label(title, 52f, "Title") { Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2 + 6), Bold = true, Depth = 1 });
+    }
+
+    /// <summary>A button at the top left of the title bar.</summary>
+    public static Button AddBackButton(Node view)
+    {
+        var size = GameHost.CanvasSize;
+        var button = view.AddChild(new Button("‹", new Vector2(96, 84), null, "BackButton")
+        {
+            Position = new Vector2(64, size.Y - HeaderHeight / 2), Color = Header.WithAlpha(0f), Depth = 2,
+        });
+        button.Label.FontSize = 64f;
+        return button;
+    }
+
+    public static Button MakeButton(string text, Vector2 size, Color color, string name, float fontSize = 36f)
+    {
+        var button = new Button(text, size, null, name) { Color = color };
+        button.Label.FontSize = fontSize;
+        return button;
+    }
+}

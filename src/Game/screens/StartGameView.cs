@@ -1,0 +1,146 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>
+/// Three ways to start a game: a random opponent, an opponent matched by rating, or one of the
+/// player's friends (below the button that opens the search screen).
+/// </summary>
+public sealed class StartGameView : MenuView
+{
+    private LeagueCenter? _center;
+    private readonly List<FriendButton> _rows = [];
+
+    public StartGameView() : base("startGameView")
+    {
+        ScreenStyle.AddFrame(this, LanguageManager.Localize("New game"));
+        backButton = ScreenStyle.AddBackButton(this);
+        backButton.Clicked += Back;
+        var x = GameHost.CanvasSize.X / 2;
+        languageLabel = AddChild(new Label("", 28f, "LanguageLabel") { Position = new Vector2(x, 1110), Color = ScreenStyle.CellText });
+        randomButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Random opponent"), new Vector2(680, 110), ScreenStyle.Green, "RandomButton", 40f));
+        randomButton.Position = new Vector2(x, 1020);
+        matchedButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Matched opponent"), new Vector2(680, 110), ScreenStyle.Blue, "MatchedButton", 40f));
+        matchedButton.Position = new Vector2(x, 890);
+        searchButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Search..."), new Vector2(680, 100), ScreenStyle.Grey, "SearchButton", 38f));
+        searchButton.Position = new Vector2(x, 750);
+        friendsTable = AddChild(new Node("FriendsTable") { Position = new Vector2(x, 680) });
+        spinner = friendsTable.AddChild(new LoadingSpinner { Position = new Vector2(0, -60), Radius = 30f });
+        randomButton.Clicked += GetRandomOpponent;
+        matchedButton.Clicked += GetMatchedOpponent;
+        searchButton.Clicked += () =>
+        {
+            if (Menus.instance is { searchView: { } view } menus) menus.ShowSlidingLeft(view);
+        };
+        OnViewWillAppear += ClearRows;
+        OnViewDidAppear += FillRows;
+    }
+
+    public readonly Button backButton, randomButton, matchedButton, searchButton;
+    public readonly Label languageLabel;
+    public readonly Node friendsTable;
+    public readonly LoadingSpinner spinner;
+    public IReadOnlyList<FriendButton> rows => _rows;
+
+    private static string Language => WordListManager.instance?.selectedLanguageCode ?? "en";
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        _center = LeagueCenter.instance;
+        if (_center is not null) _center.OnGetUserInfoSucceeded += FillRows;
+        languageLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(Language));
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_center is not null) _center.OnGetUserInfoSucceeded -= FillRows;
+        _center = null;
+        base.OnDeactivated();
+    }
+
+    private void Back()
+    {
+        if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+    }
+
+    private void ClearRows()
+    {
+        foreach (var row in _rows) row.RemoveFromParent();
+        _rows.Clear();
+        spinner.SetActive(true);
+    }
+
+    private void FillRows()
+    {
+        ClearRows();
+        spinner.SetActive(false);
+        if (_center is null) return;
+        var friends = _center.me.GetAllFriends();
+        for (var i = 0; i < friends.Count; i++)
+        {
+            var row = friendsTable.AddChild(new FriendButton { Position = new Vector2(0, -60 - i * (FriendButton.RowSize.Y + 10)) });
+            row.Init(_center.GetUserInstance(friends[i]));
+            _rows.Add(row);
+        }
+    }
+
+    public void GetRandomOpponent()
+    {
+        if (_center is null) return;
+        void Found(JsonObject reply)
+        {
+            Unsubscribe();
+            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            Engine.Logging.Log.Info("logEvent startGame type=randomGame");
+        }
+        void NotFound() => Unsubscribe();
+        var center = _center;
+        void Unsubscribe()
+        {
+            center.OnGetRandomOpponentSucceeded -= Found;
+            center.OnGetRandomOpponentFailed -= NotFound;
+        }
+        center.OnGetRandomOpponentSucceeded += Found;
+        center.OnGetRandomOpponentFailed += NotFound;
+        if (!center.CanGetAnotherRandomOpponent(0))
+        {
+            Unsubscribe();
+            AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching A"), LanguageManager.Localize("OK")));
+            return;
+        }
+        center.GetRandomOpponent(Language);
+    }
+
+    public void GetMatchedOpponent()
+    {
+        if (_center is null) return;
+        var center = _center;
+        void Found(JsonObject reply)
+        {
+            Unsubscribe();
+            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            Engine.Logging.Log.Info("logEvent startGame type=matchedGame");
+        }
+        void NotFound() => Unsubscribe();
+        void Unsubscribe()
+        {
+            center.OnGetMatchedOpponentSucceeded -= Found;
+            center.OnGetMatchedOpponentFailed -= NotFound;
+        }
+        center.OnGetMatchedOpponentSucceeded += Found;
+        center.OnGetMatchedOpponentFailed += NotFound;
+        if (!center.CanGetAnotherRandomOpponent(1))
+        {
+            Unsubscribe();
+            AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching B"), LanguageManager.Localize("OK")));
+            return;
+        }
+        center.GetMatchedOpponent(Language);
+    }
+}

@@ -1,0 +1,162 @@
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+
+namespace Tallowick.Game.Services;
+
+/// <summary>
+/// Registers for push messages after sign-in and turns every arriving message into one app-wide
+/// event (<see cref="OnGetNotification"/>) that the match screen and the game list listen to. A
+/// message that arrives just after registering or coming back to the front counts as the one
+/// that brought the player in, and opens its game.
+/// </summary>
+public sealed class NotificationsManager : Node
+{
+    public enum State { onInit = 0, onApplicationPause = 1, live = 2 }
+
+    public delegate void NotificationHandler(string alertBody, IReadOnlyDictionary<string, string> dict, State state);
+
+    private static readonly PerHost<NotificationsManager> Instances = new();
+    private static readonly PerHost<Handlers> Listeners = new(() => new Handlers());
+    private LeagueCenter? _center;
+    private Routine? _checkingDone;
+
+    public NotificationsManager(IPushService? service) : base("NotificationsManager")
+    {
+        this.service = service;
+        Instances.Value = this;
+    }
+
+    public static NotificationsManager? instance => Instances.Value;
+
+    /// <summary>Raised for each message, on the main loop of the host that received it.</summary>
+    public static event NotificationHandler? OnGetNotification
+    {
+        add => Listeners.Value!.handlers += value;
+        remove => Listeners.Value!.handlers -= value;
+    }
+
+    public IPushService? service { get; }
+    public State state = State.live;
+    public string user_id = "";
+    public DateTime lastUpdate = new(1900, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+    public int device_type = LeagueCenter.DEVICE_TYPE;
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        _center = LeagueCenter.instance;
+        if (_center is null) return;
+        _center.OnLoginSucceeded += _ => HandleOnLoginSucceeded();
+        _center.OnLoggedOut += HandleOnLoggedOut;
+    }
+
+    private void HandleOnLoginSucceeded()
+    {
+        Log.Info("NotificationsController->HandleOnLoginSucceeded");
+        OnGetNotification -= HandleOnGetNotification;
+        OnGetNotification += HandleOnGetNotification;
+        Init(_center?.me.user_id ?? "");
+    }
+
+    private void HandleOnLoggedOut()
+    {
+        OnGetNotification -= HandleOnGetNotification;
+        Unregister();
+    }
+
+    /// <summary>Starts receiving the user's messages.</summary>
+    public void Init(string user_id)
+    {
+        this.user_id = user_id;
+        if (service is null || _center is null || _center.sessionToken.Length == 0) return;
+        service.Start(_center.serverURL, _center.sessionToken, Receive, Reconnected);
+        CheckLocalNotificationsManually(State.onInit);
+    }
+
+    public void Unregister()
+    {
+        service?.Stop();
+        user_id = "";
+    }
+
+    /// <summary>One message from the push service (also the tests' way in).</summary>
+    public void Receive(string alertBody, Dictionary<string, string> fields)
+    {
+        Log.Info("Received a new message from: backend RawData: " + string.Join(", ", fields.Select(p => p.Key + "=" + p.Value)));
+        Listeners.Value!.handlers?.Invoke(alertBody, fields, state);
+    }
+
+    private void Reconnected()
+    {
+        // Messages sent while the stream was down are not replayed.
+        MainView.NeedsToRefresh();
+        if (Match.GameBoard.instance is { ActiveInHierarchy: true } board && Match.GameBoard.gameMode == Match.GameBoard.GameMode.MULTIPLAYER)
+            board.CheckIfGameChanged();
+    }
+
+    public void CheckLocalNotificationsManually(State newState)
+    {
+        Log.Info("NotificationsManager->state = " + newState);
+        state = newState;
+        _checkingDone?.Stop();
+        _checkingDone = StartRoutine(CheckingDoneAfter());
+    }
+
+    private System.Collections.IEnumerator CheckingDoneAfter()
+    {
+        yield return new WaitForSeconds(0.5f);
+        CheckingDone();
+    }
+
+    public void CheckingDone()
+    {
+        state = State.live;
+        Log.Info("NotificationsManager->state = live");
+    }
+
+    /// <summary>The app came back to the front: at most once in 30 seconds, refresh and treat the next message as the way in.</summary>
+    public void ApplicationResumed(DateTime utcNow)
+    {
+        if (lastUpdate.Year > 1900 && (utcNow - lastUpdate).TotalSeconds < 30) return;
+        lastUpdate = utcNow;
+        CheckLocalNotificationsManually(State.onApplicationPause);
+        MainView.NeedsToRefresh();
+    }
+
+    private void HandleOnGetNotification(string alertBody, IReadOnlyDictionary<string, string> dict, State deliveredIn)
+    {
+        Log.Info("NotificationsController->HandleOnGetRemoteNotification");
+        string Field(string key) => dict.TryGetValue(key, out var v) ? v : "";
+        if (_center is null || Field("uid") != _center.me.user_id) return;
+        var gameID = Field("gameID");
+        var type = Field("type");
+        _ = int.TryParse(Field("status"), out var status);
+        if (gameID != "0" && type == "chat") _center.GetGameInfoInstance(gameID).unread++;
+        Log.Info("NotificationsController->state: " + deliveredIn);
+        if (deliveredIn is State.onInit or State.onApplicationPause && gameID is { Length: > 0 } && gameID != "0" && type == "move" && status > 0)
+            OpenGame(gameID);
+    }
+
+    private void OpenGame(string gameID)
+    {
+        if (_center is null) return;
+        void Arrived(GameInfo info)
+        {
+            if (info.game_id != gameID) return;
+            _center.OnGetGameInfoSucceeded -= Arrived;
+            if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+            Match.GameBoard.instance?.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
+            MainView.NeedsToRefresh();
+        }
+        _center.OnGetGameInfoSucceeded += Arrived;
+        _center.GetGameInfo(gameID);
+    }
+
+    private sealed class Handlers
+    {
+        public NotificationHandler? handlers;
+    }
+}

@@ -1,0 +1,400 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
+using ServiceType = Tallowick.Game.Signin.LoginServiceManager.LoginServiceType;
+using CenterType = Tallowick.Game.Backend.LeagueCenter.LoginServiceType;
+
+namespace Tallowick.Game.Signin;
+
+/// <summary>
+/// Takes the player from app start to the game list: signs in again with the account used last
+/// time, or shows the first-run welcome or the login view; signs in through the game service or
+/// an e-mail and password; creates the account when a service identity has none; and links and
+/// unlinks the outside services. The backend calls are the backend client's, the services the
+/// service manager's; this class decides what their outcomes mean.
+/// </summary>
+public sealed class LoginController : Node
+{
+    public const string FirstTimeKey = "firstTime";
+
+    private static readonly PerHost<LoginController> Instances = new();
+    private LeagueCenter? _center;
+
+    public LoginController() : base("LoginController") => Instances.Value = this;
+
+    public static LoginController? instance => Instances.Value;
+
+    public string loginError = "";
+    public string registrationError = "";
+    public bool facebookIsConnected;
+    public bool defaultServiceIsConnected;
+
+    /// <summary>Seconds between the start and the first sign-in step.</summary>
+    public float startDelay = 1f;
+
+    public event Action? OnLoginSilentlyToDefaultServiceSucceeded;
+
+    private static Menus? Views => Menus.instance;
+    private Engine.Content.Prefs? Prefs => (Host ?? GameHost.Current)?.Prefs;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        _center = LeagueCenter.instance;
+        if (_center is null) return;
+        _center.OnLoginSucceeded += HandleOnLoginSucceeded;
+        _center.OnLoginFailed += HandleOnLoginFailed;
+        _center.OnLoggedOut += HandleOnLoggedOut;
+        _center.OnLoginUsingServiceFailed += HandleOnLoginToLeagueCenterUsingDefaultServiceFailed;
+        _center.OnRegisterUsingServiceFailed += HandleRegistrationResultCodes;
+        LoginServiceManager.OnLogout += HandleOnServiceLogout;
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_center is not null)
+        {
+            _center.OnLoginSucceeded -= HandleOnLoginSucceeded;
+            _center.OnLoginFailed -= HandleOnLoginFailed;
+            _center.OnLoggedOut -= HandleOnLoggedOut;
+            _center.OnLoginUsingServiceFailed -= HandleOnLoginToLeagueCenterUsingDefaultServiceFailed;
+            _center.OnRegisterUsingServiceFailed -= HandleRegistrationResultCodes;
+            _center = null;
+        }
+        LoginServiceManager.OnLogout -= HandleOnServiceLogout;
+        base.OnDeactivated();
+    }
+
+    protected override void OnStart()
+    {
+        base.OnStart();
+        StartRoutine(StartFlow());
+    }
+
+    private IEnumerator StartFlow()
+    {
+        while (true)
+        {
+            Log.Info("LoginController->Start");
+            loginError = LanguageManager.Localize("email-signin");
+            if (Views?.loadingView is { } loading) Views.Show(loading);
+            yield return new WaitForSeconds(startDelay);
+            if (LanguageManager.instance is { loadedLanguage: false })
+            {
+                yield return new WaitUntil(() => LanguageManager.instance is not { loadedLanguage: false });
+                continue;
+            }
+            break;
+        }
+        var center = LeagueCenter.instance;
+        if (center is null) yield break;
+        if (center.lastUsedLeagueCenterId.Length > 0)
+        {
+            center.Login(center.lastUsedLeagueCenterId);
+            yield break;
+        }
+        Log.Info("LoginController->First Time");
+        var prefs = Prefs;
+        if (prefs is not null && prefs.GetInt(FirstTimeKey, 1) == 1)
+        {
+            prefs.SetInt(FirstTimeKey, 0);
+            prefs.Save();
+            if (Views?.welcomePopup is { } welcome) Views.Show(welcome);
+            else LoginToDefaultService();
+        }
+        else ShowLoginView();
+    }
+
+    private static void ShowLoginView()
+    {
+        if (Views?.loginView is { } view) Views.ShowSlidingRight(view);
+    }
+
+    /// <summary>The welcome popup's close button: sign in with the game service when no account is stored.</summary>
+    public void WelcomeClosed()
+    {
+        if (Views?.welcomePopup is { } welcome) Views.Hide(welcome);
+        if (LeagueCenter.instance is { } center && center.lastUsedLeagueCenterId.Length == 0) LoginToDefaultService();
+    }
+
+    public void LoginToDefaultService()
+    {
+        if (Views?.loadingView is { } loading) Views.ShowSlidingLeft(loading);
+        StartRoutine(LoginToDefaultServiceAfter());
+    }
+
+    private IEnumerator LoginToDefaultServiceAfter()
+    {
+        yield return new WaitForSeconds(startDelay);
+        void Succeeded(ServiceType type)
+        {
+            Unsubscribe();
+            if (type == ServiceType.googleplay && LeagueCenter.instance is { } center && LoginServiceManager.instance is { } services)
+                center.LoginUsingService(CenterType.googleplay, services.defaultServicePlayerId);
+        }
+        void Failed(ServiceType type, string error)
+        {
+            Unsubscribe();
+            ShowLoginView();
+        }
+        void Unsubscribe()
+        {
+            LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
+            LoginServiceManager.OnLoginToDefaultServiceFailed -= Failed;
+        }
+        LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
+        LoginServiceManager.OnLoginToDefaultServiceFailed += Failed;
+        LoginServiceManager.instance?.LoginToDefaultService(false);
+    }
+
+    public void LoginToFacebook()
+    {
+        void Succeeded(ServiceType type)
+        {
+            Unsubscribe();
+            facebookIsConnected = true;
+        }
+        void Failed(ServiceType type, string error)
+        {
+            Unsubscribe();
+            // The platform has no Facebook: say so on the login view instead of leaving the player guessing.
+            loginError = LanguageManager.Localize(error);
+            ShowLoginView();
+        }
+        void Unsubscribe()
+        {
+            LoginServiceManager.OnLoginToFacebookSucceeded -= Succeeded;
+            LoginServiceManager.OnLoginToFacebookFailed -= Failed;
+        }
+        LoginServiceManager.OnLoginToFacebookSucceeded += Succeeded;
+        LoginServiceManager.OnLoginToFacebookFailed += Failed;
+        LoginServiceManager.instance?.LoginToFacebook(false);
+    }
+
+    public void LoginWithPassword(string username, string password)
+    {
+        Log.Info("LoginController->LoginWithPassword");
+        if (LoginServiceManager.instance is { } services) services.lastLoginServiceType = ServiceType.none;
+        LeagueCenter.instance?.LoginUsingPassword(username, password);
+    }
+
+    // ---- outcomes of the backend sign-in ----
+
+    private void HandleOnLoginSucceeded(JsonObject reply)
+    {
+        loginError = "";
+        if (Views is { } menus)
+        {
+            foreach (var popup in new[] { menus.registerPopup, menus.registerFBPopup, menus.loginUsingPasswordPopup, menus.welcomePopup })
+                if (popup is not null && menus.currentPopups.Contains(popup)) menus.Hide(popup);
+        }
+        var me = _center?.me;
+        if (me is not null && me.googleplay_id.Length > 0 && !defaultServiceIsConnected)
+        {
+            void Silent(ServiceType type)
+            {
+                LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Silent;
+                HandleOnLoginSilentlyToDefaultServiceSucceeded(type);
+            }
+            LoginServiceManager.OnLoginToDefaultServiceSucceeded += Silent;
+            LoginServiceManager.instance?.LoginToDefaultService(true);
+        }
+        if (me is not null && me.facebook_id.Length > 0 && !facebookIsConnected)
+            LoginServiceManager.instance?.LoginToFacebook(true);
+        // The game server's user data comes in with the game list on this platform.
+        MainView.NeedsToRefresh();
+        if (Views?.mainView is { } main) Views.ShowSlidingLeft(main);
+    }
+
+    private void HandleOnLoginFailed()
+    {
+        loginError = LanguageManager.Localize("Wrong username or password");
+        ShowLoginView();
+    }
+
+    private void HandleOnLoginToLeagueCenterUsingDefaultServiceFailed(int code, string message, CenterType type)
+    {
+        Log.Info("LoginController->HandleOnLoginToLeagueCenterUsingDefaultServiceFailed: " + code);
+        switch (code)
+        {
+            case 1 when type == CenterType.password:
+            case 3 or 4:
+                loginError = LanguageManager.Localize("Wrong username or password");
+                break;
+            case 1:
+                registrationError = "";
+                if (Views?.registerPopup is { } popup) Views.Show(popup);
+                RegisterPopup.instance?.Init(ProposedName());
+                break;
+            case 2:
+                AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"),
+                    LanguageManager.Localize("googleplay connected to other").Replace("%@", "?", StringComparison.Ordinal), LanguageManager.Localize("OK")));
+                break;
+        }
+    }
+
+    private static string ProposedName()
+    {
+        var name = LoginServiceManager.instance?.defaultServicePlayerName ?? "";
+        return name.Length > 0 ? name : LanguageManager.Localize("Enter a username");
+    }
+
+    /// <summary>The registration popup's confirm button.</summary>
+    public void Register(string username)
+    {
+        Log.Info("LoginController->Register");
+        var center = LeagueCenter.instance;
+        if (center is null) return;
+        registrationError = "";
+        void Succeeded(string user_id, CenterType type)
+        {
+            Unsubscribe();
+            Log.Info("logEvent Register." + type + ".Succeeded");
+            center.Login(user_id);
+        }
+        void Failed(int code, string message, CenterType type)
+        {
+            Unsubscribe();
+            Log.Info("LoginController->Register failed: " + code + " " + message);
+            if (code is 3 or 4) return;
+            Log.Info("logEvent Register." + type + ".Failed");
+            AlertPanel.Show(new AlertModel("Error", message, LanguageManager.Localize("OK")));
+        }
+        void Unsubscribe()
+        {
+            center.OnRegisterUsingServiceSucceeded -= Succeeded;
+            center.OnRegisterUsingServiceFailed -= Failed;
+        }
+        center.OnRegisterUsingServiceSucceeded += Succeeded;
+        center.OnRegisterUsingServiceFailed += Failed;
+        var services = LoginServiceManager.instance;
+        if (services?.lastLoginServiceType == ServiceType.googleplay)
+        {
+            Log.Info("logEvent Register.googleplay.Init");
+            center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, username);
+        }
+        else
+        {
+            center.RegisterUsingUsername(center.me.user_id, username);
+        }
+    }
+
+    private void HandleRegistrationResultCodes(int code, string message, CenterType type)
+    {
+        var me = _center?.me;
+        switch (code)
+        {
+            case 3 or 4:
+                defaultServiceIsConnected = me?.googleplay_id.Length > 0;
+                facebookIsConnected = me?.facebook_id.Length > 0;
+                break;
+            case 1:
+                registrationError = LanguageManager.Localize("This username was taken");
+                break;
+            case 2:
+                registrationError = LanguageManager.Localize("User was connected to another account.");
+                break;
+        }
+    }
+
+    private void HandleOnLoginSilentlyToDefaultServiceSucceeded(ServiceType type)
+    {
+        Log.Info("LoginController->HandleOnLoginSilentlyToDefaultServiceSucceeded: ServiceType: " + type);
+        if (type == ServiceType.googleplay && _center is { } center && LoginServiceManager.instance is { } services)
+        {
+            var linked = center.me.googleplay_id;
+            defaultServiceIsConnected = linked.Length > 0;
+            if (linked.Length > 0 && linked != services.defaultServicePlayerId)
+            {
+                LoginServiceManager.isLoggedInToDefaultService = false;
+                LoginServiceManager.triedToLogin = false;
+                defaultServiceIsConnected = false;
+            }
+            else if (linked.Length == 0)
+            {
+                ToggleDefaultService();
+            }
+        }
+        OnLoginSilentlyToDefaultServiceSucceeded?.Invoke();
+    }
+
+    // ---- linking and unlinking ----
+
+    public void ToggleDefaultServiceFromSettings() => ToggleDefaultService();
+
+    public void ToggleDefaultService()
+    {
+        Log.Info("LoginController->ToggleDefaultService");
+        var center = LeagueCenter.instance;
+        if (center is null) return;
+        if (defaultServiceIsConnected)
+        {
+            if (facebookIsConnected) center.RegisterUsingGooglePlay(center.me.user_id, "0", "", "");
+            else AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize("disconnect problem"), LanguageManager.Localize("OK")));
+            return;
+        }
+        void Succeeded(ServiceType type)
+        {
+            LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
+            if (LoginServiceManager.instance is { } services)
+                center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, center.me.user_name);
+        }
+        LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
+        LoginServiceManager.instance?.LoginToDefaultService(false);
+    }
+
+    public void ToggleFacebookFromSettings()
+    {
+        if (facebookIsConnected) ToggleFacebook();
+        else ConnectToFacebook();
+    }
+
+    public void ConnectToFacebook()
+    {
+        Log.Info("logEvent Connect.facebook.Init");
+        ToggleFacebook();
+    }
+
+    public void ToggleFacebook()
+    {
+        Log.Info("LoginController->ToggleFacebook");
+        if (facebookIsConnected)
+        {
+            if (defaultServiceIsConnected && LeagueCenter.instance is { } center) center.RegisterUsingFacebook(center.me.user_id, "0", "", "", "", "");
+            else AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize("disconnect problem"), LanguageManager.Localize("OK")));
+            return;
+        }
+        void Failed(ServiceType type, string error)
+        {
+            LoginServiceManager.OnLoginToFacebookFailed -= Failed;
+            AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize(error), LanguageManager.Localize("OK")));
+        }
+        LoginServiceManager.OnLoginToFacebookFailed += Failed;
+        LoginServiceManager.instance?.LoginToFacebook(false);
+    }
+
+    private void HandleOnLoggedOut()
+    {
+        LoginServiceManager.isLoggedInToDefaultService = false;
+        LoginServiceManager.triedToLogin = false;
+        defaultServiceIsConnected = false;
+        LoginServiceManager.instance?.LogoutFacebook();
+        facebookIsConnected = false;
+        loginError = LanguageManager.Localize("email-signin");
+    }
+
+    private void HandleOnServiceLogout(ServiceType type)
+    {
+        if (type is ServiceType.googleplay or ServiceType.gamecenter or ServiceType.gamecircle) defaultServiceIsConnected = false;
+        else if (type == ServiceType.facebook) facebookIsConnected = false;
+    }
+
+    public void ShowAchievements() => LoginServiceManager.instance?.ShowAchievements();
+
+    public void ShowLeaderboards() => LoginServiceManager.instance?.ShowLeaderboards();
+}

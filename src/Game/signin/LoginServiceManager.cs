@@ -1,0 +1,168 @@
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Game.Backend;
+
+namespace Tallowick.Game.Signin;
+
+/// <summary>
+/// Wraps the outside identity services: the platform's game service (on the desktop, the device
+/// profile) and Facebook (not available on the desktop: every interactive sign-in fails with a
+/// clear message, and a silent one stays quiet). It raises events; the sign-in controller decides
+/// what they mean for the account.
+/// </summary>
+public sealed class LoginServiceManager : Node
+{
+    public enum LoginServiceType { none = 0, googleplay = 1, gamecenter = 2, gamecircle = 3, facebook = 4 }
+
+    /// <summary>What a Facebook sign-in answers on this platform.</summary>
+    public const string FacebookUnavailable = "Facebook is not available on this platform";
+
+    private static readonly PerHost<LoginServiceManager> Instances = new();
+    private static readonly PerHost<Shared> State = new(() => new Shared());
+
+    public LoginServiceManager(IGameService? defaultService) : base("LoginServiceManager")
+    {
+        this.defaultService = defaultService;
+        Instances.Value = this;
+        Log.Info("LoginServiceManager->OnInitComplete");
+    }
+
+    public static LoginServiceManager? instance => Instances.Value;
+
+    public IGameService? defaultService { get; }
+
+    /// <summary>The Facebook profile; always null here.</summary>
+    public object? facebookMeResult;
+    public List<string> facebookFriendsIds = [];
+    public LoginServiceType lastLoginServiceType = LoginServiceType.none;
+
+    /// <summary>The game service's player signed in on this device.</summary>
+    public string defaultServicePlayerId = "";
+    public string defaultServicePlayerName = "";
+
+    public static bool isLoggedInToFacebook { get => State.Value!.facebook; set => State.Value!.facebook = value; }
+    public static bool isLoggedInToDefaultService { get => State.Value!.defaultService; set => State.Value!.defaultService = value; }
+    public static bool triedToLogin { get => State.Value!.tried; set => State.Value!.tried = value; }
+
+    public static event Action<LoginServiceType>? OnLoginToDefaultServiceSucceeded
+    {
+        add => State.Value!.defaultSucceeded += value;
+        remove => State.Value!.defaultSucceeded -= value;
+    }
+
+    public static event Action<LoginServiceType, string>? OnLoginToDefaultServiceFailed
+    {
+        add => State.Value!.defaultFailed += value;
+        remove => State.Value!.defaultFailed -= value;
+    }
+
+    public static event Action<LoginServiceType>? OnLoginToFacebookSucceeded
+    {
+        add => State.Value!.facebookSucceeded += value;
+        remove => State.Value!.facebookSucceeded -= value;
+    }
+
+    public static event Action<LoginServiceType, string>? OnLoginToFacebookFailed
+    {
+        add => State.Value!.facebookFailed += value;
+        remove => State.Value!.facebookFailed -= value;
+    }
+
+    public static event Action<string>? OnGetFacebookFriendsSucceeded
+    {
+        add => State.Value!.friends += value;
+        remove => State.Value!.friends -= value;
+    }
+
+    public static event Action<LoginServiceType>? OnLogout
+    {
+        add => State.Value!.logout += value;
+        remove => State.Value!.logout -= value;
+    }
+
+    /// <summary>Signs in to the game service (the argument has no effect).</summary>
+    public void LoginToDefaultService(bool silently)
+    {
+        Log.Info("LoginServiceManager->LoginToDefaultService•••");
+        var shared = State.Value!;
+        if (isLoggedInToDefaultService)
+        {
+            shared.defaultSucceeded?.Invoke(LoginServiceType.googleplay);
+            return;
+        }
+        if (triedToLogin)
+        {
+            shared.defaultFailed?.Invoke(LoginServiceType.googleplay, "Automatic fail due to earlier fail.");
+            return;
+        }
+        triedToLogin = true;
+        if (defaultService is null)
+        {
+            Log.Info("GPGS authentication fail result: NotAvailable");
+            shared.defaultFailed?.Invoke(LoginServiceType.googleplay, "NotAvailable");
+            return;
+        }
+        defaultService.Authenticate((ok, id, name, status) =>
+        {
+            if (!ok)
+            {
+                Log.Info("GPGS authentication fail result: " + status);
+                shared.defaultFailed?.Invoke(LoginServiceType.googleplay, status);
+                return;
+            }
+            // The id is what signs the account in: it stays out of the log.
+            Log.Info("GPGS authentication success");
+            Log.Info("Google play name:" + name);
+            defaultServicePlayerId = id;
+            defaultServicePlayerName = name;
+            if (LeagueCenter.instance is { } center)
+            {
+                center.gpgs_user_id = id;
+                center.gpgs_username = name;
+            }
+            lastLoginServiceType = LoginServiceType.googleplay;
+            isLoggedInToDefaultService = true;
+            shared.defaultSucceeded?.Invoke(LoginServiceType.googleplay);
+        });
+    }
+
+    /// <summary>Facebook sign-in: interactively it fails with <see cref="FacebookUnavailable"/>; silently nothing is signed in, so nothing is raised.</summary>
+    public void LoginToFacebook(bool silently)
+    {
+        Log.Info("!!LoginServiceManager->LoginToFacebook");
+        if (silently) return;
+        Log.Info("LogInWithReadPermissions");
+        isLoggedInToFacebook = false;
+        State.Value!.facebookFailed?.Invoke(LoginServiceType.facebook, FacebookUnavailable);
+    }
+
+    public void LogoutFacebook()
+    {
+        facebookMeResult = null;
+        isLoggedInToFacebook = false;
+        State.Value!.logout?.Invoke(LoginServiceType.facebook);
+    }
+
+    public void LogoutDefaultService()
+    {
+        isLoggedInToDefaultService = false;
+        triedToLogin = false;
+    }
+
+    public void InviteFacebookFriends() => Log.Info("LoginServiceManager->InviteFacebookFriends: " + FacebookUnavailable);
+
+    public void ShowLeaderboards() => Log.Info("LoginServiceManager->ShowLeaderboards: no leaderboard screen on this platform");
+
+    public void ShowAchievements()
+    {
+        if (isLoggedInToDefaultService) Log.Info("LoginServiceManager->ShowAchievements: no achievements screen on this platform");
+    }
+
+    private sealed class Shared
+    {
+        public bool facebook, defaultService, tried;
+        public Action<LoginServiceType>? defaultSucceeded, facebookSucceeded, logout;
+        public Action<LoginServiceType, string>? defaultFailed, facebookFailed;
+        public Action<string>? friends;
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Signin;
+
+/// <summary>The ways to sign in: this device's profile, Facebook, or an e-mail and password; shows why the last attempt failed.</summary>
+public sealed class LoginView : MenuView
+{
+    public LoginView() : base("loginView")
+    {
+        ScreenStyle.AddFrame(this, "Tallowick");
+        var x = GameHost.CanvasSize.X / 2;
+        errorLabel = AddChild(new Label("", 32f, "ErrorLabel") { Position = new Vector2(x, 960), Color = ScreenStyle.CellText, MaxWidth = 600 });
+        deviceButton = Add(ScreenStyle.MakeButton(LanguageManager.Localize("Play with this device"), new Vector2(560, 110), ScreenStyle.Green, "DeviceButton", 38f), 780);
+        facebookButton = Add(ScreenStyle.MakeButton(LanguageManager.Localize("Connect to Facebook"), new Vector2(560, 110), ScreenStyle.Blue, "FacebookButton", 38f), 640);
+        emailButton = Add(ScreenStyle.MakeButton(LanguageManager.Localize("Sign in with e-mail"), new Vector2(560, 110), ScreenStyle.Grey, "EmailButton", 38f), 500);
+        deviceButton.Clicked += () => LoginController.instance?.LoginToDefaultService();
+        facebookButton.Clicked += () => LoginController.instance?.LoginToFacebook();
+        emailButton.Clicked += () =>
+        {
+            if (Menus.instance is { loginUsingPasswordPopup: { } popup } menus) menus.Show(popup);
+        };
+    }
+
+    public readonly Label errorLabel;
+    public readonly Button deviceButton, facebookButton, emailButton;
+
+    private Button Add(Button button, float y)
+    {
+        button.Position = new Vector2(GameHost.CanvasSize.X / 2, y);
+        button.CornerRadius = 28f;
+        return AddChild(button);
+    }
+
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.loginError ?? "";
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Signin;
+
+/// <summary>Choosing the user name of a new account; shows why a name was refused.</summary>
+public sealed class RegisterPopup : SigninPanel
+{
+    private static readonly PerHost<RegisterPopup> Instances = new();
+
+    public RegisterPopup() : base("registerPopup", LanguageManager.Localize("Choose a username"), 520)
+    {
+        Instances.Value = this;
+        nameLabel = Place(Input(LanguageManager.Localize("username"), "NameInput"), Top - 170);
+        nameLabel.MaxLength = 20;
+        errorLabel = Place(new Label("", 30f, "ErrorLabel") { Color = ScreenStyle.Red, MaxWidth = 560 }, Top - 250);
+        confirmButton = Place(ScreenStyle.MakeButton(LanguageManager.Localize("OK"), new Vector2(300, 96), ScreenStyle.Green, "ConfirmButton"), Top - 360);
+        confirmButton.Clicked += Confirm;
+        nameLabel.Submitted += _ => Confirm();
+    }
+
+    public static RegisterPopup? instance => Instances.Value;
+
+    public readonly TextInput nameLabel;
+    public readonly Label errorLabel;
+    public readonly Button confirmButton;
+
+    /// <summary>Puts a proposed name into the name field (a prompt such as "Enter a username" leaves it empty).</summary>
+    public void Init(string defaultName)
+    {
+        var prompt = defaultName == LanguageManager.Localize("Enter a username") || defaultName == LanguageManager.Localize("username");
+        nameLabel.Text = prompt ? "" : defaultName;
+        nameLabel.Placeholder = prompt ? defaultName : LanguageManager.Localize("username");
+    }
+
+    public void Confirm()
+    {
+        var name = nameLabel.Text.Trim();
+        if (name.Length == 0) return;
+        LoginController.instance?.Register(name);
+    }
+
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.registrationError ?? "";
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        nameLabel.Focus();
+    }
+}

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Tallowick.Server.Auth;
+using Tallowick.Server.Hosting;
+using Tallowick.Server.Push;
+using Tallowick.Server.Storage;
+
+namespace Tallowick.Server.Api;
+
+/// <summary>Turns every registered endpoint into a POST route: body limit, ordered form parsing,
+/// checksum, session, acting-user check, the handler, one JSON reply. Log lines name the endpoint
+/// and the error code only, never field values (passwords, tokens, device tokens).</summary>
+static class RequestPipeline
+{
+    static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
+
+    public static void Map(WebApplication app, EndpointTable table)
+    {
+        foreach (var (path, handler, options) in table.Entries)
+        {
+            var route = app.MapPost(path, ctx => Handle(ctx, path, handler, options));
+            if (options.RateLimitPolicy is { } policy) route.RequireRateLimiting(policy);
+        }
+        foreach (var raw in table.RawMaps) raw(app);
+        // Anything else under the two bases answers in the same JSON shape.
+        app.MapFallback("/lc/{**rest}", ctx => WriteReply(ctx, Reply.Fail(ErrorCodes.UnknownEndpoint, "unknown endpoint"), StatusCodes.Status404NotFound));
+        app.MapFallback("/gs/{**rest}", ctx => WriteReply(ctx, Reply.Fail(ErrorCodes.UnknownEndpoint, "unknown endpoint"), StatusCodes.Status404NotFound));
+    }
+
+    static async Task Handle(HttpContext ctx, string path, ApiHandler handler, EndpointOptions options)
+    {
+        var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tallowick.Server.Api");
+        var resolved = ctx.RequestServices.GetRequiredService<ResolvedOptions>();
+        var db = ctx.RequestServices.GetRequiredService<Database>();
+        var push = ctx.RequestServices.GetRequiredService<IPushHub>();
+        var sw = Stopwatch.StartNew();
+        Reply reply;
+        try
+        {
+            reply = await Run(ctx, handler, options, resolved, db, push);
+        }
+        catch (ApiException e)
+        {
+            reply = Reply.Fail(e.Code, e.Message);
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            reply = Reply.Fail(ErrorCodes.Conflict, "already exists");
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+        catch (Exception e)
+        {
+            log.LogError("RequestPipeline->Handle: {Path} failed: {Type}: {Message}", path, e.GetType().Name, e.Message);
+            reply = Reply.Fail(ErrorCodes.Internal, "internal server error");
+        }
+        if (reply.Error != 0 && log.IsEnabled(LogLevel.Debug))
+            log.LogDebug("RequestPipeline->Handle: {Path} error {Code} in {Ms} ms", path, reply.Error, sw.ElapsedMilliseconds);
+        await WriteReply(ctx, reply, reply.Error == ErrorCodes.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status200OK);
+    }
+
+    static async Task<Reply> Run(HttpContext ctx, ApiHandler handler, EndpointOptions options, ResolvedOptions resolved, Database db, IPushHub push)
+    {
+        FormFields form;
+        if (options.Multipart)
+        {
+            if (ctx.Request.ContentLength > options.MaxBodyBytes) return Reply.Fail(ErrorCodes.TooLarge, "body too large");
+            var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = options.MaxBodyBytes;
+            if (!ctx.Request.HasFormContentType) return Reply.Fail(ErrorCodes.BadRequest, "expected a multipart form");
+            IFormCollection f;
+            try { f = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge) { return Reply.Fail(ErrorCodes.TooLarge, "body too large"); }
+            catch (InvalidDataException) { return Reply.Fail(ErrorCodes.BadRequest, "malformed multipart form"); }
+            form = new FormFields();
+            foreach (var (k, v) in f) form.Add(k, v.ToString());
+        }
+        else
+        {
+            var body = await ReadBody(ctx.Request, options.MaxBodyBytes, ctx.RequestAborted);
+            if (body is null) return Reply.Fail(ErrorCodes.TooLarge, "body too large");
+            form = FormFields.ParseUrlEncoded(body);
+        }
+
+        // No stored text may hold NUL (PostgreSQL refuses it; nothing legitimate sends it).
+        foreach (var (name, value) in form.Pairs)
+            if (name.Contains('\0') || value.Contains('\0')) return Reply.Fail(ErrorCodes.BadRequest, "a field holds a NUL character");
+
+        if (options.Checksum && !Checksum.Matches(ctx.Request.Headers[Checksum.Header], form.ChecksumString(), resolved.ChecksumSalt))
+            return Reply.Fail(ErrorCodes.BadChecksum, "wrong checksum");
+
+        Session? session = null;
+        string token = ctx.Request.Headers[Sessions.SessionHeader].ToString();
+        if (options.Session != SessionRule.None && token.Length > 0)
+        {
+            session = await Sessions.FindSessionAsync(db, token, resolved.Time.GetUtcNow().ToUnixTimeSeconds());
+            if (session is null) return Reply.Fail(ErrorCodes.NotSignedIn, "session expired or unknown; sign in again");
+        }
+        if (options.Session == SessionRule.Required && session is null)
+            return Reply.Fail(ErrorCodes.NotSignedIn, "not signed in");
+
+        if (session is not null)
+        {
+            foreach (var field in options.ActingUserFields)
+            {
+                var v = form.Find(field);
+                if (string.IsNullOrEmpty(v)) continue;
+                if (!FormFields.TryParseId(v, out long id)) return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is not an id");
+                if (id != session.UserId) return Reply.Fail(ErrorCodes.Forbidden, $"{field} is not the signed-in user");
+            }
+        }
+
+        var request = new ApiRequest(ctx, form, session, db, resolved, push);
+        var reply = await handler(request);
+        if (reply.Error == 0)
+            foreach (var ext in ctx.RequestServices.GetServices<IReplyExtension>())
+                if (ext.Endpoint == ctx.Request.Path.Value) await ext.ExtendAsync(request, reply);
+        return reply;
+    }
+
+    /// <summary>The body as UTF-8 text, or null when it is longer than <paramref name="max"/>.</summary>
+    static async Task<string?> ReadBody(HttpRequest request, int max, CancellationToken ct)
+    {
+        if (request.ContentLength > max) return null;
+        var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        while ((n = await request.Body.ReadAsync(chunk, ct)) > 0)
+        {
+            if (buffer.Length + n > max) return null;
+            buffer.Write(chunk, 0, n);
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    internal static async Task WriteReply(HttpContext ctx, Reply reply, int status)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await JsonSerializer.SerializeAsync(ctx.Response.Body, reply, Json, ctx.RequestAborted);
+    }
+}

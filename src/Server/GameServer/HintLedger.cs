@@ -1,0 +1,70 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Tallowick.Server.GameServer;
+
+/// <summary>
+/// Each player's hint count. Every change is one conditional statement inside the caller's
+/// transaction, so concurrent requests can neither lose an update nor take the count below zero.
+/// </summary>
+public sealed class HintLedger(GameServerSettings settings)
+{
+    public async Task EnsureAsync(DbConnection c, DbTransaction tx, long userId) =>
+        await c.ExecuteAsync("INSERT INTO gs_hints (user_id, hints) VALUES (@userId, @start) ON CONFLICT (user_id) DO NOTHING",
+            new { userId, start = settings.StartingHints }, tx);
+
+    public async Task<int> CountAsync(DbConnection c, DbTransaction? tx, long userId) =>
+        await c.ExecuteScalarAsync<int?>("SELECT hints FROM gs_hints WHERE user_id = @userId", new { userId }, tx)
+        ?? settings.StartingHints;
+
+    /// <summary>Takes one hint; false when none was left (nothing changes then).</summary>
+    public async Task<bool> ConsumeAsync(DbConnection c, DbTransaction tx, long userId)
+    {
+        await EnsureAsync(c, tx, userId);
+        return await c.ExecuteAsync("UPDATE gs_hints SET hints = hints - 1 WHERE user_id = @userId AND hints > 0", new { userId }, tx) == 1;
+    }
+
+    /// <summary>
+    /// Grants what the server knows the player earned: a waiting achievement reward of the amount the
+    /// client names if there is one, else one advert view, within the daily advert cap. The amount
+    /// itself is never added.
+    /// </summary>
+    public async Task<HintGrant> GrantRewardedAsync(DbConnection c, DbTransaction tx, long userId, int requestedAmount, long now)
+    {
+        await EnsureAsync(c, tx, userId);
+        var reward = await c.QueryFirstOrDefaultAsync<(string AchievementId, int Hints)?>(
+            """
+            SELECT achievement_id, hints FROM gs_hint_rewards
+            WHERE user_id = @userId AND claimed = 0 AND hints = @requestedAmount
+            ORDER BY created_at, achievement_id LIMIT 1
+            """, new { userId, requestedAmount }, tx);
+        if (reward is { } r &&
+            await c.ExecuteAsync("UPDATE gs_hint_rewards SET claimed = 1 WHERE user_id = @userId AND achievement_id = @id AND claimed = 0",
+                new { userId, id = r.AchievementId }, tx) == 1)
+        {
+            await c.ExecuteAsync("UPDATE gs_hints SET hints = hints + @n WHERE user_id = @userId", new { userId, n = r.Hints }, tx);
+            return HintGrant.Achievement;
+        }
+
+        var day = now / 86400;
+        // a new day starts the advert count again; the cap holds in the same statement
+        var granted = await c.ExecuteAsync(
+            """
+            UPDATE gs_hints SET
+              hints = hints + @n,
+              advert_grants = CASE WHEN advert_day = @day THEN advert_grants + 1 ELSE 1 END,
+              advert_day = @day
+            WHERE user_id = @userId AND @cap > 0 AND (advert_day <> @day OR advert_grants < @cap)
+            """, new { userId, n = settings.AdvertHints, day, cap = settings.AdvertDailyCap }, tx);
+        return granted == 1 ? HintGrant.Advert : HintGrant.DailyCapReached;
+    }
+
+    /// <summary>Keeps an earned achievement's hints for the grant that the client asks for next.</summary>
+    public async Task AddAchievementRewardAsync(DbConnection c, DbTransaction tx, long userId, string achievementId, int hints, long now)
+    {
+        if (hints <= 0) return;
+        await c.ExecuteAsync(
+            "INSERT INTO gs_hint_rewards (user_id, achievement_id, hints, created_at) VALUES (@userId, @achievementId, @hints, @now) ON CONFLICT (user_id, achievement_id) DO NOTHING",
+            new { userId, achievementId, hints, now }, tx);
+    }
+}

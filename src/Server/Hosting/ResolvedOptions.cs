@@ -1,0 +1,71 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Tallowick.Server.Hosting;
+
+public sealed class SmtpSettings
+{
+    public string Host { get; set; } = "";
+    public int Port { get; set; } = 25;
+    public string From { get; set; } = "";
+    public string User { get; set; } = "";
+    public string Password { get; set; } = "";
+    public bool EnableSsl { get; set; }
+}
+
+/// <summary>The settings an instance runs with, after <see cref="ServerOptions"/> and configuration are combined.</summary>
+public sealed class ResolvedOptions
+{
+    public required string ChecksumSalt { get; init; }
+    public required string DataDirectory { get; init; }
+    public string? ConnectionString { get; init; }
+    public required TimeProvider Time { get; init; }
+    public int SessionDays { get; init; } = 30;
+    public int ClaimAfterSeconds { get; init; } = 86400;
+    public int MoveTimeSeconds { get; init; } = 172800;
+    public int ClockSweepSeconds { get; init; } = 30;
+    public int BotPairAfterSeconds { get; init; } = 120;
+    public required RateLimitOptions RateLimits { get; init; }
+    public required SmtpSettings Smtp { get; init; }
+    /// <summary>Sent to the clients in the sign-in reply: "version", "min_version" and the
+    /// {prop, val} list under "config".</summary>
+    public required IReadOnlyDictionary<string, string> ClientConfig { get; init; }
+    public string PhotoDirectory => Path.Combine(DataDirectory, "photos");
+
+    internal static ResolvedOptions Resolve(ServerOptions o, IConfiguration config)
+    {
+        var t = config.GetSection("Tallowick");
+        string salt = o.ChecksumSalt ?? t["ChecksumSalt"] ?? "";
+        if (salt.Length == 0)
+            throw new InvalidOperationException("Tallowick:ChecksumSalt is not set (appsettings.json or the environment variable Tallowick__ChecksumSalt)");
+        string dataDir = o.DataDirectory ?? t["DataDirectory"] ?? "";
+        if (dataDir.Length == 0)
+        {
+            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            dataDir = baseDir.Length > 0 ? Path.Combine(baseDir, "Tallowick", "server") : Path.Combine(Directory.GetCurrentDirectory(), "data");
+        }
+        var smtp = o.Smtp;
+        if (smtp is null)
+        {
+            smtp = new SmtpSettings();
+            t.GetSection("Smtp").Bind(smtp);
+        }
+        var clientConfig = t.GetSection("ClientConfig").GetChildren()
+            .Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!);
+        string? cs = o.ConnectionString ?? t["ConnectionString"];
+        return new ResolvedOptions
+        {
+            ChecksumSalt = salt,
+            DataDirectory = Path.GetFullPath(dataDir),
+            ConnectionString = string.IsNullOrWhiteSpace(cs) ? null : cs,
+            Time = o.Time ?? TimeProvider.System,
+            SessionDays = t.GetValue("SessionDays", 30),
+            ClaimAfterSeconds = o.ClaimAfterSeconds ?? t.GetValue("ClaimAfterSeconds", 86400),
+            MoveTimeSeconds = o.MoveTimeSeconds ?? t.GetValue("MoveTimeSeconds", 172800),
+            ClockSweepSeconds = o.ClockSweepSeconds ?? t.GetValue("ClockSweepSeconds", 30),
+            BotPairAfterSeconds = o.BotPairAfterSeconds ?? t.GetValue("BotPairAfterSeconds", 120),
+            RateLimits = o.RateLimits,
+            Smtp = smtp,
+            ClientConfig = clientConfig,
+        };
+    }
+}

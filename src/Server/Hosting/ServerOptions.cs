@@ -1,0 +1,59 @@
+namespace Tallowick.Server.Hosting;
+
+/// <summary>Settings for one server instance. Anything left null falls back to configuration
+/// (appsettings.json beside the program, then environment variables "Tallowick__...").</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder for the SQLite file and uploaded photos. Default: configuration, else the
+    /// user's data folder + "Tallowick/server".</summary>
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Listen address, e.g. "http://127.0.0.1:47800". Ignored when <see cref="Port"/> is set.</summary>
+    public string? Urls { get; set; }
+
+    /// <summary>Loopback port; 0 picks any free port. Null: use <see cref="Urls"/> / configuration.</summary>
+    public int? Port { get; set; }
+
+    /// <summary>PostgreSQL connection string. Empty: SQLite in <see cref="DataDirectory"/>.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>Request checksum salt shared with the clients.</summary>
+    public string? ChecksumSalt { get; set; }
+
+    /// <summary>Clock for game timing; tests pass a controllable one.</summary>
+    public TimeProvider? Time { get; set; }
+
+    /// <summary>Seconds without a move before the waiting player may claim victory (status 2).</summary>
+    public int? ClaimAfterSeconds { get; set; }
+
+    /// <summary>Seconds without a move before the game ends as a walkover.</summary>
+    public int? MoveTimeSeconds { get; set; }
+
+    /// <summary>How often the clock sweep runs; 0 turns the background sweeps off (tests call them directly).</summary>
+    public int? ClockSweepSeconds { get; set; }
+
+    /// <summary>Seconds a lone search waits before the lone-search handlers are asked to pair it.</summary>
+    public int? BotPairAfterSeconds { get; set; }
+
+    /// <summary>Per-address request limits of the sign-in, registration and password reset endpoints.</summary>
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>Mail server for password resets; null = configuration (Tallowick:Smtp).</summary>
+    public SmtpSettings? Smtp { get; set; }
+
+    /// <summary>Extra endpoint modules beyond those found in this assembly (tests, other programs).</summary>
+    public List<Api.IEndpointModule> Modules { get; } = [];
+
+    /// <summary>An extra log destination that receives every level (tests read it).</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LogSink { get; set; }
+
+    /// <summary>Keeps ASP.NET Core's own log output quiet (tests, load runs).</summary>
+    public bool QuietLogging { get; set; }
+}
+
+public sealed class RateLimitOptions
+{
+    public int SignInPerMinute { get; set; } = 20;
+    public int RegisterPerMinute { get; set; } = 10;
+    public int PasswordResetPerMinute { get; set; } = 5;
+}

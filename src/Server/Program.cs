@@ -1,0 +1,1 @@
+await Tallowick.Server.Hosting.TallowickServer.RunAsync(args);

@@ -1,0 +1,167 @@
+using System.Collections.Concurrent;
+using System.Data;
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Tallowick.Server.Storage;
+
+public enum DbKind { Sqlite, Postgres }
+
+/// <summary>The one way to the database. Reads open a pooled connection; writes run inside
+/// <see cref="WriteAsync{T}"/>, which commits or rolls back as a whole.</summary>
+public sealed class Database : IAsyncDisposable
+{
+    // SQLite allows one writer per file; queueing writers here (per file, shared by every instance
+    // in this process) avoids busy-wait retries inside the driver. Other processes still meet the
+    // file lock and the busy timeout.
+    static readonly ConcurrentDictionary<string, SemaphoreSlim> WriterGates = new();
+
+    readonly string _connectionString;
+    readonly SemaphoreSlim? _writerGate;
+    readonly NpgsqlDataSource? _pg;
+
+    public DbKind Kind { get; }
+
+    /// <summary>The row-lock suffix for "SELECT ... FROM games WHERE id = @id" (empty on SQLite,
+    /// whose write transactions already hold the whole file).</summary>
+    public string ForUpdate => Kind == DbKind.Postgres ? " FOR UPDATE" : "";
+
+    /// <summary>As <see cref="ForUpdate"/>, skipping rows another transaction holds (queue-like picks).</summary>
+    public string ForUpdateSkipLocked => Kind == DbKind.Postgres ? " FOR UPDATE SKIP LOCKED" : "";
+
+    public string? SqliteFile { get; }
+
+    /// <summary>"column IN list" for a list parameter: Dapper expands it on SQLite and sends an
+    /// array to PostgreSQL, which wants ANY there.</summary>
+    /// <summary>Serialises transactions that share <paramref name="key"/> until they end (PostgreSQL
+    /// advisory lock; SQLite write transactions are serial anyway).</summary>
+    public async Task LockKeyAsync(DbConnection c, DbTransaction tx, long key)
+    {
+        if (Kind == DbKind.Postgres) await c.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key }, tx);
+    }
+
+    /// <summary>A unique index refused a row (two requests raced to create the same thing).</summary>
+    public static bool IsUniqueViolation(Exception e) => e switch
+    {
+        PostgresException pg => pg.SqlState == "23505",
+        SqliteException sq => sq.SqliteErrorCode == 19 && sq.SqliteExtendedErrorCode is 2067 or 1555,
+        _ => false,
+    };
+
+    public string In(string column, string param) => Kind == DbKind.Postgres ? $"{column} = ANY(@{param})" : $"{column} IN @{param}";
+
+    public string NotIn(string column, string param) => Kind == DbKind.Postgres ? $"{column} <> ALL(@{param})" : $"{column} NOT IN @{param}";
+
+    Database(DbKind kind, string connectionString, string? sqliteFile)
+    {
+        Kind = kind;
+        _connectionString = connectionString;
+        SqliteFile = sqliteFile;
+        if (kind == DbKind.Sqlite)
+            _writerGate = WriterGates.GetOrAdd(Path.GetFullPath(sqliteFile!), _ => new SemaphoreSlim(1, 1));
+        else
+            _pg = NpgsqlDataSource.Create(connectionString);
+    }
+
+    public static Database Sqlite(string file)
+    {
+        var csb = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30, // also how long a busy file is retried
+            ForeignKeys = true,
+        };
+        return new Database(DbKind.Sqlite, csb.ToString(), file);
+    }
+
+    public static Database Postgres(string connectionString) => new(DbKind.Postgres, connectionString, null);
+
+    public NpgsqlDataSource? PostgresSource => _pg;
+
+    public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
+    {
+        if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
+        var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync(ct);
+        return c;
+    }
+
+    async Task<DbConnection> OpenForWriteAsync(CancellationToken ct)
+    {
+        var c = await OpenAsync(ct);
+        // synchronous=FULL: a commit is on disk before the reply leaves, so an accepted turn
+        // survives a crash (even of the machine) right after it.
+        if (c is SqliteConnection) await c.ExecuteAsync("PRAGMA synchronous=FULL");
+        return c;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in one transaction. A thrown exception rolls back
+    /// everything. On PostgreSQL a deadlock or serialisation failure is retried.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            if (_writerGate is not null) await _writerGate.WaitAsync(ct);
+            try
+            {
+                await using var conn = await OpenForWriteAsync(ct);
+                DbTransaction tx = conn is SqliteConnection sc
+                    ? sc.BeginTransaction(IsolationLevel.Serializable, deferred: false) // BEGIN IMMEDIATE
+                    : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+                await using (tx)
+                {
+                    var result = await work(conn, tx);
+                    await tx.CommitAsync(ct);
+                    return result;
+                }
+            }
+            catch (PostgresException e) when (attempt < 4 && e.SqlState is "40P01" or "40001")
+            {
+                await Task.Delay(5 * attempt, ct);
+            }
+            finally
+            {
+                _writerGate?.Release();
+            }
+        }
+    }
+
+    public async Task<IEnumerable<T>> QueryAsync<T>(string sql, object? args = null)
+    {
+        await using var c = await OpenAsync();
+        return (await c.QueryAsync<T>(sql, args)).ToList();
+    }
+
+    public async Task<T?> QuerySingleOrDefaultAsync<T>(string sql, object? args = null)
+    {
+        await using var c = await OpenAsync();
+        return await c.QuerySingleOrDefaultAsync<T>(sql, args);
+    }
+
+    public async Task<T> ExecuteScalarAsync<T>(string sql, object? args = null)
+    {
+        await using var c = await OpenAsync();
+        return (await c.ExecuteScalarAsync<T>(sql, args))!;
+    }
+
+    public async Task<int> ExecuteAsync(string sql, object? args = null)
+    {
+        await using var c = await OpenAsync();
+        return await c.ExecuteAsync(sql, args);
+    }
+
+    public string ExpandTypes(string sql) => Kind == DbKind.Postgres
+        ? sql.Replace("{pk}", "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY").Replace("{int}", "BIGINT").Replace("{real}", "DOUBLE PRECISION")
+        : sql.Replace("{pk}", "INTEGER PRIMARY KEY AUTOINCREMENT").Replace("{int}", "INTEGER").Replace("{real}", "REAL");
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_pg is not null) await _pg.DisposeAsync();
+        else SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Tallowick.Engine.Content;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Net;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Match;
+using Tallowick.Game.Modes;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
+using Tallowick.Game.Words;
+
+namespace Tallowick.EndToEnd;
+
+/// <summary>
+/// One player's app: a headless host with its own preferences and the whole scene, pointed at
+/// the test server. The game keeps a few managers in process-wide statics; <see cref="Use"/>
+/// points them at this client before any of its frames run.
+/// </summary>
+public sealed class OnlineClient : IDisposable
+{
+    public OnlineClient(string profile, string backendUrl)
+    {
+        Profile = profile;
+        Host = new HeadlessHost(new HostOptions { Prefs = Prefs.InMemory() });
+        Host.Http = new HttpTransport(Host.MainLoop);
+        Push = new PushStreamClient(Host.MainLoop);
+        Scene = GameScene.Build(Host, new GameSceneOptions { Profile = profile, Push = Push });
+        Scene.LeagueCenter.serverURL = backendUrl;
+        Board = Scene.Online.MatchScreen.gameBoard;
+        _statics = (Board, Scene.Online.MatchScreen, WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance);
+    }
+
+    private readonly (GameBoard, MatchScreen, WordListManager?, TutorialBot?, WordlistView?, LevelGenerator?) _statics;
+
+    public string Profile { get; }
+    public HeadlessHost Host { get; }
+    public PushStreamClient Push { get; }
+    public GameScene.Parts Scene { get; }
+    public GameBoard Board { get; }
+    public LeagueCenter Center => Scene.LeagueCenter;
+    public Menus Menus => Scene.Menus;
+    public MainView MainView => Scene.Online.MainView;
+
+    /// <summary>Makes this client the current one: its host and the game's process-wide instances.</summary>
+    public void Use()
+    {
+        Host.MakeCurrent();
+        (GameBoard.instance, MatchScreen.instance, WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance) = _statics;
+    }
+
+    public void Frame(float dt = HeadlessHost.DefaultFrame)
+    {
+        Use();
+        Host.Frame(dt);
+    }
+
+    /// <summary>Delivers queued input in a frame too short to hold a physics step.</summary>
+    public void Deliver() => Frame(0.001f);
+
+    public void Tap(Node node) => TapAt(node.WorldPosition);
+
+    public void TapAt(Vector2 world)
+    {
+        Use();
+        Host.Input.PointerDown(world);
+        Deliver();
+        Host.Input.PointerUp(world);
+        Deliver();
+    }
+
+    public void Type(string text)
+    {
+        Use();
+        Host.Input.TypeText(text);
+        Deliver();
+    }
+
+    /// <summary>Presses on the first tile, drags through the others and lets go on the last.</summary>
+    public void TraceWord(IReadOnlyList<Box> tiles)
+    {
+        Use();
+        Vector2 At(Box b) => Board.board.LocalToWorld(GameBoard.PosToPoint(b.col, b.row));
+        Host.Input.PointerDown(At(tiles[0]));
+        Deliver();
+        foreach (var t in tiles.Skip(1))
+        {
+            Host.Input.PointerMove(At(t));
+            Deliver();
+        }
+        Host.Input.PointerUp(At(tiles[^1]));
+        Deliver();
+    }
+
+    public bool Showing(MenuView view) => Menus.currentView == view && view.state == MenuView.State.appeared;
+
+    public bool PopupOpen(MenuView? popup) => popup is not null && Menus.currentPopups.Contains(popup);
+
+    public GameButton? CellOf(string game_id) => MainView.ActiveCells.FirstOrDefault(c => c.gameInfo.game_id == game_id);
+
+    public void Dispose()
+    {
+        Push.Dispose();
+        Host.Dispose();
+    }
+}
+
+/// <summary>Runs the frames of several clients in turn until a condition holds.</summary>
+public static class Clients
+{
+    public static void RunUntil(Func<bool> condition, string what, params OnlineClient[] clients)
+    {
+        var started = Environment.TickCount64;
+        while (!condition())
+        {
+            if (Environment.TickCount64 - started > 60_000) throw new TimeoutException("timed out waiting for " + what);
+            var idle = true;
+            foreach (var c in clients)
+            {
+                if (c.Host.MainLoop.Pending > 0) idle = false;
+                c.Frame();
+            }
+            if (idle) Thread.Sleep(1);
+        }
+    }
+
+    public static void RunFrames(int frames, params OnlineClient[] clients)
+    {
+        for (var i = 0; i < frames; i++)
+            foreach (var c in clients) c.Frame();
+    }
+}

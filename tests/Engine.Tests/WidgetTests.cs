@@ -1,0 +1,243 @@
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Widgets;
+
+namespace Tallowick.Engine.Tests;
+
+public sealed class WidgetTests
+{
+    private readonly HeadlessHost _host = new();
+
+    private void Tap(Vector2 at) => _host.Tap(at);
+
+    private void Drag(Vector2 from, Vector2 to) => _host.Drag(from, to, moves: 5);
+
+    /// <summary>A vertical list of ten 100-unit rows in a 300-unit viewport whose top-left is at (0, 1000).</summary>
+    private (ScrollView View, List<Button> Rows, List<int> Clicks) List()
+    {
+        var view = _host.Root.AddChild(new ScrollView(new Vector2(400, 300)) { Pivot = new Vector2(0, 1), Position = new Vector2(0, 1000), Momentum = false });
+        var table = view.Content.AddChild(new Table(columns: 1));
+        var rows = new List<Button>();
+        var clicks = new List<int>();
+        for (var i = 0; i < 10; i++)
+        {
+            var row = table.AddChild(new Button("row " + i, new Vector2(400, 100)));
+            var n = i;
+            row.Clicked += () => clicks.Add(n);
+            rows.Add(row);
+        }
+        _host.Frame();
+        return (view, rows, clicks);
+    }
+
+    [Fact]
+    public void TableStacksRowsOfDifferentSizesFromItsTopLeftCorner()
+    {
+        var table = _host.Root.AddChild(new Table(columns: 2) { Padding = new Vector2(5, 5), Position = new Vector2(100, 900) });
+        var a = table.AddChild(new Node("a") { Size = new Vector2(100, 40) });
+        var b = table.AddChild(new Node("b") { Size = new Vector2(60, 80) });
+        var c = table.AddChild(new Node("c") { Size = new Vector2(120, 20), Pivot = Vector2.Zero });
+        var hidden = table.AddChild(new Node("hidden") { Size = new Vector2(500, 500) });
+        hidden.SetActive(false);
+        _host.Frame();
+
+        // Column widths 130 and 70 with padding, row heights 90 and 30.
+        Assert.Equal(new Vector2(55, -25), a.Position);
+        Assert.Equal(new Vector2(130 + 35, -45), b.Position);
+        Assert.Equal(new Vector2(5, -90 - 25), c.Position);
+        Assert.Equal(new Vector2(200, 120), table.ContentSize);
+
+        hidden.SetActive(true); // noticed without being told
+        _host.Frame();
+        Assert.Equal(new Vector2(130 + 510, 90 + 510), table.ContentSize);
+    }
+
+    [Fact]
+    public void GridCentredLaysOutTheVisibleButtonsAroundItsOrigin()
+    {
+        var grid = _host.Root.AddChild(new Grid(new Vector2(200, 100)) { Centered = true });
+        var yes = grid.AddChild(new Button("Yes"));
+        var no = grid.AddChild(new Button("No"));
+        var close = grid.AddChild(new Button("Close"));
+        close.SetActive(false);
+        _host.Frame();
+        Assert.Equal(new Vector2(-100, 0), yes.Position);
+        Assert.Equal(new Vector2(100, 0), no.Position);
+        no.SetActive(false);
+        _host.Frame();
+        Assert.Equal(Vector2.Zero, yes.Position);
+    }
+
+    [Fact]
+    public void DraggingAListScrollsItAndKeepsItInsideItsBounds()
+    {
+        var (view, _, clicks) = List();
+        var home = view.Content.Position;
+
+        Drag(new Vector2(200, 800), new Vector2(200, 950));
+        Assert.Equal(home.Y + 150, view.Content.Position.Y, 2);
+        Assert.Empty(clicks); // the press began on row 2 but became a drag
+
+        // Past the end (700 of content beyond the viewport) it follows at half speed, then springs back.
+        Drag(new Vector2(200, 750), new Vector2(200, 1350));
+        Assert.True(view.Content.Position.Y > home.Y + 700);
+        _host.Seconds(2);
+        Assert.Equal(home.Y + 700, view.Content.Position.Y, 1);
+
+        Drag(new Vector2(200, 800), new Vector2(200, 0));
+        _host.Seconds(2);
+        Assert.Equal(home, view.Content.Position);
+    }
+
+    [Fact]
+    public void ATapOnARowOfAScrolledListClicksThatRow()
+    {
+        var (view, _, clicks) = List();
+        Drag(new Vector2(200, 800), new Vector2(200, 1000)); // two rows up
+        Tap(new Vector2(200, 950));
+        Assert.Equal([2], clicks);
+        Assert.False(view.IsDragging);
+    }
+
+    [Fact]
+    public void ScrollViewDrawsItsContentInsideAClip()
+    {
+        var recorder = new RecordingRenderer();
+        _host.Renderer = recorder;
+        var view = _host.Root.AddChild(new ScrollView(new Vector2(400, 300)) { Pivot = new Vector2(0, 1), Position = new Vector2(0, 1000) });
+        view.Content.AddChild(new Label("inside", 20));
+        _host.Root.AddChild(new Label("outside", 20) { Depth = 10 });
+        _host.Frame();
+        Assert.Equal(["clip 0,700,400,300", "text inside", "unclip", "text outside"], recorder.Calls);
+    }
+
+    [Fact]
+    public void PagerTurnsAPageOnceTheDragPassesTheThreshold()
+    {
+        var pager = _host.Root.AddChild(new Pager(new Vector2(600, 400)) { Position = new Vector2(360, 640), NextPageThreshold = 40 });
+        // Pages side by side from the content's top-left corner.
+        var pages = Enumerable.Range(0, 3)
+            .Select(i => pager.Content.AddChild(new Node("page" + i) { Size = new Vector2(600, 400), Position = new Vector2(300 + i * 600, -200) }))
+            .ToList();
+        pager.CenterOn(pages[0], animated: false);
+        _host.Frame();
+        var centred = new List<string>();
+        pager.CenteredOn += n => centred.Add(n.Name);
+
+        Drag(new Vector2(500, 640), new Vector2(440, 640)); // 60 left: past the threshold
+        _host.Seconds(2);
+        Assert.Equal(["page1"], centred);
+        Assert.Equal(pager.WorldPosition.X, pages[1].WorldPosition.X, 1);
+
+        Drag(new Vector2(500, 640), new Vector2(480, 640)); // 20: not enough
+        _host.Seconds(2);
+        Assert.Same(pages[1], pager.CenteredChild);
+    }
+
+    [Fact]
+    public void ButtonClicksOnlyWhenReleasedOnItself()
+    {
+        var button = _host.Root.AddChild(new Button("OK", new Vector2(200, 80)) { Position = new Vector2(360, 200) });
+        var clicks = 0;
+        button.Clicked += () => clicks++;
+        Tap(new Vector2(360, 200));
+        Drag(new Vector2(360, 200), new Vector2(360, 600));
+        Assert.False(button.IsPressed);
+        button.Enabled = false;
+        Tap(new Vector2(360, 200));
+        Assert.Equal(1, clicks);
+        button.Enabled = true;
+        button.Click();
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
+    public void TextInputTakesTypedTextOnlyWhileFocused()
+    {
+        var field = _host.Root.AddChild(new TextInput(new Vector2(400, 80)) { Position = new Vector2(360, 640), MaxLength = 5 });
+        var changes = new List<string>();
+        field.Changed += changes.Add;
+        _host.Input.TypeText("lost");
+        _host.Frame();
+        Assert.Equal("", field.Text);
+
+        Tap(new Vector2(360, 640));
+        Assert.True(field.IsFocused);
+        Assert.True(_host.Input.HasTextFocus);
+        _host.Input.TypeText("Åsa\n");
+        _host.Input.Backspace();
+        _host.Input.TypeText("lva!");
+        _host.Frame();
+        Assert.Equal("Åslva", field.Text);
+        Assert.Equal(["Åsa", "Ås", "Åslva"], changes); // the newline and what passes the limit are dropped
+
+        field.IsPassword = true;
+        Assert.Equal("•••••", field.DisplayText);
+
+        Tap(new Vector2(100, 100)); // elsewhere
+        Assert.False(field.IsFocused);
+        _host.Input.Backspace();
+        _host.Frame();
+        Assert.Equal("Åslva", field.Text);
+    }
+
+    [Fact]
+    public void LabelWithAKeyFollowsTheLanguage()
+    {
+        var texts = new Dictionary<string, string> { ["OK"] = "Okej" };
+        _host.Localizer.Lookup = k => texts.GetValueOrDefault(k, "");
+        var label = _host.Root.AddChild(new Label { Key = "OK" });
+        var untranslated = _host.Root.AddChild(new Label { Key = "Missing key" });
+        Assert.Equal("Okej", label.Text);
+        Assert.Equal("Missing key", untranslated.Text);
+
+        texts["OK"] = "Jo";
+        _host.Localizer.RaiseLanguageChanged();
+        Assert.Equal("Jo", label.Text);
+
+        label.SetActive(false);
+        texts["OK"] = "Ja";
+        _host.Localizer.RaiseLanguageChanged();
+        Assert.Equal("Jo", label.Text);
+        label.SetActive(true); // shown again: looked up again
+        Assert.Equal("Ja", label.Text);
+    }
+
+    [Fact]
+    public void LabelWrapsAtItsWidthAndMeasuresItsLines()
+    {
+        var label = _host.Root.AddChild(new Label("one two three four", 20) { MaxWidth = 115 });
+        // The null renderer advances 11 units a character at size 20.
+        Assert.Equal(["one two", "three four"], label.Lines);
+        Assert.Equal(110, label.Measure().X, 3);
+    }
+
+    [Fact]
+    public void TweensLandExactlyOnTheirTargetsAfterTheirTime()
+    {
+        var node = _host.Root.AddChild(new Node { Position = new Vector2(0, 0) });
+        var move = node.TweenPosition(new Vector2(720, 0), 0.5f, Ease.InOutQuad);
+        var fade = node.TweenAlpha(0f, 0.25f);
+        _host.Frames(15); // 0.25 s
+        Assert.Equal(0f, node.Alpha);
+        Assert.True(fade.IsDone);
+        Assert.InRange(node.Position.X, 300, 420);
+        _host.Frames(15);
+        Assert.Equal(new Vector2(720, 0), node.Position);
+        Assert.True(move.IsDone);
+    }
+
+    [Fact]
+    public void SpringArrivesAndReportsIt()
+    {
+        var panel = _host.Root.AddChild(new Node());
+        var finished = 0;
+        var spring = Spring.Begin(panel, new Vector2(0, 500));
+        spring.Finished += () => finished++;
+        _host.Seconds(0.1f);
+        Assert.InRange(panel.Position.Y, 100, 499);
+        _host.Seconds(2);
+        Assert.Equal(new Vector2(0, 500), panel.Position);
+        Assert.Equal(1, finished);
+    }
+}

@@ -1,0 +1,88 @@
+using System.Text;
+using Tallowick.Game.Backend;
+
+namespace Tallowick.Game.Tests.Backend;
+
+public sealed class SignedFormTests
+{
+    [Theory]
+    [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
+    [InlineData("abc", "900150983cd24fb0d6963f7d28e17f72")]
+    [InlineData("message digest", "f96b697d7cb7938d525a2f31aaf161d0")]
+    public void Md5_is_lower_case_hex(string text, string expected) => Assert.Equal(expected, MD5Tool.md5(text));
+
+    [Fact]
+    public void Md5_digests_the_utf8_bytes()
+    {
+        var utf8 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("ÅÑÜ")));
+        Assert.Equal(utf8, MD5Tool.md5("ÅÑÜ"));
+    }
+
+    [Fact]
+    public void Fields_keep_their_order_and_the_checksum_signs_the_unescaped_string_with_the_salt()
+    {
+        using var client = ClientHarness.WithFake(out _);
+        var form = new WWWFormWithChecksum();
+        form.AddField("a", "x & y=z");
+        form.AddField("b", 5);
+        form.AddField("c", -12);
+        form.AddField("n", (string?)null);
+
+        Assert.Equal("a=x & y=z&b=5&c=-12&n=", form.urlParams);
+        var headers = form.GetHeaders();
+        Assert.Equal(["Content-Type", "Qxchksum"], headers.Keys);
+        Assert.Equal("application/json", headers["Content-Type"]);
+        Assert.Equal(MD5Tool.md5("a=x & y=z&b=5&c=-12&n=" + ClientHarness.Salt), headers["Qxchksum"]);
+        // The body escapes what the checksum string leaves as it is.
+        Assert.Equal("a=x%20%26%20y%3Dz&b=5&c=-12&n=", Encoding.UTF8.GetString(form.GetData()));
+    }
+
+    [Fact]
+    public void An_empty_form_signs_the_salt_alone()
+    {
+        using var client = ClientHarness.WithFake(out _);
+        Assert.Equal(MD5Tool.md5(ClientHarness.Salt), new WWWFormWithChecksum().GetHeaders()["Qxchksum"]);
+    }
+
+    [Fact]
+    public void Fields_read_back_as_sent_and_a_repeated_name_keeps_the_later_value()
+    {
+        var form = new WWWFormWithChecksum();
+        form.AddField("game_id", "17");
+        form.AddField("accept", 1);
+        form.AddField("game_id", "18");
+
+        Assert.Equal("game_id=17&accept=1&game_id=18", form.urlParams);
+        Assert.Equal("18", form.GetFieldStringValue("game_id"));
+        Assert.Equal(1, form.GetFieldIntValue("accept"));
+        Assert.Equal(18, form.GetFieldIntValue("game_id"));
+        Assert.Null(form.GetFieldStringValue("missing"));
+        Assert.Equal(0, form.GetFieldIntValue("missing"));
+        Assert.Null(form.GetFieldValue("missing"));
+        Assert.Equal("{\"game_id\":\"18\",\"accept\":1}", form.GetFieldsAsParamString());
+    }
+
+    [Fact]
+    public void The_debug_url_masks_credentials_but_the_request_carries_them()
+    {
+        var form = new WWWFormWithChecksum();
+        form.AddField("email", "a@b.c");
+        form.AddField("password", "hunter2");
+        form.AddField("device_token", "tok-123");
+
+        Assert.Equal("?email=a@b.c&password=********&device_token=********", form.GetDebugURL());
+        Assert.Contains("password=hunter2", form.urlParams);
+        Assert.Contains("password=hunter2", Encoding.UTF8.GetString(form.GetData()));
+    }
+
+    [Fact]
+    public void Secret_values_in_a_logged_reply_are_masked()
+    {
+        const string reply = "{\"error\":0,\"user_id\":\"7\",\"session_token\":\"s3cr\\\"et\",\"device_secret\": \"dev\",\"password\":\"p\",\"user_name\":\"ann\"}";
+        var masked = LogMask.MaskJson(reply);
+        Assert.DoesNotContain("s3cr", masked);
+        Assert.DoesNotContain("\"dev\"", masked);
+        Assert.Contains("\"user_name\":\"ann\"", masked);
+        Assert.Equal(4, masked.Split(LogMask.Mask).Length);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Text.Json;
+using System.Threading.Channels;
+using Tallowick.Server.Hosting;
+using Tallowick.Server.Tests.Support;
+
+namespace Tallowick.Server.Tests.Backend;
+
+public class PushTests
+{
+    /// <summary>Reads the server-sent events of one session into a channel.</summary>
+    sealed class Stream : IAsyncDisposable
+    {
+        readonly CancellationTokenSource _stop = new();
+        readonly Task _reader;
+        readonly Channel<JsonElement> _events = Channel.CreateUnbounded<JsonElement>();
+        readonly TaskCompletionSource _open = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Stream(string baseUrl, string? token)
+        {
+            _reader = Task.Run(async () =>
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Get, baseUrl + "lc/push/stream");
+                if (token is not null) req.Headers.Add("Qxsession", token);
+                using var res = await LcClient.Send(req, HttpCompletionOption.ResponseHeadersRead, _stop.Token);
+                Status = (int)res.StatusCode;
+                if (!res.IsSuccessStatusCode) { _open.TrySetResult(); return; }
+                using var reader = new StreamReader(await res.Content.ReadAsStreamAsync(_stop.Token));
+                string? ev = null;
+                while (await reader.ReadLineAsync(_stop.Token) is { } line)
+                {
+                    if (line.StartsWith(": connected", StringComparison.Ordinal)) _open.TrySetResult();
+                    else if (line.StartsWith("event: ", StringComparison.Ordinal)) ev = line[7..];
+                    else if (line.StartsWith("data: ", StringComparison.Ordinal) && ev == "push")
+                    {
+                        using var doc = JsonDocument.Parse(line[6..]);
+                        _events.Writer.TryWrite(doc.RootElement.Clone());
+                    }
+                }
+            });
+        }
+
+        public int Status { get; private set; }
+
+        public Task Opened => _open.Task.WaitAsync(TimeSpan.FromSeconds(10));
+
+        public async Task<JsonElement> Next() => await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+
+        public async ValueTask DisposeAsync()
+        {
+            _stop.Cancel();
+            try { await _reader; } catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException) { }
+        }
+    }
+
+    [BackendFact]
+    public async Task Moves_chat_and_invitations_reach_the_other_players_stream(string backend)
+    {
+        var server = await TestServers.Shared(backend);
+        var a = await LcClient.NewUser(server);
+        var b = await LcClient.NewUser(server);
+        await using var toA = new Stream(server.BaseUrl, a.SessionToken);
+        await toA.Opened;
+
+        var created = await b.Post("create_game.php", ("user_id", b.UserId), ("friend_id", a.UserId), ("elo_rated", 0), ("language", "en"),
+            ("friend_type", 0), ("message", "Game invitation from " + b.UserName), ("device_type", 2), ("app_id", 3));
+        long id = long.Parse(created.Str("game_id"));
+        var invite = await toA.Next();
+        Assert.Equal(("new", a.UserId, id.ToString(), "0", "0"), (invite.Str("type"), invite.Str("uid"), invite.Str("gameID"), invite.Str("leagueID"), invite.Str("status")));
+        Assert.Equal("Game invitation from " + b.UserName, invite.Str("body"));
+
+        await using var toB = new Stream(server.BaseUrl, b.SessionToken);
+        await toB.Opened;
+        Assert.Equal(0, (await Play.Accept(a, id, 1)).Int("error"));
+        var accepted = await toB.Next();
+        Assert.Equal(("acceptnewgame", b.UserId, id.ToString()), (accepted.Str("type"), accepted.Str("uid"), accepted.Str("gameID")));
+
+        Assert.Equal(0, (await Play.EndTurn(a, id, b.UserId, 1, 4, 0)).Int("error"));
+        var move = await toB.Next();
+        Assert.Equal(("move", "1", "Your turn against " + a.UserName), (move.Str("type"), move.Str("status"), move.Str("body")));
+
+        await b.Post("send_chat.php", ("message", "hi"), ("game_id", id), ("league_id", "0"), ("to_user_id", a.UserId),
+            ("from_user_id", b.UserId), ("is_read", 0), ("notification", "Message from " + b.UserName), ("app_id", 3));
+        var chat = await toA.Next();
+        Assert.Equal(("chat", a.UserId, id.ToString(), "Message from " + b.UserName), (chat.Str("type"), chat.Str("uid"), chat.Str("gameID"), chat.Str("body")));
+        // A refused turn pushes nothing: the next message b gets is the chat sent after it.
+        Assert.Equal(15, (await Play.EndTurn(a, id, b.UserId, 1, 4, 0)).Int("error"));
+        await a.Post("send_chat.php", ("message", "yo"), ("game_id", id), ("league_id", "0"), ("to_user_id", b.UserId),
+            ("from_user_id", a.UserId), ("is_read", 0), ("notification", "n"), ("app_id", 3));
+        Assert.Equal("chat", (await toB.Next()).Str("type"));
+    }
+
+    [Fact]
+    public async Task The_stream_needs_a_session()
+    {
+        var server = await TestServers.Shared(TestServers.Sqlite);
+        await using var none = new Stream(server.BaseUrl, null);
+        await none.Opened;
+        Assert.Equal(401, none.Status);
+        await using var wrong = new Stream(server.BaseUrl, new string('a', 64));
+        await wrong.Opened;
+        Assert.Equal(401, wrong.Status);
+    }
+
+    [PostgresFact]
+    public async Task With_PostgreSQL_a_message_raised_on_one_instance_reaches_a_stream_on_another()
+    {
+        var options = TestServers.NewOptions(TestServers.Postgres, null);
+        await using var one = await TallowickServer.StartAsync(options);
+        await using var two = await TallowickServer.StartAsync(TestServers.NewOptions(TestServers.Postgres, options.ConnectionString));
+        var a = await LcClient.NewUser(one);
+        var b = await LcClient.NewUser(one);
+        long id = await Play.StartGame(a, b);
+        await using var toAOnTwo = new Stream(two.BaseUrl, a.SessionToken);
+        await toAOnTwo.Opened;
+        Assert.Equal(0, (await Play.EndTurn(b, id, a.UserId, 1, 0, 8)).Int("error"));
+        var move = await toAOnTwo.Next();
+        Assert.Equal(("move", a.UserId, id.ToString()), (move.Str("type"), move.Str("uid"), move.Str("gameID")));
+    }
+
+    [PostgresFact]
+    public async Task Instances_on_other_schemas_of_one_database_never_get_each_others_messages()
+    {
+        await using var one = await TestServers.StartAsync(TestServers.Postgres);
+        await using var two = await TestServers.StartAsync(TestServers.Postgres);
+        // Fresh schemas number their users alike: the first two users are the same ids in both.
+        var a1 = await LcClient.NewUser(one);
+        var b1 = await LcClient.NewUser(one);
+        var a2 = await LcClient.NewUser(two);
+        var b2 = await LcClient.NewUser(two);
+        Assert.Equal((a1.UserId, b1.UserId), (a2.UserId, b2.UserId));
+        await using var toA2 = new Stream(two.BaseUrl, a2.SessionToken);
+        await toA2.Opened;
+        long g1 = await Play.StartGame(a1, b1);
+        Assert.Equal(0, (await Play.EndTurn(b1, g1, a1.UserId, 1, 0, 2)).Int("error")); // a "move" for a1 in schema one
+        long g2 = await Play.StartGame(b2, a2); // a "new" for a2 in schema two
+        var first = await toA2.Next();
+        Assert.Equal(("new", g2.ToString()), (first.Str("type"), first.Str("gameID")));
+    }
+}

@@ -1,0 +1,132 @@
+using System.Text.Json;
+using Tallowick.Server.Tests.GameServerSupport;
+using Tallowick.Server.Tests.Support;
+
+namespace Tallowick.Server.Tests.Puzzle;
+
+public sealed class PuzzleEndpointTests
+{
+    static readonly DateTimeOffset Noon = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+    static Task<JsonElement> Info(GsServer s, GsPlayer p, string language = "en") =>
+        s.GsAsync(p, "get_puzzle_info.php", ("user_id", p.IdText), ("language", language));
+
+    static Task<JsonElement> Score(GsServer s, GsPlayer p, JsonElement info, int score, bool solved, string solution, string language = "en") =>
+        s.GsAsync(p, "set_puzzle_score.php", ("user_id", p.IdText), ("level_id", info.Num("level").ToString()), ("language", language),
+            ("score", score.ToString()), ("solved", solved ? "1" : "0"), ("random", info.Num("randomseed").ToString()), ("string1", solution));
+
+    static Task<JsonElement> Scores(GsServer s, GsPlayer p, int levelId, params GsPlayer[] others) =>
+        s.GsAsync(p, "get_puzzle_level_scores.php", ("user_id", p.IdText), ("level_id", levelId.ToString()), ("language", "en"),
+            ("userlist", string.Join(",", others.Select(o => o.IdText))));
+
+    [BackendFact]
+    public async Task Every_player_of_a_language_gets_the_same_puzzle_and_the_next_day_another(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon, "Tallowick:Puzzle:DayStartHourUtc=3");
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+
+        var a = await Info(server, ann);
+        var b = await Info(server, bob);
+        foreach (var key in new[] { "level", "randomseed", "layout", "end_date" })
+            Assert.Equal(a.Text(key), b.Text(key));
+        Assert.Equal("2026-12-24 03:00:00", a.Text("end_date"));
+        Assert.Equal((0, false, 0), (a.Num("user_score"), a.GetProperty("user_solved").GetBoolean(), a.Num("solved")));
+        Assert.NotEqual(a.Num("randomseed"), (await Info(server, ann, "sv")).Num("randomseed"));
+
+        server.Clock.Set(new DateTimeOffset(2026, 12, 24, 3, 0, 0, TimeSpan.Zero));
+        var next = await Info(server, bob);
+        Assert.Equal(a.Num("level") + 1, next.Num("level"));
+        Assert.NotEqual(a.Num("randomseed"), next.Num("randomseed"));
+        Assert.Equal("2026-12-25 03:00:00", next.Text("end_date"));
+    }
+
+    [BackendFact]
+    public async Task A_solved_puzzle_stays_solved_when_a_later_try_scores_more_without_solving(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var info = await Info(server, ann);
+
+        Assert.Equal(0, (await Score(server, ann, info, 40, false, "TREE,STAR")).Num("solved"));
+        Assert.Equal(1, (await Score(server, ann, info, 30, true, "ROAD,TREES")).Num("solved"));
+        Assert.Equal(1, (await Score(server, ann, info, 55, false, "BIRDS")).Num("solved"));
+
+        var now = await Info(server, ann);
+        Assert.Equal((55, true, 1), (now.Num("user_score"), now.GetProperty("user_solved").GetBoolean(), now.Num("solved")));
+        // the solution kept is the solving one
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var yesterday = await Scores(server, ann, -1);
+        Assert.Equal("ROAD,TREES", yesterday.GetProperty("solutions")[0].Text("solution"));
+    }
+
+    [Fact]
+    public async Task A_result_for_another_seed_or_level_is_refused_and_changes_nothing()
+    {
+        await using var server = await GsServer.StartAsync("sqlite", Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var info = await Info(server, ann);
+        (string, string)[] Fields(string level, string random, string solved = "1", string solution = "TREE") =>
+            [("user_id", ann.IdText), ("level_id", level), ("language", "en"), ("score", "10"), ("solved", solved), ("random", random), ("string1", solution)];
+        var level = info.Num("level").ToString();
+        var seed = info.Num("randomseed").ToString();
+
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, (info.Num("randomseed") + 1).ToString()))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields((info.Num("level") + 1).ToString(), seed))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, seed, solved: "yes"))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, seed, solution: "TREE,'; DROP TABLE pz_scores; --"))).Error());
+        Assert.Equal(10, (await server.GsAsync(ann, "get_puzzle_level_scores.php", ("user_id", ann.IdText), ("level_id", "0"), ("language", "en"), ("userlist", "1,2 OR 1=1"))).Error());
+        Assert.Equal(0, (await Info(server, ann)).Num("user_score"));
+        Assert.Equal(0, (await server.GsAsync(ann, "set_puzzle_score.php", Fields(level, seed))).Error());
+    }
+
+    [BackendFact]
+    public async Task Score_tables_share_ranks_and_hide_todays_solutions(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var cid = await server.NewPlayerAsync("Cid");
+        var dan = await server.NewPlayerAsync("Dan");
+        var info = await Info(server, ann);
+        await Score(server, ann, info, 50, true, "TREE");
+        await Score(server, bob, info, 50, false, "STAR");
+        await Score(server, cid, info, 20, true, "ROAD");
+        await Score(server, dan, info, 90, true, "BIRD");
+
+        // Dan is not in Ann's list, so he does not appear
+        var today = await Scores(server, ann, 0, bob, cid, bob);
+        Assert.Equal((0, 1, 0), (today.Error(), today.Num("my_rank"), today.Num("level_id")));
+        var ranks = today.GetProperty("scores").EnumerateArray().Select(e => (e.Num("rank"), e.Num("score"),
+            string.Join("+", e.GetProperty("users").EnumerateArray().Select(u => u.Text("username"))))).ToList();
+        Assert.Equal([(1, 50, "Ann+Bob"), (3, 20, "Cid")], ranks);
+        Assert.Equal(0, today.GetProperty("solutions").GetArrayLength());
+
+        server.Clock.Advance(TimeSpan.FromDays(1));
+        var yesterday = await Scores(server, cid, -1, ann, bob);
+        Assert.Equal((-1, 3), (yesterday.Num("level_id"), yesterday.Num("my_rank")));
+        Assert.Equal(["Ann", "Cid"], yesterday.GetProperty("solutions").EnumerateArray().Select(s => s.Text("username")));
+        Assert.Equal(0, (await Scores(server, cid, 0, ann)).GetProperty("scores").GetArrayLength());
+    }
+
+    [BackendFact]
+    public async Task A_result_just_after_the_day_changed_still_counts_and_the_statistics_show_it(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var info = await Info(server, ann);
+        await Score(server, bob, info, 40, true, "TREE");
+
+        // Ann started before midnight and finishes half an hour into the next day
+        server.Clock.Set(new DateTimeOffset(2026, 12, 24, 0, 30, 0, TimeSpan.Zero));
+        Assert.Equal((0, 1), ((await Score(server, ann, info, 50, true, "STAR")).Error(), (await Info(server, ann)).Num("solved")));
+        server.Clock.Set(new DateTimeOffset(2026, 12, 24, 2, 0, 0, TimeSpan.Zero));
+        Assert.Equal(10, (await Score(server, ann, info, 60, true, "ROAD")).Error());
+
+        var stats = await server.LcAsync(bob, "get_user_stats.php", ("local_user_id", bob.IdText), ("user_id", ann.IdText), ("app_id", "1"));
+        Assert.Equal((1, 1), (stats.Num("solved_puzzles"), stats.Num("puzzle_wins")));
+        var own = await server.LcAsync(bob, "get_user_stats.php", ("local_user_id", bob.IdText), ("user_id", bob.IdText), ("app_id", "1"));
+        Assert.Equal((1, 0), (own.Num("solved_puzzles"), own.Num("puzzle_wins")));
+    }
+}
