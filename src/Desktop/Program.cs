@@ -54,6 +54,7 @@ public static class Program
         var atlas = new SpriteAtlas();
         var renderer = new RaylibRenderer(atlas, Path.Combine(assets, "Fonts"), canvasSize.Y);
         var prefs = Prefs.InDirectory(dataDir);
+        var server = EmbeddedServer.StartIfNeeded(assets);
         var exitCode = 0;
         var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
         try
@@ -73,6 +74,7 @@ public static class Program
         {
             prefs.Save();
             host.Dispose();
+            EmbeddedServer.Stop(server);
             renderer.Dispose();
             Raylib.UnloadRenderTexture(canvas);
             Raylib.CloseWindow();

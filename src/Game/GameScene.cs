@@ -62,7 +62,7 @@ public static class GameScene
         menus.views.Add(loadingView);
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
-        var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
+        var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
         ChatView.Register(root, menus);
         menus.Setup();
 
