@@ -164,8 +164,7 @@ public sealed class BotManager : IBotDriver
     {
         var me = _center.me.user_id;
         var games = _center.gamesOutsideLeague.ToList();
-        // A search the backend would refuse never answers, so the driver only asks for one it may start.
-        if (games.All(g => g.status != -1) && _center.CanGetAnotherRandomOpponent(0) && _draw() <= 0.1)
+        if (games.All(g => g.status != -1) && _draw() <= 0.1)
         {
             state = BotState.waitRandomOpponent;
             _center.GetRandomOpponent(WordListManager.instance?.selectedLanguageCode ?? "en");
