@@ -62,6 +62,7 @@ public static class OnlineScene
         menus.registerPopup = AddPopup(menus, new RegisterPopup());
         menus.loginUsingPasswordPopup = AddPopup(menus, new LoginWithPasswordPopup());
         menus.acceptGamePopup = AddPopup(menus, new AcceptGamePopup());
+        SettingsScreens.Build(host, menus);
 
         return new Parts
         {
