@@ -75,7 +75,8 @@ public sealed class PlayerInfoPopup : MenuView
         achievementGrid = scrollView.Content;
 
         buttonsFriend = panel.AddChild(new Engine.Core.Node("ButtonsFriend") { Position = new Vector2(0, -520) });
-        buttonNewGame = buttonsFriend.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("New game"), new Vector2(220, 84), ScreenStyle.Green, "NewGameButton", 30f));
+        buttonNewGame = buttonsFriend.AddChild(ScreenStyle.MakeButton("", new Vector2(220, 84), ScreenStyle.Green, "NewGameButton", 30f));
+        buttonNewGame.Label.Key = "New game";
         buttonNewGame.Position = new Vector2(-205, 0);
         buttonNewGame.Clicked += CreateGame;
         friendButton = buttonsFriend.AddChild(ScreenStyle.MakeButton("", new Vector2(190, 84), ScreenStyle.Blue, "FriendButton", 28f));
@@ -86,7 +87,8 @@ public sealed class PlayerInfoPopup : MenuView
         blockButton.Clicked += ToggleBlock;
         blockButtonLabel = blockButton.Label;
         buttonsMe = panel.AddChild(new Engine.Core.Node("ButtonsMe") { Position = new Vector2(0, -520) });
-        var done = buttonsMe.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Close"), new Vector2(300, 84), ScreenStyle.Blue, "DoneButton", 30f));
+        var done = buttonsMe.AddChild(ScreenStyle.MakeButton("", new Vector2(300, 84), ScreenStyle.Blue, "DoneButton", 30f));
+        done.Label.Key = "Close";
         done.Clicked += Close;
 
         OnViewWillAppear += Appearing;
@@ -127,7 +129,7 @@ public sealed class PlayerInfoPopup : MenuView
 
     private static Label Column(Engine.Core.Node box, string key, float x, string name)
     {
-        box.AddChild(new Label(LanguageManager.Localize(key), 24f, name + "Title") { Position = new Vector2(x, -6), Color = Color.FromHex(0xC9D6CD), Depth = 1 });
+        box.AddChild(new Label("", 24f, name + "Title") { Key = key, Position = new Vector2(x, -6), Color = Color.FromHex(0xC9D6CD), Depth = 1 });
         return box.AddChild(new Label("?", 44f, name) { Position = new Vector2(x, -50), Bold = true, Depth = 1 });
     }
 

@@ -22,7 +22,7 @@ public sealed class LanguageView : MenuView
     public LanguageView() : base("languageView")
     {
         Instances.Value = this;
-        ScreenStyle.AddFrame(this, LanguageManager.Localize("Game language"));
+        ScreenStyle.AddFrame(this, "").Key = "Game language";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += BackButtonTapped;
         backButton.AddChild(new BackKeyBinding());
@@ -146,15 +146,16 @@ public sealed class CreditsView : MenuView
 {
     public CreditsView() : base("creditsView")
     {
-        ScreenStyle.AddFrame(this, LanguageManager.Localize("Credits"));
+        ScreenStyle.AddFrame(this, "").Key = "Credits";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
             if (Menus.instance is { settingsView: { } settings } menus) menus.ShowSlidingRight(settings);
         };
         backButton.AddChild(new BackKeyBinding());
-        text = AddChild(new Label(LanguageManager.Localize("credits-text"), 32f, "CreditsText")
+        text = AddChild(new Label("", 32f, "CreditsText")
         {
+            Key = "credits-text",
             Position = new Vector2(GameHost.CanvasSize.X / 2, 760), MaxWidth = 600, Color = ScreenStyle.CellText, LineSpacing = 6,
         });
     }

@@ -13,13 +13,15 @@ public class SettingsRow : Button
 {
     public static readonly Vector2 RowSize = new(680, 92);
 
-    public SettingsRow(string title, string name) : base("", RowSize, null, name)
+    /// <param name="key">The localisation key of the title, looked up whenever the row is shown.</param>
+    public SettingsRow(string key, string name) : base("", RowSize, null, name)
     {
         Color = ScreenStyle.Cell;
         CornerRadius = 22f;
         PressedScale = 0.98f;
-        titleLabel = AddChild(new Label(title, 34f, "TitleLabel")
+        titleLabel = AddChild(new Label("", 34f, "TitleLabel")
         {
+            Key = key,
             Position = new Vector2(-RowSize.X / 2 + 32, 0), Align = TextAlign.Left, Color = ScreenStyle.CellText, Depth = 1,
         });
         valueLabel = AddChild(new Label("", 30f, "ValueLabel")
@@ -67,7 +69,7 @@ public sealed class SettingsButton : SettingsRow
 {
     public enum State { faq = 0, email_friend = 1, facebookpage = 2, feedback = 3, credits = 4, play_tutorial = 5, tos = 6, privacy_service = 7 }
 
-    public SettingsButton(State state, string title) : base(title, "SettingsButton-" + state)
+    public SettingsButton(State state, string key) : base(key, "SettingsButton-" + state)
     {
         this.state = state;
         Clicked += () => SettingsView.instance?.Act(this.state);
@@ -81,7 +83,7 @@ public sealed class ServiceButton : SettingsRow
 {
     public enum Type { achievements = 0, highscore = 1 }
 
-    public ServiceButton(Type type, string title) : base(title, "ServiceButton-" + type)
+    public ServiceButton(Type type, string key) : base(key, "ServiceButton-" + type)
     {
         this.type = type;
         Clicked += () => SettingsView.instance?.ServiceTapped(this);

@@ -38,7 +38,7 @@ public sealed class SettingsView : MenuView
     public SettingsView() : base("settingsView")
     {
         Instances.Value = this;
-        ScreenStyle.AddFrame(this, LanguageManager.Localize("Settings"));
+        ScreenStyle.AddFrame(this, "").Key = "Settings";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += Back;
         backButton.AddChild(new BackKeyBinding());
@@ -50,41 +50,41 @@ public sealed class SettingsView : MenuView
         });
 
         Section("Game");
-        languageRow = Row(new SettingsRow(LanguageManager.Localize("Game language"), "LanguageRow"));
+        languageRow = Row(new SettingsRow("Game language", "LanguageRow"));
         languageFlag = languageRow.AddChild(new Sprite("flag-en_US", new Vector2(SettingsArt.FlagWidth * 0.75f, SettingsArt.FlagHeight * 0.75f), "LanguageFlag") { Depth = 1 });
         languageFlag.Position = new Vector2(SettingsRow.RowSize.X / 2 - 58, 0);
         languageRow.valueLabel.Position = new Vector2(SettingsRow.RowSize.X / 2 - 104, 0);
         languageRow.Clicked += OpenLanguageView;
-        interfaceRow = Row(new SettingsRow(LanguageManager.Localize("Interface language"), "InterfaceLanguageRow"));
+        interfaceRow = Row(new SettingsRow("Interface language", "InterfaceLanguageRow"));
         interfaceRow.Clicked += () => AlertPanel.Show(new AlertModel(LanguageManager.Localize("Interface language"),
             LanguageManager.Localize("interface-language-text"), LanguageManager.Localize("OK")));
         musicRow = SwitchRow("Music", "MusicRow", out musicToggle);
         musicRow.Clicked += MusicSettingsChanged;
         soundRow = SwitchRow("Sound effects", "SoundRow", out soundToggle);
         soundRow.Clicked += SoundFxSettingsChanged;
-        profileRow = Row(new SettingsRow(LanguageManager.Localize("My profile"), "ProfileRow"));
+        profileRow = Row(new SettingsRow("My profile", "ProfileRow"));
         profileRow.Clicked += ShowOwnProfile;
-        tutorialButton = Row(new SettingsButton(SettingsButton.State.play_tutorial, LanguageManager.Localize("Play tutorial")));
-        instructionsButton = Row(new SettingsRow(LanguageManager.Localize("How to play"), "InstructionsButton"));
+        tutorialButton = Row(new SettingsButton(SettingsButton.State.play_tutorial, "Play tutorial"));
+        instructionsButton = Row(new SettingsRow("How to play", "InstructionsButton"));
         instructionsButton.Clicked += InstructionsTapped;
 
         Section("Help");
-        faqButton = Row(new SettingsButton(SettingsButton.State.faq, LanguageManager.Localize("Help")));
-        emailFriendButton = Row(new SettingsButton(SettingsButton.State.email_friend, LanguageManager.Localize("Tell a friend")));
-        feedbackButton = Row(new SettingsButton(SettingsButton.State.feedback, LanguageManager.Localize("Send feedback")));
-        facebookPageButton = Row(new SettingsButton(SettingsButton.State.facebookpage, LanguageManager.Localize("Facebook page")));
-        rateButton = Row(new SettingsRow(LanguageManager.Localize("Rate this app"), "RateButton"));
+        faqButton = Row(new SettingsButton(SettingsButton.State.faq, "Help"));
+        emailFriendButton = Row(new SettingsButton(SettingsButton.State.email_friend, "Tell a friend"));
+        feedbackButton = Row(new SettingsButton(SettingsButton.State.feedback, "Send feedback"));
+        facebookPageButton = Row(new SettingsButton(SettingsButton.State.facebookpage, "Facebook page"));
+        rateButton = Row(new SettingsRow("Rate this app", "RateButton"));
         rateButton.Clicked += RateTapped;
-        creditsButton = Row(new SettingsButton(SettingsButton.State.credits, LanguageManager.Localize("Credits")));
+        creditsButton = Row(new SettingsButton(SettingsButton.State.credits, "Credits"));
 
         Section("Game service");
-        achievementsButton = Row(new ServiceButton(ServiceButton.Type.achievements, LanguageManager.Localize("Achievements-title")));
-        leaderboardsButton = Row(new ServiceButton(ServiceButton.Type.highscore, LanguageManager.Localize("Leaderboards")));
+        achievementsButton = Row(new ServiceButton(ServiceButton.Type.achievements, "Achievements-title"));
+        leaderboardsButton = Row(new ServiceButton(ServiceButton.Type.highscore, "Leaderboards"));
 
         Section("Account");
-        tosButton = Row(new SettingsButton(SettingsButton.State.tos, LanguageManager.Localize("Terms of service")));
-        privacyButton = Row(new SettingsButton(SettingsButton.State.privacy_service, LanguageManager.Localize("Privacy policy")));
-        logoutButton = Row(new SettingsRow(LanguageManager.Localize("Log out"), "LogoutButton"));
+        tosButton = Row(new SettingsButton(SettingsButton.State.tos, "Terms of service"));
+        privacyButton = Row(new SettingsButton(SettingsButton.State.privacy_service, "Privacy policy"));
+        logoutButton = Row(new SettingsRow("Log out", "LogoutButton"));
         logoutButton.titleLabel.Color = ScreenStyle.Red;
         logoutButton.Clicked += LogoutTapped;
         account = logoutButton;
@@ -126,8 +126,9 @@ public sealed class SettingsView : MenuView
 
     private void Section(string key)
     {
-        var label = scroll.Content.AddChild(new Label(LanguageManager.Localize(key), 28f, "Section-" + key)
+        var label = scroll.Content.AddChild(new Label("", 28f, "Section-" + key)
         {
+            Key = key,
             Align = TextAlign.Left, Color = ScreenStyle.SubText, Bold = true,
         });
         _layout.Add(label);
@@ -142,7 +143,7 @@ public sealed class SettingsView : MenuView
 
     private SettingsRow SwitchRow(string key, string name, out ToggleButton toggle)
     {
-        var row = Row(new SettingsRow(LanguageManager.Localize(key), name));
+        var row = Row(new SettingsRow(key, name));
         // The row takes the tap; the switch only shows the value.
         toggle = row.AddChild(new ToggleButton(new Vector2(100, 54), name + "Switch") { Interactive = false, Depth = 1 });
         toggle.Position = new Vector2(SettingsRow.RowSize.X / 2 - 80, 0);
