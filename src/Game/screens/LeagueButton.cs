@@ -159,7 +159,8 @@ public sealed class LeagueList : Node
 
     private void Fill(List<LeagueInfo> leagues)
     {
-        var list = leagues.ToList();
+        // Two list requests in flight both append their reply to the backend's list: one cell per league.
+        var list = leagues.DistinctBy(l => l.league_id).ToList();
         while (cells.Count < list.Count) cells.Add(AddChild(new LeagueButton()));
         while (cells.Count > list.Count)
         {
