@@ -64,7 +64,7 @@ public static class GameScene
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
         var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
         ChatView.Register(root, menus);
-        LeagueScreens.Register(host, root, menus);
+        LeagueScreens.Register(host, root, menus, options.Arguments);
         menus.Setup();
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);

@@ -7,6 +7,7 @@ public static class LeagueArt
 {
     public const string UpArrow = "league_arrow_up";
     public const string DownArrow = "league_arrow_down";
+    public const string Chevron = "league_chevron_left";
 
     public static string RoundButton(string colour, bool pressed) => "button_round_" + colour + (pressed ? "_pressed" : "_normal");
 
@@ -26,6 +27,11 @@ public static class LeagueArt
                 });
             }
         }
+        atlas.Register(Chevron, 48, 48, c =>
+        {
+            c.DrawLine(32, 8, 14, 24, 7, white);
+            c.DrawLine(14, 24, 32, 40, 7, white);
+        });
         atlas.Register(UpArrow, 32, 32, c => c.FillPolygon([new(16, 4), new(30, 26), new(2, 26)], Color.FromHex(0x4CAF50)));
         atlas.Register(DownArrow, 32, 32, c => c.FillPolygon([new(2, 6), new(30, 6), new(16, 28)], Color.FromHex(0xC96B5C)));
     }

@@ -27,8 +27,8 @@ public sealed class LeagueButton : Button
         Color = ScreenStyle.Cell;
         CornerRadius = 24f;
         PressedScale = 0.98f;
-        label = AddChild(new Label("", 38f, "Label") { Position = new Vector2(-290, 14), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
-        flagLabel = AddChild(new Label("", 24f, "Flag") { Position = new Vector2(-290, -28), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
+        label = AddChild(new Label("", 38f, "Label") { Position = new Vector2(-290, 14), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        flagLabel = AddChild(new Label("", 24f, "Flag") { Position = new Vector2(-290, -28), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
         goButton = AddChild(new Sprite(LeagueArt.RoundButton("yellow", false), new Vector2(72, 72), "GoButton") { Position = new Vector2(270, 0), Depth = 1 });
         badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 38), Depth = 2 });
         Clicked += OnClick;

@@ -13,7 +13,7 @@ public static class LeagueScreens
         public LeagueList? LeagueList { get; init; }
     }
 
-    public static Parts Register(GameHost host, Node root, Menus menus)
+    public static Parts Register(GameHost host, Node root, Menus menus, IReadOnlyList<string>? arguments = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(root);
@@ -31,6 +31,8 @@ public static class LeagueScreens
         menus.popups.Add(info);
         LeagueList? list = null;
         if (menus.mainView is MainView main) list = main.scrollPanel.Content.AddChild(new LeagueList(main));
-        return new Parts { LeagueView = view, JoinLeaguePopup = join, LeagueInfoPopup = info, LeagueList = list };
+        var parts = new Parts { LeagueView = view, JoinLeaguePopup = join, LeagueInfoPopup = info, LeagueList = list };
+        if (arguments is not null && LeagueDemo.Requested(arguments) is { } demo) LeagueDemo.Start(root, menus, parts, demo);
+        return parts;
     }
 }

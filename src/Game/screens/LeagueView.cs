@@ -33,6 +33,9 @@ public sealed class LeagueView : MenuView
             if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
         };
         backButton.AddChild(new BackKeyBinding());
+        // A painted chevron: the title font has no arrow glyph.
+        backButton.Label.Text = "";
+        backButton.AddChild(new Sprite(LeagueArt.Chevron, new Vector2(48, 48), "Chevron") { Depth = 1 });
         badgeBack = backButton.AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "BadgeBack") { Position = new Vector2(24, 24), Depth = 3, Visible = false });
         infoButton = AddChild(ScreenStyle.MakeButton("i", new Vector2(72, 72), ScreenStyle.Blue, "InfoButton", 44f));
         infoButton.CornerRadius = 36f;
@@ -140,12 +143,16 @@ public sealed class LeagueView : MenuView
         return at < 0 ? text : string.Concat(text.AsSpan(0, at), value, text.AsSpan(at + placeholder.Length));
     }
 
+    /// <summary>When false the screen asks the backend for nothing (the offline screenshot demo fills it).</summary>
+    public bool online { get; set; } = true;
+
     public void RequestGroup()
     {
-        if (leagueInfo is not null) _center?.GetLeagueGroup(leagueInfo.league_id, leagueInfo.group_id);
+        if (online && leagueInfo is not null) _center?.GetLeagueGroup(leagueInfo.league_id, leagueInfo.group_id);
     }
 
-    private void TakeGroup(LeagueGroupInfo group)
+    /// <summary>A group reply: keeps it, fills the rows and, once per new week, opens last week's result.</summary>
+    public void TakeGroup(LeagueGroupInfo group)
     {
         // Another league's group (the screen moved on since it was asked for) is not this one's.
         if (leagueInfo is null || group.league_id != leagueInfo.league_id) return;
