@@ -65,6 +65,7 @@ public static class GameScene
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
         Modes.PuzzleScene.Build(host, root, menus, online.MainView);
         ChatView.Register(root, menus);
+        LeagueScreens.Register(host, root, menus, options.Arguments);
         menus.Setup();
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
