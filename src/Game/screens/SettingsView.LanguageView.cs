@@ -57,10 +57,7 @@ public sealed class LanguageView : MenuView
         var languages = LanguageManager.supportedLanguages;
         for (var i = 0; i < languages.Length; i++)
         {
-            var position = languages.Length == 1 ? ListPosition.sole
-                : i == 0 ? ListPosition.first
-                : i == languages.Length - 1 ? ListPosition.last
-                : ListPosition.middle;
+            var position = ListPositions.Of(i, languages.Length);
             var button = languageTable.AddChild(new LanguageButton());
             button.Position = new Vector2(0, -LanguageButton.RowSize.Y / 2 - i * (LanguageButton.RowSize.Y + 6));
             button.Init(languages[i], position);
@@ -99,9 +96,6 @@ public sealed class LanguageView : MenuView
         if (target is not null && Menus.instance is { } menus) menus.ShowSlidingRight(target);
     }
 }
-
-/// <summary>Where a row sits in its group, which picks its background.</summary>
-public enum ListPosition { first = 0, middle = 1, last = 2, sole = 3 }
 
 /// <summary>One language of the language screen: its flag and its own name.</summary>
 public sealed class LanguageButton : Button
