@@ -11,6 +11,9 @@ public sealed record DesktopOptions
     public int Frames { get; init; }
 
     public string? Profile { get; init; }
+
+    /// <summary>Show the frame rate in the window's corner and log it every two seconds.</summary>
+    public bool ShowFps { get; init; }
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public IReadOnlyList<string> PassThrough { get; init; } = [];
@@ -46,6 +49,9 @@ public sealed record DesktopOptions
                     var profile = Value();
                     if (string.IsNullOrEmpty(profile)) return options with { Error = "--profile needs a name" };
                     options = options with { Profile = profile };
+                    break;
+                case "--fps":
+                    options = options with { ShowFps = true };
                     break;
                 case "--size":
                     var size = Value()?.Split('x');

@@ -25,7 +25,7 @@ public static class Program
         if (options.Error is not null)
         {
             Console.Error.WriteLine("Tallowick: " + options.Error);
-            Console.Error.WriteLine("usage: Tallowick [--profile NAME] [--size WxH] [--screenshot FILE.png] [--frames N] [game options...]");
+            Console.Error.WriteLine("usage: Tallowick [--profile NAME] [--size WxH] [--fps] [--screenshot FILE.png] [--frames N] [game options...]");
             return 2;
         }
         return Run(options);
@@ -92,6 +92,7 @@ public static class Program
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var settledAt = 0.0;
+        var (lastReport, lastFrames) = (0.0, 0);
         // Ctrl+C in the terminal closes the window the same way as its close button.
         var interrupted = false;
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
@@ -112,10 +113,17 @@ public static class Program
             Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y),
                 new Rectangle(view.Offset.X, view.Offset.Y, canvasSize.X * view.Scale, canvasSize.Y * view.Scale),
                 Vector2.Zero, 0, Color.White);
+            if (options.ShowFps) Raylib.DrawFPS(8, 8);
             Raylib.EndDrawing();
 
             frames++;
             if (frames == SettleFrames) settledAt = watch.Elapsed.TotalSeconds;
+            if (options.ShowFps && watch.Elapsed.TotalSeconds - lastReport >= 2)
+            {
+                var now = watch.Elapsed.TotalSeconds;
+                Log.Info($"Desktop->Run: {(frames - lastFrames) / (now - lastReport):F1} fps");
+                (lastReport, lastFrames) = (now, frames);
+            }
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (QuitRequested) break;
         }

@@ -31,6 +31,9 @@ internal sealed class WindowInput(InputRouter router)
             router.PointerUp(world);
         }
 
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) router.Wheel(world, wheel);
+
         if (Raylib.IsKeyReleased(KeyboardKey.Escape)) router.BackKey();
 
         var typed = new StringBuilder();
@@ -39,5 +42,12 @@ internal sealed class WindowInput(InputRouter router)
         if (typed.Length > 0) router.TypeText(typed.ToString());
         if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) router.Backspace();
         if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) router.Submit();
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V) && router.HasTextFocus)
+        {
+            // Pasting goes through the same queue as typing; the field drops what a single line cannot hold.
+            var pasted = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(pasted)) router.TypeText(pasted);
+        }
     }
 }

@@ -117,6 +117,16 @@ public sealed class NodeTests
         Assert.False(_host.Input.IsPointerDown);
     }
 
+    [Fact]
+    public void ANodeCannotBecomeItsOwnDescendant()
+    {
+        var a = _host.Root.AddChild(new Node("a"));
+        var b = a.AddChild(new Node("b"));
+        Assert.Throws<InvalidOperationException>(() => b.AddChild(a));
+        Assert.Throws<InvalidOperationException>(() => a.AddChild(a));
+        Assert.Same(a, b.Parent);
+    }
+
     private Probe Hittable(string name, float depth, Node? parent = null)
     {
         var probe = new Probe(name, _log)

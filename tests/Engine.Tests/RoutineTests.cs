@@ -149,6 +149,31 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void AnInactiveNodeStartsNoRoutine()
+    {
+        using var capture = new LogCapture();
+        Log.ConsoleEnabled = false;
+        var parent = _host.Root.AddChild(new Node("parent"));
+        var child = parent.AddChild(new Node("child"));
+        parent.SetActive(false);
+        var ran = 0;
+        var routine = child.StartRoutine(Body());
+        _host.Frames(3);
+        Assert.Equal(0, ran);
+        Assert.True(routine.IsStopped);
+        Assert.True(capture.Contains("Node->StartRoutine: child is inactive"));
+
+        IEnumerator Body()
+        {
+            while (true)
+            {
+                ran++;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
     public void AThrowingRoutineIsLoggedAndEndsWithoutStoppingTheFrame()
     {
         using var capture = new LogCapture();

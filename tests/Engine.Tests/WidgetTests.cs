@@ -8,25 +8,9 @@ public sealed class WidgetTests
 {
     private readonly HeadlessHost _host = new();
 
-    private void Tap(Vector2 at)
-    {
-        _host.Input.PointerDown(at);
-        _host.Input.PointerUp(at);
-        _host.Frame();
-    }
+    private void Tap(Vector2 at) => _host.Tap(at);
 
-    private void Drag(Vector2 from, Vector2 to, int moves = 5)
-    {
-        _host.Input.PointerDown(from);
-        _host.Frame();
-        for (var i = 1; i <= moves; i++)
-        {
-            _host.Input.PointerMove(Vector2.Lerp(from, to, i / (float)moves));
-            _host.Frame();
-        }
-        _host.Input.PointerUp(to);
-        _host.Frame();
-    }
+    private void Drag(Vector2 from, Vector2 to) => _host.Drag(from, to, moves: 5);
 
     /// <summary>A vertical list of ten 100-unit rows in a 300-unit viewport whose top-left is at (0, 1000).</summary>
     private (ScrollView View, List<Button> Rows, List<int> Clicks) List()
@@ -113,6 +97,22 @@ public sealed class WidgetTests
         Tap(new Vector2(200, 950));
         Assert.Equal([2], clicks);
         Assert.False(view.IsDragging);
+    }
+
+    [Fact]
+    public void TheWheelOverARowScrollsItsListWithinBounds()
+    {
+        var (view, _, _) = List();
+        var home = view.Content.Position;
+        _host.Input.Wheel(new Vector2(200, 900), -3); // towards the user: further down the list
+        _host.Seconds(1);
+        Assert.Equal(home.Y + 270, view.Content.Position.Y, 1);
+        _host.Input.Wheel(new Vector2(200, 900), 10);
+        _host.Seconds(1);
+        Assert.Equal(home, view.Content.Position);
+        _host.Input.Wheel(new Vector2(600, 900), -3); // beside the list: nothing
+        _host.Seconds(1);
+        Assert.Equal(home, view.Content.Position);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ internal sealed class CheckCommand : ICliCommand
 {
     public string Name => "check";
     public string Usage => "LANG WORD";
-    public string Summary => "whether WORD is in the dictionary of LANG";
+    public string Summary => "whether WORD (in tile letters: ETE for été) is in the dictionary of LANG";
 
     public int Run(string[] args)
     {

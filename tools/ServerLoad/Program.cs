@@ -61,20 +61,20 @@ var tables = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
 var turns = await Phase("turns", async (t, rec) =>
 {
     var mover = t.Mover;
-    var status = await rec.Time(() => api.Post(mover, "get_game_status.php", ("user_id", mover.Id), ("game_id", t.Game)));
+    var status = await rec.Time("get_game_status.php", () => api.Post(mover, "get_game_status.php", ("user_id", mover.Id), ("game_id", t.Game)));
     int move = status.GetProperty("move_number").GetInt32() + 1;
     string state = "{\"game_id\":\"" + t.Game + "\",\"matrix\":[\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\"],\"moveNumber\":" + move + "}";
     t.Score1 += mover == t.P1 ? 3 : 0;
     t.Score2 += mover == t.P2 ? 3 : 0;
-    var end = await rec.Time(() => api.Post(mover, "end_turn.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
+    var end = await rec.Time("end_turn.php", () => api.Post(mover, "end_turn.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
         ("json_data", state), ("player1_score", t.Score1), ("player2_score", t.Score2), ("message", "Your turn"), ("ndata", ""), ("device_type", 2), ("app_id", 3)));
     if (end.GetProperty("error").GetInt32() != 0) rec.Errors++;
-    await rec.Time(() => api.Post(mover, "get_user_games.php", ("user_id", mover.Id), ("app_id", 3)));
+    await rec.Time("get_user_games.php", () => api.Post(mover, "get_user_games.php", ("user_id", mover.Id), ("app_id", 3)));
     t.Swap();
 });
 var ping = await Phase("ping.php", async (t, rec) =>
 {
-    await rec.Time(() => api.Post(t.Mover, "ping.php", ("a", 1)));
+    await rec.Time("ping.php", () => api.Post(t.Mover, "ping.php", ("a", 1)));
 });
 
 Console.WriteLine();
@@ -111,6 +111,11 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task> step)
     })));
     double elapsed = sw.Elapsed.TotalSeconds;
     var all = recorders.SelectMany(r => r.Samples).Order().ToArray();
+    foreach (var ep in recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key))
+    {
+        var s = ep.SelectMany(kv => kv.Value).Order().ToArray();
+        Console.WriteLine($"  {name,-8} {ep.Key,-22} {s.Length,8} requests  p50 {Percentile(s, 0.5),7:F2} ms  p99 {Percentile(s, 0.99),7:F2} ms");
+    }
     return new Result(name, all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), recorders.Sum(r => r.Errors));
 }
 
@@ -129,11 +134,16 @@ sealed class Recorder
     public readonly List<double> Samples = new(100_000);
     public int Errors;
 
-    public async Task<JsonElement> Time(Func<Task<JsonElement>> call)
+    public readonly Dictionary<string, List<double>> ByEndpoint = [];
+
+    public async Task<JsonElement> Time(string endpoint, Func<Task<JsonElement>> call)
     {
         long t0 = Stopwatch.GetTimestamp();
         var r = await call();
-        Samples.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        Samples.Add(ms);
+        if (!ByEndpoint.TryGetValue(endpoint, out var list)) ByEndpoint[endpoint] = list = [];
+        list.Add(ms);
         if (r.TryGetProperty("error", out var e) && e.GetInt32() is not (0 or 15)) Errors++;
         return r;
     }

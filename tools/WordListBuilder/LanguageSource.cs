@@ -12,7 +12,8 @@ internal sealed record LanguageSource(
     Encoding Encoding,
     string Alphabet,
     IReadOnlyDictionary<char, string> Folds,
-    bool CapitalisedNouns = false)
+    bool CapitalisedNouns = false,
+    string? ExclusionPackage = null)
 {
     private const string Latin = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
@@ -39,7 +40,7 @@ internal sealed record LanguageSource(
     [
         new("da", SystemLanguage.Danish, "wdanish", "danish", Encoding.UTF8, Latin + "ÆØÅ", Only('É')),
         new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", new Dictionary<char, string> { ['ß'] = "SS", ['ẞ'] = "SS" }, CapitalisedNouns: true),
-        new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, new Dictionary<char, string>()),
+        new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, new Dictionary<char, string>(), ExclusionPackage: "scowl"),
         new("es", SystemLanguage.Spanish, "wspanish", "spanish", Encoding.UTF8, "ABCDEFGHIJKLMNÑOPQRSTUVWXYZ", AllBut('Ñ')),
         new("fr", SystemLanguage.French, "wfrench", "french", Encoding.UTF8, Latin, AllAccents),
         new("it", SystemLanguage.Italian, "witalian", "italian", Encoding.UTF8, Latin, AllAccents),
@@ -99,6 +100,25 @@ internal sealed record LanguageSource(
                     break;
                 }
         return nouns;
+    }
+
+    /// <summary>
+    /// Entries of the source that are abbreviations written in lower case ("adj", "etc", "atm"):
+    /// the reviewed ones of <see cref="Abbreviations"/>, and for English those of the word-list
+    /// collection's abbreviation lists (the "scowl" package, from which the English list is made)
+    /// that none of its word lists holds.
+    /// </summary>
+    public HashSet<string> Exclusions(string dictDir)
+    {
+        var excluded = Abbreviations.For(Code).ToHashSet(StringComparer.Ordinal);
+        if (ExclusionPackage is null) return excluded;
+        var dir = Path.Combine(dictDir, "scowl");
+        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException(dir + " is missing: apt-get install " + ExclusionPackage);
+        IEnumerable<string> Lines(string pattern) => Directory.EnumerateFiles(dir, pattern).SelectMany(f => File.ReadLines(f, Encoding.Latin1));
+        var abbreviations = Lines("english-abbreviations.*").Concat(Lines("american-abbreviations.*")).ToHashSet(StringComparer.Ordinal);
+        abbreviations.ExceptWith(Lines("english-words.*").Concat(Lines("american-words.*")));
+        excluded.UnionWith(abbreviations);
+        return excluded;
     }
 
     public static bool IsVowel(char c) => "AEIOUYÆØÅÄÖÜ".Contains(c);

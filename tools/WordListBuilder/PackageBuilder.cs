@@ -7,9 +7,9 @@ internal static class PackageBuilder
     public const int CommonPartsPerLength = 8;
 
     /// <summary>Builds the list of one language from its source entries.</summary>
-    public static WordList Build(LanguageSource source, IEnumerable<string> entries)
+    public static WordList Build(LanguageSource source, IEnumerable<string> entries, HashSet<string> exclusions)
     {
-        var trimmed = entries.Select(e => e.Trim()).ToList();
+        var trimmed = entries.Select(e => e.Trim()).Where(e => !exclusions.Contains(e)).ToList();
         var nouns = source.CapitalisedNouns ? LanguageSource.CommonNouns(trimmed) : [];
         var words = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var entry in trimmed)

@@ -26,7 +26,7 @@ foreach (var source in LanguageSource.All)
     try
     {
         var path = Path.Combine(dictDir, source.DictFile);
-        var list = PackageBuilder.Build(source, File.ReadAllLines(path, source.Encoding));
+        var list = PackageBuilder.Build(source, File.ReadAllLines(path, source.Encoding), source.Exclusions(dictDir));
         var bytes = WordListPackage.Write(list);
         var target = Path.Combine(outDir, WordListPackage.FileName(source.Language));
         File.WriteAllBytes(target, bytes);

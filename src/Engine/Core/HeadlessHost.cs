@@ -1,4 +1,4 @@
-using Tallowick.Engine.Content;
+using System.Numerics;
 using Tallowick.Engine.Timing;
 
 namespace Tallowick.Engine.Core;
@@ -32,6 +32,42 @@ public sealed class HeadlessHost(HostOptions? options = null) : GameHost(options
     {
         var frames = (int)MathF.Ceiling(seconds / deltaSeconds);
         Frames(frames, deltaSeconds);
+    }
+
+    /// <summary>A finger down and up at a world point, delivered in one frame.</summary>
+    public void Tap(Vector2 world)
+    {
+        Input.PointerDown(world);
+        Input.PointerUp(world);
+        RunFrame(DefaultFrame);
+    }
+
+    /// <summary>A finger pressed at <paramref name="from"/>, moved to <paramref name="to"/> in even steps (a frame each) and lifted there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int moves = 8)
+    {
+        Input.PointerDown(from);
+        RunFrame(DefaultFrame);
+        for (var i = 1; i <= moves; i++)
+        {
+            Input.PointerMove(Vector2.Lerp(from, to, i / (float)moves));
+            RunFrame(DefaultFrame);
+        }
+        Input.PointerUp(to);
+        RunFrame(DefaultFrame);
+    }
+
+    /// <summary>Types text into the focused text input and runs a frame.</summary>
+    public void Type(string text)
+    {
+        Input.TypeText(text);
+        RunFrame(DefaultFrame);
+    }
+
+    /// <summary>Presses the back key and runs a frame.</summary>
+    public void PressBack()
+    {
+        Input.BackKey();
+        RunFrame(DefaultFrame);
     }
 
     /// <summary>

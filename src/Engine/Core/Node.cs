@@ -114,6 +114,8 @@ public class Node
     {
         ArgumentNullException.ThrowIfNull(child);
         if (ReferenceEquals(child.Parent, this)) return child;
+        for (var n = this; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, child)) throw new InvalidOperationException($"{child.Name} cannot be added below itself");
         child.RemoveFromParent();
         _children.Add(child);
         child.Parent = this;
@@ -145,9 +147,19 @@ public class Node
         Refresh();
     }
 
+    /// <summary>
+    /// Starts a routine owned by this node; it runs at once up to its first wait. A node that is in
+    /// a tree but inactive starts nothing (its routines would outlive the rule that deactivation
+    /// stops them): the routine comes back already stopped, and a warning is logged.
+    /// </summary>
     public Routine StartRoutine(IEnumerator body)
     {
         var host = _host ?? GameHost.Current ?? throw new InvalidOperationException($"{Name}: no host to run routines on");
+        if (_host is not null && !_live)
+        {
+            Logging.Log.Warning("Node->StartRoutine: " + Name + " is inactive; the routine was not started");
+            return Routine.Stopped(body, this);
+        }
         return host.Scheduler.Start(body, this);
     }
 
@@ -193,6 +205,9 @@ public class Node
     protected internal virtual bool OnPointerDown(PointerEvent e) => false;
     protected internal virtual void OnPointerMove(PointerEvent e) { }
     protected internal virtual void OnPointerUp(PointerEvent e) { }
+
+    /// <summary>The mouse wheel turned over this node or a node below it; return true to take it.</summary>
+    protected internal virtual bool OnWheel(Vector2 world, float notches) => false;
 
     /// <summary>The press this node took was handed to another node (a scroll view took over the drag).</summary>
     protected internal virtual void OnPointerCancel(PointerEvent e) { }

@@ -17,6 +17,7 @@ public sealed class InputRouter
     private readonly Dictionary<int, Node> _captured = [];
     private readonly Dictionary<int, Vector2> _downAt = [];
     private readonly HashSet<int> _downWithoutTarget = [];
+    private readonly Queue<(Vector2 At, float Notches)> _pendingWheel = new();
     private int _backPresses;
 
     /// <summary>Every pointer event, before hit testing (the match board traces from these).</summary>
@@ -38,6 +39,12 @@ public sealed class InputRouter
     public void PointerMove(Vector2 world, int id = 0) => _pending.Enqueue(new PointerEvent(PointerPhase.Move, world, id));
     public void PointerUp(Vector2 world, int id = 0) => _pending.Enqueue(new PointerEvent(PointerPhase.Up, world, id));
     public void BackKey() => _backPresses++;
+
+    /// <summary>The mouse wheel turned over a world point; positive is away from the user (scroll up).</summary>
+    public void Wheel(Vector2 world, float notches)
+    {
+        if (notches != 0) _pendingWheel.Enqueue((world, notches));
+    }
 
     /// <summary>Typed characters (the window passes each one as it arrives).</summary>
     public void TypeText(string text)
@@ -117,6 +124,13 @@ public sealed class InputRouter
                     if (_captured.Remove(e.PointerId, out var released) && released.ActiveInHierarchy) released.OnPointerUp(e);
                     break;
             }
+        }
+        while (_pendingWheel.Count > 0)
+        {
+            var (at, notches) = _pendingWheel.Dequeue();
+            // The front-most node under the point, then its ancestors, until one takes the wheel.
+            for (var n = HitTest(root, at); n is not null; n = n.Parent)
+                if (n.ActiveInHierarchy && n.OnWheel(at, notches)) break;
         }
         while (_pendingText.Count > 0)
         {

@@ -52,8 +52,10 @@ public sealed class HttpTransport : IHttp, IDisposable
                 var body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
                 result = new HttpResponse((int)response.StatusCode, body, response.IsSuccessStatusCode ? null : response.ReasonPhrase);
             }
-            catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or InvalidOperationException or UriFormatException)
+            catch (Exception ex)
             {
+                // Whatever went wrong (refused, dropped mid-reply, timed out, a scheme the client
+                // cannot speak), the caller hears about it: a request never just disappears.
                 result = HttpResponse.Failed(ex.Message);
             }
             _mainLoop.Post(() => done(result));

@@ -21,6 +21,14 @@ public sealed class Routine : IWait
         Owner = owner;
     }
 
+    /// <summary>A routine that never ran (its owner could not run it).</summary>
+    internal static Routine Stopped(IEnumerator body, object? owner)
+    {
+        var routine = new Routine(body, owner);
+        routine.Stop();
+        return routine;
+    }
+
     /// <summary>The node (or other object) whose deactivation stops this routine.</summary>
     public object? Owner { get; }
     public bool IsDone { get; private set; }

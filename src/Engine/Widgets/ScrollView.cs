@@ -201,6 +201,19 @@ public class ScrollView : Node
     protected internal override void OnPointerUp(PointerEvent e) => Release();
     protected internal override void OnPointerCancel(PointerEvent e) => Cancel();
 
+    /// <summary>Units the content moves per wheel notch.</summary>
+    public float WheelStep { get; set; } = 90f;
+
+    protected internal override bool OnWheel(Vector2 world, float notches)
+    {
+        if (_pressed) return true;
+        // Wheel up shows what is above (vertical) or to the left (horizontal).
+        var delta = Direction == ScrollDirection.Horizontal ? new Vector2(notches * WheelStep, 0) : new Vector2(0, -notches * WheelStep);
+        var from = Spring.Of(Content) is { IsRunning: true } s ? s.Target : Content.Position;
+        ScrollTo(from + delta, animated: true);
+        return true;
+    }
+
     protected internal override bool InterceptDrag(Vector2 downWorld, PointerEvent move)
     {
         var moved = Axis(WorldToLocalDelta(move.Position - downWorld));

@@ -182,7 +182,6 @@ public sealed partial class GameBoard
     // live with their own features; without them these calls do nothing.
     partial void DisableHintWordButtons();
     partial void RefreshHintButton();
-    partial void RecomputeLongerMoveAfterTrace();
     partial void CloseMiniMenu(ref bool wasOpen);
     partial void ShowResultAfterTouch();
     partial void ShowWaitingAfterTouch();
@@ -292,7 +291,7 @@ public sealed partial class GameBoard
         {
             takenBoxes[^1].KnockUp(0);
             RemoveLastTracedTile();
-            RecomputeLongerMoveAfterTrace();
+            if (threeDots) aLongerMoveExists = FindALongerMove();
             RefreshHintButton();
         }
         if (tutorial)

@@ -203,9 +203,19 @@ public sealed partial class GameBoard
     }
 
     /// <summary>The local player's name (player 1's when the local user is player 1).</summary>
-    public string LocalPlayerName() => playerBirdID == 0 ? gameInfo.player1_name : gameInfo.player2_name;
+    public string LocalPlayerName()
+    {
+        // The tutorial's names are interface texts, looked up when shown (the texts may still be loading when it starts).
+        if (Mode == GameMode.TUTORIAL && (LeagueCenter.instance is not { } center || center.me.user_id == TutorialUserId))
+            return LanguageManager.Localize("You");
+        return playerBirdID == 0 ? gameInfo.player1_name : gameInfo.player2_name;
+    }
 
-    public string OpponentName() => playerBirdID == 0 ? gameInfo.player2_name : gameInfo.player1_name;
+    public string OpponentName()
+    {
+        if (Mode == GameMode.TUTORIAL) return LanguageManager.Localize("MrYellow");
+        return playerBirdID == 0 ? gameInfo.player2_name : gameInfo.player1_name;
+    }
 
     public void PlayersTurnInTutorial() => state = GameState.GAME_MYTURN;
 

@@ -55,6 +55,9 @@ public sealed class MatchScreen : MenuView
         clearButton.Clicked += gameBoard.ClearButtonTapped;
         wordCheckButton.Clicked += OpenWordCheck;
 
+        spinner = AddChild(new LoadingSpinner { Position = BoardOrigin + new Vector2(288, 336), Depth = 80000 });
+        spinner.Visible = false;
+
         tutorialBot = AddChild(new TutorialBot());
         tutorialBot.textView.Position = TutorialPanelAt;
         tutorialBot.textView.Depth = 70000;
@@ -73,6 +76,7 @@ public sealed class MatchScreen : MenuView
     public readonly MatchScreenButton clearButton;
     public readonly MatchScreenButton wordCheckButton;
     public readonly TutorialBot tutorialBot;
+    public readonly LoadingSpinner spinner;
 
     /// <summary>The word check screen this screen opens; set by the scene.</summary>
     public WordlistView? wordlistView;
@@ -83,6 +87,7 @@ public sealed class MatchScreen : MenuView
         if (tutorialBot.ActiveSelf != tutorial) tutorialBot.SetActive(tutorial);
         submitButton.enabled = gameBoard.submitIsValid || tutorial;
         submitButton.grey = tutorial && tutorialBot.submitButtonGrey;
+        spinner.Visible = gameBoard.spinnerShown;
         clearButton.enabled = gameBoard.takenBoxes.Count > 0 && gameBoard.state == GameBoard.GameState.GAME_MYTURN;
     }
 
@@ -90,6 +95,7 @@ public sealed class MatchScreen : MenuView
     {
         if (wordlistView is null) return;
         wordlistView.Init(gameBoard.gameInfo);
+        wordlistView.Depth = Depth + 100000;
         if (Menus.instance is { } menus && menus.views.Contains(wordlistView)) menus.ShowSlidingLeft(wordlistView);
         else wordlistView.Push(AnimationType.left);
     }

@@ -2,26 +2,34 @@ using System.Numerics;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Input;
 using Tallowick.Engine.Rendering;
+using Tallowick.Engine.Widgets;
 
 namespace Tallowick.Game.Screens;
 
-/// <summary>A painted button of the match screen with a caption; fires on release inside it.</summary>
-public sealed class MatchScreenButton : Node
+/// <summary>
+/// A painted button of the match screen: the engine's button with an optional caption looked up
+/// when shown, a grey twin of its frame while disabled, and the half-grey blink the tutorial uses
+/// on the submit button.
+/// </summary>
+public sealed class MatchScreenButton : Button
 {
-    private bool _pressed;
+    private readonly string _frame;
 
-    public MatchScreenButton(string name, string frame, Func<string> caption, Vector2 size) : base(name)
+    public MatchScreenButton(string name, string frame, Func<string> caption, Vector2 size) : base("", size, frame, name)
     {
-        this.frame = frame;
+        _frame = frame;
         this.caption = caption;
-        Size = size;
-        Interactive = true;
         Depth = 60000;
+        PressedScale = 0.96f;
     }
 
-    public string frame;
     public Func<string> caption;
-    public bool enabled = true;
+
+    public bool enabled
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
 
     /// <summary>Drawn half grey (the tutorial blinks the submit button this way).</summary>
     public bool grey;
@@ -29,15 +37,7 @@ public sealed class MatchScreenButton : Node
     public float fontSize = 36f;
     public Color textColour = Color.White;
 
-    public event Action? Clicked;
-
-    public bool Pressed => _pressed;
-
-    /// <summary>Fires the button as a tap would.</summary>
-    public void Click()
-    {
-        if (enabled) Clicked?.Invoke();
-    }
+    public bool Pressed => IsPressed;
 
     /// <summary>Visible itself and under visible parents (hit tests look at the node alone).</summary>
     public bool VisibleInTree
@@ -50,33 +50,21 @@ public sealed class MatchScreenButton : Node
         }
     }
 
-    protected override bool OnPointerDown(PointerEvent e)
-    {
-        if (!enabled || !VisibleInTree) return false;
-        _pressed = true;
-        return true;
-    }
-
-    protected override void OnPointerUp(PointerEvent e)
-    {
-        var inside = _pressed && ContainsWorldPoint(e.Position);
-        _pressed = false;
-        if (inside) Click();
-    }
+    protected override bool OnPointerDown(PointerEvent e) => VisibleInTree && base.OnPointerDown(e);
 
     protected override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
     {
-        var sunk = _pressed ? Matrix3x2.CreateTranslation(0, -3) * world : world;
-        // A disabled button keeps its icon, drawn faded; the blink of the submit button is half grey.
-        var face = frame;
-        var tint = grey ? new Color(150, 150, 150) : Color.White;
-        if (!enabled)
-        {
-            if (renderer.HasFrame(frame + "-off")) face = frame + "-off";
-            else tint = new Color(255, 255, 255, 110);
-        }
-        renderer.DrawSprite(face, sunk, Size, tint.WithAlpha(alpha * tint.A / 255f));
+        // A disabled button keeps its icon on a grey face, so it still says what it does.
+        var off = _frame + "-off";
+        Frame = !Enabled && renderer.HasFrame(off) ? off : _frame;
+        Tint = grey ? new Color(150, 150, 150) : Color.White;
         var text = caption();
-        if (text.Length > 0) renderer.DrawText(text, Matrix3x2.CreateTranslation(0, 4) * sunk, fontSize, textColour.WithAlpha(alpha), TextAlign.Center);
+        if (text.Length > 0 || HasLabel)
+        {
+            Label.Text = text;
+            Label.FontSize = fontSize;
+            Label.Color = textColour;
+        }
+        base.Draw(renderer, world, alpha);
     }
 }

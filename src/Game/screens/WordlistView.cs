@@ -88,7 +88,7 @@ public sealed class WordlistView : MenuView
     {
         active = false;
         var menus = Menus.instance;
-        if (matchView is not null && menus is not null && menus.views.Contains(matchView)) menus.ShowSlidingRight(matchView);
+        if (matchView is not null && menus is not null && menus.views.Contains(this)) menus.ShowSlidingRight(matchView);
         else Pop(AnimationType.right);
     }
 
@@ -135,7 +135,16 @@ public sealed class WordlistView : MenuView
 
     private sealed class ScreenBackdrop : Node
     {
-        public ScreenBackdrop() : base("WordlistBackdrop") => Depth = -1000;
+        public ScreenBackdrop() : base("WordlistBackdrop")
+        {
+            Depth = -1000;
+            // Takes every press that misses a key, so nothing reaches the board beneath.
+            Interactive = true;
+            Size = GameHost.CanvasSize;
+            Pivot = Vector2.Zero;
+        }
+
+        protected override bool OnPointerDown(PointerEvent e) => true;
 
         protected override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
         {

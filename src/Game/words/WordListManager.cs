@@ -2,6 +2,7 @@ using System.Collections;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
+using Tallowick.Engine.Timing;
 
 namespace Tallowick.Game.Words;
 
@@ -102,8 +103,17 @@ public sealed partial class WordListManager : Node
             yield break;
         }
 
-        var wordList = WordListPackage.Read(bytes, out var error);
+        // Unpacking and checking a package takes from 5 to some 30 ms. Like an engine's bundle
+        // load it runs beside the main loop (it touches nothing shared) while the routine waits.
+        var package = bytes;
+        var opening = Task.Run(() =>
+        {
+            var list = WordListPackage.Read(package, out var reason);
+            return (List: list, Error: reason);
+        });
         bytes = null;
+        yield return new WaitUntil(() => opening.IsCompleted);
+        var (wordList, error) = opening.IsCompletedSuccessfully ? opening.Result : (null, opening.Exception?.GetBaseException().Message ?? "cancelled");
         if (wordList is null)
         {
             Log.Error("WordListManager->Could not parse assetbundle fromn: " + path);

@@ -221,3 +221,50 @@ public sealed class TutorialDemoTests
         Assert.Equal(1, h.Bot().levelIndex);
     }
 }
+
+[Collection(SerialMatchScreen.Name)]
+public sealed class TutorialWordCheckTests
+{
+    [Fact]
+    public void Looking_a_word_up_in_the_middle_of_the_tutorial_does_not_stop_it()
+    {
+        using var h = TutorialHarness.Start();
+        var view = h.host.Root.AddChild(new Tallowick.Game.Screens.WordlistView { matchView = h.screen });
+        view.SetActive(false);
+        h.screen.wordlistView = view;
+        h.RunUntil(TB_WAIT_INPUT);
+        h.screen.wordCheckButton.Click();
+        h.host.Seconds(0.6f);
+        // A press on the word check screen's background does not reach the board beneath.
+        h.Press(1, 0);
+        h.Release(1, 0);
+        Assert.Equal("", h.board.currentWord);
+        view.BackToGame();
+        h.host.Seconds(0.6f);
+        Assert.False(view.ActiveInHierarchy);
+        Assert.Equal(TB_WAIT_INPUT, h.Bot().state);
+        h.Settle();
+        h.Drag((1, 0), (2, 0), (3, 0));
+        Assert.Equal(TB_WAIT_SUBMIT, h.Bot().state);
+    }
+}
+
+[Collection(SerialMatchScreen.Name)]
+public sealed class TutorialWordListTests
+{
+    [Fact]
+    public void The_tutorial_loads_the_device_languages_dictionary_from_the_store_with_the_spinner_showing()
+    {
+        using var h = new MatchScreenHarness();
+        h.host.Root.AddChild(new Tallowick.Game.Words.LanguageManager(Tallowick.Game.Words.DeviceLocale.ForCulture("sv-SE")));
+        h.host.Root.AddChild(new Tallowick.Game.Words.WordListManager());
+        h.board.InitTutorial();
+        Assert.True(h.board.spinnerShown);
+        Assert.True(h.host.RunUntil(() => h.TilesOnBoard() == 30, maxFrames: 600));
+        Assert.False(h.board.spinnerShown);
+        Assert.Equal("sv", h.board.wordList!.languageCode);
+        Assert.True(h.board.wordList.Contains("FÅGEL"));
+        Assert.Equal("SOL,10,20,30", h.Bot().tutorialLevel!.moves[2].worddata);
+        Assert.Equal("Herr Gul", h.board.OpponentName());
+    }
+}

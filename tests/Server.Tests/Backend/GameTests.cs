@@ -220,6 +220,34 @@ public class GameTests
     }
 
     [BackendFact]
+    public async Task Matched_search_pairs_the_closest_rating_within_the_window(string backend)
+    {
+        await using var server = await TestServers.StartAsync(backend);
+        async Task<LcClient> Rated(double rating)
+        {
+            var u = await LcClient.NewUser(server);
+            await server.Database.ExecuteAsync("UPDATE users SET rating = @rating WHERE id = @id", new { rating, id = u.Id });
+            return u;
+        }
+        Task<JsonElement> Search(LcClient u) => u.Post("get_matched_opponent.php", ("user_id", u.UserId), ("language", "es"), ("excludelist", ""), ("app_id", 3));
+        async Task<long> Player1Of(LcClient u, JsonElement search) => long.Parse((await Play.Info(u, long.Parse(search.Str("game_id")))).Str("player1_id"));
+        var far = await Rated(2000);
+        var near = await Rated(1300);
+        Assert.Equal(-1, (await Search(far)).Int("status"));
+        Assert.Equal(-1, (await Search(near)).Int("status")); // 700 apart: both wait
+        var me = await Rated(1700);
+        var found = await Search(me); // 2000 is 300 away, 1300 is 400 away: the closer one
+        Assert.Equal(1, found.Int("status"));
+        Assert.Equal(far.Id, await Player1Of(me, found));
+        var low = await Rated(1000);
+        var paired = await Search(low);
+        Assert.Equal(near.Id, await Player1Of(low, paired));
+        var lone = await Rated(1500);
+        Assert.Equal(-1, (await Search(lone)).Int("status")); // nobody waiting
+        Assert.Equal(-1, (await Search(await Rated(2100))).Int("status")); // 600 away from the 1500 search
+    }
+
+    [BackendFact]
     public async Task Resigning_gives_the_opponent_the_win(string backend)
     {
         var server = await TestServers.Shared(backend);

@@ -19,7 +19,7 @@ public static class ButtonPainter
         yield return ("button-clear", WithIcon(Button(Color.FromHex(0xFF8A7A), Color.FromHex(0xE8594A), Color.FromHex(0xB23C30)), Cross));
         yield return ("button-wordcheck", WithIcon(Button(Color.FromHex(0x6FB3F2), Color.FromHex(0x3C83D6), Color.FromHex(0x2A63A8)), Magnifier));
         // Disabled twins: grey, icon kept, so a disabled button still says what it does.
-        var grey = (Color.FromHex(0xDADDE1), Color.FromHex(0xB9BEC4), Color.FromHex(0x969CA3));
+        var grey = (Color.FromHex(0xFAFBFC), Color.FromHex(0xE6E8EB), Color.FromHex(0xC9CDD2)); // dimmed further by the disabled button
         yield return ("button-submit-off", WithIcon(Button(grey.Item1, grey.Item2, grey.Item3), Check));
         yield return ("button-clear-off", WithIcon(Button(grey.Item1, grey.Item2, grey.Item3), Cross));
         yield return ("button-wordcheck-off", WithIcon(Button(grey.Item1, grey.Item2, grey.Item3), Magnifier));
