@@ -48,6 +48,7 @@ public static class GameScene
         root.AddChild(new ServerCom());
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
+        var soundManager = root.AddChild(new SoundManager());
         // The word list store reports through the alert panel and the backend's diagnostic log.
         wordListManager.AlertRequested += (title, message) =>
             AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
@@ -61,7 +62,14 @@ public static class GameScene
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
-        MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        var match = MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        // The match's sounds go to this scene's sound manager (a board of its own services, not the shared defaults).
+        var board = match.MatchScreen.gameBoard;
+        board.services = new MatchServices
+        {
+            Sounds = soundManager, Achievements = board.services.Achievements, Effects = board.services.Effects,
+            WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
+        };
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
         Modes.PuzzleScene.Build(host, root, menus, online.MainView);
         ChatView.Register(root, menus);
