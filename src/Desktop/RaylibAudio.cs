@@ -25,7 +25,10 @@ internal sealed unsafe class RaylibAudio : IAudio
     {
         try
         {
+            // raylib's own warning would repeat the one line below.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.InitAudioDevice();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             if (Raylib.IsAudioDeviceReady()) return new RaylibAudio(true);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)

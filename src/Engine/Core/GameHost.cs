@@ -66,7 +66,7 @@ public abstract class GameHost : IDisposable
     public Resources Resources { get; }
     public Prefs Prefs { get; }
     public IHttp Http { get; set; }
-    public Audio.IAudio Audio { get; }
+    public Audio.IAudio Audio { get; set; }
 
     /// <summary>The interface-text lookup; the language manager sets it.</summary>
     public Localizer Localizer { get; }
