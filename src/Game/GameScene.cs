@@ -49,6 +49,8 @@ public static class GameScene
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
         var soundManager = root.AddChild(new SoundManager());
+        root.AddChild(new AnalyticsManager());
+        root.AddChild(new QxAdjustManager());
         // The word list store reports through the alert panel and the backend's diagnostic log.
         wordListManager.AlertRequested += (title, message) =>
             AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
