@@ -45,7 +45,9 @@ public static class GameScene
 
         // Managers
         var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
-        root.AddChild(new ServerCom());
+        var serverCom = root.AddChild(new ServerCom());
+        var achievementManager = root.AddChild(new AchievementManager());
+        serverCom.achievementManager = achievementManager;
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
         var soundManager = root.AddChild(new SoundManager());
@@ -58,6 +60,10 @@ public static class GameScene
         var menus = root.AddChild(new Menus());
         // In front of every screen and popup (its depth), found by the transport and the managers.
         var alertPanel = menus.AddChild(new AlertPanel());
+        var achievementPopup = menus.AddChild(new AchievementPopup());
+        menus.popups.Add(achievementPopup);
+        menus.achievementPopup = achievementPopup;
+        achievementManager.popup = achievementPopup;
 
         // Screens
         var loadingView = root.AddChild(new LoadingView());
@@ -65,11 +71,11 @@ public static class GameScene
         menus.views.Add(loadingView);
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
         var match = MatchScreenSetup.Build(host, root, menus, loadingView, options);
-        // The match's sounds go to this scene's sound manager (a board of its own services, not the shared defaults).
+        // The match's sounds and achievements go to this scene's managers (a board of its own services, not the shared defaults).
         var board = match.MatchScreen.gameBoard;
         board.services = new MatchServices
         {
-            Sounds = soundManager, Achievements = board.services.Achievements, Effects = board.services.Effects,
+            Sounds = soundManager, Achievements = serverCom, Effects = board.services.Effects,
             WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
         };
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
