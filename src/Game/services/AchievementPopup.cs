@@ -80,7 +80,7 @@ public sealed class AchievementPopup : MenuView
     private void ShowAchievement(Achievement a, bool isNew)
     {
         titleLabel.Text = a.title;
-        var description = LanguageManager.Localize("a" + a.id);
+        var description = LanguageManager.Localize(DescriptionKey(a.id));
         descriptionLabel.Text = description;
         hintLabel.Text = a.hints > 0 && isNew
             ? a.hints == 1 ? LanguageManager.Localize("You got 1 hint")
@@ -120,6 +120,9 @@ public sealed class AchievementPopup : MenuView
         button.SetActive(false);
         descriptionLabel.Visible = true;
     }
+
+    /// <summary>The interface-text key of an achievement's description.</summary>
+    public static string DescriptionKey(string id) => "a" + id;
 
     /// <summary>The icon frame "Textures/a" + id, painted the first time it is asked for: no artwork ships.</summary>
     public static string Icon(string id)
