@@ -207,6 +207,11 @@ public sealed class SoundManager : Node, ISoundEffects
                 PlayAmbient();
                 break;
             case "music-stop": FadeOutMusic(); break;
+            case "winner" or "loser":
+                // The result jingle ends the match's music.
+                PlayClip(name);
+                FadeOutMusic();
+                break;
             default: PlayClip(name); break;
         }
     }

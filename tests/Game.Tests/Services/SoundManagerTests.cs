@@ -126,7 +126,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_takes_about_a_second_then_rewinds_and_restores_the_volume()
+    public void The_result_jingle_fades_the_music_in_about_a_second_then_rewinds_it_and_restores_the_volume()
     {
         using var host = new HeadlessHost();
         var audio = new RecordingAudio();
@@ -134,7 +134,8 @@ public sealed class SoundManagerTests : IDisposable
         sound.PlayMusicFrom(4);
         Assert.Equal((4f, 0.5f), (audio.Loops["music"].From, audio.Loops["music"].Volume));
 
-        sound.FadeOutMusic();
+        sound.Play("loser");
+        Assert.Equal(["generalSource/loser"], audio.Played);
         host.Seconds(0.5f);
         Assert.True(audio.LoopPlaying("music"));
         Assert.InRange(audio.Loops["music"].Volume, 0.15f, 0.3f);
