@@ -31,12 +31,14 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_traced_and_submitted_word_knocks_its_tiles_and_plays_the_local_score_sound()
+    public void A_traced_and_submitted_word_knocks_its_tiles_plays_the_local_score_sound_and_is_tracked()
     {
         using var h = MatchScreenHarness.WithBoard(MatchScreenHarness.Words("CAT"), "XYZ---", "CAT---");
         var audio = new RecordingAudio();
         var sound = AddLoaded(h.host, audio);
         h.board.services = new MatchServices { Sounds = sound };
+        h.host.Root.AddChild(new QxAdjustManager());
+        using var log = new LogCapture();
 
         h.Drag((0, 0), (1, 0), (2, 0));
         h.board.SubmitButtonTapped();
@@ -49,6 +51,7 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Contains(audio.Played, p => p.StartsWith("knockUpSource/", StringComparison.Ordinal));
         Assert.Contains("generalSource/score1", audio.Played);
         Assert.DoesNotContain("generalSource/score2", audio.Played);
+        Assert.Contains("QxAdjust TrackEvent: submitWord gameType=friendGame (no token)", log.Texts);
     }
 
     [Theory]
