@@ -30,6 +30,9 @@ public sealed partial class GameBoard
     public bool waitingLabelShown;
     public float waitingLabelAlpha = 1f;
 
+    /// <summary>The local player may move now and a bot account drives the app (its driver plays the turn).</summary>
+    public event Action? BotMayMove;
+
     private Routine? _waitingRoutine;
     private Routine? _setupRoutine;
     private bool _gameInfoFailed;
@@ -122,11 +125,8 @@ public sealed partial class GameBoard
         resultText2 = "";
     }
 
-    private void ViewDidAppear()
-    {
-        gamePaused = false;
-        if (Mode != GameMode.TUTORIAL) services.Sounds.Play("music");
-    }
+    // Music and the ambient sound belong to the sound service, which has no music yet.
+    private void ViewDidAppear() => gamePaused = false;
 
     // ---- opening a match ----
 
@@ -239,7 +239,7 @@ public sealed partial class GameBoard
             {
                 ShowWaiting(2.5f);
             }
-            if (gameInfo.status == 1) center.botManager?.Advance();
+            if (gameInfo.status == 1 && center.botManager is not null) BotMayMove?.Invoke();
         }
 
         spinnerShown = false;
@@ -274,7 +274,7 @@ public sealed partial class GameBoard
             resultText1 = LanguageManager.Localize("Your Turn");
             resultText2 = "";
             StartRoutine(After(1.3f, () => RefreshHintButton()));
-            LeagueCenter.instance?.botManager?.Advance();
+            if (LeagueCenter.instance?.botManager is not null) BotMayMove?.Invoke();
         }
         else
         {
