@@ -33,7 +33,7 @@ public sealed class MainView : MenuView
         {
             Position = new Vector2(size.X / 2, (ListTop - 60) / 2),
         });
-        newGameButton = scrollPanel.Content.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("New game"), new Vector2(680, 104), ScreenStyle.Green, "NewGameButton", 40f));
+        newGameButton = scrollPanel.Content.AddChild(ScreenStyle.MakeButton("New game", new Vector2(680, 104), ScreenStyle.Green, "NewGameButton", 40f));
         newGameButton.CornerRadius = 24f;
         newGameButton.Position = new Vector2(size.X / 2, -62);
         newGameButton.Clicked += () =>
