@@ -23,6 +23,9 @@ public sealed class MainView : MenuView
 
     public const float ListTop = 1280 - ScreenStyle.HeaderHeight - 20;
 
+    /// <summary>How far past its top the list must be pulled for a refresh (units).</summary>
+    public const float PullToRefresh = 40f;
+
     public MainView() : base("mainView")
     {
         Instances.Value = this;
@@ -39,6 +42,15 @@ public sealed class MainView : MenuView
         newGameButton.Clicked += () =>
         {
             if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
+        };
+
+        scrollPanel.DragFinished += () =>
+        {
+            // Let go while pulled down past the top of the list, the finger having come far enough: refresh it.
+            // (The list follows the finger ever more slowly past its edge, so the finger's way is what counts.)
+            var content = scrollPanel.Content.Position;
+            var pastTop = scrollPanel.Restricted(content).Y - content.Y > 0.5f;
+            if (pastTop && -scrollPanel.DragDelta.Y >= PullToRefresh && !refreshing) Refresh();
         };
 
         _center = LeagueCenter.instance;
