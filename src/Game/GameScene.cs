@@ -65,6 +65,7 @@ public static class GameScene
         var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
         ChatView.Register(root, menus);
         menus.Setup();
+        SettingsScreens.StartDemo(menus, options.Arguments);
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
         if (demo >= 0)

@@ -68,7 +68,7 @@ public sealed class SettingsView : MenuView
         instructionsButton = Row(new SettingsRow("How to play", "InstructionsButton"));
         instructionsButton.Clicked += InstructionsTapped;
 
-        Section("Help");
+        Section("About");
         faqButton = Row(new SettingsButton(SettingsButton.State.faq, "Help"));
         emailFriendButton = Row(new SettingsButton(SettingsButton.State.email_friend, "Tell a friend"));
         feedbackButton = Row(new SettingsButton(SettingsButton.State.feedback, "Send feedback"));
@@ -129,7 +129,7 @@ public sealed class SettingsView : MenuView
         var label = scroll.Content.AddChild(new Label("", 28f, "Section-" + key)
         {
             Key = key,
-            Align = TextAlign.Left, Color = ScreenStyle.SubText, Bold = true,
+            Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Color = ScreenStyle.SubText, Bold = true,
         });
         _layout.Add(label);
     }
