@@ -419,7 +419,9 @@ public sealed class PlayerInfoPopup : MenuView
     private void ShowAchievement(AchievementBadge badge)
     {
         isShowingAchievement = true;
-        var description = LanguageManager.instance?.Has("a" + badge.achievement.id) == true ? LanguageManager.Localize("a" + badge.achievement.id) : string.Empty;
+        // The descriptions are keyed "a" + id.
+        var key = "a" + badge.achievement.id;
+        var description = LanguageManager.instance?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
         void Done() => isShowingAchievement = false;
         AlertPanel.Show(new AlertModel(badge.achievement.title, description, Done, LanguageManager.Localize("OK"), null, string.Empty,
             showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));

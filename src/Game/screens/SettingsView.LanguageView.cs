@@ -6,6 +6,7 @@ using Tallowick.Engine.Rendering;
 using Tallowick.Engine.Timing;
 using Tallowick.Engine.Widgets;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Modes;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Screens;
@@ -86,7 +87,7 @@ public sealed class LanguageView : MenuView
         if (WordListManager.instance is { } store) store.selectedLanguageCode = code;
         Log.Info("LanguageView->Choose: " + code);
         if (LeagueCenter.instance is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
-        ServerCom.instance?.LoadPuzzleInfo(code);
+        PuzzleManager.instance?.LoadPuzzleInfo();
         OnGameLanguageChosen?.Invoke(code);
         MarkSelected();
         BackButtonTapped();
@@ -99,9 +100,6 @@ public sealed class LanguageView : MenuView
         if (target is not null && Menus.instance is { } menus) menus.ShowSlidingRight(target);
     }
 }
-
-/// <summary>Where a row sits in its group, which picks its background.</summary>
-public enum ListPosition { first = 0, middle = 1, last = 2, sole = 3 }
 
 /// <summary>One language of the language screen: its flag and its own name.</summary>
 public sealed class LanguageButton : Button
