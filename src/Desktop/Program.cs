@@ -67,6 +67,7 @@ public static class Program
                 Arguments = options.PassThrough,
                 SaveScreenshot = path => PendingShots.Enqueue(path),
                 Quit = () => QuitRequested = true,
+                OpenUrl = Browser.Open,
             });
             Log.Info("Desktop->Run: data in " + dataDir);
             // Screenshots show the player's scene alone, frame for frame the same on every run.

@@ -44,7 +44,7 @@ public static class GameScene
         LoadingView.RegisterArt(host.Atlas);
 
         // Managers
-        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
+        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit, OpenUrl = options.OpenUrl });
         root.AddChild(new ServerCom());
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
