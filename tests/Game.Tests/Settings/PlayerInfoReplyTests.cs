@@ -47,3 +47,50 @@ public sealed class PlayerInfoReplyTests
         Assert.Equal(expected, keeper.earned);
     }
 }
+
+/// <summary>The settings screen's game-service entries.</summary>
+public sealed class ServiceButtonTests
+{
+    private sealed class RefusingService : Signin.IGameService
+    {
+        public int attempts;
+
+        public void Authenticate(Action<bool, string, string, string> done)
+        {
+            attempts++;
+            done(false, "", "", "Canceled");
+        }
+    }
+
+    [Fact]
+    public void A_tap_while_the_service_is_not_linked_links_it_first_and_a_refused_link_leaves_nothing_on_screen()
+    {
+        var (client, _) = CallsRequestTests.SignedIn(out _);
+        using var __ = client;
+        var service = new RefusingService();
+        client.Host.Root.AddChild(new Signin.LoginServiceManager(service));
+        var controller = client.Host.Root.AddChild(new Signin.LoginController { startDelay = 10_000f });
+        var screens = SettingsScreens.Build(client.Host, client.Menus);
+        client.Menus.HidePopup(screens.PlayerInfoPopup);
+        client.Menus.Show(screens.SettingsView);
+        client.Frames(2);
+        var view = screens.SettingsView;
+
+        view.achievementsButton.Click();
+        client.Host.Seconds(SettingsView.LinkTimeoutSeconds + 0.5f);
+        Assert.Equal(1, service.attempts);
+        Assert.False(AlertPanel.IsShowing);
+        Assert.Null(client.Menus.TopPopup);
+        Assert.Same(view, client.Menus.currentView);
+
+        // Linked: the achievements open the player's own profile; leaderboards say they are not here.
+        controller.defaultServiceIsConnected = true;
+        view.achievementsButton.Click();
+        Assert.Same(screens.PlayerInfoPopup, client.Menus.TopPopup);
+        Assert.True(screens.PlayerInfoPopup.isSelf);
+        screens.PlayerInfoPopup.Close();
+        view.leaderboardsButton.Click();
+        Assert.Equal("leaderboards-unavailable", AlertPanel.Current!.message);
+        Assert.Equal(1, service.attempts);
+    }
+}
