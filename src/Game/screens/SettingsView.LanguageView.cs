@@ -23,7 +23,8 @@ public sealed class LanguageView : MenuView
     public LanguageView() : base("languageView")
     {
         Instances.Value = this;
-        ScreenStyle.AddFrame(this, "").Key = "Game language";
+        titleLabel = ScreenStyle.AddFrame(this, "");
+        titleLabel.Key = "Game language";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += BackButtonTapped;
         backButton.AddChild(new BackKeyBinding());
@@ -34,7 +35,22 @@ public sealed class LanguageView : MenuView
     public static LanguageView? instance => Instances.Value;
 
     public readonly Button backButton;
+    public readonly Label titleLabel;
     public readonly Node languageTable;
+
+    /// <summary>The rows choose the interface language instead of the game language (until the screen is left).</summary>
+    public bool choosingInterfaceLanguage
+    {
+        get => _interface;
+        set
+        {
+            _interface = value;
+            titleLabel.Key = value ? "Interface language" : "Game language";
+            MarkSelected();
+        }
+    }
+
+    private bool _interface;
 
     /// <summary>The view to go back to; the settings screen unless another screen said otherwise.</summary>
     public MenuView? fromView { get; private set; }
@@ -45,6 +61,13 @@ public sealed class LanguageView : MenuView
     public static event Action<string>? OnGameLanguageChosen;
 
     public void SetFromView(MenuView view) => fromView = view;
+
+    protected override void OnDeactivated()
+    {
+        // Other screens open this one for the game language only.
+        if (_interface) choosingInterfaceLanguage = false;
+        base.OnDeactivated();
+    }
 
     protected override void OnStart()
     {
@@ -72,7 +95,9 @@ public sealed class LanguageView : MenuView
 
     private void MarkSelected()
     {
-        var code = WordListManager.instance?.selectedLanguageCode ?? "en";
+        var code = _interface
+            ? LanguageManager.instance?.currentLanguage ?? "en"
+            : WordListManager.instance?.selectedLanguageCode ?? "en";
         foreach (var button in _buttons) button.SetSelected(button.code == code);
     }
 
@@ -84,6 +109,13 @@ public sealed class LanguageView : MenuView
     public void Choose(SystemLanguage language)
     {
         var code = LanguageManager.LanguageToCode(language);
+        if (_interface)
+        {
+            if (Host is { } host) InterfaceLanguage.Choose(host, code);
+            MarkSelected();
+            BackButtonTapped();
+            return;
+        }
         if (WordListManager.instance is { } store) store.selectedLanguageCode = code;
         Log.Info("LanguageView->Choose: " + code);
         if (LeagueCenter.instance is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);

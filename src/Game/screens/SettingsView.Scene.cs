@@ -25,6 +25,7 @@ public static class SettingsScreens
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(menus);
         SettingsArt.Register(host.Atlas);
+        InterfaceLanguage.FollowStoredChoice(host);
         var settings = AddView(menus, new SettingsView());
         menus.settingsView = settings;
         var language = AddView(menus, new LanguageView());

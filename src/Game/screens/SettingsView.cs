@@ -56,8 +56,7 @@ public sealed class SettingsView : MenuView
         languageRow.valueLabel.Position = new Vector2(SettingsRow.RowSize.X / 2 - 104, 0);
         languageRow.Clicked += OpenLanguageView;
         interfaceRow = Row(new SettingsRow("Interface language", "InterfaceLanguageRow"));
-        interfaceRow.Clicked += () => AlertPanel.Show(new AlertModel(LanguageManager.Localize("Interface language"),
-            LanguageManager.Localize("interface-language-text"), LanguageManager.Localize("OK")));
+        interfaceRow.Clicked += OpenInterfaceLanguages;
         musicRow = SwitchRow("Music", "MusicRow", out musicToggle);
         musicRow.Clicked += MusicSettingsChanged;
         soundRow = SwitchRow("Sound effects", "SoundRow", out soundToggle);
@@ -223,10 +222,18 @@ public sealed class SettingsView : MenuView
 
     // ---- entries ----
 
-    private void OpenLanguageView()
+    private void OpenLanguageView() => OpenLanguages(interfaceLanguage: false);
+
+    private void OpenInterfaceLanguages() => OpenLanguages(interfaceLanguage: true);
+
+    private void OpenLanguages(bool interfaceLanguage)
     {
         if (Menus.instance is not { languageView: { } view } menus) return;
-        LanguageView.instance?.SetFromView(this);
+        if (LanguageView.instance is { } languages)
+        {
+            languages.SetFromView(this);
+            languages.choosingInterfaceLanguage = interfaceLanguage;
+        }
         menus.ShowSlidingLeft(view);
     }
 
