@@ -39,7 +39,7 @@ public sealed class SettingsActionTests
         var url = Assert.Single(opened);
         Assert.StartsWith(expectedStart, url, StringComparison.Ordinal);
         Assert.DoesNotContain(' ', url);
-        Assert.True(Uri.TryCreate(url, UriKind.Absolute, out _), url);
+        Assert.True(Uri.TryCreate(url, UriKind.Absolute, out var parsed) && parsed.Scheme is "http" or "https" or "mailto", url);
         if (state == SettingsButton.State.email_friend) Assert.EndsWith(Uri.EscapeDataString("my username is Me."), url, StringComparison.Ordinal);
         if (state == SettingsButton.State.faq) Assert.EndsWith("&user_id=7&app_id=3", url, StringComparison.Ordinal);
     }
