@@ -1,9 +1,7 @@
-using System.Collections;
 using System.Numerics;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Rendering;
-using Tallowick.Engine.Timing;
 using Tallowick.Engine.Widgets;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Modes;
