@@ -79,10 +79,7 @@ public sealed class LanguageView : MenuView
         var languages = LanguageManager.supportedLanguages;
         for (var i = 0; i < languages.Length; i++)
         {
-            var position = languages.Length == 1 ? ListPosition.sole
-                : i == 0 ? ListPosition.first
-                : i == languages.Length - 1 ? ListPosition.last
-                : ListPosition.middle;
+            var position = ListPositions.Of(i, languages.Length);
             var button = languageTable.AddChild(new LanguageButton());
             button.Position = new Vector2(0, -LanguageButton.RowSize.Y / 2 - i * (LanguageButton.RowSize.Y + 6));
             button.Init(languages[i], position);
