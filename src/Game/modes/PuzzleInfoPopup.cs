@@ -18,7 +18,8 @@ public sealed class PuzzleInfoPopup : MenuView
 
     public PuzzleInfoPopup() : base("puzzleInfoPopup")
     {
-        Depth = 520;
+        // In front of the match screen's birds and spinner.
+        Depth = 90000;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
         AddChild(new Backdrop(GameHost.CanvasSize, new Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
