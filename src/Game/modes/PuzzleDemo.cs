@@ -77,7 +77,7 @@ public sealed class PuzzleDemo(Menus menus, PuzzleScene.Parts parts, Action<stri
             first = false;
             yield return null;
             board.SubmitButtonTapped();
-            while (!board.IsBoardSettled()) yield return null;
+            while (board.state == GameBoard.GameState.GAME_MYTURN && !board.IsBoardSettled()) yield return null;
         }
         while (!board.resultViewShown) yield return null;
         yield return new WaitForSeconds(0.3f);
