@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tallowick.Engine.Rendering;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Signin;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Backend;
 
@@ -156,6 +158,34 @@ public sealed class CallsReplyTests
         com.achievements.AddRange(new[] { "7", "8", "36" }.Select(id => new Achievement { id = id }));
         com.GotLeaguePlace(group, place, score, size);
         Assert.Equal(expected, string.Join(",", http.Sent.Select(r => r.Field("achievement_id"))));
+    }
+
+    [Fact]
+    public void The_service_photo_is_uploaded_once_the_service_has_the_picture_of_this_player()
+    {
+        var (client, _) = CallsRequestTests.SignedIn(out var http);
+        using var __ = client;
+        var services = client.Host.Root.AddChild(new LoginServiceManager(null));
+        LoginServiceManager.isLoggedInToDefaultService = true;
+        services.defaultServicePlayerId = "gp7";
+        PixelCanvas? picture = null;
+        client.Center.defaultServiceProfileImage = () => picture;
+
+        client.Center.UploadMyServicePhoto("Google Play");
+        picture = new PixelCanvas(300, 200);
+        client.Frames(3);
+        Assert.Empty(http.Sent); // the service's player is not this one yet
+
+        client.Center.me.googleplay_id = "gp7";
+        client.Frames(3);
+        var upload = Assert.Single(http.Sent);
+        Assert.Equal(("upload_player_photo.php", "multipart/form-data"), (upload.Endpoint, upload.ContentType));
+        Assert.Equal(("7", "Google Play"), (upload.Field("user_id"), upload.Field("source")));
+        Assert.False(upload.Headers.ContainsKey("Qxchksum"));
+        http.Reply(upload, """{"error":0,"has_photo":1}""");
+        client.Frames(5);
+        Assert.Equal(1, client.Center.me.has_photo);
+        Assert.Single(http.Sent);
     }
 
     [Theory]
