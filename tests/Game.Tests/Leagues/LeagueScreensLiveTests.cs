@@ -92,9 +92,12 @@ public sealed class LeagueScreensLiveTests
         bo.Until(() => bo.Menus.currentView == bo.Main && !bo.Menus.HasOpenPopup && AlertPanel.Current is null, "back on the game list");
         Assert.Equal(-1, bo.EnglishCell().leagueInfo.group_id);
 
+        // Ann pulls her list down to read the group again.
         ann.Harness.Use();
-        ann.View.RequestGroup();
-        ann.Until(() => ann.View.ActiveRows.Any(r => r.user.user_id == boId && r.subNameLabel.Text == LanguageManager.Localize("Resigned league")), "Bo marked as gone");
+        ann.Harness.Host.Drag(new System.Numerics.Vector2(360, 800), new System.Numerics.Vector2(360, 500));
+        Assert.True(ann.View.loader.ActiveSelf);
+        ann.Until(() => !ann.View.loader.ActiveSelf, "the pulled refresh");
+        Assert.Contains(ann.View.ActiveRows, r => r.user.user_id == boId && r.subNameLabel.Text == LanguageManager.Localize("Resigned league"));
     }
 
     [Fact]
