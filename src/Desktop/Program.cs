@@ -54,6 +54,8 @@ public static class Program
         var atlas = new SpriteAtlas();
         var renderer = new RaylibRenderer(atlas, Path.Combine(assets, "Fonts"), canvasSize.Y);
         var prefs = Prefs.InDirectory(dataDir);
+        var server = EmbeddedServer.StartIfNeeded(assets);
+        Tallowick.Game.Solver.BotDriverRun? bots = null;
         var exitCode = 0;
         var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
         try
@@ -67,12 +69,16 @@ public static class Program
                 Quit = () => QuitRequested = true,
             });
             Log.Info("Desktop->Run: data in " + dataDir);
-            exitCode = Loop(host, canvas, options);
+            // Screenshots show the player's scene alone, frame for frame the same on every run.
+            bots = options.ScreenshotPath is null ? EmbeddedBotDriver.Start(server, assets) : null;
+            exitCode = Loop(host, canvas, options, bots);
         }
         finally
         {
+            bots?.Dispose();
             prefs.Save();
             host.Dispose();
+            EmbeddedServer.Stop(server);
             renderer.Dispose();
             Raylib.UnloadRenderTexture(canvas);
             Raylib.CloseWindow();
@@ -84,7 +90,7 @@ public static class Program
     private static readonly Queue<string> PendingShots = new();
     private static bool QuitRequested;
 
-    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options)
+    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
     {
         var input = new WindowInput(host.Input);
         var watch = Stopwatch.StartNew();
@@ -101,7 +107,9 @@ public static class Program
             input.Poll(view);
             // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
             // moment on a slow or busy machine as on a fast one.
-            host.RunFrame(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f);
+            var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;
+            host.RunFrame(frameTime);
+            bots?.Frame(frameTime);
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 
             Raylib.BeginDrawing();

@@ -62,7 +62,8 @@ public static class GameScene
         menus.views.Add(loadingView);
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
-        var online = OnlineScene.Build(host, root, menus, options.Profile, options.Push ?? new PushStreamClient(host.MainLoop));
+        var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
+        Modes.PuzzleScene.Build(host, root, menus, online.MainView);
         ChatView.Register(root, menus);
         LeagueScreens.Register(host, root, menus, options.Arguments);
         menus.Setup();

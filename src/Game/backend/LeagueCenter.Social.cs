@@ -1,7 +1,11 @@
+using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
+using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
+using Tallowick.Engine.Rendering;
+using Tallowick.Game.Signin;
 
 namespace Tallowick.Game.Backend;
 
@@ -131,6 +135,76 @@ public sealed partial class LeagueCenter
             var (endpoint, next) = _relationChanges.Peek();
             PostToBackend(endpoint, next, RelationChangeAnswered);
         }
+    }
+
+    // ---- the player photo ----
+
+    /// <summary>The photo is sent at most this wide, as a square.</summary>
+    public const int PhotoSize = 152;
+
+    /// <summary>Uploads the signed-in player's photo as a JPEG (unsigned multipart form); wider images are scaled to a square first.</summary>
+    public void UploadPlayerPhoto(PixelCanvas texture, string source)
+    {
+        if (me.user_id.Length == 0) return;
+        var image = texture.Width > PhotoSize ? JpegEncoder.ScaleBilinear(texture, PhotoSize, PhotoSize) : texture;
+        var form = new WWWForm();
+        form.AddField("user_id", me.user_id);
+        form.AddField("source", source);
+        form.AddBinaryData("userfile", JpegEncoder.Encode(image), "u" + me.user_id + ".jpg", "image/jpg");
+        var previous = GameHost.Current;
+        _host.MakeCurrent();
+        try
+        {
+            QxPostServer.Post(serverURL + "upload_player_photo.php", form, UploadPlayerPhotoSucceeded, null);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>The default sign-in service's picture of its local player, once it has one (the platform layer sets it).</summary>
+    public Func<PixelCanvas?>? defaultServiceProfileImage { get; set; }
+
+    /// <summary>Uploads the sign-in service's picture as the photo of a player who has none, once the service has it.</summary>
+    public void UploadMyServicePhoto(string serviceName)
+    {
+        if (me.has_photo > 0) return;
+        var services = LoginServiceManager.instance;
+        Log.Info("About to get Social image for " + services?.defaultServicePlayerName + " and id " + services?.defaultServicePlayerId);
+        StartRoutine(ServicePhoto(serviceName));
+    }
+
+    private IEnumerator ServicePhoto(string serviceName)
+    {
+        while (true)
+        {
+            if (LoginServiceManager.isLoggedInToDefaultService
+                && LoginServiceManager.instance is { } services
+                && services.defaultServicePlayerId.Length > 0
+                && services.defaultServicePlayerId == me.googleplay_id
+                && defaultServiceProfileImage?.Invoke() is { } image)
+            {
+                UploadPlayerPhoto(image, serviceName);
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private void UploadPlayerPhotoSucceeded(JsonObject reply, HttpResult result, WWWForm form)
+    {
+        var error = reply.GetInt("error");
+        if (error != 0)
+        {
+            Log.Info("LeagueCenter->UploadPlayerPhotoSucceeded with error: " + error);
+        }
+        else
+        {
+            Log.Info("LeagueCenter->UploadPlayerPhotoSucceeded");
+            me.has_photo = reply.GetInt("has_photo");
+        }
+        RaiseGetUserInfoSucceeded();
     }
 
     // ---- invitations ----

@@ -20,7 +20,6 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     private static readonly PerHost<ServerCom> Instances = new();
     private readonly GameHost _host;
     private LeagueCenter? _center;
-    private IAchievementManager? _subscribedManager;
     private bool _achievementsMissing;
 
     public ServerCom() : base("ServerCom")
@@ -46,7 +45,20 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     public List<Achievement> achievements { get; private set; } = [];
 
     /// <summary>The device's achievement keeper (popups, the sign-in service's mirror), when there is one.</summary>
-    public IAchievementManager? achievementManager { get; set; }
+    public IAchievementManager? achievementManager
+    {
+        get => _achievementManager;
+        set
+        {
+            if (ReferenceEquals(value, _achievementManager)) return;
+            var live = ActiveInHierarchy;
+            if (live && _achievementManager is not null) _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement;
+            _achievementManager = value;
+            if (live && value is not null) value.OnEarnedAchievement += HandleEarnedAchievement;
+        }
+    }
+
+    private IAchievementManager? _achievementManager;
 
     /// <summary>Draws the chance for the 200-249 games achievement; tests fix it.</summary>
     public Random random { get; set; } = new();
@@ -81,9 +93,9 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
             _center.OnTooManySearches += TooManySearches;
             _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded;
             _center.OnLoginSucceeded += LoginSucceeded;
+            _center.OnLoggedOut += LoggedOut;
         }
-        _subscribedManager = achievementManager;
-        if (_subscribedManager is not null) _subscribedManager.OnEarnedAchievement += HandleEarnedAchievement;
+        if (_achievementManager is not null) _achievementManager.OnEarnedAchievement += HandleEarnedAchievement;
     }
 
     protected override void OnDeactivated()
@@ -93,9 +105,9 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
             _center.OnTooManySearches -= TooManySearches;
             _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded;
             _center.OnLoginSucceeded -= LoginSucceeded;
+            _center.OnLoggedOut -= LoggedOut;
         }
-        if (_subscribedManager is not null) _subscribedManager.OnEarnedAchievement -= HandleEarnedAchievement;
-        _subscribedManager = null;
+        if (_achievementManager is not null) _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement;
         base.OnDeactivated();
     }
 
@@ -204,6 +216,13 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
             Log.Info("ServerCom->GetAchievementsFailed; loading again after sign-in");
             _achievementsMissing = true;
         }, showNetworkAlert);
+    }
+
+    /// <summary>The next player starts with no record and nothing earned on this device.</summary>
+    private void LoggedOut()
+    {
+        me = null;
+        foreach (var a in achievements) a.earned = false;
     }
 
     private void LoginSucceeded(JsonObject reply)

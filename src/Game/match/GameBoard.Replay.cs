@@ -1,3 +1,5 @@
+using Tallowick.Engine.Logging;
+
 namespace Tallowick.Game.Match;
 
 // Setting a match up from a seed or a stored state, playing a move, and replaying the opponent's
@@ -102,6 +104,13 @@ public sealed partial class GameBoard
         state = GameState.GAME_PLAYBACK;
         playbackPlayerID = data.theAction?.playerID ?? "";
         boxesToTake = data.theAction?.boxesTaken ?? [];
+        if (boxesToTake.Count > MAX_ROWS * MAX_COLUMNS)
+        {
+            // No move can take more tiles than the board holds; a longer list is damaged, and
+            // replaying it in full would only stall this device.
+            Log.Warning("GameBoard->BeginReplay: a move of " + boxesToTake.Count + " tiles is cut to " + MAX_ROWS * MAX_COLUMNS);
+            boxesToTake = boxesToTake.GetRange(0, MAX_ROWS * MAX_COLUMNS);
+        }
         _replayIndex = -1;
         takenBoxes = [];
         currentWord = "";

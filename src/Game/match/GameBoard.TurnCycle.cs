@@ -239,7 +239,7 @@ public sealed partial class GameBoard
             {
                 ShowWaiting(2.5f);
             }
-            if (gameInfo.status == 1) center.botManager?.Advance();
+            if (gameInfo.status is 1 or 2 && state == GameState.GAME_MYTURN) center.botManager?.ReadyToMakeAMove();
         }
 
         spinnerShown = false;
@@ -274,7 +274,7 @@ public sealed partial class GameBoard
             resultText1 = LanguageManager.Localize("Your Turn");
             resultText2 = "";
             StartRoutine(After(1.3f, () => RefreshHintButton()));
-            LeagueCenter.instance?.botManager?.Advance();
+            LeagueCenter.instance?.botManager?.ReadyToMakeAMove();
         }
         else
         {

@@ -150,18 +150,21 @@ public sealed class LevelGenerator
         return "A";
     }
 
-    public string GetRandomConsonant()
-    {
-        string letter;
-        do letter = GetRandomLetter(); while (IsVowel(letter));
-        return letter;
-    }
+    public string GetRandomConsonant() => DrawUntil(vowel: false);
 
-    public string GetRandomVowel()
+    public string GetRandomVowel() => DrawUntil(vowel: true);
+
+    /// <summary>
+    /// Draws until the letter is (or is not) a vowel. A table or "vowels" setting that cannot give
+    /// such a letter would loop for ever; after a bound that no real table reaches, the last letter is taken.
+    /// </summary>
+    private string DrawUntil(bool vowel)
     {
-        if (vowels.Length == 0) return GetRandomLetter();
-        string letter;
-        do letter = GetRandomLetter(); while (!IsVowel(letter));
+        const int bound = 10000;
+        var letter = GetRandomLetter();
+        for (var i = 1; i < bound && IsVowel(letter) != vowel; i++) letter = GetRandomLetter();
+        if (IsVowel(letter) != vowel)
+            Log.Error("LevelGenerator->" + (vowel ? "GetRandomVowel" : "GetRandomConsonant") + ": the letter table has no such letter");
         return letter;
     }
 

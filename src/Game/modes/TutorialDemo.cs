@@ -69,7 +69,7 @@ public sealed class TutorialDemo : Node
             if (Bot.levelIndex > 0) break;
             yield return new WaitUntil(Board.IsBoardSettled);
             yield return new WaitForSeconds(0.6f);
-            if (word == 0) Shot("board-at-rest");
+            if (word == 0) Shot("tutorial-board-at-rest");
 
             var data = Bot.currentMove?.worddata ?? "";
             var cells = data.Split(',').Skip(1).Select(s => (Col: s[0] - '0', Row: s[1] - '0')).ToList();
@@ -89,14 +89,17 @@ public sealed class TutorialDemo : Node
             if (word == 0)
             {
                 yield return new WaitUntil(Board.IsBoardSettled);
+                // The next text explains what happened; it follows once the last one has faded.
+                var until = Host!.Clock.Time + 3;
+                yield return new WaitUntil(() => Bot.textView.Visible && Bot.textView.Alpha >= 1f || Host!.Clock.Time > until);
                 yield return new WaitForSeconds(0.3f);
-                Shot("word-vanished");
+                Shot("tutorial-word-vanished");
             }
             if (Board.birdList.Any(b => b.owner == Board.playerBirdID && b.col == -1))
             {
                 yield return new WaitUntil(Board.IsBoardSettled);
                 yield return new WaitForSeconds(0.5f);
-                Shot("bird-home");
+                Shot("tutorial-bird-home");
             }
             word++;
         }
@@ -122,7 +125,7 @@ public sealed class TutorialDemo : Node
         }
         yield return Press(view.checkButton.WorldPosition);
         yield return new WaitForSeconds(0.4f);
-        Shot("word-check");
+        Shot("tutorial-word-check");
         yield return Press(view.backButton.WorldPosition);
         yield return new WaitForSeconds(0.8f);
     }
@@ -154,7 +157,7 @@ public sealed class TutorialDemo : Node
             if (midTraceShot && i == 3)
             {
                 yield return new WaitForSeconds(0.4f);
-                Shot("mid-trace");
+                Shot("tutorial-mid-trace");
             }
         }
         yield return new WaitForSeconds(0.2f);

@@ -15,7 +15,7 @@ public sealed class AcceptGamePopup : MenuView
     public AcceptGamePopup() : base("acceptGamePopup")
     {
         Instances.Value = this;
-        Depth = 600;
+        Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
         AddChild(new Backdrop(GameHost.CanvasSize, new Engine.Rendering.Color(0, 0, 0, 120), 0, "Dim") { Position = centre });

@@ -24,6 +24,11 @@ public sealed class ChatView : MenuView
     private static readonly PerHost<ChatView> Instances = new();
     private bool _lastKeyboardVisible;
 
+    // The first load has put its rows in; a refresh asked for before that runs after it.
+    private bool _loaded;
+    private bool _refreshAfterLoad;
+    private Routine? _populate;
+
     public ChatView() : base("chatView")
     {
         Instances.Value = this;
@@ -123,9 +128,13 @@ public sealed class ChatView : MenuView
     public void Init(GameInfo game)
     {
         Log.Info("ChatView->Init");
-        if (!ReferenceEquals(game, gameInfo) || game.unread > 0)
+        // A first load that never finished (the screen was left before it appeared) is made again.
+        if (!ReferenceEquals(game, gameInfo) || game.unread > 0 || !_loaded)
         {
             gameInfo = game;
+            _loaded = false;
+            _refreshAfterLoad = false;
+            _populate?.Stop();
             chatMessageDatas = [];
             chatTable.RemoveAllChildren();
             chatTable.Reposition();
@@ -158,7 +167,8 @@ public sealed class ChatView : MenuView
     private void FirstLoad(List<ChatMessageData> messages)
     {
         chatMessageDatas = messages;
-        StartRoutine(PopulateChat());
+        _populate?.Stop();
+        _populate = StartRoutine(PopulateChat());
     }
 
     private IEnumerator PopulateChat()
@@ -168,13 +178,24 @@ public sealed class ChatView : MenuView
         Log.Info("ChatView->PopulateChat appeared");
         spinner.SetActive(false);
         for (var i = 0; i < chatMessageDatas.Count; i++) AddRow(i + 1, chatMessageDatas[i]);
+        _loaded = true;
         yield return WaitForEndOfFrame.Instance;
         LayOut();
+        if (_refreshAfterLoad)
+        {
+            _refreshAfterLoad = false;
+            Refresh();
+        }
     }
 
     public void Refresh()
     {
         Log.Info("ChatView->Refresh");
+        if (!_loaded)
+        {
+            _refreshAfterLoad = true;
+            return;
+        }
         RequestChat(RefreshArrived);
     }
 

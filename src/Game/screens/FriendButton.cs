@@ -17,8 +17,8 @@ public sealed class FriendButton : Button
         Color = ScreenStyle.Cell;
         CornerRadius = 24f;
         PressedScale = 0.98f;
-        nameLabel = AddChild(new Label("", 38f, "NameLabel") { Position = new Vector2(-300, 18), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
-        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-300, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
+        nameLabel = AddChild(new Label("", 38f, "NameLabel") { Position = new Vector2(-300, 18), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-300, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
         playButton = AddChild(new Sprite(GameListArt.Play, new Vector2(76, 76), "PlayButton") { Position = new Vector2(270, 0), Depth = 1 });
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(270, 0), Radius = 22f, Depth = 2 });
         spinner.SetActive(false);

@@ -22,11 +22,11 @@ public sealed class GameButton : Button
         Color = ScreenStyle.Cell;
         CornerRadius = 24f;
         PressedScale = 0.98f;
-        nameLabel = AddChild(new Label("", 40f, "NameLabel") { Position = new Vector2(-290, 22), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
-        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-290, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Depth = 1 });
+        nameLabel = AddChild(new Label("", 40f, "NameLabel") { Position = new Vector2(-290, 22), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-290, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
         stateSprite = AddChild(new Sprite(GameListArt.Invite, new Vector2(72, 72), "StateSprite") { Position = new Vector2(200, 0), Depth = 1 });
         playButton = AddChild(new Sprite(GameListArt.Play, new Vector2(80, 80), "PlayButton") { Position = new Vector2(200, 0), Depth = 1 });
-        waitButton = AddChild(new Label("…", 48f, "WaitButton") { Position = new Vector2(200, 6), Color = ScreenStyle.Grey, Depth = 1 });
+        waitButton = AddChild(new Label("...", 44f, "WaitButton") { Position = new Vector2(200, 6), Color = ScreenStyle.Grey, Depth = 1 });
         badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 42), Depth = 2 });
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(200, 0), Radius = 22f, Depth = 2 });
         resignButton = AddChild(ScreenStyle.MakeButton("×", new Vector2(64, 64), ScreenStyle.Grey.WithAlpha(0.35f), "ResignButton", 40f));

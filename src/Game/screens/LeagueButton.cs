@@ -8,8 +8,6 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Screens;
 
-/// <summary>List position of a cell: decides its background's rounded corners.</summary>
-public enum ListPosition { sole, first, middle, last }
 
 /// <summary>
 /// One league on the game list: its title, language and a round go button that is green while
@@ -169,7 +167,7 @@ public sealed class LeagueList : Node
         }
         for (var i = 0; i < list.Count; i++)
         {
-            var position = list.Count <= 1 ? ListPosition.sole : i == 0 ? ListPosition.first : i == list.Count - 1 ? ListPosition.last : ListPosition.middle;
+            var position = ListPositions.Of(i, list.Count);
             cells[i].Position = new Vector2(0, -70 - LeagueButton.CellSize.Y / 2 - i * (LeagueButton.CellSize.Y + Gap));
             cells[i].Init(list[i], position);
         }

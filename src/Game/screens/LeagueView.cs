@@ -207,7 +207,7 @@ public sealed class LeagueView : MenuView
         var count = group.users.Count;
         for (var i = 0; i < count; i++)
         {
-            var position = count == 1 ? ListPosition.sole : i == 0 ? ListPosition.first : i == count - 1 ? ListPosition.last : ListPosition.middle;
+            var position = ListPositions.Of(i, count);
             var row = rows[i];
             row.Position = new Vector2(GameHost.CanvasSize.X / 2, -20 - LeagueGameButton.CellSize.Y / 2 - i * (LeagueGameButton.CellSize.Y + 10));
             row.Init(group.users[i], position, i + 1);

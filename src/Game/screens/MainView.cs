@@ -40,7 +40,13 @@ public sealed class MainView : MenuView
         {
             if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
         };
-        emptyLabel = scrollPanel.Content.AddChild(new Label("", 30f, "EmptyLabel") { Position = new Vector2(size.X / 2, -170), Color = ScreenStyle.SubText });
+        settingsButton = AddChild(new Button("", new Vector2(64, 64), SettingsArt.SettingsIcon, "SettingsButton"));
+        settingsButton.Position = new Vector2(size.X - 64, size.Y - ScreenStyle.HeaderHeight / 2);
+        settingsButton.Depth = 2;
+        settingsButton.Clicked += () =>
+        {
+            if (Menus.instance is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
+        };
 
         _center = LeagueCenter.instance;
         if (_center is not null)
@@ -75,9 +81,9 @@ public sealed class MainView : MenuView
         set => Flags.Value!.due = value;
     }
 
-    public readonly Label hintsEloLabel, emptyLabel;
+    public readonly Label hintsEloLabel;
     public readonly ScrollView scrollPanel;
-    public readonly Button newGameButton;
+    public readonly Button newGameButton, settingsButton;
     public readonly List<GameButton> gameButtonInstances = [];
     public bool refreshing;
     private Action<List<GameInfo>>? _pendingList;
@@ -131,7 +137,6 @@ public sealed class MainView : MenuView
             cell.SetActive(true);
             cell.Init(games[i]);
         }
-        emptyLabel.Text = games.Count == 0 ? LanguageManager.Localize("No games yet") : "";
         scrollPanel.ContentSizeOverride = new Vector2(GameHost.CanvasSize.X, 124 + games.Count * (GameButton.CellSize.Y + 12) + 20);
         yield return WaitForEndOfFrame.Instance;
         refreshing = false;

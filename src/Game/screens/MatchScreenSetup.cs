@@ -75,6 +75,9 @@ public static class MatchScreenSetup
 
     private static IEnumerator OpenTutorial(Menus menus, MatchScreen matchScreen, TutorialDemo? demo)
     {
+        // The demo holds the start: the sign-in flow would lead away from the tutorial.
+        yield return null;
+        Signin.LoginController.instance?.SetActive(false);
         yield return new WaitForSeconds(1f);
         menus.ShowSlidingLeft(matchScreen);
         matchScreen.gameBoard.InitTutorial();

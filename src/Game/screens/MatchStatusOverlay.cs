@@ -23,7 +23,7 @@ public sealed class MatchStatusOverlay : Node
     {
         _board = board;
         Depth = 3;
-        backButton = AddChild(new Button("‹", new Vector2(84, 64), null, "BackButton") { Position = BackAt, Color = Color.FromHex(0x3E8E5A), CornerRadius = 18f });
+        backButton = AddChild(new Button("<", new Vector2(84, 64), null, "BackButton") { Position = BackAt, Color = Color.FromHex(0x3E8E5A), CornerRadius = 18f });
         backButton.Label.FontSize = 52f;
         backButton.Clicked += () => _board.LeaveGame();
         spinner = AddChild(new LoadingSpinner { Position = WaitingAt, Depth = 5 });

@@ -28,14 +28,24 @@ public static class OnlineScene
         public required ResultSubView ResultSubView { get; init; }
     }
 
+    /// <summary>Above every layer of the match screen (its birds, buttons and tutorial panel).</summary>
+    public const float OverlayDepth = 90000f;
+
+    /// <summary>Alerts stay in front of the overlays above the match screen.</summary>
+    public const float AlertDepth = 100000f;
+
     /// <summary>The match board of the current host's scene (two clients in one process each have their own).</summary>
     public static GameBoard? Board => (Menus.instance?.gameView as MatchScreen)?.gameBoard ?? GameBoard.instance;
 
     /// <summary>Adds the managers under <paramref name="root"/> and the screens under <paramref name="menus"/>; call before the menus are set up.</summary>
-    public static Parts Build(GameHost host, Node root, Menus menus, string? profile, IPushService? push)
+    public static Parts Build(GameHost host, Node root, Menus menus, GameSceneOptions options, IPushService? push)
     {
+        var profile = options.Profile;
         ResultSubView.RegisterArt(host.Atlas);
         GameListArt.Register(host.Atlas);
+        // The alert panel's own depth is below the match screen's layers: alerts over a match would
+        // be drawn under its birds and buttons, and taps would reach the buttons first.
+        if (menus.FindOfType<AlertPanel>() is { } alerts) alerts.Depth = AlertDepth;
         var store = WordListManager.instance ?? root.AddChild(new WordListManager());
         var notifications = root.AddChild(new NotificationsManager(push));
         var services = root.AddChild(new LoginServiceManager(new DeviceProfileGameService(host.Prefs, DeviceProfileGameService.DefaultPlayerName(profile))));
@@ -62,13 +72,40 @@ public static class OnlineScene
         menus.registerPopup = AddPopup(menus, new RegisterPopup());
         menus.loginUsingPasswordPopup = AddPopup(menus, new LoginWithPasswordPopup());
         menus.acceptGamePopup = AddPopup(menus, new AcceptGamePopup());
+        SettingsScreens.Build(host, menus);
 
-        return new Parts
+        var parts = new Parts
         {
             WordListManager = store, Notifications = notifications, LoginServices = services, LoginController = controller,
             LoginView = loginView, MainView = mainView, StartGameView = startGameView, SearchView = searchView,
             MatchScreen = matchScreen, ResultSubView = result,
         };
+        if (Has(options.Arguments, "--demo", "online")) AddDemo(root, parts, options);
+        return parts;
+    }
+
+    private static bool Has(IReadOnlyList<string> args, string name, string value)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == name && args[i + 1] == value) return true;
+        return false;
+    }
+
+    private static string? After(IReadOnlyList<string> args, string name)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == name) return args[i + 1];
+        return null;
+    }
+
+    private static void AddDemo(Node root, Parts parts, GameSceneOptions options)
+    {
+        var demo = root.AddChild(new OnlineDemo(parts, After(options.Arguments, "--invite")));
+        var shots = After(options.Arguments, "--shots");
+        var prefix = options.Profile is { Length: > 0 } p ? p + "-" : "";
+        if (shots is not null && options.SaveScreenshot is { } save)
+            demo.ScreenshotRequested += name => save(Path.Combine(shots, prefix + name + ".png"));
+        demo.Finished += () => options.Quit?.Invoke();
     }
 
     private static T AddView<T>(Menus menus, T view) where T : MenuView

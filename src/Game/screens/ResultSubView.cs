@@ -23,7 +23,8 @@ public sealed class ResultSubView : MenuView
     public ResultSubView() : base("resultSubView")
     {
         Instances.Value = this;
-        Depth = 500;
+        // Over the match screen's birds and buttons, which sit at depths in the tens of thousands.
+        Depth = OnlineScene.OverlayDepth;
         var centre = GameHost.CanvasSize / 2;
         // A press anywhere on the dimmed match closes nothing: the overlay takes it.
         Interactive = true;

@@ -33,7 +33,7 @@ public static class ScreenStyle
     public static Button AddBackButton(Node view)
     {
         var size = GameHost.CanvasSize;
-        var button = view.AddChild(new Button("‹", new Vector2(96, 84), null, "BackButton")
+        var button = view.AddChild(new Button("<", new Vector2(96, 84), null, "BackButton")
         {
             Position = new Vector2(64, size.Y - HeaderHeight / 2), Color = Header.WithAlpha(0f), Depth = 2,
         });

@@ -25,7 +25,7 @@ public sealed class SearchView : MenuView
         };
         var x = GameHost.CanvasSize.X / 2;
         input = AddChild(new TextInput(new Vector2(500, 90), "SearchInput") { Position = new Vector2(x - 90, 1070), Placeholder = LanguageManager.Localize("username"), MaxLength = 20 });
-        searchButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Search"), new Vector2(160, 90), ScreenStyle.Green, "SearchButton", 32f));
+        searchButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Find player"), new Vector2(160, 90), ScreenStyle.Green, "SearchButton", 32f));
         searchButton.Position = new Vector2(x + 255, 1070);
         resultTable = AddChild(new Node("ResultTable") { Position = new Vector2(x, 990) });
         spinner = resultTable.AddChild(new LoadingSpinner { Position = new Vector2(0, -60), Radius = 30f });

@@ -12,7 +12,7 @@ public sealed class RegisterPopup : SigninPanel
 {
     private static readonly PerHost<RegisterPopup> Instances = new();
 
-    public RegisterPopup() : base("registerPopup", LanguageManager.Localize("Choose a username"), 520)
+    public RegisterPopup() : base("registerPopup", LanguageManager.Localize("Enter a username"), 520)
     {
         Instances.Value = this;
         nameLabel = Place(Input(LanguageManager.Localize("username"), "NameInput"), Top - 170);

@@ -11,7 +11,7 @@ public abstract class SigninPanel : MenuView
 {
     protected SigninPanel(string name, string title, float cardHeight) : base(name)
     {
-        Depth = 600;
+        Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
         AddChild(new Backdrop(GameHost.CanvasSize, new Color(0, 0, 0, 120), 0, "Dim") { Position = centre });

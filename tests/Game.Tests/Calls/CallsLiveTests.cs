@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tallowick.Engine.Rendering;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Tests.Backend;
 
@@ -182,5 +183,40 @@ public sealed class CallsLiveTests
         cy.Use().Login(cyId);
         cy.Until(() => signedIn, "Cy signing in again");
         Assert.Equal([annId], cy.Center.me.reverseBlockList);
+    }
+
+    [Theory]
+    [InlineData(2000, 1000, 152, 152)]
+    [InlineData(100, 400, 100, 400)]
+    public async Task The_player_photo_is_uploaded_as_a_jpeg_no_wider_than_the_photo_size(int width, int height, int sentWidth, int sentHeight)
+    {
+        await using var server = await LiveServer.StartAsync();
+        using var ann = new ClientHarness(server.BackendUrl);
+        var annId = ann.SignUp("ann@example.org", "Ann").user_id;
+        var image = new PixelCanvas(width, height);
+        for (var y = 0; y < height; y++)
+        for (var x = 0; x < width; x++)
+            image.SetPixel(x, y, new Color((byte)(x * 255 / width), (byte)(y * 255 / height), 90, 255));
+
+        ann.Center.UploadPlayerPhoto(image, "Google Play");
+        ann.Until(() => ann.Center.me.has_photo == 1, "the photo reply");
+
+        using var http = new HttpClient();
+        var jpeg = await http.GetByteArrayAsync(server.BackendUrl + "photos/u" + annId + ".jpg");
+        Assert.Equal((0xFF, 0xD8), (jpeg[0], jpeg[1]));
+        Assert.Equal((0xFF, 0xD9), (jpeg[^2], jpeg[^1]));
+        var sof = FindMarker(jpeg, 0xC0);
+        Assert.Equal((sentHeight, sentWidth), ((jpeg[sof + 5] << 8) | jpeg[sof + 6], (jpeg[sof + 7] << 8) | jpeg[sof + 8]));
+    }
+
+    private static int FindMarker(byte[] jpeg, byte code)
+    {
+        for (var i = 2; i + 1 < jpeg.Length;)
+        {
+            Assert.Equal(0xFF, jpeg[i]);
+            if (jpeg[i + 1] == code) return i;
+            i += 2 + ((jpeg[i + 2] << 8) | jpeg[i + 3]);
+        }
+        throw new InvalidOperationException("no marker");
     }
 }

@@ -1,5 +1,7 @@
 using System.Globalization;
+using Tallowick.Engine.Rendering;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Signin;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Backend;
 
@@ -81,6 +83,41 @@ public sealed class CallsReplyTests
         Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.Current!.title, AlertPanel.Current.message));
     }
 
+    [Fact]
+    public void An_achievement_keeper_earns_shows_the_popup_and_a_logout_forgets_the_player()
+    {
+        var (client, com) = CallsRequestTests.SignedIn(out var http);
+        using var _ = client;
+        var keeper = new Keeper();
+        com.achievementManager = keeper;
+        com.EarnAchievement("22");
+        Assert.Equal(["22"], keeper.asked);
+        Assert.Empty(http.Sent);
+
+        keeper.Raise(com.GetAchievement("22")!);
+        http.Reply("add_user_achievement.php", """{"error":0}""");
+        client.Frames(2);
+        Assert.Equal(["22"], keeper.shown);
+
+        client.Center.Logout();
+        Assert.Null(com.me);
+        Assert.DoesNotContain(com.achievements, a => a.earned);
+        http.Sent.Clear();
+        com.ConsumeHint();
+        Assert.Empty(http.Sent);
+    }
+
+    private sealed class Keeper : IAchievementManager
+    {
+        public readonly List<string> asked = [], shown = [];
+        public event Action<Achievement>? OnEarnedAchievement;
+        public void Raise(Achievement a) => OnEarnedAchievement?.Invoke(a);
+        public void SetupAchievements(List<Achievement> achievements) { }
+        public void SetupEarnedAchievements(List<string> ids) { }
+        public void EarnedAchievement(string id) => asked.Add(id);
+        public void ShowAchievementPopup(Achievement achievement, bool isNew) => shown.Add(achievement.id);
+    }
+
     [Theory]
     [InlineData(99, 0, false, false)]
     [InlineData(100, 0, true, false)]
@@ -121,6 +158,34 @@ public sealed class CallsReplyTests
         com.achievements.AddRange(new[] { "7", "8", "36" }.Select(id => new Achievement { id = id }));
         com.GotLeaguePlace(group, place, score, size);
         Assert.Equal(expected, string.Join(",", http.Sent.Select(r => r.Field("achievement_id"))));
+    }
+
+    [Fact]
+    public void The_service_photo_is_uploaded_once_the_service_has_the_picture_of_this_player()
+    {
+        var (client, _) = CallsRequestTests.SignedIn(out var http);
+        using var __ = client;
+        var services = client.Host.Root.AddChild(new LoginServiceManager(null));
+        LoginServiceManager.isLoggedInToDefaultService = true;
+        services.defaultServicePlayerId = "gp7";
+        PixelCanvas? picture = null;
+        client.Center.defaultServiceProfileImage = () => picture;
+
+        client.Center.UploadMyServicePhoto("Google Play");
+        picture = new PixelCanvas(300, 200);
+        client.Frames(3);
+        Assert.Empty(http.Sent); // the service's player is not this one yet
+
+        client.Center.me.googleplay_id = "gp7";
+        client.Frames(3);
+        var upload = Assert.Single(http.Sent);
+        Assert.Equal(("upload_player_photo.php", "multipart/form-data"), (upload.Endpoint, upload.ContentType));
+        Assert.Equal(("7", "Google Play"), (upload.Field("user_id"), upload.Field("source")));
+        Assert.False(upload.Headers.ContainsKey("Qxchksum"));
+        http.Reply(upload, """{"error":0,"has_photo":1}""");
+        client.Frames(5);
+        Assert.Equal(1, client.Center.me.has_photo);
+        Assert.Single(http.Sent);
     }
 
     [Theory]

@@ -80,6 +80,22 @@ public sealed class ChatViewTests
     }
 
     [Fact]
+    public void A_chat_left_before_its_first_load_appeared_is_loaded_again_and_a_refresh_waits_for_it()
+    {
+        using var s = new Scene();
+        s.View.Init(s.Game); // never shown
+        s.Answer("get_chat_extended.php", History(Message("Hello", "d1", "8")));
+        s.View.Refresh();
+        Assert.Empty(s.Http.Pending);
+        Assert.Empty(s.RowNames);
+
+        s.Open();
+        s.Answer("get_chat_extended.php", History(Message("Hello", "d1", "8")));
+        Assert.Equal(["0001 ChatMessageTheirs"], s.RowNames);
+        Assert.Empty(s.Http.Pending);
+    }
+
+    [Fact]
     public void Sending_refreshes_and_new_messages_get_the_lowest_numbers_while_shown_ones_are_not_added_again()
     {
         using var s = new Scene();

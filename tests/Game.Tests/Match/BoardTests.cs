@@ -146,6 +146,13 @@ public sealed class BoardTests
         f.Board.AddNewMultiples(2);
         var added = Assert.Single(f.Board.gameData.newMultiples!);
         Assert.Equal((plainCol, 0), (added.col, added.row));
+
+        // The cell was drawn, and refused, before the distance allowed it (attempt 92 for 2, 112 for 1).
+        QxMath.SetSeed((uint)seed);
+        var draws = Enumerable.Range(0, 300).Select(_ => (col: QxMath.Random(0, 5), row: QxMath.Random(0, 6))).ToList();
+        var allowedFrom = plainCol == 2 ? 92 : 112;
+        Assert.Contains((plainCol, 0), draws.Take(allowedFrom));
+        Assert.Contains((plainCol, 0), draws.Skip(allowedFrom));
     }
 
     [Fact]

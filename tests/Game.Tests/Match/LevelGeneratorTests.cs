@@ -115,6 +115,22 @@ public sealed class LevelGeneratorTests
         Assert.True(Spells(g, "PRE", fromRow: 6), "beginning");
     }
 
+    [Fact]
+    public void Vowel_and_consonant_draws_repeat_until_they_fit_and_never_hang()
+    {
+        var g = Generator(Table("xx", ("A", 0.5f), ("B", 1f)));
+        QxMath.SetSeed(11);
+        for (var i = 0; i < 20; i++)
+        {
+            Assert.Equal("A", g.GetRandomVowel());
+            Assert.Equal("B", g.GetRandomConsonant());
+        }
+        using var cap = new Tallowick.Engine.Logging.LogCapture();
+        var consonantsOnly = Generator(Table("xx", ("B", 1f)));
+        Assert.Equal("B", consonantsOnly.GetRandomVowel());
+        Assert.True(cap.Contains("LevelGenerator->GetRandomVowel"));
+    }
+
     private static bool Spells(LevelGenerator g, string word, int fromRow)
     {
         for (var col = 0; col < 6; col++)

@@ -77,6 +77,19 @@ public sealed class ReplayTests
         Assert.True(birdsFreed, "a bird should have been freed along the way");
     }
 
+    [Fact]
+    public void A_damaged_move_with_more_tiles_than_the_board_is_cut_to_the_board()
+    {
+        using var f = new BoardFixture(MatchWordLists.AllTriples());
+        f.Load(["------", "------", "------", "------", "------", "------", "ABC---"]);
+        f.Board.SaveGameState();
+        var data = GameData.FromJson(f.Board.gameData.ToString())!;
+        data.theAction = new TheAction(TheAction.TAKEWORD, [.. Enumerable.Repeat(new List<int> { 0, 0 }, 100_000)], BoardFixture.Opponent);
+        var word = f.Board.ReplayAtOnce(data, 1);
+        Assert.Equal(42, word.Length);
+        Assert.Equal("-BC---", f.Rows()[6]);
+    }
+
     private static BoardFixture Device(BoardFixture f)
     {
         f.Board.facts.game_id = GameId;

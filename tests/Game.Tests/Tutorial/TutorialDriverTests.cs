@@ -216,7 +216,7 @@ public sealed class TutorialDemoTests
         var finished = false;
         demo.Finished += () => finished = true;
         Assert.True(h.host.RunUntil(() => finished, maxFrames: 60 * 120));
-        Assert.Equal(["board-at-rest", "word-vanished", "mid-trace", "bird-home"], demo.shots);
+        Assert.Equal(["tutorial-board-at-rest", "tutorial-word-vanished", "tutorial-mid-trace", "tutorial-bird-home"], demo.shots);
         Assert.Equal(1, h.Bot().levelIndex);
         Assert.Equal(1, h.Bot().levelIndex);
     }

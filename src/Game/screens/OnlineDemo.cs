@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Input;
+using Tallowick.Engine.Logging;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Match;
+using Tallowick.Game.Signin;
+using State = Tallowick.Game.Match.GameBoard.GameState;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>
+/// Plays an online match unattended through the pointer and keyboard input, as a player would:
+/// signs in with the device profile, invites a player by name ("--invite NAME") or accepts the
+/// first invitation, plays the shortest word on each turn, and asks for screenshots of the game
+/// list, the match and the result. The desktop app's "--demo online" option; two windows with it
+/// play each other.
+/// </summary>
+public sealed class OnlineDemo : Node
+{
+    private readonly OnlineScene.Parts _parts;
+    private readonly string? _invite;
+
+    public OnlineDemo(OnlineScene.Parts parts, string? invite) : base("OnlineDemo")
+    {
+        _parts = parts;
+        _invite = invite;
+    }
+
+    public event Action<string>? ScreenshotRequested;
+    public event Action? Finished;
+
+    private Menus Menus => Menus.instance!;
+    private InputRouter Input => (Host ?? GameHost.Current!).Input;
+    private GameBoard Board => _parts.MatchScreen.gameBoard;
+
+    protected override void OnStart() => StartRoutine(Play());
+
+    private bool Showing(MenuView view) => Menus.currentView == view && view.state == MenuView.State.appeared;
+
+    private IEnumerator Tap(Node node)
+    {
+        var at = node.WorldPosition;
+        Log.Info("OnlineDemo: tapping " + node.Name + " at " + at);
+        Input.PointerDown(at);
+        yield return new WaitForSeconds(0.1f);
+        Input.PointerUp(at);
+        yield return new WaitForSeconds(0.4f);
+    }
+
+    private void Shot(string name)
+    {
+        Log.Info("OnlineDemo: screenshot " + name);
+        ScreenshotRequested?.Invoke(name);
+    }
+
+    private IEnumerator Play()
+    {
+        var main = _parts.MainView;
+        yield return new WaitUntil(() => Menus.currentPopups.Contains(Menus.welcomePopup!) || Menus.currentPopups.Contains(Menus.registerPopup!) || Showing(main));
+        if (Menus.currentPopups.Contains(Menus.welcomePopup!))
+        {
+            yield return new WaitForSeconds(0.5f);
+            yield return Tap(((WelcomePopup)Menus.welcomePopup!).closeButton);
+        }
+        yield return new WaitUntil(() => Menus.currentPopups.Contains(Menus.registerPopup!) || Showing(main));
+        if (Menus.currentPopups.Contains(Menus.registerPopup!))
+        {
+            yield return new WaitForSeconds(0.5f);
+            yield return Tap(((RegisterPopup)Menus.registerPopup!).confirmButton);
+        }
+        yield return new WaitUntil(() => Showing(main) && !main.refreshing);
+
+        if (_invite is not null)
+        {
+            yield return new WaitForSeconds(0.5f);
+            yield return Tap(main.newGameButton);
+            yield return new WaitUntil(() => Showing(_parts.StartGameView));
+            yield return Tap(_parts.StartGameView.searchButton);
+            var search = _parts.SearchView;
+            yield return new WaitUntil(() => Showing(search));
+            Input.TypeText(_invite);
+            yield return new WaitForSeconds(0.3f);
+            while (search.rows.Count == 0)
+            {
+                // The other player may not have signed up yet.
+                yield return Tap(search.searchButton);
+                yield return new WaitForSeconds(2f);
+            }
+            yield return Tap(search.rows[0]);
+            yield return new WaitUntil(() => Showing(main));
+            GameButton? accepted = null;
+            yield return new WaitUntil(() => (accepted = main.ActiveCells.FirstOrDefault(c => c.gameInfo.status == 1)) is not null && !main.refreshing);
+            yield return new WaitForSeconds(1f);
+            Shot("game-list");
+            yield return new WaitForSeconds(0.5f);
+            yield return Tap(accepted!);
+        }
+        else
+        {
+            GameButton? invitation = null;
+            yield return new WaitUntil(() => (invitation = main.ActiveCells.FirstOrDefault(c => c.ShownIcon == GameListArt.Invited)) is not null && !main.refreshing);
+            yield return new WaitForSeconds(1f);
+            Shot("game-list-invitation");
+            yield return Tap(invitation!);
+            var popup = (AcceptGamePopup)Menus.acceptGamePopup!;
+            yield return new WaitUntil(() => Menus.currentPopups.Contains(popup));
+            yield return new WaitForSeconds(0.5f);
+            yield return Tap(popup.acceptButton);
+        }
+
+        var moves = 0;
+        while (true)
+        {
+            yield return new WaitUntil(() => Board.state is State.GAME_MYTURN or State.GAME_OVER && !Board.initializing && Board.IsBoardSettled());
+            if (Board.state == State.GAME_OVER)
+            {
+                yield return new WaitUntil(() => Board.resultViewShown);
+                yield return new WaitForSeconds(1.5f);
+                Shot("result");
+                yield return new WaitForSeconds(1f);
+                Finished?.Invoke();
+                yield break;
+            }
+            yield return new WaitForSeconds(0.8f);
+            Board.FindPossibleWordsExtended();
+            var word = Board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
+            Log.Info("OnlineDemo: playing " + word.word);
+            yield return Drag(word.boxList.Select(b => Board.board.LocalToWorld(GameBoard.PosToPoint(b.col, b.row))).ToList());
+            moves++;
+            yield return new WaitForSeconds(0.5f);
+            if (moves == 3) Shot("match");
+            yield return new WaitForSeconds(0.5f);
+            yield return Tap(_parts.MatchScreen.submitButton);
+        }
+    }
+
+    private IEnumerator Drag(List<Vector2> points)
+    {
+        Input.PointerDown(points[0]);
+        yield return new WaitForSeconds(0.15f);
+        for (var i = 1; i < points.Count; i++)
+        {
+            for (var s = 1; s <= 4; s++)
+            {
+                Input.PointerMove(Vector2.Lerp(points[i - 1], points[i], s / 4f));
+                yield return null;
+            }
+            yield return new WaitForSeconds(0.1f);
+        }
+        Input.PointerUp(points[^1]);
+        yield return null;
+    }
+}
