@@ -117,6 +117,7 @@ public sealed partial class GameBoard
         {
             if (takenBoxes.Count > 0 && !IsAdjacent(takenBoxes[^1], box)) return false;
             AddTracedTile(box);
+            lastLoc = tLoc;
             touchedSomething = true;
             beginLoc.X = -100f;
             return true;
@@ -273,6 +274,9 @@ public sealed partial class GameBoard
         if (gameInfo is not null && gameInfo.status > 2) { ShowResultAfterTouch(); return; }
         if (state is GameState.GAME_IDLE or GameState.WAIT_GAME_INFO) ShowWaitingAfterTouch();
     }
+
+    /// <summary>The press was taken over by something else: the word stays as it is, nothing more is traced.</summary>
+    public void TouchCancelled() => _pointerDown = false;
 
     public void TouchMoved(Vector2 touch)
     {

@@ -23,15 +23,41 @@ public sealed class BoardTouchArea : Node
         Size = new Vector2(GameBoard.MAX_COLUMNS * Box.WIDTH + 2 * Margin, GameBoard.MAX_ROWS * Box.HEIGHT + 2 * Margin);
     }
 
+    private int? _finger;
+
     private Vector2 ToBoard(PointerEvent e) => _board.board.WorldToLocal(e.Position);
 
     protected override bool OnPointerDown(PointerEvent e)
     {
+        // One finger traces; a second one on the board meanwhile is ignored.
+        if (_finger is not null) return false;
+        _finger = e.PointerId;
         _board.TouchDown(ToBoard(e));
         return true;
     }
 
-    protected override void OnPointerMove(PointerEvent e) => _board.TouchMoved(ToBoard(e));
+    protected override void OnPointerMove(PointerEvent e)
+    {
+        if (e.PointerId == _finger) _board.TouchMoved(ToBoard(e));
+    }
 
-    protected override void OnPointerUp(PointerEvent e) => _board.TouchUp(ToBoard(e));
+    protected override void OnPointerUp(PointerEvent e)
+    {
+        if (e.PointerId != _finger) return;
+        _finger = null;
+        _board.TouchUp(ToBoard(e));
+    }
+
+    protected override void OnPointerCancel(PointerEvent e)
+    {
+        if (e.PointerId != _finger) return;
+        _finger = null;
+        _board.TouchCancelled();
+    }
+
+    protected override void OnDeactivated()
+    {
+        _finger = null;
+        base.OnDeactivated();
+    }
 }

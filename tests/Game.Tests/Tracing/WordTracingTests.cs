@@ -84,6 +84,21 @@ public sealed class WordTracingTests
     }
 
     [Fact]
+    public void A_second_finger_on_the_board_does_not_disturb_the_trace()
+    {
+        using var h = Board();
+        h.host.Input.PointerDown(h.Cell(0, 0), 0);
+        h.host.Input.PointerDown(h.Cell(4, 2), 1);
+        h.host.Input.PointerMove(h.Cell(5, 2), 1);
+        h.host.Input.PointerMove(h.Cell(1, 0), 0);
+        h.host.Input.PointerUp(h.Cell(5, 2), 1);
+        h.host.Input.PointerMove(h.Cell(2, 0), 0);
+        h.host.Input.PointerUp(h.Cell(2, 0), 0);
+        h.Deliver();
+        Assert.Equal("CAT", h.board.currentWord);
+    }
+
+    [Fact]
     public void A_press_far_from_every_tile_starts_no_word()
     {
         using var h = Board();

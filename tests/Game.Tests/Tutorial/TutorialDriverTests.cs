@@ -268,3 +268,46 @@ public sealed class TutorialWordListTests
         Assert.Equal("Herr Gul", h.board.OpponentName());
     }
 }
+
+[Collection(SerialMatchScreen.Name)]
+public sealed class WholeTutorialTests
+{
+    [Theory]
+    [InlineData("da-DK")]
+    [InlineData("de-DE")]
+    [InlineData("en-US")]
+    [InlineData("es-ES")]
+    [InlineData("fr-FR")]
+    [InlineData("it-IT")]
+    [InlineData("nb-NO")]
+    [InlineData("nl-NL")]
+    [InlineData("pt-PT")]
+    [InlineData("sv-SE")]
+    public void Every_level_of_the_languages_tutorial_can_be_played_to_the_end_on_the_real_board(string culture)
+    {
+        using var h = new MatchScreenHarness();
+        h.host.Root.AddChild(new Tallowick.Game.Words.LanguageManager(Tallowick.Game.Words.DeviceLocale.ForCulture(culture)));
+        h.host.Root.AddChild(new Tallowick.Game.Words.WordListManager());
+        using var log = new Tallowick.Engine.Logging.LogCapture();
+        h.board.InitTutorial();
+        var bot = h.Bot();
+        var played = 0;
+        while (true)
+        {
+            // Frames of a twentieth of a second: the script and the board keep their own pace in ticks and steps.
+            Assert.True(h.host.RunUntil(() => bot.state is TB_WAIT_INPUT or TB_FINISHED, maxFrames: 20 * 90, deltaSeconds: 0.05f), $"stuck in {bot.state}");
+            if (bot.state == TB_FINISHED) break;
+            h.Settle();
+            var data = bot.currentMove!.worddata;
+            var cells = data.Split(',').Skip(1).Select(s => (s[0] - '0', s[1] - '0')).ToArray();
+            h.Drag(cells);
+            Assert.True(bot.state == TB_WAIT_SUBMIT, $"{culture}: {data} traced as {h.board.currentWord}");
+            Assert.True(h.board.currentWordIsValid, $"{culture}: {h.board.currentWord} is not a word");
+            h.screen.submitButton.Click();
+            played++;
+        }
+        Assert.Equal(bot.tutorialLevels.SelectMany(l => l.moves).Count(m => m.action == "player input"), played);
+        Assert.True(log.Contains("logEvent Tutorial finished"));
+        Assert.DoesNotContain(log.Lines, l => l.Level == Tallowick.Engine.Logging.LogLevel.Error);
+    }
+}

@@ -1,0 +1,139 @@
+using Tallowick.Engine.Content;
+using Tallowick.Engine.Logging;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Signin;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Tests.Online;
+
+/// <summary>The states of the sign-in from app start, against hand-answered backend replies.</summary>
+public sealed class SigninTests
+{
+    private sealed class CountingService(bool succeeds) : IGameService
+    {
+        public int calls;
+
+        public void Authenticate(Action<bool, string, string, string> done)
+        {
+            calls++;
+            if (succeeds) done(true, "dp-secret", "Ann", "Success");
+            else done(false, "", "", "Canceled");
+        }
+    }
+
+    [Fact]
+    public void A_stored_account_signs_in_behind_the_loading_view_and_a_refusal_lands_on_the_login_view()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetString(LeagueCenter.LastUsedIdKey, "9");
+        using var h = new OnlineHarness(prefs);
+        var login = h.Sent("login.php");
+        Assert.Equal("9", login.Field("user_id"));
+        Assert.Same(h.Menus.loadingView, h.Menus.currentView);
+        Assert.Empty(h.Menus.currentPopups);
+
+        h.Http.Reply(login, "{\"error\":12,\"message\":\"not signed in\"}");
+        h.Until(() => h.Showing(h.Scene.Online.LoginView), "the login view");
+        h.Host.Frames(2);
+        Assert.Equal(LanguageManager.Localize("Wrong username or password"), h.Controller.loginError);
+        Assert.Equal(h.Controller.loginError, h.Scene.Online.LoginView.errorLabel.Text);
+    }
+
+    [Fact]
+    public void The_first_start_shows_the_welcome_once_and_the_next_start_without_an_account_goes_to_the_login_view()
+    {
+        var prefs = Prefs.InMemory();
+        using (var first = new OnlineHarness(prefs))
+        {
+            first.Until(() => first.Menus.currentPopups.Contains(first.Menus.welcomePopup!), "the welcome");
+            Assert.Equal(0, prefs.GetInt(LoginController.FirstTimeKey, 1));
+        }
+        using var second = new OnlineHarness(prefs);
+        second.Until(() => second.Showing(second.Scene.Online.LoginView), "the login view");
+        Assert.DoesNotContain(second.Menus.welcomePopup!, second.Menus.currentPopups);
+        Assert.DoesNotContain(second.Http.Sent, r => r.Endpoint is "login.php" or "login_with_googleplay.php");
+    }
+
+    [Fact]
+    public void The_device_profile_signs_in_with_a_random_identity_kept_in_the_preferences_and_never_logged()
+    {
+        var prefs = Prefs.InMemory();
+        using var log = new LogCapture();
+        using var h = new OnlineHarness(prefs);
+        h.Until(() => h.Menus.currentPopups.Contains(h.Menus.welcomePopup!), "the welcome");
+        h.Controller.WelcomeClosed();
+        var request = h.Sent("login_with_googleplay.php");
+        var identity = request.Field("googleplay_id");
+        Assert.Matches("^dp-[0-9a-f]{32}$", identity);
+        Assert.Equal(identity, prefs.GetString(DeviceProfileGameService.IdentityKey));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(identity, StringComparison.Ordinal));
+
+        // No account for it yet: the registration popup proposes the profile's name.
+        h.Http.Reply(request, "{\"error\":1,\"message\":\"User does not exist.\"}");
+        h.Until(() => h.Menus.currentPopups.Contains(h.Menus.registerPopup!), "the registration popup");
+        Assert.Equal("Ann", ((RegisterPopup)h.Menus.registerPopup!).nameLabel.Text);
+
+        var other = Prefs.InMemory();
+        new DeviceProfileGameService(other, "Bob").Authenticate((_, id, _, _) => Assert.NotEqual(identity, id));
+        new DeviceProfileGameService(prefs, "Ann").Authenticate((_, id, _, _) => Assert.Equal(identity, id));
+    }
+
+    [Fact]
+    public void A_password_sign_in_for_an_unknown_address_sets_the_error_text_instead_of_opening_the_registration()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(LoginController.FirstTimeKey, 0);
+        using var h = new OnlineHarness(prefs);
+        h.Until(() => h.Showing(h.Scene.Online.LoginView), "the login view");
+        h.Controller.LoginWithPassword("nobody@example.com", "whatever");
+        var request = h.Sent("login_with_email.php");
+        h.Http.Reply(request, "{\"error\":1,\"message\":\"User does not exist.\"}");
+        h.Until(() => h.Controller.loginError.Length > 0 && h.Controller.loginError != LanguageManager.Localize("email-signin"), "the error text");
+
+        Assert.Equal(LanguageManager.Localize("Wrong username or password"), h.Controller.loginError);
+        Assert.DoesNotContain(h.Menus.registerPopup!, h.Menus.currentPopups);
+    }
+
+    [Fact]
+    public void After_a_failed_game_service_sign_in_the_next_one_fails_at_once_without_asking_the_service_again()
+    {
+        var service = new CountingService(succeeds: false);
+        using var h = new OnlineHarness(gameService: service);
+        var failures = new List<string>();
+        LoginServiceManager.OnLoginToDefaultServiceFailed += (_, text) => failures.Add(text);
+        var manager = LoginServiceManager.instance!;
+
+        manager.LoginToDefaultService(false);
+        manager.LoginToDefaultService(false);
+        Assert.Equal(1, service.calls);
+        Assert.Equal(["Canceled", "Automatic fail due to earlier fail."], failures);
+
+        manager.LogoutDefaultService();
+        manager.LoginToDefaultService(false);
+        Assert.Equal(2, service.calls);
+    }
+
+    [Fact]
+    public void Facebook_says_it_is_not_available_here_and_unlinking_it_as_the_only_service_is_refused()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(LoginController.FirstTimeKey, 0);
+        using var h = new OnlineHarness(prefs);
+        h.Until(() => h.Showing(h.Scene.Online.LoginView), "the login view");
+
+        h.Controller.LoginToFacebook();
+        h.Host.Frames(2);
+        Assert.Equal(LanguageManager.Localize(LoginServiceManager.FacebookUnavailable), h.Controller.loginError);
+        Assert.NotEqual(LoginServiceManager.FacebookUnavailable, "");
+        Assert.Same(h.Scene.Online.LoginView, h.Menus.currentView);
+
+        h.Controller.facebookIsConnected = true;
+        h.Controller.defaultServiceIsConnected = false;
+        var before = h.Http.Sent.Count;
+        h.Controller.ToggleFacebook();
+        Assert.Equal(LanguageManager.Localize("disconnect problem"), AlertPanel.Current?.message);
+        Assert.Equal(before, h.Http.Sent.Count);
+        Assert.True(h.Controller.facebookIsConnected);
+    }
+}
