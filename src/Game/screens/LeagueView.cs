@@ -236,6 +236,12 @@ public sealed class LeagueView : MenuView
         popup.Init(leagueInfo, leagueGroupInfo, 2);
     }
 
+    /// <summary>Coming back to the front: the group may have moved on meanwhile.</summary>
+    public void ApplicationFocusChanged(bool focused)
+    {
+        if (focused && ActiveInHierarchy) RequestGroup();
+    }
+
     // Leaving a league game comes back here: show that game's league, whichever was shown before.
     private void ShowLeftGamesLeague()
     {
