@@ -75,12 +75,15 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         ann.Tap(online.StartGameView.randomButton);
         Until(() => ann.Showing(ann.MainView) && ann.Center.gamesOutsideLeague.Any(g => g.status == -1), "Ann's search");
         var gameId = ann.Center.gamesOutsideLeague.First(g => g.status == -1).game_id;
+        var searching = System.Diagnostics.Stopwatch.StartNew();
         // No bot has anything to do yet: the driver keeps asking.
         Assert.Contains(run.Driver.state, new[] { BotManager.BotState.findTurns, BotManager.BotState.waitTurns });
 
         // The bot joins, moves first, and Ann's list shows her turn.
         Until(() => ann.CellOf(gameId) is { gameInfo: { status: 1 } g } && g.players_turn == ann.Center.me.user_id && !ann.MainView.refreshing,
             "the bot's first move in Ann's list");
+        // Paired no sooner than the search had waited its two seconds (counted in whole seconds).
+        Assert.True(searching.Elapsed >= TimeSpan.FromSeconds(1), "paired after " + searching.Elapsed);
         ann.Use();
         var game = ann.CellOf(gameId)!.gameInfo;
         Assert.Contains(game.GetOpponentName(), new[] { "Wren", "Finch", "Linnet" });

@@ -293,6 +293,10 @@ public sealed class BotManager : IBotDriver
     {
         if (state is not (BotState.makingMove or BotState.makeLeagueMove)) return;
         _center.ForgetLeagueGroup();
+        // Until the refreshed game list arrives the record still says it is the bot's turn; the next
+        // look at the games would open this one again and wait there for a turn that is not coming.
+        var me = _center.me.user_id;
+        if (OnlineScene.Board?.gameInfo is { } game && game.players_turn == me && me.Length > 0) game.players_turn = game.GetOpponentID(me);
         state = BotState.moveDone;
         delay = StepFrames;
     }
