@@ -94,6 +94,7 @@ public static class Program
     private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
     {
         var input = new WindowInput(host.Input);
+        var focus = new FocusWatch();
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var settledAt = 0.0;
@@ -106,6 +107,7 @@ public static class Program
         {
             var view = Letterbox();
             input.Poll(view);
+            focus.Poll();
             // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
             // moment on a slow or busy machine as on a fast one.
             var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;
