@@ -49,7 +49,7 @@ internal static class EmbeddedServer
                 DataDirectory = dataDir,
                 ChecksumSalt = config["secret"]?.GetValue<string>(),
                 QuietLogging = true,
-            }).GetAwaiter().GetResult();
+            }, EmbeddedBotDriver.ServerArguments(dataDir)).GetAwaiter().GetResult();
             Log.Info("EmbeddedServer: serving " + handle.BaseUrl + " with data in " + dataDir);
             return handle;
         }

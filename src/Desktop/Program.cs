@@ -55,6 +55,7 @@ public static class Program
         var renderer = new RaylibRenderer(atlas, Path.Combine(assets, "Fonts"), canvasSize.Y);
         var prefs = Prefs.InDirectory(dataDir);
         var server = EmbeddedServer.StartIfNeeded(assets);
+        Tallowick.Game.Solver.BotDriverRun? bots = null;
         var exitCode = 0;
         var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
         try
@@ -66,12 +67,16 @@ public static class Program
                 Arguments = options.PassThrough,
                 SaveScreenshot = path => PendingShots.Enqueue(path),
                 Quit = () => QuitRequested = true,
+                OpenUrl = Browser.Open,
             });
             Log.Info("Desktop->Run: data in " + dataDir);
-            exitCode = Loop(host, canvas, options);
+            // Screenshots show the player's scene alone, frame for frame the same on every run.
+            bots = options.ScreenshotPath is null ? EmbeddedBotDriver.Start(server, assets) : null;
+            exitCode = Loop(host, canvas, options, bots);
         }
         finally
         {
+            bots?.Dispose();
             prefs.Save();
             host.Dispose();
             EmbeddedServer.Stop(server);
@@ -86,7 +91,7 @@ public static class Program
     private static readonly Queue<string> PendingShots = new();
     private static bool QuitRequested;
 
-    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options)
+    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
     {
         var input = new WindowInput(host.Input);
         var focus = new FocusWatch();
@@ -105,7 +110,9 @@ public static class Program
             focus.Poll();
             // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
             // moment on a slow or busy machine as on a fast one.
-            host.RunFrame(options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f);
+            var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;
+            host.RunFrame(frameTime);
+            bots?.Frame(frameTime);
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 
             Raylib.BeginDrawing();

@@ -44,7 +44,8 @@ public static class GameScene
         LoadingView.RegisterArt(host.Atlas);
 
         // Managers
-        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
+        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit, OpenUrl = options.OpenUrl });
+        root.AddChild(new ServerCom());
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
         // The word list store reports through the alert panel and the backend's diagnostic log.
@@ -62,7 +63,11 @@ public static class GameScene
         // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
+        Modes.PuzzleScene.Build(host, root, menus, online.MainView, options);
+        ChatView.Register(root, menus);
+        LeagueScreens.Register(host, root, menus, options.Arguments);
         menus.Setup();
+        SettingsScreens.StartDemo(menus, options.Arguments);
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
         if (demo >= 0)

@@ -9,4 +9,10 @@ public interface IBotDriver
     void DidGetUserGames(List<GameInfo> games);
 
     void DidGetRandomOpponent();
+
+    /// <summary>The match screen reached the account's turn.</summary>
+    void ReadyToMakeAMove() { }
+
+    /// <summary>The computer move was submitted, or there was nothing to offer.</summary>
+    void DidMakeMove() { }
 }

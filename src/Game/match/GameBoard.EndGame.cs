@@ -136,7 +136,11 @@ public sealed partial class GameBoard
 
     public void RematchButtonTapped()
     {
-        if (Mode == GameMode.PUZZLE) return; // the daily puzzle restarts itself
+        if (Mode == GameMode.PUZZLE)
+        {
+            PuzzleTryAgain(); // the daily puzzle restarts itself
+            return;
+        }
         if (LeagueCenter.instance is not { } center) return;
         ResultSubView.instance?.ShowSpinner(true);
         var opponent = OpponentID();

@@ -30,9 +30,6 @@ public sealed partial class GameBoard
     public bool waitingLabelShown;
     public float waitingLabelAlpha = 1f;
 
-    /// <summary>The local player may move now and a bot account drives the app (its driver plays the turn).</summary>
-    public event Action? BotMayMove;
-
     private Routine? _waitingRoutine;
     private Routine? _setupRoutine;
     private bool _gameInfoFailed;
@@ -239,7 +236,7 @@ public sealed partial class GameBoard
             {
                 ShowWaiting(2.5f);
             }
-            if (gameInfo.status == 1 && center.botManager is not null) BotMayMove?.Invoke();
+            if (gameInfo.status is 1 or 2 && state == GameState.GAME_MYTURN) center.botManager?.ReadyToMakeAMove();
         }
 
         spinnerShown = false;
@@ -274,7 +271,7 @@ public sealed partial class GameBoard
             resultText1 = LanguageManager.Localize("Your Turn");
             resultText2 = "";
             StartRoutine(After(1.3f, () => RefreshHintButton()));
-            if (LeagueCenter.instance?.botManager is not null) BotMayMove?.Invoke();
+            LeagueCenter.instance?.botManager?.ReadyToMakeAMove();
         }
         else
         {

@@ -43,6 +43,13 @@ public sealed class MainView : MenuView
         {
             if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
         };
+        settingsButton = AddChild(new Button("", new Vector2(64, 64), SettingsArt.SettingsIcon, "SettingsButton"));
+        settingsButton.Position = new Vector2(size.X - 64, size.Y - ScreenStyle.HeaderHeight / 2);
+        settingsButton.Depth = 2;
+        settingsButton.Clicked += () =>
+        {
+            if (Menus.instance is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
+        };
 
         scrollPanel.DragFinished += () =>
         {
@@ -88,7 +95,7 @@ public sealed class MainView : MenuView
 
     public readonly Label hintsEloLabel;
     public readonly ScrollView scrollPanel;
-    public readonly Button newGameButton;
+    public readonly Button newGameButton, settingsButton;
     public readonly List<GameButton> gameButtonInstances = [];
     public bool refreshing;
     private Action<List<GameInfo>>? _pendingList;

@@ -72,6 +72,7 @@ public static class OnlineScene
         menus.registerPopup = AddPopup(menus, new RegisterPopup());
         menus.loginUsingPasswordPopup = AddPopup(menus, new LoginWithPasswordPopup());
         menus.acceptGamePopup = AddPopup(menus, new AcceptGamePopup());
+        SettingsScreens.Build(host, menus);
 
         var parts = new Parts
         {

@@ -1,0 +1,180 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Engine.Timing;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Screens;
+
+/// <summary>
+/// Joins a league: the join button, or, while a player who left must still wait, the time left,
+/// counting down each second and joining by itself when it runs out.
+/// </summary>
+public sealed class JoinLeaguePopup : MenuView
+{
+    private static readonly PerHost<JoinLeaguePopup> Instances = new();
+    private Routine? _clock;
+
+    public JoinLeaguePopup() : base("joinLeaguePopup")
+    {
+        Instances.Value = this;
+        Depth = 600;
+        Interactive = true;
+        var centre = GameHost.CanvasSize / 2;
+        AddChild(new Backdrop(GameHost.CanvasSize, new Engine.Rendering.Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
+        AddChild(new Backdrop(new Vector2(620, 520), ScreenStyle.Cell, 32, "Panel") { Position = centre, Depth = 1 });
+        titleLabel = AddChild(new Label("", 44f, "Title") { Position = centre + new Vector2(0, 190), Color = ScreenStyle.CellText, Bold = true, MaxWidth = 520, Depth = 2 });
+        joiningLeagueLabel = AddChild(new LeagueTaggedLabel(34f, "JoiningLeagueLabel") { Position = centre + new Vector2(0, 70), Color = ScreenStyle.CellText, Align = Engine.Rendering.TextAlign.Center, Depth = 2 });
+        joinButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Join"), new Vector2(320, 100), ScreenStyle.Green, "JoinButton", 38f));
+        joinButton.Position = centre + new Vector2(0, -40);
+        joinButton.Depth = 2;
+        joinButton.Clicked += JoinLeague;
+        closeButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Close"), new Vector2(220, 80), ScreenStyle.Grey, "CloseButton", 32f));
+        closeButton.Position = centre + new Vector2(0, -190);
+        closeButton.Depth = 2;
+        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.AddChild(new BackKeyBinding());
+        spinner = AddChild(new LoadingSpinner { Position = centre + new Vector2(0, -40), Depth = 3 });
+        OnViewWillDisappear += StopClock;
+    }
+
+    public static JoinLeaguePopup? instance => Instances.Value;
+
+    public readonly Label titleLabel;
+    public readonly LeagueTaggedLabel joiningLeagueLabel;
+    public readonly Button joinButton, closeButton;
+    public readonly LoadingSpinner spinner;
+    public LeagueInfo? leagueInfo { get; private set; }
+
+    /// <summary>Seconds the player must still wait before joining.</summary>
+    public int delayTimeLeft { get; private set; }
+
+    /// <summary>The clock is ticking.</summary>
+    public bool counting => _clock is not null;
+
+    protected override bool OnPointerDown(Engine.Input.PointerEvent e) => true;
+
+    public void Init(LeagueInfo league)
+    {
+        ArgumentNullException.ThrowIfNull(league);
+        leagueInfo = league;
+        titleLabel.Text = league.title;
+        spinner.SetActive(false);
+        joiningLeagueLabel.Visible = false;
+        joinButton.Visible = false;
+        LeagueCenter.instance?.GetLeagueJoinDelay(league.league_id, reply =>
+        {
+            if (!ReferenceEquals(leagueInfo, league)) return;
+            delayTimeLeft = reply.GetInt("delay_time_left");
+            if (delayTimeLeft > 0) ShowWaiting();
+            else joinButton.Visible = true;
+        });
+    }
+
+    /// <summary>The waiting text: joined (green), "Time left" and the time as HH:MM:SS.</summary>
+    public static string WaitingText(int seconds)
+    {
+        var hours = seconds / 3600;
+        var minutes = seconds % 3600 / 60;
+        var rest = seconds % 60;
+        return "[B8E400]" + LanguageManager.Localize("league-info-joined-1") + "[-]\n" + LanguageManager.Localize("Time left") + "\n" +
+               hours.ToString("00", CultureInfo.InvariantCulture) + ":" + minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
+    }
+
+    private void ShowWaiting()
+    {
+        joinButton.Visible = false;
+        joiningLeagueLabel.Visible = true;
+        joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
+        StopClock();
+        if (ActiveInHierarchy) _clock = StartRoutine(Clock());
+    }
+
+    private IEnumerator Clock()
+    {
+        var second = new WaitForSeconds(1f);
+        while (true)
+        {
+            yield return second;
+            delayTimeLeft--;
+            if (delayTimeLeft <= 0)
+            {
+                delayTimeLeft = 0;
+                joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
+                _clock = null;
+                JoinLeague();
+                yield break;
+            }
+            joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
+        }
+    }
+
+    private void StopClock()
+    {
+        _clock?.Stop();
+        _clock = null;
+    }
+
+    public void JoinLeague()
+    {
+        if (leagueInfo is not { } league || LeagueCenter.instance is not { } center) return;
+        spinner.SetActive(true);
+        joinButton.Visible = false;
+        joiningLeagueLabel.Visible = false;
+        void Joined(JsonObject reply)
+        {
+            center.OnJoinLeagueSucceeded -= Joined;
+            var error = reply.GetInt("error");
+            if (error == -2)
+            {
+                spinner.SetActive(false);
+                delayTimeLeft = reply.GetInt("delay_time_left");
+                ShowWaiting();
+                return;
+            }
+            void Listed(List<LeagueInfo> _)
+            {
+                center.OnGetLeagueInfoSucceeded -= Listed;
+                center.OnGetLeagueInfoFailed -= ListFailed;
+                ShowLeague(center.GetLeagueInfoInstance(league.league_id) ?? league);
+            }
+            void ListFailed()
+            {
+                center.OnGetLeagueInfoSucceeded -= Listed;
+                center.OnGetLeagueInfoFailed -= ListFailed;
+                spinner.SetActive(false);
+                joinButton.Visible = true;
+            }
+            center.OnGetLeagueInfoSucceeded += Listed;
+            center.OnGetLeagueInfoFailed += ListFailed;
+            // A successful join reads the league list by itself; any other answer reads it here.
+            if (error != 0) center.GetLeagueInfo();
+            Log.Info("QxAdjustEvent joinLeague " + league.language);
+        }
+        center.OnJoinLeagueSucceeded += Joined;
+        center.JoinLeague(league.league_id);
+    }
+
+    private void ShowLeague(LeagueInfo league)
+    {
+        spinner.SetActive(false);
+        joinButton.Visible = true;
+        var menus = Menus.instance;
+        menus?.Hide(this);
+        if (league.group_id < 0)
+        {
+            // Not in the league after all (the backend refused): the game list stays.
+            return;
+        }
+        if (LeagueView.instance is { } view)
+        {
+            menus?.ShowSlidingLeft(view);
+            view.Init(league);
+        }
+    }
+}

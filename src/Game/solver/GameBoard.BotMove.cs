@@ -1,0 +1,141 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Match;
+
+// Moves of an unattended bot account: a few candidate words are drawn from the board under rules
+// that loosen with every draw, the game server names the one to play, and it is submitted like a
+// person's move.
+public sealed partial class GameBoard
+{
+    /// <summary>The draws of one candidate search before it gives up.</summary>
+    public const int BotDraws = 200;
+
+    /// <summary>From this draw on an offensive word is offered like any other.</summary>
+    public const int BotFilthyDraws = 179;
+
+    /// <summary>The words offered to the game server in the last request, in the order drawn (an entry may repeat).</summary>
+    public List<WordInfo> candidates = [];
+
+    /// <summary>The source of the bot's draws; tests fix it.</summary>
+    public Random botRandom = new();
+
+    /// <summary>What a word is worth to the bot: points, gold, and freeing its own bird.</summary>
+    public static int BotValue(WordInfo info, int localBirdRow)
+    {
+        var value = info.score + 10 * info.goldNum + 2 * info.birdScore;
+        if (localBirdRow >= 0 && info.birdScore == localBirdRow + 1) value += 15;
+        return value;
+    }
+
+    /// <summary>
+    /// Draws up to three candidates from <paramref name="words"/> (each draw from the whole list) and
+    /// builds the words text "('A','B')". <paramref name="next"/> returns a number in [0, n).
+    /// </summary>
+    public static (List<WordInfo> Candidates, string WordsText) DrawBotCandidates(IReadOnlyList<WordInfo> words, int moveNumber,
+        int localBirdRow, Func<string, bool> isFilthy, Func<int, int> next)
+    {
+        var found = new List<WordInfo>();
+        var text = new StringBuilder("(");
+        if (words.Count == 0) return (found, "()");
+        var minLength = moveNumber < 4 ? 5 : 2;
+        var minGold = 1;
+        var upper = 25;
+        var lower = moveNumber < 3 ? 22 - 2 * moveNumber : 7;
+        for (var i = 0; i < BotDraws && found.Count < 3; i++)
+        {
+            var entry = words[next(words.Count)];
+            var value = BotValue(entry, localBirdRow);
+            var passes = entry.word.Length >= minLength && entry.word.Length <= 8 && entry.goldNum >= minGold && value >= lower && value < upper;
+            if (passes && i + 1 <= BotFilthyDraws && isFilthy(entry.word))
+            {
+                Log.Info("bot will try to avoid playing the filty word:" + entry.word);
+                passes = false;
+            }
+            if (passes)
+            {
+                if (found.Count > 0) text.Append(',');
+                text.Append('\'').Append(entry.word).Append('\'');
+                found.Add(entry);
+            }
+            switch (i)
+            {
+                case 49 or 119 or 129 or 139 or 159: lower -= 5; break;
+                case 89: minLength -= 1; break;
+                case 99: minGold -= 1; break;
+                case 149: minLength -= 1; upper += 200; minGold = 5; break;
+                case 169: minLength = 1; lower = -1000; minGold = 0; break;
+            }
+        }
+        text.Append(')');
+        return (found, text.ToString());
+    }
+
+    /// <summary>The bot account is to move: offers candidates to the game server, whose answer goes to <see cref="DidChooseWord"/>.</summary>
+    public void MakeBotMove()
+    {
+        FindPossibleWordsExtended();
+        if (possibleWordListInfo is not { Count: > 0 } words) return;
+        var language = gameInfo.language;
+        var store = WordListManager.instance;
+        var (drawn, wordsText) = DrawBotCandidates(words, gameInfo.move_number, LocalBird()?.row ?? -1,
+            w => store?.IsFilthy(w, language) == true, n => botRandom.Next(n));
+        candidates = drawn;
+        var center = LeagueCenter.instance;
+        if (candidates.Count == 0)
+        {
+            Log.Info("no candidates found");
+            center?.botManager?.DidMakeMove();
+            return;
+        }
+        var gameServer = ServerCom.instance?.serverURL ?? "";
+        if (center is null || gameServer.Length == 0)
+        {
+            Log.Error("GameBoard->MakeBotMove: no game server to ask");
+            return;
+        }
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
+        form.AddField("words", wordsText);
+        form.AddField("language", language);
+        // The request belongs to this board's host, whichever host ran last.
+        var previous = GameHost.Current;
+        (Host ?? previous)?.MakeCurrent();
+        try
+        {
+            QxPostServer.Post(gameServer + "bot_choose_word.php", form, DidChooseWord);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>The game server named the word: plays and submits it.</summary>
+    public void DidChooseWord(JsonObject json, HttpResult result, WWWFormWithChecksum form)
+    {
+        var w = json.GetString("word");
+        if (w.Length == 0) return;
+        var chosen = candidates.FirstOrDefault(c => c.word == w);
+        if (chosen is null) return;
+        boxesToTake ??= [];
+        boxesToTake.Clear();
+        takenBoxes.Clear();
+        foreach (var box in chosen.boxList)
+        {
+            boxesToTake.Add([box.col, box.row]);
+            takenBoxes.Add(box);
+        }
+        CheckTurnAchievements();
+        VanishWord();
+        SubmitTheMove();
+        submitIsValid = false;
+        DisableHintWordButtons();
+        RefreshHintButton();
+        LeagueCenter.instance?.botManager?.DidMakeMove();
+    }
+}

@@ -1,0 +1,29 @@
+using Tallowick.Desktop;
+
+namespace Tallowick.Desktop.Tests;
+
+/// <summary>The embedded server's bot driver credential: random, kept per data directory, private to this user.</summary>
+public sealed class BotDriverKeyTests
+{
+    [Fact]
+    public void A_key_is_made_once_per_data_directory_and_stored_for_this_user_only()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tallowick-botkey", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var a = Path.Combine(root, "a");
+            var key = EmbeddedBotDriver.KeyFor(a);
+            Assert.Matches("^[0-9A-F]{64}$", key);
+            Assert.Equal(key, EmbeddedBotDriver.KeyFor(a));
+            var file = Path.Combine(a, EmbeddedBotDriver.KeyFileName);
+            Assert.Equal(key, File.ReadAllText(file));
+            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.NotEqual(key, EmbeddedBotDriver.KeyFor(Path.Combine(root, "b")));
+            Assert.Equal(["--Tallowick:Bots:DriverKey=" + key], EmbeddedBotDriver.ServerArguments(a));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using Tallowick.Game.Backend;
+using Tallowick.Game.Solver;
+using Tallowick.Game.Tests.Backend;
+using BotState = Tallowick.Game.Solver.BotManager.BotState;
+
+namespace Tallowick.Game.Tests.Bots;
+
+/// <summary>The driver's steps against a backend answered by hand; the driver is stepped directly, one call a frame.</summary>
+public sealed class BotManagerTests
+{
+    private const string Me = "7";
+    private const string Other = "8";
+
+    private static (ClientHarness Client, FakeHttp Http, BotManager Driver) SignedInDriver(double draw)
+    {
+        var client = ClientHarness.WithFake(out var http);
+        LeagueCenterReplyTests.SignIn(client, http, Me, ",\"bot\":1");
+        http.Sent.Clear();
+        var driver = new BotManager(client.Center, "driver-key", () => draw) { state = BotState.readyForNextAction, delay = 1 };
+        return (client, http, driver);
+    }
+
+    private static void Step(BotManager driver, int frames)
+    {
+        for (var i = 0; i < frames; i++) driver.StepFrame();
+    }
+
+    [Fact]
+    public void With_nothing_to_do_it_signs_out_pauses_180_frames_and_asks_for_the_next_bot_with_its_credential()
+    {
+        var (client, http, driver) = SignedInDriver(0.5);
+        using var _ = client;
+        Step(driver, 1);
+        Assert.Equal(BotState.loggingOut, driver.state);
+        Assert.Equal("", client.Center.me.user_id);
+        Assert.Equal("", client.Center.sessionToken);
+
+        Step(driver, 30 + 179);
+        Assert.DoesNotContain(http.Sent, r => r.Endpoint == "find_bots_turn.php");
+        Step(driver, 1);
+        var ask = http.Take("find_bots_turn.php");
+        Assert.EndsWith("/lc/bots/find_bots_turn.php", ask.Url);
+        Assert.Equal(("-1", "-1"), (ask.Field("user_id"), ask.Field("league_id")));
+        Assert.Equal("driver-key", ask.Headers[LeagueCenter.BotDriverHeader]);
+        Assert.Equal(BotState.waitTurns, driver.state);
+
+        // No bot has a turn: the same question again 150 frames later.
+        http.Reply(ask, "{\"error\":1,\"message\":\"no bot has a turn\"}");
+        client.Frames(1);
+        Assert.Equal(BotState.findTurns, driver.state);
+        Step(driver, 149);
+        Assert.DoesNotContain(http.Pending, r => r.Endpoint == "find_bots_turn.php");
+        Step(driver, 1);
+
+        // A bot has a turn: it signs in as that bot with the session handed out.
+        http.Reply("find_bots_turn.php", "{\"error\":0,\"user_id\":\"3\",\"session_token\":\"bot-session\"}");
+        client.Frames(1);
+        var login = http.Take("login.php");
+        Assert.Equal("3", login.Field("user_id"));
+        Assert.Equal("bot-session", login.Headers["Qxsession"]);
+        Assert.Equal(BotState.waitLogin, driver.state);
+
+        // The sign-in is refused (the session ran out in between): back to asking, not waiting for good.
+        http.Reply(login, "{\"error\":1}");
+        client.Frames(1);
+        Assert.Equal(BotState.findTurns, driver.state);
+    }
+
+    /// <summary>Games as "status/turn" (turn: me or them); the first game that asks for something decides.</summary>
+    [Theory]
+    [InlineData("0/them 1/me", 0.5, "", BotState.readyForNextAction)]                  // its own invitation: wait, look no further
+    [InlineData("3/me 1/me", 0.5, "set_game_finished.php", BotState.readyForNextAction)] // a result is seen first
+    [InlineData("3/them 1/me", 0.5, "", BotState.waitGame)]                            // a result the other must see: on to the move
+    [InlineData("0/me", 0.5, "accept_game.php:1", BotState.readyForNextAction)]
+    [InlineData("-1/me 0/me", 0.05, "accept_game.php:0", BotState.readyForNextAction)]
+    [InlineData("1/them", 0.05, "get_random_opponent.php", BotState.waitRandomOpponent)]
+    [InlineData("-1/me 1/them", 0.05, "", BotState.loggingOut)]                        // a search is open: no second one, nothing else to do
+    public void Takes_the_first_action_its_games_ask_for(string games, double draw, string expected, BotState expectedState)
+    {
+        var (client, http, driver) = SignedInDriver(draw);
+        using var _ = client;
+        var id = 100;
+        foreach (var g in games.Split(' '))
+        {
+            var parts = g.Split('/');
+            client.Center.gamesOutsideLeague.Add(new GameInfo((id++).ToString())
+            {
+                status = int.Parse(parts[0]), player1_id = Me, player2_id = Other, players_turn = parts[1] == "me" ? Me : Other, language = "en",
+            });
+        }
+        Step(driver, 1);
+        Assert.Equal(expectedState, driver.state);
+        var sent = http.Sent.Where(r => r.Endpoint.EndsWith(".php") && r.Endpoint != "set_user_active.php").ToList();
+        if (expected.Length == 0)
+        {
+            Assert.DoesNotContain(sent, r => r.Endpoint is "set_game_finished.php" or "accept_game.php" or "get_random_opponent.php" or "resign_game.php");
+            return;
+        }
+        var (endpoint, accept) = expected.Contains(':') ? (expected.Split(':')[0], expected.Split(':')[1]) : (expected, "");
+        var request = Assert.Single(sent, r => r.Endpoint == endpoint);
+        if (endpoint == "get_random_opponent.php") return;
+        // the game acted on is marked seen, so the next look goes past it
+        Assert.Equal(-3, client.Center.gamesOutsideLeague.Single(g => g.game_id == request.Field("game_id")).status);
+        if (accept.Length > 0)
+        {
+            Assert.Equal(accept, request.Field("accept"));
+            Assert.Equal("Me " + (accept == "1" ? "accepted" : "declined") + " your invitation", request.Field("message"));
+        }
+    }
+}
