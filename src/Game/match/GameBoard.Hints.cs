@@ -193,8 +193,8 @@ public sealed partial class GameBoard
 
     partial void CheckHints()
     {
-        threeDots = false;
-        threeWords = "";
+        // A match is opened or a turn begins: nothing of an earlier turn or match stays in force.
+        ClearHintState();
         if (state != GameState.GAME_MYTURN) return;
         var move = facts.move_number;
         if (gameData.hintA is { data.Length: > 0 } a && a.move == move) threeWords = a.data.Replace(" ", "\n", StringComparison.Ordinal);
@@ -221,8 +221,6 @@ public sealed partial class GameBoard
         if (state != GameState.GAME_MYTURN) ClearHintState();
     }
 
-    /// <summary>The screen is about to show a match: no hint of the last one carries over.</summary>
-    public void ResetHints() => ClearHintState();
 
     public void UpdateHintButton()
     {
