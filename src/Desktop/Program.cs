@@ -68,6 +68,7 @@ public static class Program
                 Arguments = options.PassThrough,
                 SaveScreenshot = path => PendingShots.Enqueue(path),
                 Quit = () => QuitRequested = true,
+                OpenUrl = Browser.Open,
             });
             Log.Info("Desktop->Run: data in " + dataDir);
             // Screenshots show the player's scene alone, frame for frame the same on every run.
@@ -95,6 +96,7 @@ public static class Program
     private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
     {
         var input = new WindowInput(host.Input);
+        var focus = new FocusWatch();
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var settledAt = 0.0;
@@ -107,6 +109,7 @@ public static class Program
         {
             var view = Letterbox();
             input.Poll(view);
+            focus.Poll();
             // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
             // moment on a slow or busy machine as on a fast one.
             var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;

@@ -44,7 +44,7 @@ public static class GameScene
         LoadingView.RegisterArt(host.Atlas);
 
         // Managers
-        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit });
+        var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit, OpenUrl = options.OpenUrl });
         var serverCom = root.AddChild(new ServerCom());
         var achievementManager = root.AddChild(new AchievementManager());
         serverCom.achievementManager = achievementManager;
@@ -84,10 +84,11 @@ public static class GameScene
             if (board.Mode != Match.GameBoard.GameMode.TUTORIAL) soundManager.Play("music");
         };
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
-        Modes.PuzzleScene.Build(host, root, menus, online.MainView);
+        Modes.PuzzleScene.Build(host, root, menus, online.MainView, options);
         ChatView.Register(root, menus);
         LeagueScreens.Register(host, root, menus, options.Arguments);
         menus.Setup();
+        SettingsScreens.StartDemo(menus, options.Arguments);
 
         var demo = options.Arguments.ToList().IndexOf(DemoAlertOption);
         if (demo >= 0)

@@ -1,0 +1,80 @@
+using Tallowick.Game.Match;
+using Tallowick.Game.Tests.Tracing;
+
+namespace Tallowick.Game.Tests.Hints;
+
+/// <summary>The three-words pick and the button blink on fixed boards, without servers.</summary>
+[Collection(SerialMatchScreen.Name)]
+public sealed class HintBoardTests
+{
+    [Theory]
+    // Two words only: two lines, the third pick skipped; with 6 tiles the minimum of 4 letters is
+    // out of reach, so the picks end with the shorter words they took.
+    [InlineData(new[] { "CAT", "DOG", "EMU" }, new[] { "CAT---", "DOG---" }, new[] { "CAT", "DOG" })]
+    // More words than three: three distinct ones.
+    [InlineData(new[] { "CAT", "ACT", "TAC", "COT", "DOT" }, new[] { "CAT---", "DOT---" }, null)]
+    [InlineData(new[] { "CAT" }, new[] { "XQZ---" }, new[] { "There are no words." })]
+    public void Three_words_are_picked_from_the_board_and_written_into_the_match_state(string[] words, string[] rows, string[]? expected)
+    {
+        using var h = MatchScreenHarness.WithBoard(MatchScreenHarness.Words(words), rows);
+        var board = h.board;
+        board.facts.game_id = "4711";
+        board.StartRoutine(board.ExecuteThreeWords());
+        Assert.True(h.host.RunUntil(() => board.threeWords.Length > 0, 200), "the three words");
+
+        var picked = board.threeWords.Split('\n');
+        if (expected is null)
+        {
+            Assert.Equal(3, picked.Distinct().Count());
+            Assert.All(picked, w => Assert.Contains(w, words));
+        }
+        else Assert.Equal(expected.Order(), picked.Order());
+        Assert.Equal((board.threeWords.Replace('\n', ' '), 0), (board.gameData.hintA!.data, board.gameData.hintA.move));
+        Assert.Equal("4711", board.gameData.game_id);
+
+        // The same board, word list, game and tile count pick the same words again.
+        var first = board.threeWords;
+        board.threeWords = "";
+        board.StartRoutine(board.ExecuteThreeWords());
+        Assert.True(h.host.RunUntil(() => board.threeWords.Length > 0, 200), "the words again");
+        Assert.Equal(first, board.threeWords);
+    }
+
+    [Fact]
+    public void The_hint_buttons_blink_in_turn_then_wait_longer_after_each_blink_and_stop_while_a_hint_is_in_force()
+    {
+        using var h = MatchScreenHarness.WithBoard(MatchScreenHarness.Words("CAT"), "CAT---");
+        var board = h.board;
+        var controls = h.screen.hintControls;
+        board.UpdateHintButton();
+        Assert.True(controls.threeWordsButton.enabled && controls.dotsButton.enabled);
+        var now = h.host.Clock.Time;
+        board.hintBlinkDate = now;
+
+        board.HandleHintBlink();
+        Assert.Equal(7, board.hintBlink);
+        var pattern = new List<(bool, bool)>();
+        for (var i = 0; i < 7; i++)
+        {
+            board.HandleHintBlink();
+            pattern.Add((controls.threeWordsButton.grey, controls.dotsButton.grey));
+        }
+        Assert.Equal([(false, true), (true, false), (false, true), (true, false), (false, true), (true, false), (false, true)], pattern);
+        Assert.Equal((1, now + 20), (board.totalBlinks, board.hintBlinkDate));
+
+        board.HandleHintBlink();
+        Assert.Equal(0, board.hintBlink);
+        Assert.False(controls.threeWordsButton.grey || controls.dotsButton.grey);
+
+        // The second pause is 30 seconds longer than the first.
+        board.hintBlinkDate = h.host.Clock.Time;
+        for (var i = 0; i < 8; i++) board.HandleHintBlink();
+        Assert.Equal((2, h.host.Clock.Time + 50), (board.totalBlinks, board.hintBlinkDate));
+
+        // A hint in force: no blink starts.
+        board.threeDots = true;
+        board.hintBlinkDate = h.host.Clock.Time;
+        board.HandleHintBlink();
+        Assert.Equal(0, board.hintBlink);
+    }
+}
