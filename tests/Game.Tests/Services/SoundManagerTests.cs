@@ -54,6 +54,31 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Contains("QxAdjust TrackEvent: submitWord gameType=friendGame (no token)", log.Texts);
     }
 
+    [Fact]
+    public void In_the_whole_scene_an_opened_match_starts_the_music_and_its_result_plays_the_jingle_and_fades_it()
+    {
+        using var h = new Tallowick.Game.Tests.Online.OnlineHarness();
+        var audio = new RecordingAudio();
+        h.Host.Audio = audio;
+        h.SignIn();
+        var sound = SoundManager.instance!;
+        h.Until(() => sound.sources.Count == 0 && sound.backgroundMusic.isLoaded, "the sounds");
+        Assert.Same(sound, h.Board.services.Sounds);
+        Assert.False(audio.LoopPlaying("music"));
+
+        h.OpenGame(Tallowick.Game.Tests.Online.OnlineHarness.GameInfoReply("7", "1"));
+        h.Until(() => audio.LoopPlaying("music"), "the music");
+        Assert.True(audio.LoopPlaying("ambient"));
+
+        h.Board.gameInfo.status = 3;
+        h.Board.gameInfo.winner_id = "1";
+        h.Scene.Online.MatchScreen.StartRoutine(h.Board.ShowWinner());
+        h.Until(() => h.Board.resultViewShown, "the result view");
+        Assert.Contains("generalSource/winner", audio.Played);
+        h.Host.Seconds(0.3f);
+        Assert.False(audio.LoopPlaying("music"));
+    }
+
     [Theory]
     [InlineData("knockdown", "knockDownSource/knock2")]
     [InlineData("knockup", "knockUpSource/knockup2")]
