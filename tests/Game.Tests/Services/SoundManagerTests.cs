@@ -85,6 +85,8 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData("wings", "wingsSource1/wings2")]
     [InlineData("float", "floatSource1/float")]
     [InlineData("landing", "floatSource1/land")]
+    [InlineData("wings2", "wingsSource2/wings2")]
+    [InlineData("landing2", "floatSource2/land")]
     [InlineData("score2", "generalSource/score2")]
     [InlineData("winner", "generalSource/winner")]
     [InlineData("loser", "generalSource/loser")]
