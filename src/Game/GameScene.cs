@@ -60,7 +60,7 @@ public static class GameScene
         var loadingView = root.AddChild(new LoadingView());
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
-        // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
+        // The match screen and the word check screen; the sign-in flow leads on from the loading view.
         MatchScreenSetup.Build(host, root, menus, loadingView, options);
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
         Modes.PuzzleScene.Build(host, root, menus, online.MainView, options);
