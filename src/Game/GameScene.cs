@@ -69,7 +69,7 @@ public static class GameScene
         var loadingView = root.AddChild(new LoadingView());
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
-        // Until the sign-in flow takes over the start, the loading view leads into the tutorial.
+        // The match screen and the word check screen; the sign-in flow leads on from the loading view.
         var match = MatchScreenSetup.Build(host, root, menus, loadingView, options);
         // The match's sounds and achievements go to this scene's managers (a board of its own services, not the shared defaults).
         var board = match.MatchScreen.gameBoard;

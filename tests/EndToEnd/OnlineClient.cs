@@ -30,6 +30,10 @@ public sealed class OnlineClient : IDisposable
         Scene.LeagueCenter.serverURL = backendUrl;
         Board = Scene.Online.MatchScreen.gameBoard;
         _statics = (Board, Scene.Online.MatchScreen, WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance);
+        // The game server client reads its address on its first frame; it sits beside the backend (".../lc/", ".../gs/").
+        Frame();
+        if (ServerCom.instance is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
+            gameServer.serverURL = backendUrl[..^"lc/".Length] + "gs/";
     }
 
     private readonly (GameBoard, MatchScreen, WordListManager?, TutorialBot?, WordlistView?, LevelGenerator?) _statics;

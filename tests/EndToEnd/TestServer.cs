@@ -12,6 +12,7 @@ public sealed class TestServer : IAsyncDisposable
     private int _port;
 
     public string BackendUrl { get; private set; } = "";
+    public string GameServerUrl { get; private set; } = "";
 
     /// <summary>The salt the shipped "config" resource signs with.</summary>
     public static string Salt =>
@@ -36,6 +37,7 @@ public sealed class TestServer : IAsyncDisposable
             RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000 },
         });
         BackendUrl = _handle.BackendUrl;
+        GameServerUrl = _handle.GameServerUrl;
         _port = new Uri(_handle.BaseUrl).Port;
     }
 

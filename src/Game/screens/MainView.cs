@@ -161,7 +161,7 @@ public sealed class MainView : MenuView
     }
 
     /// <summary>The user's hints as the game server last reported them.</summary>
-    public int hintCount { get; set; }
+    public int hintCount => ServerCom.instance?.me?.hints ?? 0;
 
     protected override void OnDeactivated()
     {

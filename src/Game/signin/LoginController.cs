@@ -208,9 +208,52 @@ public sealed class LoginController : Node
         }
         if (me is not null && me.facebook_id.Length > 0 && !facebookIsConnected)
             LoginServiceManager.instance?.LoginToFacebook(true);
-        // The game server's user data comes in with the game list on this platform.
+        var server = ServerCom.instance;
+        if (server is null || me is null)
+        {
+            ShowGameList();
+            return;
+        }
+        var user_id = me.user_id;
+        void Arrived(UserInfo info)
+        {
+            if (info.user_id != user_id) return;
+            Unsubscribe();
+            ShowGameList();
+            if (info.user_id.Length > 0 && _center?.botManager is null) CheckLoyaltyAchievement(server);
+        }
+        void Failed()
+        {
+            // The backend answered with an error: the list comes all the same, without the game server's figures.
+            Unsubscribe();
+            ShowGameList();
+        }
+        void Unsubscribe()
+        {
+            server.OnGetUserDataSucceeded -= Arrived;
+            server.OnGetUserDataFailed -= Failed;
+        }
+        server.OnGetUserDataSucceeded += Arrived;
+        server.OnGetUserDataFailed += Failed;
+        server.GetUserData(user_id);
+    }
+
+    private static void ShowGameList()
+    {
         MainView.NeedsToRefresh();
         if (Views?.mainView is { } main) Views.ShowSlidingLeft(main);
+    }
+
+    /// <summary>Achievement "37" is granted by the game server; it is asked after every sign-in.</summary>
+    private static void CheckLoyaltyAchievement(ServerCom server)
+    {
+        void Checked(List<string> earned)
+        {
+            server.OnCheckAchievements -= Checked;
+            if (earned.Contains("37")) server.EarnAchievement("37");
+        }
+        server.OnCheckAchievements += Checked;
+        server.CheckAchievements("37");
     }
 
     private void HandleOnLoginFailed()

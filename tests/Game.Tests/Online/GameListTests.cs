@@ -20,6 +20,7 @@ public sealed class GameListTests
         h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
         h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
         h.Until(() => !main.refreshing, "the first fill");
+        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 0", main.hintsEloLabel.Text);
         var before = h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php");
 
         var at = main.scrollPanel.WorldPosition;

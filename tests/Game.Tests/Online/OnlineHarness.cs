@@ -55,6 +55,8 @@ internal sealed class OnlineHarness : IDisposable
         Center.Login(id);
         Http.Reply(Sent("login.php"), "{\"error\":0,\"user_id\":\"" + id + "\",\"user_name\":\"" + name + "\",\"friends\":[],\"logins\":2}");
         Until(() => Center.me.user_id == id, "the sign-in");
+        Http.Reply(Sent("get_userdata.php"), "{\"error\":0,\"user_id\":\"" + id + "\",\"hints\":3,\"achievements\":[]}");
+        Until(() => Showing(Scene.Online.MainView), "the game list");
     }
 
     public static string GameInfoReply(string id, string turn, int status = 1, int move = 0, string json = "null", string winner = "", string p1 = "1", string p2 = "2") =>
