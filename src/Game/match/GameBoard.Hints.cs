@@ -129,25 +129,29 @@ public sealed partial class GameBoard
             yield break;
         }
 
-        QxMath.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
-        var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
-        var words = LanguageManager.Localize("There are no words.");
-        if (possibleWordList.Count > 0)
-        {
-            var first = PickOneHintWord([.. possibleWordList], minLength);
-            possibleWordList.Remove(first);
-            words = first;
-            if (possibleWordList.Count > 0)
-            {
-                var second = PickOneHintWord([.. possibleWordList], minLength);
-                possibleWordList.Remove(second);
-                words += "\n" + second;
-                if (possibleWordList.Count > 0) words += "\n" + PickOneHintWord(possibleWordList, minLength);
-            }
-        }
+        var words = PickThreeWords();
         threeWords = words;
         if (Mode is GameMode.MULTIPLAYER or GameMode.PUZZLE) RegisterHintActivation(HintType.HintA, threeWords.Replace("\n", " ", StringComparison.Ordinal));
         UpdateHintButton();
+    }
+
+    /// <summary>
+    /// Up to three words out of <see cref="possibleWordList"/> (as the search left it), one a line,
+    /// drawn with the game id and the tile count as the seed; the picked words leave the list.
+    /// </summary>
+    public string PickThreeWords()
+    {
+        QxMath.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
+        var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
+        if (possibleWordList.Count == 0) return LanguageManager.Localize("There are no words.");
+        var words = PickOneHintWord([.. possibleWordList], minLength);
+        possibleWordList.Remove(words);
+        if (possibleWordList.Count == 0) return words;
+        var second = PickOneHintWord([.. possibleWordList], minLength);
+        possibleWordList.Remove(second);
+        words += "\n" + second;
+        if (possibleWordList.Count > 0) words += "\n" + PickOneHintWord(possibleWordList, minLength);
+        return words;
     }
 
     /// <summary>The game id as the seed of the pick; the tutorial's empty id (or any non-number) seeds 0.</summary>
