@@ -40,6 +40,9 @@ public sealed partial class GameBoard
 
     private double Now => Host?.Clock.Time ?? 0;
 
+    // The puzzle counts its moves in the game record before its facts catch up (on resuming).
+    private int HintMove => Mode == GameMode.PUZZLE ? gameInfo.move_number : facts.move_number;
+
     public void ThreeWordsTapped()
     {
         Log.Info("logEvent Three Words Tapped");
@@ -181,7 +184,7 @@ public sealed partial class GameBoard
     /// <summary>Writes the hint into the match state and stores it, so that it comes back on reopening.</summary>
     public void RegisterHintActivation(HintType hintType, string hintData)
     {
-        var move = facts.move_number;
+        var move = HintMove;
         if (hintType == HintType.HintA) gameData.hintA = new HintData { data = hintData, move = move };
         else gameData.hintB = new HintData { move = move };
         gameData.game_id = facts.game_id;
@@ -200,7 +203,7 @@ public sealed partial class GameBoard
         // A match is opened or a turn begins: nothing of an earlier turn or match stays in force.
         ClearHintState();
         if (state != GameState.GAME_MYTURN) return;
-        var move = facts.move_number;
+        var move = HintMove;
         if (gameData.hintA is { data.Length: > 0 } a && a.move == move) threeWords = a.data.Replace(" ", "\n", StringComparison.Ordinal);
         if (gameData.hintB is { move: >= 0 } b && b.move == move) threeDots = true;
     }

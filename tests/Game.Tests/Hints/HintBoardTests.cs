@@ -1,4 +1,5 @@
 using Tallowick.Game.Match;
+using Tallowick.Game.Tests.Puzzle;
 using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Hints;
@@ -76,5 +77,30 @@ public sealed class HintBoardTests
         board.hintBlinkDate = h.host.Clock.Time;
         board.HandleHintBlink();
         Assert.Equal(0, board.hintBlink);
+    }
+
+    [Fact]
+    public void A_hint_in_the_daily_puzzle_survives_leaving_it_and_ends_with_the_next_word()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "------", "------", "------", "------", "------", "------"]]);
+        h.Open();
+        h.Play((0, 0), (1, 0), (2, 0));
+        var board = h.board;
+        Assert.Equal(1, board.gameInfo.move_number);
+        board.ExecuteFollowTheDots();
+        board.StartRoutine(board.ExecuteThreeWords());
+        Assert.True(h.host.RunUntil(() => board.threeWords.Length > 0, 200), "the three words");
+        var words = board.threeWords;
+        Assert.Equal((1, 1), (h.manager.gameData!.hintA!.move, h.manager.gameData.hintB!.move));
+
+        h.screen.screen.SetActive(false);
+        h.screen.screen.SetActive(true);
+        h.Open();
+        Assert.Equal(words, board.threeWords);
+        Assert.True(board.threeDots);
+
+        var cells = Enumerable.Range(0, 6).Select(c => (Col: c, Row: 0)).Where(p => board.matrix[0][p.Col] is not null).Take(3).ToArray();
+        h.Play(cells);
+        Assert.Equal(("", false), (board.threeWords, board.threeDots));
     }
 }
