@@ -84,7 +84,8 @@ public sealed class AdsManager : Node
         _handlersOn = null;
     }
 
-    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true;
+    /// <summary>An advert has loaded; never while a bot account drives the app (it may have started after the load).</summary>
+    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true && LeagueCenter.instance?.botManager is null;
 
     public int GetIncentivizedAmount()
     {
