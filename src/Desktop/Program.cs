@@ -57,7 +57,8 @@ public static class Program
         var server = EmbeddedServer.StartIfNeeded(assets);
         Tallowick.Game.Solver.BotDriverRun? bots = null;
         var exitCode = 0;
-        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
+        var audio = RaylibAudio.Open();
+        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio }, renderer, canvas);
         try
         {
             // HTTP: the host's default is the real transport, replying on its main loop.
@@ -67,6 +68,7 @@ public static class Program
                 Arguments = options.PassThrough,
                 SaveScreenshot = path => PendingShots.Enqueue(path),
                 Quit = () => QuitRequested = true,
+                OpenUrl = Browser.Open,
             });
             Log.Info("Desktop->Run: data in " + dataDir);
             // Screenshots show the player's scene alone, frame for frame the same on every run.
@@ -78,6 +80,7 @@ public static class Program
             bots?.Dispose();
             prefs.Save();
             host.Dispose();
+            audio.Dispose();
             EmbeddedServer.Stop(server);
             renderer.Dispose();
             Raylib.UnloadRenderTexture(canvas);
@@ -93,6 +96,7 @@ public static class Program
     private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
     {
         var input = new WindowInput(host.Input);
+        var focus = new FocusWatch();
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var settledAt = 0.0;
@@ -105,10 +109,12 @@ public static class Program
         {
             var view = Letterbox();
             input.Poll(view);
+            focus.Poll();
             // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
             // moment on a slow or busy machine as on a fast one.
             var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;
             host.RunFrame(frameTime);
+            host.Audio.Update();
             bots?.Frame(frameTime);
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 

@@ -17,4 +17,7 @@ public sealed record GameSceneOptions
 
     /// <summary>Ends the run after the current frame; null where nothing runs the loop.</summary>
     public Action? Quit { get; init; }
+
+    /// <summary>Hands a web or mail address to the system's browser or mail program; null where there is none.</summary>
+    public Action<string>? OpenUrl { get; init; }
 }

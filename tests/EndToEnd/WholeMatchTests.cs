@@ -81,13 +81,15 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
             Assert.Equal(c.Board.resultText1, c.Scene.Online.ResultSubView.label1.Text);
         }
 
-        // Back on the game lists the game is finished for both, with the right icon.
-        foreach (var c in new[] { ann, bob })
-        {
-            c.Use();
-            if (c.PopupOpen(c.Menus.resultSubView)) c.Tap(c.Scene.Online.ResultSubView.closeButton);
-            c.Tap(c.Scene.Online.MatchScreen.FindOfType<MatchStatusOverlay>()!.backButton);
-        }
+        // Ann asks for a rematch from her result view and is taken back to her list; Bob goes back by hand.
+        var annResult = ann.Scene.Online.ResultSubView;
+        Assert.True(annResult.rematchButton.ActiveSelf);
+        ann.Tap(annResult.rematchButton);
+        Clients.RunUntil(() => annResult.label1.Text == "Rematch invitation was sent" && ann.Showing(ann.MainView), "the rematch invitation", ann, bob);
+        bob.Tap(bob.Scene.Online.ResultSubView.closeButton);
+        bob.Tap(bob.Scene.Online.MatchScreen.FindOfType<MatchStatusOverlay>()!.backButton);
+
+        // Back on the game lists the game is finished for both, with the right icon, and Bob has the new invitation.
         foreach (var c in new[] { ann, bob })
         {
             Clients.RunUntil(() => c.Showing(c.MainView) && c.CellOf(gameId) is { } cell && cell.gameInfo.status >= 3 && cell.ShownIcon.StartsWith("icon_") && !c.MainView.refreshing,
@@ -98,6 +100,8 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
             var expected = winner == "0" ? GameListArt.Tie : winner == c.Center.me.user_id ? GameListArt.Win : GameListArt.Lose;
             Assert.Equal(expected, cell.ShownIcon);
         }
+        Clients.RunUntil(() => bob.MainView.ActiveCells.Any(c => c.gameInfo.game_id != gameId && c.gameInfo.status == 0 && c.ShownIcon == GameListArt.Invited) && !bob.MainView.refreshing,
+            "the rematch invitation in Bob's list", ann, bob);
     }
 
     internal static bool Settled(OnlineClient c) => !c.Board.initializing && c.Board.IsBoardSettled();

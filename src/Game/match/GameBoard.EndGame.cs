@@ -106,7 +106,6 @@ public sealed partial class GameBoard
         }
 
         services.Sounds.Play(IsMe(gameInfo.winner_id) ? "winner" : "loser");
-        services.Sounds.Play("music-stop");
         resultPicture = picture;
 
         yield return new WaitForSeconds(1f);

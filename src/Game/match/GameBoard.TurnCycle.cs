@@ -122,11 +122,8 @@ public sealed partial class GameBoard
         resultText2 = "";
     }
 
-    private void ViewDidAppear()
-    {
-        gamePaused = false;
-        if (Mode != GameMode.TUTORIAL) services.Sounds.Play("music");
-    }
+    // Music and the ambient sound belong to the sound service, which has no music yet.
+    private void ViewDidAppear() => gamePaused = false;
 
     // ---- opening a match ----
 

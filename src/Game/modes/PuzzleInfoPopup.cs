@@ -18,7 +18,8 @@ public sealed class PuzzleInfoPopup : MenuView
 
     public PuzzleInfoPopup() : base("puzzleInfoPopup")
     {
-        Depth = 520;
+        // In front of the match screen's birds and spinner.
+        Depth = 90000;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
         AddChild(new Backdrop(GameHost.CanvasSize, new Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
@@ -27,10 +28,10 @@ public sealed class PuzzleInfoPopup : MenuView
 
         pager = AddChild(new Pager(PageSize, ScrollDirection.Horizontal, "PuzzlePager") { Position = centre + new Vector2(0, -30), Depth = 2, NextPageThreshold = 60 });
         var about = Page(0);
-        endDateLabel = about.AddChild(new Label("", 38f, "EndDate") { Position = new Vector2(0, 140), Color = ScreenStyle.CellText, Bold = true, MaxWidth = 540 });
-        endTimeLabel = about.AddChild(new Label("", 32f, "EndTime") { Position = new Vector2(0, 84), Color = ScreenStyle.SubText });
-        solvedLabel = about.AddChild(new Label("", 36f, "Solved") { Position = new Vector2(0, 10), Color = ScreenStyle.CellText, MaxWidth = 540 });
-        about.AddChild(new Label("", 28f, "Intro") { Key = "puzzle-intro", Position = new Vector2(0, -170), Color = ScreenStyle.SubText, MaxWidth = 520 });
+        endDateLabel = about.AddChild(new Label("", 38f, "EndDate") { Position = new Vector2(0, 300), Color = ScreenStyle.CellText, Bold = true, MaxWidth = 540 });
+        endTimeLabel = about.AddChild(new Label("", 32f, "EndTime") { Position = new Vector2(0, 244), Color = ScreenStyle.SubText });
+        solvedLabel = about.AddChild(new Label("", 36f, "Solved") { Position = new Vector2(0, 150), Color = ScreenStyle.CellText, MaxWidth = 540 });
+        about.AddChild(new Label("", 28f, "Intro") { Key = "puzzle-intro", Position = new Vector2(0, -40), Color = ScreenStyle.SubText, MaxWidth = 520 });
 
         var yesterday = Page(1);
         yesterday.AddChild(new Label("", 34f, "YesterdayTitle") { Key = "puzzle-scores-yesterday", Position = new Vector2(0, 390), Color = ScreenStyle.CellText, Bold = true });

@@ -17,7 +17,7 @@ public static class PuzzleScene
     }
 
     /// <summary>Call after the game list exists and before the menus are set up (which hides the popups).</summary>
-    public static Parts Build(GameHost host, Node root, Menus menus, MenuView gameList)
+    public static Parts Build(GameHost host, Node root, Menus menus, MenuView gameList, GameSceneOptions? options = null)
     {
         RegisterArt(host.Atlas);
         var manager = root.AddChild(new PuzzleManager());
@@ -31,7 +31,21 @@ public static class PuzzleScene
             Position = new Vector2(size.X - DailyPuzzleBGScript.ButtonSize.X / 2 - 14, size.Y - ScreenStyle.HeaderHeight / 2),
             Depth = 3,
         });
-        return new Parts { Manager = manager, InfoPopup = popup, Button = button };
+        var parts = new Parts { Manager = manager, InfoPopup = popup, Button = button };
+        if (options is not null && PuzzleDemo.Requested(options.Arguments))
+        {
+            var shots = ShotsDirectory(options.Arguments);
+            Action<string>? shot = shots is not null && options.SaveScreenshot is { } save ? name => save(Path.Combine(shots, name + ".png")) : null;
+            root.AddChild(new PuzzleDemo(menus, parts, shot, options.Quit));
+        }
+        return parts;
+    }
+
+    private static string? ShotsDirectory(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+            if (args[i] == "--shots") return args[i + 1];
+        return null;
     }
 
     /// <summary>The picture of a puzzle that ended with tiles left.</summary>

@@ -21,10 +21,10 @@ public sealed class AcceptGamePopup : MenuView
         AddChild(new Backdrop(GameHost.CanvasSize, new Engine.Rendering.Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(600, 420), ScreenStyle.Cell, 32, "Panel") { Position = centre, Depth = 1 });
         message = AddChild(new Label("", 40f, "Message") { Position = centre + new Vector2(0, 110), Color = ScreenStyle.CellText, MaxWidth = 540, Depth = 2 });
-        acceptButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Accept"), new Vector2(250, 96), ScreenStyle.Green, "AcceptButton"));
+        acceptButton = AddChild(ScreenStyle.MakeButton("Accept", new Vector2(250, 96), ScreenStyle.Green, "AcceptButton"));
         acceptButton.Position = centre + new Vector2(-140, -90);
         acceptButton.Depth = 2;
-        rejectButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Decline"), new Vector2(250, 96), ScreenStyle.Red, "RejectButton"));
+        rejectButton = AddChild(ScreenStyle.MakeButton("Decline", new Vector2(250, 96), ScreenStyle.Red, "RejectButton"));
         rejectButton.Position = centre + new Vector2(140, -90);
         rejectButton.Depth = 2;
         acceptButton.Clicked += () => Answer(true);

@@ -155,7 +155,8 @@ public sealed class LeagueList : Node
 
     private void ReadLeagues(List<GameInfo> _) => _center?.GetLeagueInfo();
 
-    private void Fill(List<LeagueInfo> leagues)
+    /// <summary>One cell per league, in list order.</summary>
+    public void Fill(List<LeagueInfo> leagues)
     {
         // Two list requests in flight both append their reply to the backend's list: one cell per league.
         var list = leagues.DistinctBy(l => l.league_id).ToList();
@@ -182,7 +183,7 @@ public sealed class LeagueList : Node
         base.OnFrame(deltaTime);
         heading.Visible = cells.Count > 0;
         var games = _mainView.ActiveCells.Count();
-        var top = -62 - GameButton.CellSize.Y / 2 - games * (GameButton.CellSize.Y + 12) - (games == 0 ? 110 : 30);
+        var top = -62 - GameButton.CellSize.Y / 2 - games * (GameButton.CellSize.Y + 12) - 30;
         Position = new Vector2(GameHost.CanvasSize.X / 2, top);
         var needed = -top + Height + 20;
         var scroll = _mainView.scrollPanel;

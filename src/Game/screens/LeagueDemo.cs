@@ -9,7 +9,8 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game.Screens;
 
 /// <summary>
-/// "--demo league" (the league screen) or "--demo league-info" (this week's standings) among the
+/// "--demo league" (the league screen), "--demo league-info" (this week's standings) or
+/// "--demo league-list" (the leagues on the game list) among the
 /// scene's arguments: the screen filled with a made-up group, offline, for screenshots.
 /// </summary>
 public static class LeagueDemo
@@ -18,7 +19,7 @@ public static class LeagueDemo
     {
         ArgumentNullException.ThrowIfNull(args);
         for (var i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--demo" && args[i + 1] is "league" or "league-info") return args[i + 1];
+            if (args[i] == "--demo" && args[i + 1] is "league" or "league-info" or "league-list") return args[i + 1];
         return null;
     }
 
@@ -69,6 +70,19 @@ public static class LeagueDemo
                 game.unread = i == 2 ? 1 : 0;
             }
             group.users.Add(new LeagueGroupUser { user_id = id, username = name, won = won, lost = lost, tie = tie, score = 300 - 30 * i, score_diff = 60 - 20 * i, left_league = left, gameInfo = game });
+        }
+        if (variant == "league-list" && menus.mainView is { } main && parts.LeagueList is { } list)
+        {
+            menus.ShowSlidingLeft(main);
+            yield return new WaitUntil(() => main.state == MenuView.State.appeared);
+            list.Fill(
+            [
+                league,
+                new LeagueInfo("4") { title = "Danish League", language = "da", moves = 0, group_id = 2, unread = 1 },
+                new LeagueInfo("5") { title = "German League", language = "de", moves = 0, group_id = -1 },
+            ]);
+            league.moves = 2;
+            yield break;
         }
         var view = parts.LeagueView;
         menus.ShowSlidingLeft(view);

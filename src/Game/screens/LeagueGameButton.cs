@@ -10,8 +10,8 @@ namespace Tallowick.Game.Screens;
 
 /// <summary>
 /// One member of the player's league group: place, name, won/lost/tied record and the league game
-/// against that member, which a tap opens. The player's own row does nothing. The small button at
-/// the right uncovers a resign button (the first tap), which resigns that league game at once.
+/// against that member, which a tap opens. The player's own row does nothing. Swiped to the left, a
+/// row uncovers a resign button that resigns that league game at once.
 /// </summary>
 public sealed class LeagueGameButton : Button
 {
@@ -31,13 +31,8 @@ public sealed class LeagueGameButton : Button
         waitButton = AddChild(new Label("…", 48f, "WaitButton") { Position = new Vector2(190, 6), Color = ScreenStyle.Grey, Depth = 1 });
         badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 38), Depth = 2 });
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(190, 0), Radius = 22f, Depth = 2 });
-        uncoverButton = AddChild(ScreenStyle.MakeButton("", new Vector2(56, 56), ScreenStyle.Grey.WithAlpha(0.6f), "UncoverButton", 36f));
-        uncoverButton.AddChild(new Sprite(LeagueArt.Chevron, new Vector2(30, 30), "Chevron") { Depth = 1 });
-        uncoverButton.Position = new Vector2(300, 0);
-        uncoverButton.Depth = 2;
-        uncoverButton.Clicked += () => ShowResign(true);
         resignButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Resign"), new Vector2(170, 90), ScreenStyle.Red, "ResignButton", 30f));
-        resignButton.Position = new Vector2(245, 0);
+        resignButton.Position = new Vector2(ResignOpenX, 0);
         resignButton.Depth = 3;
         resignButton.Clicked += OnClickResign;
         resignButton.Visible = false;
@@ -48,7 +43,21 @@ public sealed class LeagueGameButton : Button
     public readonly Sprite stateSprite, playButton;
     public readonly Backdrop badgeSprite;
     public readonly LoadingSpinner spinner;
-    public readonly Button uncoverButton, resignButton;
+    public readonly Button resignButton;
+
+    /// <summary>How far (units) a swipe must go past the first 40 to uncover the resign button fully.</summary>
+    public const float dragLength = 100f;
+
+    private const float SwipeThreshold = 40f;
+    private const float ResignOpenX = 245f;
+    private float _downX;
+    private bool _dragging, _swiped;
+    private float _target;
+    private ScrollView? _list;
+    private float _listThreshold;
+
+    /// <summary>How far the resign button is uncovered, 0 (at rest) to 1 (open).</summary>
+    public float slidePosition { get; private set; }
 
     public LeagueGroupUser user { get; private set; } = new();
     public ListPosition state { get; private set; }
@@ -71,8 +80,7 @@ public sealed class LeagueGameButton : Button
         subNameLabel.Text = SubLabelText(member);
         var game = member.gameInfo;
         badgeSprite.Visible = game is { unread: > 0 };
-        uncoverButton.Visible = !IsMe && game is { status: 1 or 2 } && game.state != GameInfo.State.loading;
-        if (!uncoverButton.Visible) ShowResign(false);
+        if (IsMe || game is null) ShowResign(false);
         Enabled = true;
         if (game is null)
         {
@@ -140,14 +148,112 @@ public sealed class LeagueGameButton : Button
 
     private void ShowResign(bool show)
     {
-        if (IsMe) show = false;
+        if (IsMe || user.gameInfo is null) show = false;
         showingResign = show;
-        resignButton.Visible = show;
+        _target = show ? 1f : 0f;
+        if (!show && !ActiveInHierarchy) SetSlide(0f);
+    }
+
+    private void SetSlide(float position)
+    {
+        slidePosition = Math.Clamp(position, 0f, 1f);
+        resignButton.Visible = slidePosition > 0f;
+        resignButton.Position = new Vector2(ResignOpenX + (1f - slidePosition) * 200f, 0);
+    }
+
+    protected override bool OnPointerDown(Engine.Input.PointerEvent e)
+    {
+        if (!base.OnPointerDown(e)) return false;
+        _downX = e.Position.X;
+        _dragging = true;
+        _swiped = false;
+        return true;
+    }
+
+    protected override void OnPointerMove(Engine.Input.PointerEvent e)
+    {
+        base.OnPointerMove(e);
+        if (!_dragging || IsMe || user.gameInfo is null) return;
+        var dx = (e.Position.X - _downX) / Math.Max(WorldScale, 0.001f);
+        if (Math.Abs(dx) > SwipeThreshold) _swiped = true;
+        // While the row is pulled sideways the list does not scroll.
+        HoldList(dx <= -SwipeThreshold || showingResign);
+        if (showingResign) SetSlide(dx > SwipeThreshold ? 1f - Math.Min((dx - SwipeThreshold) / dragLength, 1f) : 1f);
+        else if (dx < -SwipeThreshold) SetSlide(Math.Min(Math.Abs(dx + SwipeThreshold) / dragLength, 1f));
+        else _target = 0f;
+    }
+
+    protected override void OnPointerUp(Engine.Input.PointerEvent e)
+    {
+        _dragging = false;
+        HoldList(false);
+        if (!_swiped)
+        {
+            base.OnPointerUp(e);
+            return;
+        }
+        IsPressedReset(e);
+        var dx = (e.Position.X - _downX) / Math.Max(WorldScale, 0.001f);
+        var half = SwipeThreshold + dragLength / 2;
+        if (!showingResign) ShowResign(dx < -half);
+        else ShowResign(dx <= half);
+    }
+
+    protected override void OnPointerCancel(Engine.Input.PointerEvent e)
+    {
+        base.OnPointerCancel(e);
+        _dragging = false;
+        HoldList(false);
+        _target = showingResign ? 1f : 0f;
+    }
+
+    // A swipe is no tap: release the button without its click.
+    private void IsPressedReset(Engine.Input.PointerEvent e) => base.OnPointerCancel(e);
+
+    private float WorldScale => WorldMatrix.M11;
+
+    private void HoldList(bool hold)
+    {
+        _list ??= FindList();
+        if (_list is null) return;
+        if (hold && _list.DragThreshold < float.MaxValue)
+        {
+            _listThreshold = _list.DragThreshold;
+            _list.DragThreshold = float.MaxValue;
+        }
+        else if (!hold && _list.DragThreshold == float.MaxValue) _list.DragThreshold = _listThreshold;
+    }
+
+    private ScrollView? FindList()
+    {
+        for (var n = Parent; n is not null; n = n.Parent)
+            if (n is ScrollView list) return list;
+        return null;
+    }
+
+    protected override void OnFrame(float deltaTime)
+    {
+        base.OnFrame(deltaTime);
+        if (_dragging && _swiped) return;
+        if (Math.Abs(slidePosition - _target) < 0.001f) return;
+        // Back at 1.5 times the opening speed, as a tap elsewhere closes it.
+        var speed = (_target > slidePosition ? 1f : 1.5f) * 4f * deltaTime;
+        SetSlide(slidePosition + Math.Clamp(_target - slidePosition, -speed, speed));
+    }
+
+    // A press anywhere else closes an uncovered resign button.
+    private void AnyPointer(Engine.Input.PointerEvent e)
+    {
+        if (e.Phase != Engine.Input.PointerPhase.Down || !showingResign) return;
+        if (ContainsWorldPoint(e.Position) || resignButton.ContainsWorldPoint(e.Position)) return;
+        ShowResign(false);
     }
 
     protected override void OnActivated()
     {
         base.OnActivated();
+        if (Host is not null) Host.Input.Pointer += AnyPointer;
+        SetSlide(0f);
         _center = LeagueCenter.instance;
         if (_center is null) return;
         _center.OnGetLeagueGroupSucceeded += TakeGroup;
@@ -170,7 +276,10 @@ public sealed class LeagueGameButton : Button
             _center.OnResignGameFailed -= Reinit;
             _center = null;
         }
+        if (Host is not null) Host.Input.Pointer -= AnyPointer;
+        HoldList(false);
         ShowResign(false);
+        SetSlide(0f);
         base.OnDeactivated();
     }
 
@@ -258,7 +367,7 @@ public sealed class LeagueGameButton : Button
         if (user.gameInfo is { } game) LeagueCenter.instance?.ClaimVictory(game.game_id);
     }
 
-    /// <summary>The uncovered resign button: resigns the league game at once (uncovering it was the question).</summary>
+    /// <summary>The uncovered resign button: resigns the league game at once (the swipe was the question).</summary>
     public void OnClickResign()
     {
         ShowResign(false);
@@ -267,7 +376,7 @@ public sealed class LeagueGameButton : Button
         spinner.SetActive(true);
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
-        uncoverButton.Visible = false;
+        SetSlide(0f);
         LeagueCenter.instance?.ResignGame(game.game_id);
     }
 }

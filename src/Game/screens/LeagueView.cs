@@ -59,7 +59,14 @@ public sealed class LeagueView : MenuView
                 fields.TryGetValue("leagueID", out var league) && league == leagueInfo.league_id)
                 RequestGroup();
         };
-        OnViewWillAppear += () => hasAppeared = false;
+        OnViewWillAppear += () =>
+        {
+            hasAppeared = false;
+            ShowLeftGamesLeague();
+        };
+        gamesScroll.DragFinished += PulledToRefresh;
+        loader = AddChild(new LoadingSpinner { Position = new Vector2(size.X / 2, ListTop - 40), Radius = 20f, Depth = 6 });
+        loader.SetActive(false);
         OnViewDidAppear += () =>
         {
             hasAppeared = true;
@@ -75,6 +82,12 @@ public sealed class LeagueView : MenuView
     public readonly ScrollView gamesScroll;
     public readonly Node gamesTable;
     public readonly LoadingSpinner spinner;
+
+    /// <summary>Shown while a pull on the list has asked for the group again.</summary>
+    public readonly LoadingSpinner loader;
+
+    /// <summary>How far (list units, half the finger's way) the list must be pulled down past its top to read the group again.</summary>
+    public const float PullToRefresh = 40f;
     public readonly List<LeagueGameButton> rows = [];
 
     public string league_title { get; private set; } = "";
@@ -154,6 +167,7 @@ public sealed class LeagueView : MenuView
     /// <summary>A group reply: keeps it, fills the rows and, once per new week, opens last week's result.</summary>
     public void TakeGroup(LeagueGroupInfo group)
     {
+        loader.SetActive(false);
         // Another league's group (the screen moved on since it was asked for) is not this one's.
         if (leagueInfo is null || group.league_id != leagueInfo.league_id) return;
         leagueGroupInfo = group;
@@ -222,6 +236,29 @@ public sealed class LeagueView : MenuView
         popup.Init(leagueInfo, leagueGroupInfo, 2);
     }
 
+    /// <summary>Coming back to the front: the group may have moved on meanwhile.</summary>
+    public void ApplicationFocusChanged(bool focused)
+    {
+        if (focused && ActiveInHierarchy) RequestGroup();
+    }
+
+    // Leaving a league game comes back here: show that game's league, whichever was shown before.
+    private void ShowLeftGamesLeague()
+    {
+        if (Menus.instance?.gameView is not { state: State.disappearing }) return;
+        var league = OnlineScene.Board?.gameInfo.league_id ?? "";
+        if (league.Length > 0 && league != "0" && league != leagueInfo?.league_id) Init(league);
+    }
+
+    private void PulledToRefresh()
+    {
+        // Past its top the list follows the finger at half speed (and less as it goes): the finger's way counts.
+        var pastTop = gamesTable.Position.Y < gamesScroll.ContentHome.Y;
+        if (!pastTop || -gamesScroll.DragDelta.Y < 2 * PullToRefresh || leagueInfo is null || !online) return;
+        loader.SetActive(true);
+        RequestGroup();
+    }
+
     public void HideGames()
     {
         _filling?.Stop();
@@ -233,12 +270,23 @@ public sealed class LeagueView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (_center is not null) _center.OnResignGameSucceeded += RequestGroupAfterResign;
+        if (_center is not null)
+        {
+            _center.OnResignGameSucceeded += RequestGroupAfterResign;
+            _center.OnGetLeagueGroupFailed += StopLoader;
+        }
     }
+
+    private void StopLoader() => loader.SetActive(false);
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnResignGameSucceeded -= RequestGroupAfterResign;
+        if (_center is not null)
+        {
+            _center.OnResignGameSucceeded -= RequestGroupAfterResign;
+            _center.OnGetLeagueGroupFailed -= StopLoader;
+        }
+        loader.SetActive(false);
         base.OnDeactivated();
     }
 

@@ -23,6 +23,9 @@ public sealed class MainView : MenuView
 
     public const float ListTop = 1280 - ScreenStyle.HeaderHeight - 20;
 
+    /// <summary>How far past its top the list must be pulled for a refresh (units).</summary>
+    public const float PullToRefresh = 40f;
+
     public MainView() : base("mainView")
     {
         Instances.Value = this;
@@ -33,7 +36,7 @@ public sealed class MainView : MenuView
         {
             Position = new Vector2(size.X / 2, (ListTop - 60) / 2),
         });
-        newGameButton = scrollPanel.Content.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("New game"), new Vector2(680, 104), ScreenStyle.Green, "NewGameButton", 40f));
+        newGameButton = scrollPanel.Content.AddChild(ScreenStyle.MakeButton("New game", new Vector2(680, 104), ScreenStyle.Green, "NewGameButton", 40f));
         newGameButton.CornerRadius = 24f;
         newGameButton.Position = new Vector2(size.X / 2, -62);
         newGameButton.Clicked += () =>
@@ -46,6 +49,15 @@ public sealed class MainView : MenuView
         settingsButton.Clicked += () =>
         {
             if (Menus.instance is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
+        };
+
+        scrollPanel.DragFinished += () =>
+        {
+            // Let go while pulled down past the top of the list, the finger having come far enough: refresh it.
+            // (The list follows the finger ever more slowly past its edge, so the finger's way is what counts.)
+            var content = scrollPanel.Content.Position;
+            var pastTop = scrollPanel.Restricted(content).Y - content.Y > 0.5f;
+            if (pastTop && -scrollPanel.DragDelta.Y >= PullToRefresh && !refreshing) Refresh();
         };
 
         _center = LeagueCenter.instance;

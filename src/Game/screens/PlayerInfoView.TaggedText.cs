@@ -54,6 +54,8 @@ public sealed class TaggedText : Engine.Core.Node
             line.Text = parsed[i].Text;
             line.Color = parsed[i].Color;
             line.Align = Align;
+            // A label is placed by its pivot: the left or right end of the line sits on the node.
+            line.Pivot = new Vector2(Align == TextAlign.Left ? 0f : Align == TextAlign.Right ? 1f : 0.5f, 0.5f);
             line.Position = new Vector2(0, -i * LineHeight);
         }
     }

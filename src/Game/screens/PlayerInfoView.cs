@@ -47,9 +47,9 @@ public sealed class PlayerInfoPopup : MenuView
         initialLabel = userImage.AddChild(new Label("", 60f, "Initial") { Bold = true, Depth = 1 });
         editPhotoButton = userImage.AddChild(new Engine.Core.Node("EditPhotoButton"));
         editPhotoButton.SetActive(false);
-        var left = -PanelSize.X / 2 + 180;
-        playerNameLabel = panel.AddChild(new Label("", 44f, "PlayerNameLabel") { Position = new Vector2(left, PanelSize.Y / 2 - 80), Align = TextAlign.Left, Bold = true, Depth = 1, MaxWidth = 360 });
-        joinedLabel = panel.AddChild(new Label("", 24f, "JoinedLabel") { Position = new Vector2(left, PanelSize.Y / 2 - 130), Align = TextAlign.Left, Color = Color.FromHex(0xC9D6CD), Depth = 1, MaxWidth = 420 });
+        var left = -PanelSize.X / 2 + 185;
+        playerNameLabel = panel.AddChild(new Label("", 44f, "PlayerNameLabel") { Position = new Vector2(left, PanelSize.Y / 2 - 80), Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Bold = true, Depth = 1, MaxWidth = 360 });
+        joinedLabel = panel.AddChild(new Label("", 24f, "JoinedLabel") { Position = new Vector2(left, PanelSize.Y / 2 - 130), Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Color = Color.FromHex(0xC9D6CD), Depth = 1, MaxWidth = 420 });
 
         statsBox = panel.AddChild(new Engine.Core.Node("StatsBox") { Position = new Vector2(0, 330) });
         eloResultLabel = statsBox.AddChild(new Label("", 34f, "EloResultLabel") { Position = new Vector2(0, 50), Bold = true, Depth = 1 });
@@ -66,24 +66,25 @@ public sealed class PlayerInfoPopup : MenuView
         headToHeadDiagramLosses = headToHeadStats.AddChild(new Backdrop(new Vector2(0, 22), ScreenStyle.Red, 11, "Losses") { Depth = 2 });
         foreach (var bar in new[] { headToHeadDiagramWins, headToHeadDiagramTies, headToHeadDiagramLosses }) bar.Position = new Vector2(0, barY);
 
-        bestWordLabel = panel.AddChild(new TaggedText(26f, "BestWordLabel") { Position = new Vector2(0, 70), Depth = 1 });
-        playerInfoLeagues = panel.AddChild(new Engine.Core.Node("PlayerInfoLeagues") { Position = new Vector2(0, -10) });
-        leaguesLabel = playerInfoLeagues.AddChild(new TaggedText(26f, "LeaguesLabel") { Depth = 1 });
+        textScroll = panel.AddChild(new ScrollView(new Vector2(PanelSize.X - 60, 300), ScrollDirection.Vertical, "TextScroll") { Depth = 1 });
+        bestWordLabel = textScroll.Content.AddChild(new TaggedText(26f, "BestWordLabel"));
+        playerInfoLeagues = textScroll.Content.AddChild(new Engine.Core.Node("PlayerInfoLeagues"));
+        leaguesLabel = playerInfoLeagues.AddChild(new TaggedText(26f, "LeaguesLabel"));
 
         achievementsLabel = panel.AddChild(new Label("", 28f, "AchievementsLabel") { Position = new Vector2(0, -330), Bold = true, Depth = 1 });
         scrollView = panel.AddChild(new ScrollView(new Vector2(PanelSize.X - 60, 120), ScrollDirection.Horizontal, "AchievementScroll") { Position = new Vector2(0, -410), Depth = 1 });
         achievementGrid = scrollView.Content;
 
         buttonsFriend = panel.AddChild(new Engine.Core.Node("ButtonsFriend") { Position = new Vector2(0, -520) });
-        buttonNewGame = buttonsFriend.AddChild(ScreenStyle.MakeButton("", new Vector2(220, 84), ScreenStyle.Green, "NewGameButton", 30f));
+        buttonNewGame = buttonsFriend.AddChild(ScreenStyle.MakeButton("", new Vector2(200, 84), ScreenStyle.Green, "NewGameButton", 30f));
         buttonNewGame.Label.Key = "New game";
-        buttonNewGame.Position = new Vector2(-205, 0);
+        buttonNewGame.Position = new Vector2(-215, 0);
         buttonNewGame.Clicked += CreateGame;
         friendButton = buttonsFriend.AddChild(ScreenStyle.MakeButton("", new Vector2(190, 84), ScreenStyle.Blue, "FriendButton", 28f));
         friendButton.Clicked += ToggleFriend;
         friendButtonLabel = friendButton.Label;
         blockButton = buttonsFriend.AddChild(ScreenStyle.MakeButton("", new Vector2(170, 84), ScreenStyle.Grey, "BlockButton", 28f));
-        blockButton.Position = new Vector2(200, 0);
+        blockButton.Position = new Vector2(207, 0);
         blockButton.Clicked += ToggleBlock;
         blockButtonLabel = blockButton.Label;
         buttonsMe = panel.AddChild(new Engine.Core.Node("ButtonsMe") { Position = new Vector2(0, -520) });
@@ -102,7 +103,7 @@ public sealed class PlayerInfoPopup : MenuView
         friendButtonLabel, blockButtonLabel, achievementsLabel;
     public readonly TaggedText headToHeadLabel, leaguesLabel, bestWordLabel;
     public readonly Backdrop headToHeadDiagramWins, headToHeadDiagramTies, headToHeadDiagramLosses;
-    public readonly ScrollView scrollView;
+    public readonly ScrollView scrollView, textScroll;
     public readonly Engine.Core.Node achievementGrid, playerInfoLeagues, headToHeadStats, statsBox, buttonsFriend, buttonsMe, editPhotoButton;
     public readonly Button closeButton, buttonNewGame, friendButton, blockButton;
 
@@ -166,7 +167,9 @@ public sealed class PlayerInfoPopup : MenuView
     }
 
     /// <summary>Shows a player: asks the backend for the statistics and the game server for the achievements and best words.</summary>
-    public void Init(User who)
+    public void Init(User who) => Init(who, askServers: true);
+
+    private void Init(User who, bool askServers)
     {
         ArgumentNullException.ThrowIfNull(who);
         user = who;
@@ -176,10 +179,13 @@ public sealed class PlayerInfoPopup : MenuView
         initialLabel.Text = who.user_name.Length > 0 ? who.user_name[..1].ToUpperInvariant() : "?";
         var center = _center ?? LeagueCenter.instance;
         isSelf = center is not null && who.user_id.Length > 0 && who.user_id == center.me.user_id;
-        center?.GetUserStats(who.user_id);
-        var com = _com ?? ServerCom.instance;
-        com?.GetUserAchievements(who.user_id);
-        com?.GetUserData(who.user_id);
+        if (askServers)
+        {
+            center?.GetUserStats(who.user_id);
+            var com = _com ?? ServerCom.instance;
+            com?.GetUserAchievements(who.user_id);
+            com?.GetUserData(who.user_id);
+        }
 
         editPhotoButton.SetActive(false);
         buttonsFriend.SetActive(!isSelf);
@@ -245,8 +251,26 @@ public sealed class PlayerInfoPopup : MenuView
             if (user.puzzle_wins > 0) puzzleText += Count("Puzzles won: %i", user.puzzle_wins) + "\n\n";
         }
         leaguesLabel.Text = (puzzleText + LeaguesText(user.leagues)).TrimEnd();
-        bestWordLabel.Position = new Vector2(0, isSelf ? 190 : 70);
-        playerInfoLeagues.Position = new Vector2(0, isSelf ? 110 : -10);
+        LayoutText();
+    }
+
+    /// <summary>Bottom of the scrolling text (best words, puzzles, leagues), above the achievements.</summary>
+    public const float TextBottom = -290f;
+
+    /// <summary>The best words and the league text share one scrolling area below the results (and the head to head).</summary>
+    private void LayoutText()
+    {
+        var top = isSelf ? 235f : 84f;
+        var width = PanelSize.X - 60;
+        textScroll.Size = new Vector2(width, top - TextBottom);
+        textScroll.Position = new Vector2(0, (top + TextBottom) / 2);
+        var y = -18f;
+        bestWordLabel.Position = new Vector2(width / 2, y);
+        if (bestWordLabel.Height > 0) y -= bestWordLabel.Height + 14;
+        playerInfoLeagues.Position = new Vector2(width / 2, y);
+        y -= leaguesLabel.Height;
+        textScroll.ContentSizeOverride = new Vector2(width, -y + 10);
+        textScroll.ResetPosition();
     }
 
     /// <summary>The league text: current leagues first, then the ones the player has left.</summary>
@@ -351,6 +375,24 @@ public sealed class PlayerInfoPopup : MenuView
         }
         bestWordText = text.ToString();
         bestWordLabel.Text = bestWordText;
+        LayoutText();
+    }
+
+    /// <summary>Fills the popup as the replies would, without asking the servers (the screenshot demo).</summary>
+    public void ShowSample(User sample, List<string> achievements, string bestWord, int bestScore, string bestWordB, int bestScoreB)
+    {
+        ArgumentNullException.ThrowIfNull(sample);
+        Init(sample, askServers: false);
+        UpdateLabels();
+        achievementsTaken = achievements;
+        achievementsLabel.Text = achievements.Count.ToString(CultureInfo.InvariantCulture) + " " + LanguageManager.Localize(achievements.Count == 1 ? "Achievement" : "Achievements");
+        if (_badges.Count == 0)
+        {
+            // Without the game server's list the badges stand for the achievements the texts describe.
+            BuildBadges([.. Enumerable.Range(1, 12).Select(i => new Achievement { id = i.ToString(CultureInfo.InvariantCulture), title = "a" + i })]);
+        }
+        MarkBadges();
+        GetUserDataSucceeded(new UserInfo { user_id = sample.user_id, best_word = bestWord, best_word_score = bestScore, best_word_b = bestWordB, best_word_b_score = bestScoreB });
     }
 
     // ---- achievements ----
@@ -377,7 +419,9 @@ public sealed class PlayerInfoPopup : MenuView
     private void ShowAchievement(AchievementBadge badge)
     {
         isShowingAchievement = true;
-        var description = LanguageManager.instance?.Has("a" + badge.achievement.id) == true ? LanguageManager.Localize("a" + badge.achievement.id) : string.Empty;
+        // The descriptions are keyed "a" + id.
+        var key = "a" + badge.achievement.id;
+        var description = LanguageManager.instance?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
         void Done() => isShowingAchievement = false;
         AlertPanel.Show(new AlertModel(badge.achievement.title, description, Done, LanguageManager.Localize("OK"), null, string.Empty,
             showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));

@@ -35,10 +35,11 @@ public sealed class ResultSubView : MenuView
         label2 = AddChild(new Label("", 38f, "Label2") { Position = centre + new Vector2(0, -10), Color = Color.FromHex(0x2E5E3A), MaxWidth = 560, Depth = 2 });
         rematchButton = AddChild(new Button("", new Vector2(420, 96), null, "RematchButton") { Position = centre + new Vector2(0, -140), Color = Color.FromHex(0x4CAF50), Depth = 2 });
         buttonLabel = rematchButton.Label;
-        randomOpponent = AddChild(new Button(LanguageManager.Localize("Random opponent"), new Vector2(420, 96), null, "RandomOpponentButton")
+        randomOpponent = AddChild(new Button("", new Vector2(420, 96), null, "RandomOpponentButton")
         {
             Position = centre + new Vector2(0, -260), Color = Color.FromHex(0x3C83D6), Depth = 2,
         });
+        randomOpponent.Label.Key = "Random opponent";
         randomOpponent.Label.FontSize = 34f;
         closeButton = AddChild(new Button("×", new Vector2(80, 80), null, "CloseButton") { Position = centre + new Vector2(270, 380), Color = Color.FromHex(0xC96B5C), Depth = 3 });
         spinner = AddChild(new LoadingSpinner { Position = centre + new Vector2(0, -140), Depth = 3 });

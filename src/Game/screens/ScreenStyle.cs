@@ -20,13 +20,13 @@ public static class ScreenStyle
 
     public const float HeaderHeight = 130f;
 
-    /// <summary>The full-screen background and the title bar with its title.</summary>
-    public static Label AddFrame(Node view, string title)
+    /// <summary>The full-screen background and the title bar with its title (an interface-text key, shown in the current language).</summary>
+    public static Label AddFrame(Node view, string titleKey)
     {
         var size = GameHost.CanvasSize;
         view.AddChild(new Backdrop(size, Background, 0, "Background") { Position = size / 2, Depth = -100 });
         view.AddChild(new Backdrop(new Vector2(size.X, HeaderHeight), Header, 0, "HeaderBar") { Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2), Depth = -90 });
-        return view.AddChild(new Label(title, 52f, "Title") { Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2 + 6), Bold = true, Depth = 1 });
+        return view.AddChild(new Label("", 52f, "Title") { Key = titleKey, Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2 + 6), Bold = true, Depth = 1 });
     }
 
     /// <summary>A button at the top left of the title bar.</summary>
@@ -41,9 +41,11 @@ public static class ScreenStyle
         return button;
     }
 
-    public static Button MakeButton(string text, Vector2 size, Color color, string name, float fontSize = 36f)
+    /// <summary>A button whose caption is an interface-text key, shown in the current language (symbols pass through as they are).</summary>
+    public static Button MakeButton(string key, Vector2 size, Color color, string name, float fontSize = 36f)
     {
-        var button = new Button(text, size, null, name) { Color = color };
+        var button = new Button("", size, null, name) { Color = color };
+        button.Label.Key = key;
         button.Label.FontSize = fontSize;
         return button;
     }

@@ -17,15 +17,15 @@ public sealed class SearchView : MenuView
     public SearchView() : base("searchView")
     {
         Instances.Value = this;
-        ScreenStyle.AddFrame(this, LanguageManager.Localize("Search..."));
+        ScreenStyle.AddFrame(this, "Search...");
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
             if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingRight(view);
         };
         var x = GameHost.CanvasSize.X / 2;
-        input = AddChild(new TextInput(new Vector2(500, 90), "SearchInput") { Position = new Vector2(x - 90, 1070), Placeholder = LanguageManager.Localize("username"), MaxLength = 20 });
-        searchButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Find player"), new Vector2(160, 90), ScreenStyle.Green, "SearchButton", 32f));
+        input = AddChild(new TextInput(new Vector2(500, 90), "SearchInput") { Position = new Vector2(x - 90, 1070), PlaceholderKey = "username", MaxLength = 20 });
+        searchButton = AddChild(ScreenStyle.MakeButton("Find player", new Vector2(160, 90), ScreenStyle.Green, "SearchButton", 32f));
         searchButton.Position = new Vector2(x + 255, 1070);
         resultTable = AddChild(new Node("ResultTable") { Position = new Vector2(x, 990) });
         spinner = resultTable.AddChild(new LoadingSpinner { Position = new Vector2(0, -60), Radius = 30f });

@@ -1,11 +1,10 @@
-using System.Collections;
 using System.Numerics;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Rendering;
-using Tallowick.Engine.Timing;
 using Tallowick.Engine.Widgets;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Modes;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Screens;
@@ -22,7 +21,8 @@ public sealed class LanguageView : MenuView
     public LanguageView() : base("languageView")
     {
         Instances.Value = this;
-        ScreenStyle.AddFrame(this, "").Key = "Game language";
+        titleLabel = ScreenStyle.AddFrame(this, "");
+        titleLabel.Key = "Game language";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += BackButtonTapped;
         backButton.AddChild(new BackKeyBinding());
@@ -33,7 +33,22 @@ public sealed class LanguageView : MenuView
     public static LanguageView? instance => Instances.Value;
 
     public readonly Button backButton;
+    public readonly Label titleLabel;
     public readonly Node languageTable;
+
+    /// <summary>The rows choose the interface language instead of the game language (until the screen is left).</summary>
+    public bool choosingInterfaceLanguage
+    {
+        get => _interface;
+        set
+        {
+            _interface = value;
+            titleLabel.Key = value ? "Interface language" : "Game language";
+            MarkSelected();
+        }
+    }
+
+    private bool _interface;
 
     /// <summary>The view to go back to; the settings screen unless another screen said otherwise.</summary>
     public MenuView? fromView { get; private set; }
@@ -44,6 +59,13 @@ public sealed class LanguageView : MenuView
     public static event Action<string>? OnGameLanguageChosen;
 
     public void SetFromView(MenuView view) => fromView = view;
+
+    protected override void OnDeactivated()
+    {
+        // Other screens open this one for the game language only.
+        if (_interface) choosingInterfaceLanguage = false;
+        base.OnDeactivated();
+    }
 
     protected override void OnStart()
     {
@@ -68,7 +90,9 @@ public sealed class LanguageView : MenuView
 
     private void MarkSelected()
     {
-        var code = WordListManager.instance?.selectedLanguageCode ?? "en";
+        var code = _interface
+            ? LanguageManager.instance?.currentLanguage ?? "en"
+            : WordListManager.instance?.selectedLanguageCode ?? "en";
         foreach (var button in _buttons) button.SetSelected(button.code == code);
     }
 
@@ -80,10 +104,17 @@ public sealed class LanguageView : MenuView
     public void Choose(SystemLanguage language)
     {
         var code = LanguageManager.LanguageToCode(language);
+        if (_interface)
+        {
+            if (Host is { } host) InterfaceLanguage.Choose(host, code);
+            MarkSelected();
+            BackButtonTapped();
+            return;
+        }
         if (WordListManager.instance is { } store) store.selectedLanguageCode = code;
         Log.Info("LanguageView->Choose: " + code);
         if (LeagueCenter.instance is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
-        ServerCom.instance?.LoadPuzzleInfo(code);
+        PuzzleManager.instance?.LoadPuzzleInfo();
         OnGameLanguageChosen?.Invoke(code);
         MarkSelected();
         BackButtonTapped();
@@ -107,7 +138,7 @@ public sealed class LanguageButton : Button
         Color = ScreenStyle.Cell;
         PressedScale = 0.98f;
         buttonSprite = AddChild(new Sprite("flag-en_US", new Vector2(SettingsArt.FlagWidth, SettingsArt.FlagHeight), "Flag") { Position = new Vector2(-RowSize.X / 2 + 64, 0), Depth = 1 });
-        label = AddChild(new Label("", 36f, "NameLabel") { Position = new Vector2(-RowSize.X / 2 + 124, 0), Align = TextAlign.Left, Color = ScreenStyle.CellText, Depth = 1 });
+        label = AddChild(new Label("", 36f, "NameLabel") { Position = new Vector2(-RowSize.X / 2 + 124, 0), Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Color = ScreenStyle.CellText, Depth = 1 });
         check = AddChild(new Label("✓", 44f, "Check") { Position = new Vector2(RowSize.X / 2 - 44, 0), Color = ScreenStyle.Green, Bold = true, Depth = 1 });
         Clicked += () => LanguageView.instance?.Choose(language);
     }

@@ -22,11 +22,11 @@ public class SettingsRow : Button
         titleLabel = AddChild(new Label("", 34f, "TitleLabel")
         {
             Key = key,
-            Position = new Vector2(-RowSize.X / 2 + 32, 0), Align = TextAlign.Left, Color = ScreenStyle.CellText, Depth = 1,
+            Position = new Vector2(-RowSize.X / 2 + 32, 0), Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Color = ScreenStyle.CellText, Depth = 1,
         });
         valueLabel = AddChild(new Label("", 30f, "ValueLabel")
         {
-            Position = new Vector2(RowSize.X / 2 - 32, 0), Align = TextAlign.Right, Color = ScreenStyle.SubText, Depth = 1,
+            Position = new Vector2(RowSize.X / 2 - 32, 0), Align = TextAlign.Right, Pivot = new Vector2(1f, 0.5f), Color = ScreenStyle.SubText, Depth = 1,
         });
     }
 

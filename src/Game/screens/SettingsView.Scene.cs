@@ -1,4 +1,9 @@
+using System.Collections;
 using Tallowick.Engine.Core;
+using Tallowick.Engine.Timing;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Signin;
+using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Screens;
 
@@ -20,6 +25,7 @@ public static class SettingsScreens
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(menus);
         SettingsArt.Register(host.Atlas);
+        InterfaceLanguage.FollowStoredChoice(host);
         var settings = AddView(menus, new SettingsView());
         menus.settingsView = settings;
         var language = AddView(menus, new LanguageView());
@@ -31,6 +37,47 @@ public static class SettingsScreens
         menus.popups.Add(popup);
         menus.playerInfoPopup = popup;
         return new Parts { SettingsView = settings, LanguageView = language, CreditsView = credits, PlayerInfoPopup = popup };
+    }
+
+    /// <summary>
+    /// "--demo settings" shows the settings screen, "--demo languages" the language screen and
+    /// "--demo player-info" the player popup filled with a sample player, once the start-up has
+    /// settled (for screenshots). The sign-in flow is stopped so that it does not take the screen.
+    /// </summary>
+    public static void StartDemo(Menus menus, IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(menus);
+        ArgumentNullException.ThrowIfNull(args);
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] != "--demo" || args[i + 1] is not ("settings" or "languages" or "player-info")) continue;
+            menus.StartRoutine(Demo(menus, args[i + 1]));
+            return;
+        }
+    }
+
+    private static IEnumerator Demo(Menus menus, string which)
+    {
+        yield return new WaitUntil(() => LanguageManager.instance?.loadedLanguage ?? true);
+        yield return new WaitForSeconds(0.5f);
+        LoginController.instance?.SetActive(false);
+        foreach (var popup in menus.currentPopups.ToArray()) menus.HidePopup(popup);
+        while (AlertPanel.Current is { } alert) AlertPanel.ClosePopup(alert);
+        if (menus.settingsView is not SettingsView settings) yield break;
+        menus.ShowView(which == "languages" && menus.languageView is { } languages ? languages : settings, MenuView.AnimationType.none);
+        if (which != "player-info" || menus.playerInfoPopup is not PlayerInfoPopup popupView) yield break;
+        var sample = new User("demo")
+        {
+            user_name = "Robin", join_date = "2025-03-14 10:00:00", last_active = 7200, rating = 1342, won = 57, lost = 41, ties = 3,
+            p_won = 6, p_lost = 4, p_tied = 1, solved_puzzles = 31, puzzle_wins = 4,
+            leagues =
+            [
+                new UserLeagueInfo { leaguetitle = "Weekly league", currentgroup = 1, bestgroup = 0, eliteweeks = 2, elitegold = 1 },
+                new UserLeagueInfo { leaguetitle = "Spring league", currentgroup = -1, bestgroup = 3, eliteweeks = 0, elitegold = 0 },
+            ],
+        };
+        menus.ShowPopup(popupView);
+        popupView.ShowSample(sample, ["1", "5", "14", "15", "25"], "TALLOWICK", 64, "QUIZ", 22);
     }
 
     private static T AddView<T>(Menus menus, T view) where T : MenuView

@@ -56,8 +56,7 @@ public sealed class SettingsView : MenuView
         languageRow.valueLabel.Position = new Vector2(SettingsRow.RowSize.X / 2 - 104, 0);
         languageRow.Clicked += OpenLanguageView;
         interfaceRow = Row(new SettingsRow("Interface language", "InterfaceLanguageRow"));
-        interfaceRow.Clicked += () => AlertPanel.Show(new AlertModel(LanguageManager.Localize("Interface language"),
-            LanguageManager.Localize("interface-language-text"), LanguageManager.Localize("OK")));
+        interfaceRow.Clicked += OpenInterfaceLanguages;
         musicRow = SwitchRow("Music", "MusicRow", out musicToggle);
         musicRow.Clicked += MusicSettingsChanged;
         soundRow = SwitchRow("Sound effects", "SoundRow", out soundToggle);
@@ -68,7 +67,7 @@ public sealed class SettingsView : MenuView
         instructionsButton = Row(new SettingsRow("How to play", "InstructionsButton"));
         instructionsButton.Clicked += InstructionsTapped;
 
-        Section("Help");
+        Section("About");
         faqButton = Row(new SettingsButton(SettingsButton.State.faq, "Help"));
         emailFriendButton = Row(new SettingsButton(SettingsButton.State.email_friend, "Tell a friend"));
         feedbackButton = Row(new SettingsButton(SettingsButton.State.feedback, "Send feedback"));
@@ -129,7 +128,7 @@ public sealed class SettingsView : MenuView
         var label = scroll.Content.AddChild(new Label("", 28f, "Section-" + key)
         {
             Key = key,
-            Align = TextAlign.Left, Color = ScreenStyle.SubText, Bold = true,
+            Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Color = ScreenStyle.SubText, Bold = true,
         });
         _layout.Add(label);
     }
@@ -223,10 +222,18 @@ public sealed class SettingsView : MenuView
 
     // ---- entries ----
 
-    private void OpenLanguageView()
+    private void OpenLanguageView() => OpenLanguages(interfaceLanguage: false);
+
+    private void OpenInterfaceLanguages() => OpenLanguages(interfaceLanguage: true);
+
+    private void OpenLanguages(bool interfaceLanguage)
     {
         if (Menus.instance is not { languageView: { } view } menus) return;
-        LanguageView.instance?.SetFromView(this);
+        if (LanguageView.instance is { } languages)
+        {
+            languages.SetFromView(this);
+            languages.choosingInterfaceLanguage = interfaceLanguage;
+        }
         menus.ShowSlidingLeft(view);
     }
 

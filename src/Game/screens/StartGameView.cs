@@ -18,16 +18,16 @@ public sealed class StartGameView : MenuView
 
     public StartGameView() : base("startGameView")
     {
-        ScreenStyle.AddFrame(this, LanguageManager.Localize("New game"));
+        ScreenStyle.AddFrame(this, "New game");
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += Back;
         var x = GameHost.CanvasSize.X / 2;
         languageLabel = AddChild(new Label("", 28f, "LanguageLabel") { Position = new Vector2(x, 1110), Color = ScreenStyle.CellText });
-        randomButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Random opponent"), new Vector2(680, 110), ScreenStyle.Green, "RandomButton", 40f));
+        randomButton = AddChild(ScreenStyle.MakeButton("Random opponent", new Vector2(680, 110), ScreenStyle.Green, "RandomButton", 40f));
         randomButton.Position = new Vector2(x, 1020);
-        matchedButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Matched opponent"), new Vector2(680, 110), ScreenStyle.Blue, "MatchedButton", 40f));
+        matchedButton = AddChild(ScreenStyle.MakeButton("Matched opponent", new Vector2(680, 110), ScreenStyle.Blue, "MatchedButton", 40f));
         matchedButton.Position = new Vector2(x, 890);
-        searchButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Search..."), new Vector2(680, 100), ScreenStyle.Grey, "SearchButton", 38f));
+        searchButton = AddChild(ScreenStyle.MakeButton("Search...", new Vector2(680, 100), ScreenStyle.Grey, "SearchButton", 38f));
         searchButton.Position = new Vector2(x, 750);
         friendsTable = AddChild(new Node("FriendsTable") { Position = new Vector2(x, 680) });
         spinner = friendsTable.AddChild(new LoadingSpinner { Position = new Vector2(0, -60), Radius = 30f });

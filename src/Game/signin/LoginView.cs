@@ -14,9 +14,9 @@ public sealed class LoginView : MenuView
         ScreenStyle.AddFrame(this, "Tallowick");
         var x = GameHost.CanvasSize.X / 2;
         errorLabel = AddChild(new Label("", 32f, "ErrorLabel") { Position = new Vector2(x, 960), Color = ScreenStyle.CellText, MaxWidth = 600 });
-        deviceButton = Add(ScreenStyle.MakeButton(LanguageManager.Localize("Play with this device"), new Vector2(560, 110), ScreenStyle.Green, "DeviceButton", 38f), 780);
-        facebookButton = Add(ScreenStyle.MakeButton(LanguageManager.Localize("Connect to Facebook"), new Vector2(560, 110), ScreenStyle.Blue, "FacebookButton", 38f), 640);
-        emailButton = Add(ScreenStyle.MakeButton(LanguageManager.Localize("email-signin"), new Vector2(560, 110), ScreenStyle.Grey, "EmailButton", 38f), 500);
+        deviceButton = Add(ScreenStyle.MakeButton("Play with this device", new Vector2(560, 110), ScreenStyle.Green, "DeviceButton", 38f), 780);
+        facebookButton = Add(ScreenStyle.MakeButton("Connect to Facebook", new Vector2(560, 110), ScreenStyle.Blue, "FacebookButton", 38f), 640);
+        emailButton = Add(ScreenStyle.MakeButton("email-signin", new Vector2(560, 110), ScreenStyle.Grey, "EmailButton", 38f), 500);
         deviceButton.Clicked += () => LoginController.instance?.LoginToDefaultService();
         facebookButton.Clicked += () => LoginController.instance?.LoginToFacebook();
         emailButton.Clicked += () =>

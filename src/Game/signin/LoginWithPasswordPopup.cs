@@ -20,15 +20,15 @@ public sealed class LoginWithPasswordPopup : SigninPanel
     private LeagueCenter? _center;
     private Routine? _timeout;
 
-    public LoginWithPasswordPopup() : base("loginUsingPasswordPopup", LanguageManager.Localize("email-signin"), 820)
+    public LoginWithPasswordPopup() : base("loginUsingPasswordPopup", "email-signin", 820)
     {
-        username = Place(Input(LanguageManager.Localize("E-mail"), "EmailInput"), Top - 160);
-        password = Place(Input(LanguageManager.Localize("Password"), "PasswordInput"), Top - 270);
+        username = Place(Input("E-mail", "EmailInput"), Top - 160);
+        password = Place(Input("Password", "PasswordInput"), Top - 270);
         password.IsPassword = true;
         errorLabel = Place(new Label("", 30f, "ErrorLabel") { Color = ScreenStyle.Red, MaxWidth = 560 }, Top - 350);
-        loginButton = Place(ScreenStyle.MakeButton(LanguageManager.Localize("Log in"), new Vector2(420, 92), ScreenStyle.Green, "LoginButton"), Top - 450);
-        registerButton = Place(ScreenStyle.MakeButton(LanguageManager.Localize("Register"), new Vector2(420, 92), ScreenStyle.Blue, "RegisterButton"), Top - 560);
-        forgotButton = Place(ScreenStyle.MakeButton(LanguageManager.Localize("Forgot password?"), new Vector2(420, 80), ScreenStyle.Grey, "ForgotButton", 30f), Top - 665);
+        loginButton = Place(ScreenStyle.MakeButton("Log in", new Vector2(420, 92), ScreenStyle.Green, "LoginButton"), Top - 450);
+        registerButton = Place(ScreenStyle.MakeButton("Register", new Vector2(420, 92), ScreenStyle.Blue, "RegisterButton"), Top - 560);
+        forgotButton = Place(ScreenStyle.MakeButton("Forgot password?", new Vector2(420, 80), ScreenStyle.Grey, "ForgotButton", 30f), Top - 665);
         closeButton = Place(ScreenStyle.MakeButton("×", new Vector2(80, 80), ScreenStyle.Red, "CloseButton", 44f), Top - 50);
         closeButton.Position = new Vector2(closeButton.Position.X + 260, closeButton.Position.Y);
         spinner = Place(new LoadingSpinner { Radius = 30f }, Top - 760);

@@ -12,13 +12,13 @@ public sealed class RegisterPopup : SigninPanel
 {
     private static readonly PerHost<RegisterPopup> Instances = new();
 
-    public RegisterPopup() : base("registerPopup", LanguageManager.Localize("Enter a username"), 520)
+    public RegisterPopup() : base("registerPopup", "Enter a username", 520)
     {
         Instances.Value = this;
-        nameLabel = Place(Input(LanguageManager.Localize("username"), "NameInput"), Top - 170);
+        nameLabel = Place(Input("username", "NameInput"), Top - 170);
         nameLabel.MaxLength = 20;
         errorLabel = Place(new Label("", 30f, "ErrorLabel") { Color = ScreenStyle.Red, MaxWidth = 560 }, Top - 250);
-        confirmButton = Place(ScreenStyle.MakeButton(LanguageManager.Localize("OK"), new Vector2(300, 96), ScreenStyle.Green, "ConfirmButton"), Top - 360);
+        confirmButton = Place(ScreenStyle.MakeButton("OK", new Vector2(300, 96), ScreenStyle.Green, "ConfirmButton"), Top - 360);
         confirmButton.Clicked += Confirm;
         nameLabel.Submitted += _ => Confirm();
     }
@@ -32,9 +32,9 @@ public sealed class RegisterPopup : SigninPanel
     /// <summary>Puts a proposed name into the name field (a prompt such as "Enter a username" leaves it empty).</summary>
     public void Init(string defaultName)
     {
+        // A prompt rather than a name ("Enter a username") leaves the field empty under its placeholder.
         var prompt = defaultName == LanguageManager.Localize("Enter a username") || defaultName == LanguageManager.Localize("username");
         nameLabel.Text = prompt ? "" : defaultName;
-        nameLabel.Placeholder = prompt ? defaultName : LanguageManager.Localize("username");
     }
 
     public void Confirm()

@@ -9,7 +9,7 @@ namespace Tallowick.Game.Signin;
 /// <summary>A popup of the sign-in: the match dimmed behind a card with a title; presses outside the card go nowhere.</summary>
 public abstract class SigninPanel : MenuView
 {
-    protected SigninPanel(string name, string title, float cardHeight) : base(name)
+    protected SigninPanel(string name, string titleKey, float cardHeight) : base(name)
     {
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
@@ -17,7 +17,7 @@ public abstract class SigninPanel : MenuView
         AddChild(new Backdrop(GameHost.CanvasSize, new Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(640, cardHeight), ScreenStyle.Cell, 32, "Card") { Position = centre, Depth = 1 });
         Top = centre.Y + cardHeight / 2;
-        titleLabel = AddChild(new Label(title, 46f, "Title") { Position = new Vector2(centre.X, Top - 60), Color = ScreenStyle.CellText, Bold = true, Depth = 2 });
+        titleLabel = AddChild(new Label("", 46f, "Title") { Key = titleKey, Position = new Vector2(centre.X, Top - 60), Color = ScreenStyle.CellText, Bold = true, Depth = 2 });
     }
 
     protected float Top { get; }
@@ -32,6 +32,6 @@ public abstract class SigninPanel : MenuView
         return AddChild(node);
     }
 
-    protected static TextInput Input(string placeholder, string name) =>
-        new(new Vector2(540, 84), name) { Placeholder = placeholder, FontSize = 34f };
+    protected static TextInput Input(string placeholderKey, string name) =>
+        new(new Vector2(540, 84), name) { PlaceholderKey = placeholderKey, FontSize = 34f };
 }

@@ -8,9 +8,9 @@ namespace Tallowick.Game.Signin;
 /// <summary>The first-run welcome; closing it signs in with this device's profile.</summary>
 public sealed class WelcomePopup : SigninPanel
 {
-    public WelcomePopup() : base("welcomePopup", LanguageManager.Localize("Welcome to Tallowick!"), 400)
+    public WelcomePopup() : base("welcomePopup", "Welcome to Tallowick!", 400)
     {
-        closeButton = Place(ScreenStyle.MakeButton(LanguageManager.Localize("Play"), new Vector2(300, 96), ScreenStyle.Green, "CloseButton"), Top - 260);
+        closeButton = Place(ScreenStyle.MakeButton("Play", new Vector2(300, 96), ScreenStyle.Green, "CloseButton"), Top - 260);
         closeButton.Clicked += () => LoginController.instance?.WelcomeClosed();
     }
 

@@ -68,9 +68,11 @@ internal sealed class LeagueClient : IDisposable
         Main = Harness.Menus.AddChild(new MainView());
         Harness.Menus.views.Add(Main);
         Harness.Menus.mainView = Main;
-        Harness.Menus.AddChild(new AcceptGamePopup());
+        var accept = Harness.Menus.AddChild(new AcceptGamePopup());
+        Harness.Menus.popups.Add(accept);
+        Harness.Menus.acceptGamePopup = accept;
         Screens = LeagueScreens.Register(host, host.Root, Harness.Menus);
-        foreach (var popup in new MenuView[] { Screens.JoinLeaguePopup, Screens.LeagueInfoPopup }) Harness.Menus.HidePopup(popup);
+        foreach (var popup in new MenuView[] { accept, Screens.JoinLeaguePopup, Screens.LeagueInfoPopup }) Harness.Menus.HidePopup(popup);
         Harness.Menus.SelectView(Main);
         Harness.Frames();
     }

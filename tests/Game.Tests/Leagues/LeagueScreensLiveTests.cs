@@ -41,6 +41,19 @@ public sealed class LeagueScreensLiveTests
         Assert.Null(rows.Single(r => r.user.user_id == boId).user.gameInfo);
         Assert.Equal(GameListArt.Play, annRow.ShownIcon); // the newcomer moves first
 
+        // A short swipe on Ann's row slides back; a long one uncovers the resign button, which resigns at once.
+        var start = annRow.WorldPosition;
+        bo.Harness.Host.Drag(start, start - new System.Numerics.Vector2(60, 0));
+        Assert.False(annRow.showingResign);
+        bo.Harness.Host.Drag(start, start - new System.Numerics.Vector2(150, 0));
+        Assert.True(annRow.showingResign);
+        bo.Harness.Frames(20);
+        Assert.Equal(1f, annRow.slidePosition);
+        Assert.Equal(1, annRow.user.gameInfo!.status); // the swipe was no tap: the game was not opened
+        Assert.NotSame(bo.Menus.gameView, bo.Menus.currentView);
+        annRow.resignButton.Click();
+        bo.Until(() => annRow.user.gameInfo is { status: 3 } && annRow.ShownIcon == GameListArt.Lose, "the resigned league game");
+
         // First visit: the week is stored and no result popup appears.
         var week = bo.View.leagueInfo.week;
         Assert.Equal(week, bo.Harness.Host.Prefs.GetInt(LeagueView.SavedWeekKey(leagueId, boId), -1));
@@ -92,9 +105,12 @@ public sealed class LeagueScreensLiveTests
         bo.Until(() => bo.Menus.currentView == bo.Main && !bo.Menus.HasOpenPopup && AlertPanel.Current is null, "back on the game list");
         Assert.Equal(-1, bo.EnglishCell().leagueInfo.group_id);
 
+        // Ann pulls her list down to read the group again.
         ann.Harness.Use();
-        ann.View.RequestGroup();
-        ann.Until(() => ann.View.ActiveRows.Any(r => r.user.user_id == boId && r.subNameLabel.Text == LanguageManager.Localize("Resigned league")), "Bo marked as gone");
+        ann.Harness.Host.Drag(new System.Numerics.Vector2(360, 800), new System.Numerics.Vector2(360, 500));
+        Assert.True(ann.View.loader.ActiveSelf);
+        ann.Until(() => !ann.View.loader.ActiveSelf, "the pulled refresh");
+        Assert.Contains(ann.View.ActiveRows, r => r.user.user_id == boId && r.subNameLabel.Text == LanguageManager.Localize("Resigned league"));
     }
 
     [Fact]

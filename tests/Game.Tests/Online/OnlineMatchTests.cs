@@ -107,7 +107,8 @@ public sealed class OnlineMatchTests
         board.gameData = new GameData { matrix = [tilesLeft ? "AB----" : "------", "------", "------", "------", "------", "------", "------"] };
         board.birdList = [];
         board.SetupLevel(false);
-        h.Scene.Online.MatchScreen.StartRoutine(board.ShowWinner());
+        h.Menus.Show(h.Scene.Online.MatchScreen);
+        board.StartRoutine(board.ShowWinner());
         h.Until(() => board.resultViewShown, "the result view");
 
         static string Text(string spec)

@@ -113,4 +113,32 @@ public sealed class SettingsViewTests : IDisposable
         Assert.Same(app.Screens.CreditsView, app.Menus.currentView);
         Assert.StartsWith("Tallowick", app.Screens.CreditsView.text.Text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Choosing_an_interface_language_changes_the_texts_at_once_and_at_the_next_start_but_not_the_game_language()
+    {
+        using (var app = new SettingsHarness(PrefsFile))
+        {
+            var view = app.Screens.SettingsView;
+            app.Tap(view.interfaceRow);
+            Assert.True(app.Screens.LanguageView.choosingInterfaceLanguage);
+            Assert.Equal("Interface language", app.Screens.LanguageView.titleLabel.Text);
+            Assert.Equal(["en"], app.Screens.LanguageView.buttons.Where(b => b.check.Visible).Select(b => b.code));
+            app.Tap(app.Screens.LanguageView.buttons.Single(b => b.code == "sv"));
+
+            Assert.Same(view, app.Menus.currentView);
+            Assert.Equal("sv", app.Languages.currentLanguage);
+            Assert.Equal("Musik", view.musicRow.titleLabel.Text);
+            Assert.Equal("Svenska", view.interfaceRow.valueLabel.Text);
+            Assert.Equal("en", app.Store.selectedLanguageCode);
+            // Opened for the game language again, the screen chooses the game language.
+            app.Tap(view.languageRow);
+            Assert.False(app.Screens.LanguageView.choosingInterfaceLanguage);
+        }
+
+        using var again = new SettingsHarness(PrefsFile);
+        Assert.Equal("sv", again.Languages.currentLanguage);
+        Assert.Equal("Inställningar", again.Languages.Get("Settings"));
+        Assert.Equal("en", again.Store.selectedLanguageCode);
+    }
 }
