@@ -4,6 +4,7 @@ using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Match;
@@ -45,11 +46,11 @@ public sealed partial class GameBoard
 
     public void ThreeWordsTapped()
     {
-        Log.Info("logEvent Three Words Tapped");
+        AnalyticsManager.instance?.logEvent("Three Words Tapped");
         hintBlinkDate = Now + totalBlinks * 30 + 120;
         if (!HintAllowed)
         {
-            Log.Info("logEvent Use hint Type=NoHintsLeft");
+            LogHintUse("NoHintsLeft");
             return;
         }
         if (!CanStartThreeWords) return;
@@ -62,11 +63,11 @@ public sealed partial class GameBoard
 
     public void FollowTheDotsTapped()
     {
-        Log.Info("logEvent Three Words Tapped");
+        AnalyticsManager.instance?.logEvent("Three Words Tapped");
         hintBlinkDate = Now + totalBlinks * 30 + 120;
         if (!HintAllowed)
         {
-            Log.Info("logEvent Use hint Type=NoHintsLeft");
+            LogHintUse("NoHintsLeft");
             return;
         }
         if (!CanStartDots) return;
@@ -83,7 +84,7 @@ public sealed partial class GameBoard
     {
         if (!HintAllowed || !CanStartThreeWords || !CanStartDots)
         {
-            Log.Info("logEvent Use hint Type=NoHintsLeft");
+            LogHintUse("NoHintsLeft");
             return;
         }
         HintPopupHideRequested?.Invoke();
@@ -116,7 +117,7 @@ public sealed partial class GameBoard
     }
 
     private void LogHintUse(string type) =>
-        Log.Info("logEvent Use hint Type=" + type + " GameMode=" + Mode);
+        AnalyticsManager.instance?.logEvent("Use hint", new Dictionary<string, string> { ["Type"] = type, ["GameMode"] = Mode.ToString() });
 
     public IEnumerator ExecuteThreeWords()
     {
