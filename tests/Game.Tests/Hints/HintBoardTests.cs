@@ -87,14 +87,19 @@ public sealed class HintBoardTests
         h.Play((0, 0), (1, 0), (2, 0));
         var board = h.board;
         Assert.Equal(1, board.gameInfo.move_number);
-        board.ExecuteFollowTheDots();
-        board.StartRoutine(board.ExecuteThreeWords());
+        h.host.Prefs.SetInt(Tallowick.Game.Screens.HintControls.TappedBeforeKey("7"), 1);
+        board.UpdateHintButton();
+        h.screen.hintControls.dotsButton.Click();
+        h.screen.hintControls.threeWordsButton.Click();
+        Assert.Equal(1, h.com.me!.hints);
+        Assert.Equal(2, h.Sent("consume_hint.php").Count);
         Assert.True(h.host.RunUntil(() => board.threeWords.Length > 0, 200), "the three words");
         var words = board.threeWords;
         Assert.Equal((1, 1), (h.manager.gameData!.hintA!.move, h.manager.gameData.hintB!.move));
+        // The daily puzzle is no game of the backend: nothing is stored there.
+        Assert.Empty(h.Sent("update_game_data.php"));
 
-        h.screen.screen.SetActive(false);
-        h.screen.screen.SetActive(true);
+        h.Leave();
         h.Open();
         Assert.Equal(words, board.threeWords);
         Assert.True(board.threeDots);
