@@ -126,7 +126,7 @@ public sealed class HintPopup : MenuView
         dualButton.Enabled = words && dots;
     }
 
-    /// <summary>Adds the pop-up and the advert service to the scene and hands the pop-up to the match screen's buttons.</summary>
+    /// <summary>Adds the pop-up, the advert service and its consent popup to the scene and hands the pop-up to the match screen's buttons.</summary>
     public static HintPopup Register(Node root, Menus menus, MatchScreen matchScreen, IRewardedAdService? adverts = null, IReadOnlyList<string>? arguments = null)
     {
         if (AdsManager.instance is null)
@@ -135,6 +135,9 @@ public sealed class HintPopup : MenuView
         menus.popups.Add(popup);
         menus.newHintPopup = popup;
         matchScreen.hintControls.popup = popup;
+        var consent = menus.AddChild(new GDPRPopup());
+        menus.popups.Add(consent);
+        menus.gdprPopup = consent;
         if (arguments is not null && HintDemo.Requested(arguments) is { } demo) HintDemo.Start(root, menus, matchScreen, popup, demo);
         return popup;
     }
