@@ -135,6 +135,7 @@ public sealed class HintPopup : MenuView
         menus.popups.Add(popup);
         menus.newHintPopup = popup;
         matchScreen.hintControls.popup = popup;
+        root.AddChild(new HintCountRelay());
         var consent = menus.AddChild(new GDPRPopup());
         menus.popups.Add(consent);
         menus.gdprPopup = consent;
