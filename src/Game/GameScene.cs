@@ -78,6 +78,11 @@ public static class GameScene
             Sounds = soundManager, Achievements = serverCom, Effects = board.services.Effects,
             WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
         };
+        // Music and the ambient sound play while a match is on screen (not in the scripted tutorial).
+        match.MatchScreen.OnViewDidAppear += () =>
+        {
+            if (board.Mode != Match.GameBoard.GameMode.TUTORIAL) soundManager.Play("music");
+        };
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
         Modes.PuzzleScene.Build(host, root, menus, online.MainView, options);
         ChatView.Register(root, menus);

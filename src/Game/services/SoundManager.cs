@@ -192,7 +192,10 @@ public sealed class SoundManager : Node, ISoundEffects
 
     public void PlayClip(string clipName) { if (soundEffectsOn) generalSource.PlayClip(clipName); }
 
-    /// <summary>The match's sounds by name; names without an operation of their own are general clips.</summary>
+    /// <summary>
+    /// The match's sounds by name; a bird's sounds end in "2" for the second player's bird. Names
+    /// without an operation of their own are clips of the general channel.
+    /// </summary>
     public void Play(string name)
     {
         switch (name)
@@ -202,11 +205,19 @@ public sealed class SoundManager : Node, ISoundEffects
             case "wings": PlayWings(0); break;
             case "float": PlayFloat(0); break;
             case "landing": PlayLand(0); break;
+            case "wings2": PlayWings(1); break;
+            case "float2": PlayFloat(1); break;
+            case "landing2": PlayLand(1); break;
             case "music":
                 PlayMusic();
                 PlayAmbient();
                 break;
             case "music-stop": FadeOutMusic(); break;
+            case "winner" or "loser":
+                // The result jingle ends the match's music.
+                PlayClip(name);
+                FadeOutMusic();
+                break;
             default: PlayClip(name); break;
         }
     }

@@ -31,12 +31,14 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_traced_and_submitted_word_knocks_its_tiles_and_plays_the_local_score_sound()
+    public void A_traced_and_submitted_word_knocks_its_tiles_plays_the_local_score_sound_and_is_tracked()
     {
         using var h = MatchScreenHarness.WithBoard(MatchScreenHarness.Words("CAT"), "XYZ---", "CAT---");
         var audio = new RecordingAudio();
         var sound = AddLoaded(h.host, audio);
         h.board.services = new MatchServices { Sounds = sound };
+        h.host.Root.AddChild(new QxAdjustManager());
+        using var log = new LogCapture();
 
         h.Drag((0, 0), (1, 0), (2, 0));
         h.board.SubmitButtonTapped();
@@ -49,6 +51,32 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Contains(audio.Played, p => p.StartsWith("knockUpSource/", StringComparison.Ordinal));
         Assert.Contains("generalSource/score1", audio.Played);
         Assert.DoesNotContain("generalSource/score2", audio.Played);
+        Assert.Contains("QxAdjust TrackEvent: submitWord gameType=friendGame (no token)", log.Texts);
+    }
+
+    [Fact]
+    public void In_the_whole_scene_an_opened_match_starts_the_music_and_its_result_plays_the_jingle_and_fades_it()
+    {
+        using var h = new Tallowick.Game.Tests.Online.OnlineHarness();
+        var audio = new RecordingAudio();
+        h.Host.Audio = audio;
+        h.SignIn();
+        var sound = SoundManager.instance!;
+        h.Until(() => sound.sources.Count == 0 && sound.backgroundMusic.isLoaded, "the sounds");
+        Assert.Same(sound, h.Board.services.Sounds);
+        Assert.False(audio.LoopPlaying("music"));
+
+        h.OpenGame(Tallowick.Game.Tests.Online.OnlineHarness.GameInfoReply("7", "1"));
+        h.Until(() => audio.LoopPlaying("music"), "the music");
+        Assert.True(audio.LoopPlaying("ambient"));
+
+        h.Board.gameInfo.status = 3;
+        h.Board.gameInfo.winner_id = "1";
+        h.Scene.Online.MatchScreen.StartRoutine(h.Board.ShowWinner());
+        h.Until(() => h.Board.resultViewShown, "the result view");
+        Assert.Contains("generalSource/winner", audio.Played);
+        h.Host.Seconds(0.3f);
+        Assert.False(audio.LoopPlaying("music"));
     }
 
     [Theory]
@@ -57,6 +85,8 @@ public sealed class SoundManagerTests : IDisposable
     [InlineData("wings", "wingsSource1/wings2")]
     [InlineData("float", "floatSource1/float")]
     [InlineData("landing", "floatSource1/land")]
+    [InlineData("wings2", "wingsSource2/wings2")]
+    [InlineData("landing2", "floatSource2/land")]
     [InlineData("score2", "generalSource/score2")]
     [InlineData("winner", "generalSource/winner")]
     [InlineData("loser", "generalSource/loser")]
@@ -126,7 +156,7 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_fade_takes_about_a_second_then_rewinds_and_restores_the_volume()
+    public void The_result_jingle_fades_the_music_in_about_a_second_then_rewinds_it_and_restores_the_volume()
     {
         using var host = new HeadlessHost();
         var audio = new RecordingAudio();
@@ -134,7 +164,8 @@ public sealed class SoundManagerTests : IDisposable
         sound.PlayMusicFrom(4);
         Assert.Equal((4f, 0.5f), (audio.Loops["music"].From, audio.Loops["music"].Volume));
 
-        sound.FadeOutMusic();
+        sound.Play("loser");
+        Assert.Equal(["generalSource/loser"], audio.Played);
         host.Seconds(0.5f);
         Assert.True(audio.LoopPlaying("music"));
         Assert.InRange(audio.Loops["music"].Volume, 0.15f, 0.3f);
