@@ -4,6 +4,7 @@ using Tallowick.Engine.Logging;
 using Tallowick.Engine.Widgets;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Ads;
@@ -87,6 +88,6 @@ public sealed class AdsIncentivizedController : Node
         button.Enabled = true;
         if (!success) return;
         ServerCom.instance?.AddRewardedHints(amount);
-        Log.Info("logEvent Attribution rewarded advert watched");
+        QxAdjustManager.instance?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
     }
 }

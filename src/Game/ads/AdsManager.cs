@@ -1,6 +1,8 @@
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Ads;
 
@@ -13,6 +15,7 @@ public sealed class AdsManager : Node
     private static readonly PerHost<AdsManager> Instances = new();
     private readonly IRewardedAdService _service;
     private IRewardedVideo? _handlersOn;
+    private MenuView? _gameList;
 
     public AdsManager(IRewardedAdService service) : base("AdsManager")
     {
@@ -46,8 +49,23 @@ public sealed class AdsManager : Node
         base.OnStart();
         var configured = LeagueCenter.instance?.config.GetString("rewarded ad unit") ?? "";
         if (configured.Length > 0) rewardedAdUnitId = configured;
+        _gameList = Menus.instance?.mainView;
+        if (_gameList is not null) _gameList.OnViewDidAppear += AskForConsent;
         Log.Info("•••AdsManager->Initialize()");
         _service.Initialize(HandleInitCompleteAction);
+    }
+
+    protected override void OnDeactivated()
+    {
+        if (_gameList is not null) _gameList.OnViewDidAppear -= AskForConsent;
+        _gameList = null;
+        base.OnDeactivated();
+    }
+
+    // The consent question comes with the game list, the first screen after signing in.
+    private void AskForConsent()
+    {
+        if (Host is { } host) GDPRPopup.ShowIfNeeded(host.Prefs, LanguageManager.instance?.Device.Region ?? "");
     }
 
     private void HandleInitCompleteAction(IReadOnlyList<(string Name, bool Ready)> adapters)
@@ -84,7 +102,8 @@ public sealed class AdsManager : Node
         _handlersOn = null;
     }
 
-    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true;
+    /// <summary>An advert has loaded; never while a bot account drives the app (it may have started after the load).</summary>
+    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true && LeagueCenter.instance?.botManager is null;
 
     public int GetIncentivizedAmount()
     {

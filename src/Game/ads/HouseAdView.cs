@@ -31,12 +31,13 @@ public sealed class HouseAdView : Node
         AddChild(new Backdrop(size, new Engine.Rendering.Color(12, 40, 28, 235), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(620, 760), Engine.Rendering.Color.FromHex(0x9ED9B0), 36, "Panel") { Position = centre, Depth = 1 });
         AddChild(new Label("Tallowick", 72f, "Title") { Position = centre + new Vector2(0, 270), Color = Engine.Rendering.Color.FromHex(0x1F6E3A), Bold = true, Depth = 2 });
-        message = AddChild(new Label(LanguageManager.Localize("house-ad-text"), 38f, "Message")
+        message = AddChild(new Label("", 38f, "Message")
         {
-            Position = centre + new Vector2(0, 90), Color = ScreenStyle.CellText, MaxWidth = 540, Depth = 2,
+            Key = "house-ad-text", Position = centre + new Vector2(0, 90), Color = ScreenStyle.CellText, MaxWidth = 540, Depth = 2,
         });
         countdown = AddChild(new Label("", 36f, "Countdown") { Position = centre + new Vector2(0, -120), Color = Engine.Rendering.Color.FromHex(0x1F6E3A), Depth = 2 });
-        closeButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Close"), new Vector2(280, 96), ScreenStyle.Green, "CloseButton"));
+        closeButton = AddChild(ScreenStyle.MakeButton("", new Vector2(280, 96), ScreenStyle.Green, "CloseButton"));
+        closeButton.Label.Key = "Close";
         closeButton.Position = centre + new Vector2(0, -270);
         closeButton.Depth = 2;
         closeButton.Clicked += () => CloseTapped?.Invoke();

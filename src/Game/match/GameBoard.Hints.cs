@@ -4,6 +4,7 @@ using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Match;
@@ -40,13 +41,16 @@ public sealed partial class GameBoard
 
     private double Now => Host?.Clock.Time ?? 0;
 
+    // The puzzle counts its moves in the game record before its facts catch up (on resuming).
+    private int HintMove => Mode == GameMode.PUZZLE ? gameInfo.move_number : facts.move_number;
+
     public void ThreeWordsTapped()
     {
-        Log.Info("logEvent Three Words Tapped");
+        AnalyticsManager.instance?.logEvent("Three Words Tapped");
         hintBlinkDate = Now + totalBlinks * 30 + 120;
         if (!HintAllowed)
         {
-            Log.Info("logEvent Use hint Type=NoHintsLeft");
+            LogHintUse("NoHintsLeft");
             return;
         }
         if (!CanStartThreeWords) return;
@@ -59,11 +63,11 @@ public sealed partial class GameBoard
 
     public void FollowTheDotsTapped()
     {
-        Log.Info("logEvent Three Words Tapped");
+        AnalyticsManager.instance?.logEvent("Three Words Tapped");
         hintBlinkDate = Now + totalBlinks * 30 + 120;
         if (!HintAllowed)
         {
-            Log.Info("logEvent Use hint Type=NoHintsLeft");
+            LogHintUse("NoHintsLeft");
             return;
         }
         if (!CanStartDots) return;
@@ -80,7 +84,7 @@ public sealed partial class GameBoard
     {
         if (!HintAllowed || !CanStartThreeWords || !CanStartDots)
         {
-            Log.Info("logEvent Use hint Type=NoHintsLeft");
+            LogHintUse("NoHintsLeft");
             return;
         }
         HintPopupHideRequested?.Invoke();
@@ -113,7 +117,7 @@ public sealed partial class GameBoard
     }
 
     private void LogHintUse(string type) =>
-        Log.Info("logEvent Use hint Type=" + type + " GameMode=" + Mode);
+        AnalyticsManager.instance?.logEvent("Use hint", new Dictionary<string, string> { ["Type"] = type, ["GameMode"] = Mode.ToString() });
 
     public IEnumerator ExecuteThreeWords()
     {
@@ -129,25 +133,29 @@ public sealed partial class GameBoard
             yield break;
         }
 
-        QxMath.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
-        var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
-        var words = LanguageManager.Localize("There are no words.");
-        if (possibleWordList.Count > 0)
-        {
-            var first = PickOneHintWord([.. possibleWordList], minLength);
-            possibleWordList.Remove(first);
-            words = first;
-            if (possibleWordList.Count > 0)
-            {
-                var second = PickOneHintWord([.. possibleWordList], minLength);
-                possibleWordList.Remove(second);
-                words += "\n" + second;
-                if (possibleWordList.Count > 0) words += "\n" + PickOneHintWord(possibleWordList, minLength);
-            }
-        }
+        var words = PickThreeWords();
         threeWords = words;
         if (Mode is GameMode.MULTIPLAYER or GameMode.PUZZLE) RegisterHintActivation(HintType.HintA, threeWords.Replace("\n", " ", StringComparison.Ordinal));
         UpdateHintButton();
+    }
+
+    /// <summary>
+    /// Up to three words out of <see cref="possibleWordList"/> (as the search left it), one a line,
+    /// drawn with the game id and the tile count as the seed; the picked words leave the list.
+    /// </summary>
+    public string PickThreeWords()
+    {
+        QxMath.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
+        var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
+        if (possibleWordList.Count == 0) return LanguageManager.Localize("There are no words.");
+        var words = PickOneHintWord([.. possibleWordList], minLength);
+        possibleWordList.Remove(words);
+        if (possibleWordList.Count == 0) return words;
+        var second = PickOneHintWord([.. possibleWordList], minLength);
+        possibleWordList.Remove(second);
+        words += "\n" + second;
+        if (possibleWordList.Count > 0) words += "\n" + PickOneHintWord(possibleWordList, minLength);
+        return words;
     }
 
     /// <summary>The game id as the seed of the pick; the tutorial's empty id (or any non-number) seeds 0.</summary>
@@ -177,7 +185,7 @@ public sealed partial class GameBoard
     /// <summary>Writes the hint into the match state and stores it, so that it comes back on reopening.</summary>
     public void RegisterHintActivation(HintType hintType, string hintData)
     {
-        var move = facts.move_number;
+        var move = HintMove;
         if (hintType == HintType.HintA) gameData.hintA = new HintData { data = hintData, move = move };
         else gameData.hintB = new HintData { move = move };
         gameData.game_id = facts.game_id;
@@ -196,7 +204,7 @@ public sealed partial class GameBoard
         // A match is opened or a turn begins: nothing of an earlier turn or match stays in force.
         ClearHintState();
         if (state != GameState.GAME_MYTURN) return;
-        var move = facts.move_number;
+        var move = HintMove;
         if (gameData.hintA is { data.Length: > 0 } a && a.move == move) threeWords = a.data.Replace(" ", "\n", StringComparison.Ordinal);
         if (gameData.hintB is { move: >= 0 } b && b.move == move) threeDots = true;
     }

@@ -16,9 +16,9 @@ public sealed class HintControls : Node
 {
     public const string NormalFrame = "button_hint_normal";
     public const string PressedFrame = "button_hint_pressed";
-    public static readonly Vector2 ThreeWordsAt = new(62, 1094);
-    public static readonly Vector2 DotsAt = new(658, 1094);
-    public static readonly Vector2 ThreeWordsLineAt = new(360, 936);
+    public static readonly Vector2 ThreeWordsAt = new(58, 1000);
+    public static readonly Vector2 DotsAt = new(662, 1000);
+    public static readonly Vector2 ThreeWordsLineAt = new(360, 984);
 
     private readonly MatchScreen _screen;
 
@@ -26,11 +26,12 @@ public sealed class HintControls : Node
     {
         _screen = screen;
         var board = screen.gameBoard;
-        threeWordsButton = AddChild(new MatchScreenButton("ThreeWordsButton", NormalFrame, () => "ABC", new Vector2(100, 100))
+        if (GameHost.Current is { } host) RegisterArt(host.Atlas);
+        threeWordsButton = AddChild(new MatchScreenButton("ThreeWordsButton", NormalFrame, () => "ABC", new Vector2(92, 92))
         {
             Position = ThreeWordsAt, PressedFrame = PressedFrame, fontSize = 28f,
         });
-        dotsButton = AddChild(new MatchScreenButton("DotsButton", NormalFrame, () => "•••", new Vector2(100, 100))
+        dotsButton = AddChild(new MatchScreenButton("DotsButton", NormalFrame, () => "•••", new Vector2(92, 92))
         {
             Position = DotsAt, PressedFrame = PressedFrame, fontSize = 34f,
         });

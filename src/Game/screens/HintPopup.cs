@@ -26,15 +26,16 @@ public sealed class HintPopup : MenuView
         var centre = GameHost.CanvasSize / 2;
         AddChild(new Backdrop(GameHost.CanvasSize, new Engine.Rendering.Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(620, 860), ScreenStyle.Cell, 32, "Panel") { Position = centre, Depth = 1 });
-        AddChild(new Label(LanguageManager.Localize("Hint"), 52f, "Title") { Position = centre + new Vector2(0, 370), Color = ScreenStyle.CellText, Bold = true, Depth = 2 });
+        AddChild(new Label("", 52f, "Title") { Key = "Hint", Position = centre + new Vector2(0, 370), Color = ScreenStyle.CellText, Bold = true, Depth = 2 });
         hintsLabel = AddChild(new HintsLabel { Position = centre + new Vector2(0, 300), Depth = 2 });
 
         choicesPage = AddChild(new Node("ChoicesPage") { Position = centre, Depth = 2 });
-        choicesPage.AddChild(new Label(LanguageManager.Localize("hint-tip-text"), 30f, "Tip") { Position = new Vector2(0, 200), Color = ScreenStyle.SubText, MaxWidth = 540 });
+        choicesPage.AddChild(new Label("", 30f, "Tip") { Key = "hint-tip-text", Position = new Vector2(0, 200), Color = ScreenStyle.SubText, MaxWidth = 540 });
         threeWordsButton = choicesPage.AddChild(Choice("Three words", "ThreeWordsChoice", 70));
         dotsButton = choicesPage.AddChild(Choice("Follow the dots", "DotsChoice", -50));
         dualButton = choicesPage.AddChild(Choice("Both at once", "DualChoice", -170));
-        morePageButton = choicesPage.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Watch a video to get a hint"), new Vector2(520, 80), ScreenStyle.Blue, "AdvertPageButton", 28f));
+        morePageButton = choicesPage.AddChild(ScreenStyle.MakeButton("", new Vector2(520, 80), ScreenStyle.Blue, "AdvertPageButton", 28f));
+        morePageButton.Label.Key = "Watch a video to get a hint";
         morePageButton.Position = new Vector2(0, -280);
         threeWordsButton.Clicked += () => Choose(b => b.ThreeWordsTapped());
         dotsButton.Clicked += () => Choose(b => b.FollowTheDotsTapped());
@@ -42,13 +43,15 @@ public sealed class HintPopup : MenuView
         morePageButton.Clicked += () => ShowPage(1);
 
         advertPage = AddChild(new Node("AdvertPage") { Position = centre, Depth = 2 });
-        advertPage.AddChild(new Label(LanguageManager.Localize("Watch a video to get a hint"), 38f, "AdvertText") { Position = new Vector2(0, 160), Color = ScreenStyle.CellText, MaxWidth = 540 });
+        advertPage.AddChild(new Label("", 38f, "AdvertText") { Key = "Watch a video to get a hint", Position = new Vector2(0, 160), Color = ScreenStyle.CellText, MaxWidth = 540 });
         advert = advertPage.AddChild(new AdsIncentivizedController { Position = new Vector2(0, 10) });
-        backPageButton = advertPage.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Back"), new Vector2(240, 80), ScreenStyle.Grey, "ChoicesPageButton", 30f));
+        backPageButton = advertPage.AddChild(ScreenStyle.MakeButton("", new Vector2(240, 80), ScreenStyle.Grey, "ChoicesPageButton", 30f));
+        backPageButton.Label.Key = "Back";
         backPageButton.Position = new Vector2(0, -180);
         backPageButton.Clicked += () => ShowPage(0);
 
-        closeButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Close"), new Vector2(240, 84), ScreenStyle.Green, "CloseButton"));
+        closeButton = AddChild(ScreenStyle.MakeButton("", new Vector2(240, 84), ScreenStyle.Green, "CloseButton"));
+        closeButton.Label.Key = "Close";
         closeButton.Position = centre + new Vector2(0, -360);
         closeButton.Depth = 2;
         closeButton.Clicked += Close;
@@ -67,7 +70,8 @@ public sealed class HintPopup : MenuView
 
     private static Button Choice(string key, string name, float y)
     {
-        var button = ScreenStyle.MakeButton(LanguageManager.Localize(key), new Vector2(440, 96), ScreenStyle.Green, name);
+        var button = ScreenStyle.MakeButton("", new Vector2(440, 96), ScreenStyle.Green, name);
+        button.Label.Key = key;
         button.Position = new Vector2(0, y);
         return button;
     }
@@ -122,8 +126,8 @@ public sealed class HintPopup : MenuView
         dualButton.Enabled = words && dots;
     }
 
-    /// <summary>Adds the pop-up and the advert service to the scene and hands the pop-up to the match screen's buttons.</summary>
-    public static HintPopup Register(Node root, Menus menus, MatchScreen matchScreen, IRewardedAdService? adverts = null)
+    /// <summary>Adds the pop-up, the advert service and its consent popup to the scene and hands the pop-up to the match screen's buttons.</summary>
+    public static HintPopup Register(Node root, Menus menus, MatchScreen matchScreen, IRewardedAdService? adverts = null, IReadOnlyList<string>? arguments = null)
     {
         if (AdsManager.instance is null)
             root.AddChild(new AdsManager(adverts ?? new HouseAdService(menus)));
@@ -131,6 +135,11 @@ public sealed class HintPopup : MenuView
         menus.popups.Add(popup);
         menus.newHintPopup = popup;
         matchScreen.hintControls.popup = popup;
+        root.AddChild(new HintCountRelay());
+        var consent = menus.AddChild(new GDPRPopup());
+        menus.popups.Add(consent);
+        menus.gdprPopup = consent;
+        if (arguments is not null && HintDemo.Requested(arguments) is { } demo) HintDemo.Start(root, menus, matchScreen, popup, demo);
         return popup;
     }
 }

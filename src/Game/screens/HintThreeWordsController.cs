@@ -22,12 +22,12 @@ public sealed class ThreeWordsController : Label
     public int word;
     public bool isDone;
 
-    public ThreeWordsController(GameBoard board) : base("", 40f, "ThreeWordsController")
+    public ThreeWordsController(GameBoard board) : base("", 34f, "ThreeWordsController")
     {
         _board = board;
         Color = Engine.Rendering.Color.FromHex(0x1F6E3A);
         Bold = true;
-        MaxWidth = 700;
+        MaxWidth = 500;
     }
 
     protected override void OnFrame(float deltaTime)

@@ -1,4 +1,5 @@
 using Tallowick.Game.Match;
+using Tallowick.Game.Tests.Puzzle;
 using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Hints;
@@ -76,5 +77,35 @@ public sealed class HintBoardTests
         board.hintBlinkDate = h.host.Clock.Time;
         board.HandleHintBlink();
         Assert.Equal(0, board.hintBlink);
+    }
+
+    [Fact]
+    public void A_hint_in_the_daily_puzzle_survives_leaving_it_and_ends_with_the_next_word()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "------", "------", "------", "------", "------", "------"]]);
+        h.Open();
+        h.Play((0, 0), (1, 0), (2, 0));
+        var board = h.board;
+        Assert.Equal(1, board.gameInfo.move_number);
+        h.host.Prefs.SetInt(Tallowick.Game.Screens.HintControls.TappedBeforeKey("7"), 1);
+        board.UpdateHintButton();
+        h.screen.hintControls.dotsButton.Click();
+        h.screen.hintControls.threeWordsButton.Click();
+        Assert.Equal(1, h.com.me!.hints);
+        Assert.Equal(2, h.Sent("consume_hint.php").Count);
+        Assert.True(h.host.RunUntil(() => board.threeWords.Length > 0, 200), "the three words");
+        var words = board.threeWords;
+        Assert.Equal((1, 1), (h.manager.gameData!.hintA!.move, h.manager.gameData.hintB!.move));
+        // The daily puzzle is no game of the backend: nothing is stored there.
+        Assert.Empty(h.Sent("update_game_data.php"));
+
+        h.Leave();
+        h.Open();
+        Assert.Equal(words, board.threeWords);
+        Assert.True(board.threeDots);
+
+        var cells = Enumerable.Range(0, 6).Select(c => (Col: c, Row: 0)).Where(p => board.matrix[0][p.Col] is not null).Take(3).ToArray();
+        h.Play(cells);
+        Assert.Equal(("", false), (board.threeWords, board.threeDots));
     }
 }

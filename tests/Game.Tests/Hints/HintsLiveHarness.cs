@@ -32,6 +32,7 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
         Popup = HintPopup.Register(bo.Host.Root, bo.Menus, Screen, new HouseAdService(bo.Menus, AdvertSeconds));
         // The harness's menus were set up on its first frame, before the pop-up was there.
         bo.Menus.HidePopup(Popup);
+        bo.Menus.HidePopup(bo.Menus.gdprPopup!);
     }
 
     public LiveServer Server { get; }

@@ -53,7 +53,7 @@ public sealed class HintsLiveTests
         var longer = board.possibleWordListInfo!.First(i => i.word.Length >= 4);
         var prefix = longer.boxList.Take(longer.boxList.Count - 1).ToList();
         h.Trace(prefix);
-        Assert.True(board.aLongerMoveExists);
+        Assert.Equal((string.Concat(prefix.Select(b => b.letter)), true), (board.currentWord, board.aLongerMoveExists));
         h.Frames(1);
         Assert.StartsWith("¤¤¤" + board.currentWord, h.Screen.wordLabel.text, StringComparison.Ordinal);
         Assert.True(h.Screen.wordLabel.text.Length > 3 + board.currentWord.Length);
