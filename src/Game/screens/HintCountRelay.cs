@@ -52,8 +52,8 @@ public sealed class HintCountRelay : Node
 
     private void Show()
     {
-        if (MainView.instance is not { } list || _com?.me is not { } me) return;
-        list.hintCount = me.hints;
+        // The list reads the count from the game server's record itself; it only needs redrawing.
+        if (MainView.instance is not { } list || _com?.me is null) return;
         list.RefreshHints();
     }
 }
