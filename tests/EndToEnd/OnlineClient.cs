@@ -97,6 +97,16 @@ public sealed class OnlineClient : IDisposable
         Deliver();
     }
 
+    /// <summary>Closes any achievement pop-up with its OK button, as a player does before going on.</summary>
+    public void CloseAchievementPopups()
+    {
+        for (var i = 0; i < 10 && Menus.currentPopups.OfType<AchievementPopup>().FirstOrDefault() is { } popup; i++)
+        {
+            Tap(popup.closeButton);
+            for (var f = 0; f < 60 && Menus.currentPopups.Contains(popup); f++) Frame();
+        }
+    }
+
     public bool Showing(MenuView view) => Menus.currentView == view && view.state == MenuView.State.appeared;
 
     public bool PopupOpen(MenuView? popup) => popup is not null && Menus.currentPopups.Contains(popup);

@@ -169,10 +169,19 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         board.FindPossibleWordsExtended();
         // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
         var best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
-        mover.TraceWord(best.boxList);
+        // An achievement earned by the last move may pop up over the board at any moment (its reply
+        // arrives when it arrives); the player closes it and traces again.
+        for (var attempt = 0; attempt < 3 && board.currentWord != best.word; attempt++)
+        {
+            mover.CloseAchievementPopups();
+            board.ClearButtonTapped();
+            mover.Deliver();
+            mover.TraceWord(best.boxList);
+        }
         Assert.Equal(best.word, board.currentWord);
         Assert.True(board.submitIsValid, "the traced word " + best.word + " can be submitted");
         var submit = mover.Scene.Online.MatchScreen.submitButton;
+        mover.CloseAchievementPopups();
         mover.Tap(submit);
         Assert.Equal("", board.currentWord);
         if (board.state == State.WAIT_GAME_OVER)
