@@ -63,7 +63,19 @@ public sealed class OnlineClient : IDisposable
     /// <summary>Delivers queued input in a frame too short to hold a physics step.</summary>
     public void Deliver() => Frame(0.001f);
 
-    public void Tap(Node node) => TapAt(node.WorldPosition);
+    /// <summary>Taps a node; an achievement pop-up in the way is closed first, as a player would.</summary>
+    public void Tap(Node node)
+    {
+        if (!IsInside<AchievementPopup>(node)) CloseAchievementPopups();
+        TapAt(node.WorldPosition);
+    }
+
+    private static bool IsInside<T>(Node node) where T : Node
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+            if (n is T) return true;
+        return false;
+    }
 
     public void TapAt(Vector2 world)
     {
@@ -134,6 +146,7 @@ public static class Clients
             {
                 if (c.Host.MainLoop.Pending > 0) idle = false;
                 c.Frame();
+                c.CloseAchievementPopups();
             }
             if (idle) Thread.Sleep(1);
         }

@@ -164,24 +164,26 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     /// <summary>Traces the shortest word the board search finds with pointer events and taps submit; true when that ended the game.</summary>
     internal static (string Word, bool Ended) PlayShortestWord(OnlineClient mover, OnlineClient other)
     {
-        mover.Use();
         var board = mover.Board;
-        board.FindPossibleWordsExtended();
-        // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
-        var best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
-        // An achievement earned by the last move may pop up over the board at any moment (its reply
-        // arrives when it arrives); the player closes it and traces again.
-        for (var attempt = 0; attempt < 3 && board.currentWord != best.word; attempt++)
+        GameBoard.WordInfo? best = null;
+        // An achievement earned by the last move may pop up over the board, and a late push may reload
+        // the match, at any moment (their replies arrive when they arrive). The player closes the pop-up,
+        // waits for the board to be theirs again and traces the word on the board they now see.
+        for (var attempt = 0; attempt < 5; attempt++)
         {
+            Clients.RunUntil(() => board.state == State.GAME_MYTURN && Settled(mover), mover.Profile + "'s turn", mover, other);
             mover.CloseAchievementPopups();
+            mover.Use();
             board.ClearButtonTapped();
-            mover.Deliver();
+            board.FindPossibleWordsExtended();
+            // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
+            best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
             mover.TraceWord(best.boxList);
+            if (board.currentWord == best.word && board.submitIsValid) break;
         }
-        Assert.Equal(best.word, board.currentWord);
+        Assert.Equal(best!.word, board.currentWord);
         Assert.True(board.submitIsValid, "the traced word " + best.word + " can be submitted");
         var submit = mover.Scene.Online.MatchScreen.submitButton;
-        mover.CloseAchievementPopups();
         mover.Tap(submit);
         Assert.Equal("", board.currentWord);
         if (board.state == State.WAIT_GAME_OVER)
