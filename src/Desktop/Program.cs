@@ -57,7 +57,8 @@ public static class Program
         var server = EmbeddedServer.StartIfNeeded(assets);
         Tallowick.Game.Solver.BotDriverRun? bots = null;
         var exitCode = 0;
-        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas }, renderer, canvas);
+        var audio = RaylibAudio.Open();
+        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio }, renderer, canvas);
         try
         {
             // HTTP: the host's default is the real transport, replying on its main loop.
@@ -79,6 +80,7 @@ public static class Program
             bots?.Dispose();
             prefs.Save();
             host.Dispose();
+            audio.Dispose();
             EmbeddedServer.Stop(server);
             renderer.Dispose();
             Raylib.UnloadRenderTexture(canvas);
@@ -112,6 +114,7 @@ public static class Program
             // moment on a slow or busy machine as on a fast one.
             var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;
             host.RunFrame(frameTime);
+            host.Audio.Update();
             bots?.Frame(frameTime);
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
 

@@ -45,9 +45,14 @@ public static class GameScene
 
         // Managers
         var leagueCenter = root.AddChild(new LeagueCenter { QuitApp = options.Quit, OpenUrl = options.OpenUrl });
-        root.AddChild(new ServerCom());
+        var serverCom = root.AddChild(new ServerCom());
+        var achievementManager = root.AddChild(new AchievementManager());
+        serverCom.achievementManager = achievementManager;
         var languageManager = root.AddChild(new LanguageManager());
         var wordListManager = root.AddChild(new WordListManager());
+        var soundManager = root.AddChild(new SoundManager());
+        root.AddChild(new AnalyticsManager());
+        root.AddChild(new QxAdjustManager());
         // The word list store reports through the alert panel and the backend's diagnostic log.
         wordListManager.AlertRequested += (title, message) =>
             AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
@@ -55,13 +60,29 @@ public static class GameScene
         var menus = root.AddChild(new Menus());
         // In front of every screen and popup (its depth), found by the transport and the managers.
         var alertPanel = menus.AddChild(new AlertPanel());
+        var achievementPopup = menus.AddChild(new AchievementPopup());
+        menus.popups.Add(achievementPopup);
+        menus.achievementPopup = achievementPopup;
+        achievementManager.popup = achievementPopup;
 
         // Screens
         var loadingView = root.AddChild(new LoadingView());
         menus.loadingView = loadingView;
         menus.views.Add(loadingView);
         // The match screen and the word check screen; the sign-in flow leads on from the loading view.
-        MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        var match = MatchScreenSetup.Build(host, root, menus, loadingView, options);
+        // The match's sounds and achievements go to this scene's managers (a board of its own services, not the shared defaults).
+        var board = match.MatchScreen.gameBoard;
+        board.services = new MatchServices
+        {
+            Sounds = soundManager, Achievements = serverCom, Effects = board.services.Effects,
+            WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
+        };
+        // Music and the ambient sound play while a match is on screen (not in the scripted tutorial).
+        match.MatchScreen.OnViewDidAppear += () =>
+        {
+            if (board.Mode != Match.GameBoard.GameMode.TUTORIAL) soundManager.Play("music");
+        };
         var online = OnlineScene.Build(host, root, menus, options, options.Push ?? new PushStreamClient(host.MainLoop));
         Modes.PuzzleScene.Build(host, root, menus, online.MainView, options);
         ChatView.Register(root, menus);

@@ -16,6 +16,9 @@ public sealed record HostOptions
     public IRenderer? Renderer { get; init; }
     public IHttp? Http { get; init; }
 
+    /// <summary>Sound output; none (silent) when not given.</summary>
+    public Audio.IAudio? Audio { get; init; }
+
     /// <summary>A frame registry to share (tests); a fresh one otherwise.</summary>
     public SpriteAtlas? Atlas { get; init; }
 }
@@ -43,6 +46,7 @@ public abstract class GameHost : IDisposable
         Resources = new Resources(options.AssetsDirectory ?? DataPaths.AssetsDirectory(), MainLoop);
         Prefs = options.Prefs ?? Prefs.InMemory();
         Http = options.Http ?? new HttpTransport(MainLoop);
+        Audio = options.Audio ?? Tallowick.Engine.Audio.NullAudio.Instance;
         Localizer = new Localizer();
         Atlas = options.Atlas ?? new SpriteAtlas();
         Root = new Node("Root");
@@ -62,6 +66,7 @@ public abstract class GameHost : IDisposable
     public Resources Resources { get; }
     public Prefs Prefs { get; }
     public IHttp Http { get; set; }
+    public Audio.IAudio Audio { get; set; }
 
     /// <summary>The interface-text lookup; the language manager sets it.</summary>
     public Localizer Localizer { get; }

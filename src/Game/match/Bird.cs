@@ -301,10 +301,13 @@ public sealed class Bird : Node
         state = q.state;
     }
 
+    // The second player's bird has sound channels of its own, so two birds never cut each other off.
+    private string SoundName(string sound) => owner == 0 ? sound : sound + "2";
+
     private void StepFly()
     {
         if (delay > 0) { delay--; return; }
-        if (playFloatDelay > 0 && --playFloatDelay == 0) _board?.services.Sounds.Play("float");
+        if (playFloatDelay > 0 && --playFloatDelay == 0) _board?.services.Sounds.Play(SoundName("float"));
         if (queue.Count > 0 && flyPath.Count <= 7)
         {
             StartQueued();
@@ -322,12 +325,12 @@ public sealed class Bird : Node
         y = f.y;
         if (f.scale is { } s) scale = s;
         if (f.SpreadFeathers && IsLocal) _board?.services.Effects.Feathers(new Vector2(x, y));
-        if (lastFrameImage == flyAnim[3] && f.i == flyAnim[4]) _board?.services.Sounds.Play("wings");
+        if (lastFrameImage == flyAnim[3] && f.i == flyAnim[4]) _board?.services.Sounds.Play(SoundName("wings"));
         lastFrameImage = f.i;
         sprite = f.i;
         if (flyPath.Count == 6)
         {
-            _board?.services.Sounds.Play("landing");
+            _board?.services.Sounds.Play(SoundName("landing"));
             Depth = IsLocal ? DepthLocal : DepthOther;
         }
         if (flyPath.Count == 0)

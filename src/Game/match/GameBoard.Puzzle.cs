@@ -172,8 +172,8 @@ public sealed partial class GameBoard
         randomSeed = seed;
         levelGenerator.wordList = wordList;
         // Consonant and vowel cells need the configuration's vowels.
-        if (levelGenerator.vowels.Length == 0)
-            levelGenerator.UseConfig(LeagueCenter.instance?.config.ToJsonString() ?? (Host ?? GameHost.Current)?.Resources.LoadText("config"));
+        if (levelGenerator.vowels.Length == 0 && LeagueCenter.instance is { } center) levelGenerator.UseConfig(center.config.ToJsonString());
+        if (levelGenerator.vowels.Length == 0) levelGenerator.UseConfig((Host ?? GameHost.Current)?.Resources.LoadText("config"));
         levelGenerator.Init(seed);
 
         var shape = PuzzleLayouts.Pick(puzzleLayouts, layout);

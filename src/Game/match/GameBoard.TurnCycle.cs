@@ -122,7 +122,7 @@ public sealed partial class GameBoard
         resultText2 = "";
     }
 
-    // Music and the ambient sound belong to the sound service, which has no music yet.
+    // Music and the ambient sound start from the scene when the match screen appears (GameScene).
     private void ViewDidAppear() => gamePaused = false;
 
     // ---- opening a match ----

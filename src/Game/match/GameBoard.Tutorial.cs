@@ -305,6 +305,8 @@ public sealed partial class GameBoard
         boxesToTake ??= [];
         boxesToTake.Clear();
         Log.Info("logEvent Take word length=" + takenBoxes.Count);
+        if (!tutorial) Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.submitWord, Services.QxAdjustManager.GameTypeOfWord(
+            Mode == GameMode.PUZZLE, gameInfo.league_id.Length > 0 && gameInfo.league_id != "0", gameInfo.elo_rated == 1));
         foreach (var box in takenBoxes) boxesToTake.Add([box.col, box.row]);
         if (takenBoxes.Count == 0) return;
         if (Mode == GameMode.MULTIPLAYER) CheckTurnAchievementsBeforeMove();

@@ -220,7 +220,13 @@ public sealed class PuzzleManager : Node
     public void PostLevelScore(int score, bool solved, string solution, string language)
     {
         if (myScore >= score && (!solved || mySolved)) return;
-        ServerCom.instance?.SetPuzzleScore(level, score, solved, randomSeed.ToString(CultureInfo.InvariantCulture), solution, language);
+        if (ServerCom.instance is not { me: not null } com)
+        {
+            // Kept as not posted, so that the next try posts it.
+            Log.Error("PuzzleManager->PostLevelScore: no signed-in game server user; the result was not sent");
+            return;
+        }
+        com.SetPuzzleScore(level, score, solved, randomSeed.ToString(CultureInfo.InvariantCulture), solution, language);
         Log.Info("Solved Puzzle, show HiScore");
         // A first solve is kept even when it scores less than an earlier unsolved try.
         myScore = score;

@@ -17,6 +17,6 @@ internal static class TutorialText
         return host is not null && !string.IsNullOrEmpty(host.Prefs.GetString(LeagueCenter.LastUsedIdKey, ""));
     }
 
-    /// <summary>Analytics events have no service on the desktop yet; the log line is written by the caller.</summary>
-    public static void Analytics(string evt) { }
+    /// <summary>Tutorial progress as an analytics event.</summary>
+    public static void Analytics(string evt) => Services.AnalyticsManager.instance?.logEvent(evt);
 }

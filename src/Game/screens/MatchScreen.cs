@@ -54,6 +54,7 @@ public sealed class MatchScreen : MenuView
         submitButton.Clicked += gameBoard.SubmitButtonTapped;
         clearButton.Clicked += gameBoard.ClearButtonTapped;
         wordCheckButton.Clicked += OpenWordCheck;
+        hintControls = AddChild(new HintControls(this));
 
         spinner = AddChild(new LoadingSpinner { Position = BoardOrigin + new Vector2(288, 336), Depth = 80000 });
         spinner.Visible = false;
@@ -75,6 +76,7 @@ public sealed class MatchScreen : MenuView
     public readonly MatchScreenButton submitButton;
     public readonly MatchScreenButton clearButton;
     public readonly MatchScreenButton wordCheckButton;
+    public readonly HintControls hintControls;
     public readonly TutorialBot tutorialBot;
     public readonly LoadingSpinner spinner;
 

@@ -35,6 +35,7 @@ public static class MatchScreenSetup
         menus.wordListView = wordlistView;
         if (!menus.views.Contains(loadingView)) menus.views.Add(loadingView);
         menus.views.Add(matchScreen);
+        HintPopup.Register(root, menus, matchScreen, arguments: options.Arguments);
         // The word check screen slides in over the match screen, which stays active beneath it:
         // deactivating the match screen would stop the tutorial's driver for good.
         menus.loadingView ??= loadingView;

@@ -19,8 +19,6 @@ public sealed class PuzzlePlayTests
     public void A_level_is_played_word_by_word_resumed_after_leaving_and_scored_at_the_end()
     {
         using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [SixInARow]);
-        h.host.Root.AddChild(new Menus()).AddChild(new ResultSubView());
-        Menus.instance!.popups.Add(ResultSubView.instance!);
         h.Open();
         var start = h.Rows();
         var birdCol = h.board.birdList.Single().col;
@@ -41,8 +39,8 @@ public sealed class PuzzlePlayTests
         Assert.Single(golds1); // the first word brings one gold tile
 
         // Leaving and coming back resumes the board, the score and the solution so far.
-        h.screen.screen.SetActive(false);
-        h.screen.screen.SetActive(true);
+        h.Leave();
+        Assert.False(h.screen.ActiveSelf);
         h.Open();
         Assert.Equal(board1, h.LiveRows());
         Assert.Equal(golds1, h.Golds());
@@ -66,11 +64,14 @@ public sealed class PuzzlePlayTests
         Assert.False(ResultSubView.instance.randomOpponent.ActiveSelf);
         Assert.Equal((final, true, 1), (h.manager.myScore, h.manager.mySolved, h.manager.mySolvedPuzzles));
         Assert.Equal(h.manager.endDate.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), h.host.Prefs.GetString(PuzzleManager.DailyPuzzleDateKey));
+        var posted = Assert.Single(h.Sent("set_puzzle_score.php"));
+        Assert.Equal(("7", "7", final.ToString(CultureInfo.InvariantCulture), "1", "90001", word1 + "," + word2, "en"),
+            (posted.Field("user_id"), posted.Field("level_id"), posted.Field("score"), posted.Field("solved"), posted.Field("random"), posted.Field("string1"), posted.Field("language")));
 
         // "Try again" gives the same board from the start.
         ResultSubView.instance.rematchButton.Click();
         h.host.Frames(2);
-        h.screen.Settle();
+        h.Settle();
         Assert.False(h.board.resultViewShown);
         Assert.Equal(start, h.LiveRows());
         Assert.Equal(0, h.board.player1score);
@@ -109,8 +110,8 @@ public sealed class PuzzlePlayTests
     [MemberData(nameof(Results))]
     public void A_result_is_posted_only_when_it_improves_on_the_stored_one(int stored, bool storedSolved, int score, bool solved, bool posted, int kept, int solvedCount)
     {
-        using var host = new HeadlessHost();
-        var manager = host.Root.AddChild(new PuzzleManager());
+        using var h = new PuzzleHarness();
+        var manager = h.manager;
         manager.myScore = stored;
         manager.mySolved = storedSolved;
         manager.mySolvedPuzzles = 4;
@@ -118,11 +119,24 @@ public sealed class PuzzlePlayTests
 
         manager.PostLevelScore(score, solved, "CAT,DOG", "en");
 
-        Assert.Equal(posted, host.Prefs.HasKey(PuzzleManager.DailyPuzzleDateKey));
-        if (posted) Assert.Equal("2026-12-24 00:00:00", host.Prefs.GetString(PuzzleManager.DailyPuzzleDateKey));
+        var sent = h.Sent("set_puzzle_score.php");
+        Assert.Equal(posted ? 1 : 0, sent.Count);
+        if (posted) Assert.Equal((score.ToString(CultureInfo.InvariantCulture), solved ? "1" : "0"), (sent[0].Field("score"), sent[0].Field("solved")));
+        Assert.Equal(posted, h.host.Prefs.HasKey(PuzzleManager.DailyPuzzleDateKey));
+        if (posted) Assert.Equal("2026-12-24 00:00:00", h.host.Prefs.GetString(PuzzleManager.DailyPuzzleDateKey));
         Assert.Equal(kept, manager.myScore);
         Assert.Equal(solvedCount, manager.mySolvedPuzzles);
         Assert.Equal(posted ? solved : storedSolved, manager.mySolved);
+    }
+
+    [Fact]
+    public void A_result_that_cannot_be_sent_is_not_taken_as_posted()
+    {
+        using var host = new HeadlessHost();
+        var manager = host.Root.AddChild(new PuzzleManager { myScore = 10 });
+        manager.PostLevelScore(40, true, "CAT", "en");
+        Assert.Equal((10, false), (manager.myScore, manager.mySolved));
+        Assert.False(host.Prefs.HasKey(PuzzleManager.DailyPuzzleDateKey));
     }
 
     [Theory]

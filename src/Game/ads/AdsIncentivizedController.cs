@@ -1,0 +1,93 @@
+using System.Numerics;
+using Tallowick.Engine.Core;
+using Tallowick.Engine.Logging;
+using Tallowick.Engine.Widgets;
+using Tallowick.Game.Backend;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Services;
+using Tallowick.Game.Words;
+
+namespace Tallowick.Game.Ads;
+
+/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a spinner until then.</summary>
+public sealed class AdsIncentivizedController : Node
+{
+    private bool _waitingForResult;
+
+    public AdsIncentivizedController() : base("AdsIncentivizedController")
+    {
+        button = AddChild(ScreenStyle.MakeButton("", new Vector2(300, 110), ScreenStyle.Blue, "AdvertButton"));
+        parent = button.AddChild(new Node("Caption"));
+        label = parent.AddChild(new Label("", 40f, "Label") { Color = Engine.Rendering.Color.White, Depth = 1 });
+        spinner = AddChild(new LoadingSpinner { Radius = 30f, Depth = 2 });
+        button.Clicked += OnClick;
+    }
+
+    public readonly Button button;
+    public readonly Label label;
+
+    /// <summary>Holds the caption; shown only while an advert is ready.</summary>
+    public readonly Node parent;
+
+    public readonly LoadingSpinner spinner;
+
+    public int amount = 1;
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        AdsManager.OnRewardBasedVideoAvailability += OnAvailability;
+        LanguageManager.OnLoadedLanguage += UpdateCaption;
+        UpdateCaption();
+        ShowAvailability(AdsManager.instance?.RewardBasedVideoAvailable() == true);
+        button.Enabled = true;
+    }
+
+    protected override void OnDeactivated()
+    {
+        AdsManager.OnRewardBasedVideoAvailability -= OnAvailability;
+        LanguageManager.OnLoadedLanguage -= UpdateCaption;
+        // A showing that is still under way reports to no one once the pop-up has gone.
+        if (_waitingForResult) AdsManager.OnRewardBasedVideoResult -= OnResult;
+        _waitingForResult = false;
+        base.OnDeactivated();
+    }
+
+    private void UpdateCaption()
+    {
+        amount = 1;
+        label.Text = LanguageManager.Localize("1 Hint");
+    }
+
+    private void OnAvailability(bool available)
+    {
+        UpdateCaption();
+        ShowAvailability(available);
+    }
+
+    private void ShowAvailability(bool available)
+    {
+        parent.Visible = available;
+        spinner.Visible = !available;
+    }
+
+    public void OnClick()
+    {
+        Log.Info("AdsIncentivizedItem->OnClick");
+        button.Enabled = false;
+        if (!_waitingForResult) AdsManager.OnRewardBasedVideoResult += OnResult;
+        _waitingForResult = true;
+        AdsManager.instance?.ShowRewardBasedVideo();
+    }
+
+    private void OnResult(bool success)
+    {
+        // The reward is reported before the close; the first result is the one that counts.
+        AdsManager.OnRewardBasedVideoResult -= OnResult;
+        _waitingForResult = false;
+        button.Enabled = true;
+        if (!success) return;
+        ServerCom.instance?.AddRewardedHints(amount);
+        QxAdjustManager.instance?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
+    }
+}

@@ -1,0 +1,126 @@
+using Tallowick.Game.Ads;
+using Tallowick.Game.Match;
+using Tallowick.Game.Screens;
+using Tallowick.Game.Tests.Tracing;
+
+namespace Tallowick.Game.Tests.Hints;
+
+/// <summary>Hints and the adverts that earn them, on Bo's match screen against the real servers.</summary>
+[Collection(SerialMatchScreen.Name)]
+public sealed class HintsLiveTests
+{
+    [Fact]
+    public async Task A_used_hint_shows_real_words_and_dots_costs_one_on_the_server_and_comes_back_on_reopening()
+    {
+        await using var h = await HintsLiveHarness.StartAsync();
+        var game = h.NewGame();
+        h.OpenGame(game);
+        var board = h.Board;
+        var start = h.Com.me!.hints;
+        Assert.True(start > 0);
+        var buttons = h.Screen.hintControls;
+        Assert.True(buttons.threeWordsButton.enabled && buttons.dotsButton.enabled);
+
+        // The first tap of this user opens the pop-up; both at once cost one hint.
+        buttons.threeWordsButton.Click();
+        Assert.Same(h.Popup, h.Bo.Menus.TopPopup);
+        Assert.Equal(0, h.Popup.page);
+        Assert.True(board.gamePaused);
+        h.Frames(1);
+        Assert.True(h.Popup.dualButton.Enabled);
+        h.Popup.dualButton.Click();
+        Assert.Null(h.Bo.Menus.TopPopup);
+        Assert.False(board.gamePaused);
+        Assert.Equal(start - 1, h.Com.me.hints);
+        Assert.True(board.threeDots && board.threeWordsActive);
+        Assert.False(buttons.threeWordsButton.enabled || buttons.dotsButton.enabled);
+
+        h.Bo.Until(() => board.threeWords.Length > 0, "the three words");
+        var words = board.threeWords.Split('\n');
+        Assert.InRange(words.Length, 1, 3);
+        Assert.Equal(words.Length, words.Distinct().Count());
+        foreach (var w in words)
+        {
+            Assert.True(board.wordList!.Contains(w), w + " is in the word list");
+            Assert.True(h.OnBoard(w), w + " is on the board");
+        }
+        var shown = string.Join(" • ", words);
+        h.Bo.Until(() => buttons.threeWordsLabel.isDone && buttons.threeWordsLabel.Text == shown, "the words revealed");
+        Assert.Equal(start - 1, h.ServerHints());
+
+        // The dots follow the traced path while it still leads to a longer word.
+        board.FindPossibleWordsExtended();
+        var longer = board.possibleWordListInfo!.First(i => i.word.Length >= 4);
+        var prefix = longer.boxList.Take(longer.boxList.Count - 1).ToList();
+        h.Trace(prefix);
+        Assert.Equal((string.Concat(prefix.Select(b => b.letter)), true), (board.currentWord, board.aLongerMoveExists));
+        h.Frames(1);
+        Assert.StartsWith("¤¤¤" + board.currentWord, h.Screen.wordLabel.text, StringComparison.Ordinal);
+        Assert.True(h.Screen.wordLabel.text.Length > 3 + board.currentWord.Length);
+
+        // Both hints are in the stored state with this move; reopening in the same move shows them without the reveal.
+        var state = h.StoredState(game);
+        h.Bo.Until(() => (state = h.StoredState(game))?.hintB?.move == 0 && state.hintA?.data.Length > 0, "the stored hints");
+        Assert.Equal((string.Join(" ", words), 0), (state!.hintA!.data, state.hintA.move));
+        h.OpenGame(game);
+        Assert.Equal(string.Join("\n", words), board.threeWords);
+        Assert.True(board.threeDots);
+        Assert.False(board.threeWordsActive);
+        h.Frames(2);
+        Assert.Equal(shown, buttons.threeWordsLabel.Text);
+        Assert.Equal(start - 1, h.ServerHints());
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public async Task Without_hints_the_button_offers_the_advert_and_only_a_watched_one_adds_the_servers_grant(bool watched, int granted)
+    {
+        await using var h = await HintsLiveHarness.StartAsync();
+        var com = h.Com;
+        var start = com.me!.hints;
+        var replies = 0;
+        com.OnAddHintsSucceeded += (_, _, _) => replies++;
+        for (var i = 1; i <= start; i++)
+        {
+            com.ConsumeHint();
+            h.Bo.Until(() => replies == i, "a hint used");
+        }
+        Assert.Equal(0, h.ServerHints());
+        h.Bo.Host.Prefs.SetInt(HintControls.TappedBeforeKey(h.BoId), 1);
+        var board = h.Board;
+        board.state = GameBoard.GameState.GAME_MYTURN;
+        board.UpdateHintButton();
+
+        // No hint left: the button uses nothing and opens the advert page.
+        h.Screen.hintControls.dotsButton.Click();
+        Assert.False(board.threeDots);
+        Assert.Same(h.Popup, h.Bo.Menus.TopPopup);
+        Assert.Equal(1, h.Popup.page);
+        h.Frames(1);
+        Assert.False(h.Popup.dotsButton.Enabled || h.Popup.threeWordsButton.Enabled || h.Popup.dualButton.Enabled);
+        var advert = h.Popup.advert;
+        Assert.True(advert.parent.Visible);
+        Assert.False(advert.spinner.Visible);
+        Assert.Equal("1 hint", advert.label.Text);
+
+        advert.button.Click();
+        Assert.False(advert.button.Enabled);
+        var view = ((HouseAdVideo)AdsManager.instance!.rewardBasedVideo!).View!;
+        Assert.True(view.ActiveInHierarchy);
+        if (watched) h.Bo.Until(() => view.rewardEarned, "the end of the advert");
+        else h.Frames(10);
+        Assert.Equal(watched, view.rewardEarned);
+        view.closeButton.Click();
+        Assert.False(view.ActiveInHierarchy);
+        Assert.True(advert.button.Enabled);
+        // The next advert is ready for the next showing.
+        Assert.True(AdsManager.instance.RewardBasedVideoAvailable());
+        Assert.NotSame(view, ((HouseAdVideo)AdsManager.instance.rewardBasedVideo!).View);
+
+        if (watched) h.Bo.Until(() => com.me.hints == granted, "the server's grant");
+        Assert.Equal(granted, h.ServerHints());
+        Assert.Equal(granted, com.me.hints);
+        h.Bo.Until(() => h.Popup.hintsLabel.showValue == granted, "the count on the pop-up");
+    }
+}
