@@ -170,6 +170,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         board.FindPossibleWordsExtended();
         // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
         var best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
+        CloseAchievements(mover);
         mover.TraceWord(best.boxList);
         Assert.Equal(best.word, board.currentWord);
         Assert.True(board.submitIsValid, "the traced word " + best.word + " can be submitted");
@@ -183,6 +184,13 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         }
         Assert.Equal(State.GAME_IDLE, board.state);
         return (best.word, false);
+    }
+
+    /// <summary>An achievement earned on the way shows its popup over the match; the player closes it with its button.</summary>
+    internal static void CloseAchievements(OnlineClient c)
+    {
+        while (c.PopupOpen(c.Menus.achievementPopup))
+            c.Tap(((Tallowick.Game.Services.AchievementPopup)c.Menus.achievementPopup!).closeButton);
     }
 
     /// <summary>What both players must see alike: every cell's letter and gold, the birds, the scores.</summary>

@@ -5,6 +5,7 @@ using Tallowick.Engine.Input;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Match;
+using Tallowick.Game.Services;
 using Tallowick.Game.Signin;
 using State = Tallowick.Game.Match.GameBoard.GameState;
 
@@ -124,6 +125,11 @@ public sealed class OnlineDemo : Node
                 yield break;
             }
             yield return new WaitForSeconds(0.8f);
+            while (Menus.achievementPopup is AchievementPopup popup && Menus.currentPopups.Contains(popup))
+            {
+                yield return new WaitForSeconds(1f);
+                yield return Tap(popup.closeButton);
+            }
             Board.FindPossibleWordsExtended();
             var word = Board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
             Log.Info("OnlineDemo: playing " + word.word);
