@@ -120,7 +120,8 @@ public sealed class OnlineDemo : Node
                 yield return new WaitUntil(() => Board.resultViewShown);
                 yield return new WaitForSeconds(1.5f);
                 Shot("result");
-                yield return new WaitForSeconds(1f);
+                // The window that started the server keeps it up a while for the other one to finish.
+                yield return new WaitForSeconds(8f);
                 Finished?.Invoke();
                 yield break;
             }
