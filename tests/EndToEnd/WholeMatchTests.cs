@@ -44,6 +44,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
             if (ended) break;
             Clients.RunUntil(() => other.Board.state == State.GAME_MYTURN && Settled(other) && Settled(mover), "the replay of move " + moves, ann, bob);
             Assert.Equal(word, other.Board.lastWord);
+            Assert.Equal("", other.Board.currentWord);
             Assert.Equal(Snapshot(mover.Board), Snapshot(other.Board));
             (mover, other) = (other, mover);
             Assert.True(moves < 60, "the match does not end");

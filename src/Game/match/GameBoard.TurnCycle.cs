@@ -261,6 +261,10 @@ public sealed partial class GameBoard
     /// <summary>The replay of a stored move has removed its word: hand the turn over, wait, or show the result.</summary>
     partial void OnlinePlaybackFinished()
     {
+        // The replayed word's tiles are gone; its label and score go with them.
+        currentWord = "";
+        currentWordScore = 0;
+        currentWordScoreText = "";
         if (IsMe(gameInfo.players_turn))
         {
             boxesToTake = [];

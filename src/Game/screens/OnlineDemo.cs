@@ -5,6 +5,7 @@ using Tallowick.Engine.Input;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Match;
+using Tallowick.Game.Services;
 using Tallowick.Game.Signin;
 using State = Tallowick.Game.Match.GameBoard.GameState;
 
@@ -119,11 +120,17 @@ public sealed class OnlineDemo : Node
                 yield return new WaitUntil(() => Board.resultViewShown);
                 yield return new WaitForSeconds(1.5f);
                 Shot("result");
-                yield return new WaitForSeconds(1f);
+                // The window that started the server keeps it up a while for the other one to finish.
+                yield return new WaitForSeconds(8f);
                 Finished?.Invoke();
                 yield break;
             }
             yield return new WaitForSeconds(0.8f);
+            while (Menus.achievementPopup is AchievementPopup popup && Menus.currentPopups.Contains(popup))
+            {
+                yield return new WaitForSeconds(1f);
+                yield return Tap(popup.closeButton);
+            }
             Board.FindPossibleWordsExtended();
             var word = Board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
             Log.Info("OnlineDemo: playing " + word.word);
