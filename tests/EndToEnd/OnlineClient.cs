@@ -135,12 +135,16 @@ public sealed class OnlineClient : IDisposable
 /// <summary>Runs the frames of several clients in turn until a condition holds.</summary>
 public static class Clients
 {
-    public static void RunUntil(Func<bool> condition, string what, params OnlineClient[] clients)
+    public static void RunUntil(Func<bool> condition, string what, params OnlineClient[] clients) =>
+        RunUntil(condition, () => what, clients);
+
+    /// <summary>The same, with a description of what is on screen for the timeout's message.</summary>
+    public static void RunUntil(Func<bool> condition, Func<string> what, params OnlineClient[] clients)
     {
         var started = Environment.TickCount64;
         while (!condition())
         {
-            if (Environment.TickCount64 - started > 60_000) throw new TimeoutException("timed out waiting for " + what);
+            if (Environment.TickCount64 - started > 60_000) throw new TimeoutException("timed out waiting for " + what());
             var idle = true;
             foreach (var c in clients)
             {

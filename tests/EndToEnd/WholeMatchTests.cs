@@ -82,11 +82,20 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
             Assert.Equal(c.Board.resultText1, c.Scene.Online.ResultSubView.label1.Text);
         }
 
+        // The end-of-game achievements come up to 4.5 s after the end; the players close them first.
+        Clients.RunFrames(330, ann, bob);
+        CloseAchievements(ann);
+        CloseAchievements(bob);
+
         // Ann asks for a rematch from her result view and is taken back to her list; Bob goes back by hand.
         var annResult = ann.Scene.Online.ResultSubView;
         Assert.True(annResult.rematchButton.ActiveSelf);
+        using var log = new Tallowick.Engine.Logging.LogCapture();
         ann.Tap(annResult.rematchButton);
-        Clients.RunUntil(() => annResult.label1.Text == "Rematch invitation was sent" && ann.Showing(ann.MainView), "the rematch invitation", ann, bob);
+        Clients.RunUntil(() => annResult.label1.Text == "Rematch invitation was sent" && ann.Showing(ann.MainView),
+            () => "the rematch invitation (label " + annResult.label1.Text + ", popups " + string.Join(",", ann.Menus.currentPopups.Select(p => p.Name)) +
+                  ", view " + ann.Menus.currentView?.Name + ", alert " + Tallowick.Game.Screens.AlertPanel.list.LastOrDefault()?.message + ", log " +
+                  string.Join(" | ", log.Texts.Where(t => t.Contains("LeaveGame") || t.Contains("CreateGame") || t.Contains("create_game") || t.Contains("Achievement")).Select(t => t.Length > 120 ? t[..120] : t)) + ")", ann, bob);
         bob.Tap(bob.Scene.Online.ResultSubView.closeButton);
         bob.Tap(bob.Scene.Online.MatchScreen.FindOfType<MatchStatusOverlay>()!.backButton);
 

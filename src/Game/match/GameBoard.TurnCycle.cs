@@ -470,6 +470,7 @@ public sealed partial class GameBoard
     /// <summary>The back button: to the league or the game list, or to sign-in when no account was used yet.</summary>
     public void LeaveGame()
     {
+        Log.Info("GameBoard->LeaveGame");
         var center = LeagueCenter.instance;
         var menus = Menus.instance;
         _waitingRoutine?.Stop();
