@@ -84,8 +84,8 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
 
         // The end-of-game achievements come up to 4.5 s after the end; the players close them first.
         Clients.RunFrames(330, ann, bob);
-        CloseAchievements(ann);
-        CloseAchievements(bob);
+        ann.CloseAchievementPopups();
+        bob.CloseAchievementPopups();
 
         // Ann asks for a rematch from her result view and is taken back to her list; Bob goes back by hand.
         var annResult = ann.Scene.Online.ResultSubView;
