@@ -10,9 +10,11 @@ public sealed class WelcomePopup : SigninPanel
 {
     public WelcomePopup() : base("welcomePopup", "Welcome to Tallowick!", 400)
     {
-        closeButton = Place(ScreenStyle.MakeButton("Play", new Vector2(300, 96), ScreenStyle.Green, "CloseButton"), Top - 260);
+        textLabel = Place(new Label("", 32f, "Text") { Key = "welcome-text", Color = ScreenStyle.SubText, MaxWidth = 560 }, Top - 145);
+        closeButton = Place(ScreenStyle.MakeButton("Play", new Vector2(300, 96), ScreenStyle.Green, "CloseButton"), Top - 290);
         closeButton.Clicked += () => LoginController.instance?.WelcomeClosed();
     }
 
+    public readonly Label textLabel;
     public readonly Button closeButton;
 }
