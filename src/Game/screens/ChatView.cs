@@ -54,7 +54,7 @@ public sealed class ChatView : MenuView
         {
             Position = new Vector2(-90, 0), MaxLength = 1000, PlaceholderKey = "Write a message...",
         });
-        sendButton = bottomAnchor.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Send"), new Vector2(160, 90), ScreenStyle.Green, "SendButton", 32f));
+        sendButton = bottomAnchor.AddChild(ScreenStyle.MakeButton("Send", new Vector2(160, 90), ScreenStyle.Green, "SendButton", 32f));
         sendButton.Position = new Vector2(canvas.X / 2 - 100, 0);
         sendButton.Clicked += SendChatMessage;
         input.Submitted += _ => SendChatMessage();

@@ -30,11 +30,11 @@ public sealed class JoinLeaguePopup : MenuView
         AddChild(new Backdrop(new Vector2(620, 520), ScreenStyle.Cell, 32, "Panel") { Position = centre, Depth = 1 });
         titleLabel = AddChild(new Label("", 44f, "Title") { Position = centre + new Vector2(0, 190), Color = ScreenStyle.CellText, Bold = true, MaxWidth = 520, Depth = 2 });
         joiningLeagueLabel = AddChild(new LeagueTaggedLabel(34f, "JoiningLeagueLabel") { Position = centre + new Vector2(0, 70), Color = ScreenStyle.CellText, Align = Engine.Rendering.TextAlign.Center, Depth = 2 });
-        joinButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Join"), new Vector2(320, 100), ScreenStyle.Green, "JoinButton", 38f));
+        joinButton = AddChild(ScreenStyle.MakeButton("Join", new Vector2(320, 100), ScreenStyle.Green, "JoinButton", 38f));
         joinButton.Position = centre + new Vector2(0, -40);
         joinButton.Depth = 2;
         joinButton.Clicked += JoinLeague;
-        closeButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Close"), new Vector2(220, 80), ScreenStyle.Grey, "CloseButton", 32f));
+        closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(220, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -190);
         closeButton.Depth = 2;
         closeButton.Clicked += () => Menus.instance?.Hide(this);

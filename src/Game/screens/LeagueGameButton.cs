@@ -31,7 +31,7 @@ public sealed class LeagueGameButton : Button
         waitButton = AddChild(new Label("…", 48f, "WaitButton") { Position = new Vector2(190, 6), Color = ScreenStyle.Grey, Depth = 1 });
         badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 38), Depth = 2 });
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(190, 0), Radius = 22f, Depth = 2 });
-        resignButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Resign"), new Vector2(170, 90), ScreenStyle.Red, "ResignButton", 30f));
+        resignButton = AddChild(ScreenStyle.MakeButton("Resign", new Vector2(170, 90), ScreenStyle.Red, "ResignButton", 30f));
         resignButton.Position = new Vector2(ResignOpenX, 0);
         resignButton.Depth = 3;
         resignButton.Clicked += OnClickResign;

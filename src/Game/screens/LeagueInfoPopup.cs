@@ -38,7 +38,7 @@ public sealed class LeagueInfoPopup : MenuView
         userImage = factsPage.AddChild(new Backdrop(new Vector2(120, 120), ScreenStyle.Header, 60, "UserImage") { Position = new Vector2(0, 40) });
         winnerInitial = userImage.AddChild(new Label("", 56f, "Initial") { Bold = true, Depth = 1 });
         lastWinnerLabel = factsPage.AddChild(new Label("", 30f, "LastWinner") { Position = new Vector2(0, -60), Color = ScreenStyle.CellText, MaxWidth = 600 });
-        resignButton = factsPage.AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Resign League"), new Vector2(360, 90), ScreenStyle.Red, "ResignButton", 32f));
+        resignButton = factsPage.AddChild(ScreenStyle.MakeButton("Resign League", new Vector2(360, 90), ScreenStyle.Red, "ResignButton", 32f));
         resignButton.Position = new Vector2(0, -300);
         resignButton.Clicked += ResignFromLeague;
 
@@ -58,7 +58,7 @@ public sealed class LeagueInfoPopup : MenuView
             if (centerOnChild.Nearest() is { } nearest) centerOnChild.CenterOn(nearest);
         };
 
-        closeButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("Close"), new Vector2(240, 80), ScreenStyle.Grey, "CloseButton", 32f));
+        closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(240, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -500);
         closeButton.Depth = 3;
         closeButton.Clicked += () => Menus.instance?.Hide(this);

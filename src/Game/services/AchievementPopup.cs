@@ -42,7 +42,7 @@ public sealed class AchievementPopup : MenuView
         button.Depth = 2;
         buttonLabel = button.Label;
         button.Clicked += ButtonClicked;
-        closeButton = AddChild(ScreenStyle.MakeButton(LanguageManager.Localize("OK"), new Vector2(240, 84), ScreenStyle.Green, "CloseButton"));
+        closeButton = AddChild(ScreenStyle.MakeButton("OK", new Vector2(240, 84), ScreenStyle.Green, "CloseButton"));
         closeButton.Position = centre + new Vector2(0, -230);
         closeButton.Depth = 2;
         closeButton.Clicked += ClosePopup;
