@@ -111,10 +111,10 @@ public sealed class OnlineMatchTests
         board.StartRoutine(board.ShowWinner());
         h.Until(() => board.resultViewShown, "the result view");
 
-        static string Text(string spec)
+        static string Text(string keyAndName)
         {
-            if (spec.Length == 0) return "";
-            var parts = spec.Split('|');
+            if (keyAndName.Length == 0) return "";
+            var parts = keyAndName.Split('|');
             var text = LanguageManager.Localize(parts[0]);
             return parts.Length > 1 ? text.Replace("%@", parts[1]) : text;
         }
