@@ -377,8 +377,8 @@ public sealed partial class LeagueCenter
 
     public void UpdateGameData(string game_id, GameData gameData) => UpdateGameData(game_id, gameData.ToString());
 
-    /// <summary>Sends a finished move; <paramref name="json_data"/> is the match state's JSON text.</summary>
-    public void EndTurn(string game_id, string next_user_id, string json_data, int player1_score, int player2_score, string message, string ndata)
+    /// <summary>The fields a turn and a game's last move share, in their wire order; the game is marked loading until the reply.</summary>
+    private WWWFormWithChecksum MoveForm(string game_id, string next_user_id, string json_data, int player1_score, int player2_score)
     {
         GetGameInfoInstance(game_id).state = GameInfo.State.loading;
         var form = NewForm();
@@ -388,6 +388,13 @@ public sealed partial class LeagueCenter
         form.AddField("json_data", json_data);
         form.AddField("player1_score", player1_score);
         form.AddField("player2_score", player2_score);
+        return form;
+    }
+
+    /// <summary>Sends a finished move; <paramref name="json_data"/> is the match state's JSON text.</summary>
+    public void EndTurn(string game_id, string next_user_id, string json_data, int player1_score, int player2_score, string message, string ndata)
+    {
+        var form = MoveForm(game_id, next_user_id, json_data, player1_score, player2_score);
         form.AddField("message", message);
         form.AddField("ndata", ndata);
         form.AddField("device_type", DEVICE_TYPE);
@@ -411,14 +418,7 @@ public sealed partial class LeagueCenter
     /// <summary>Sends the last move of a game; <paramref name="winner_id"/> "0" is a tie.</summary>
     public void EndGame(string game_id, string next_user_id, string json_data, int player1_score, int player2_score, string winner_id, string message)
     {
-        GetGameInfoInstance(game_id).state = GameInfo.State.loading;
-        var form = NewForm();
-        form.AddField("game_id", game_id);
-        form.AddField("user_id", me.user_id);
-        form.AddField("next_user_id", next_user_id);
-        form.AddField("json_data", json_data);
-        form.AddField("player1_score", player1_score);
-        form.AddField("player2_score", player2_score);
+        var form = MoveForm(game_id, next_user_id, json_data, player1_score, player2_score);
         form.AddField("winner_id", winner_id);
         form.AddField("message", message);
         form.AddField("device_type", DEVICE_TYPE);
