@@ -1,6 +1,7 @@
 using Tallowick.Engine.Core;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Screens;
 
@@ -11,7 +12,7 @@ public sealed class SceneMenusTests
     {
         using var host = new HeadlessHost();
         var scene = GameScene.Build(host, new GameSceneOptions { Arguments = [GameScene.DemoAlertOption] });
-        Assert.True(host.RunUntil(() => AlertPanel.IsShowing, maxFrames: 600));
+        SceneRun.Until(host, () => AlertPanel.IsShowing, "the alert");
 
         Assert.Same(scene.LoadingView, scene.Menus.currentView);
         Assert.True(scene.LoadingView.ActiveInHierarchy);

@@ -2,6 +2,7 @@ using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Words;
 
@@ -27,7 +28,7 @@ public sealed class WordListManagerTests : IDisposable
     {
         var start = host.Clock.FrameCount;
         var routine = store.StartRoutine(store.LoadWordListCR(code));
-        Assert.True(host.RunUntil(() => routine.IsDone, maxFrames: 200));
+        SceneRun.Until(host, () => routine.IsDone, "the package to load");
         Assert.Null(routine.Error);
         return host.Clock.FrameCount - start;
     }
