@@ -5,7 +5,6 @@ using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Languages;
 
-[Collection(LogCollection.Name)]
 public sealed class LanguageLoadingTests : IDisposable
 {
     private readonly string _assets = Directory.CreateTempSubdirectory("tallowick-l10n-").FullName;
