@@ -74,6 +74,12 @@ public abstract class GameHost : IDisposable
     /// <summary>Every named sprite frame painted or loaded so far; the window's renderer uploads them.</summary>
     public SpriteAtlas Atlas { get; }
 
+    /// <summary>
+    /// What the scene on this host keeps for itself (the game's scene context, which owns its
+    /// managers); nodes reach it through their own host. The engine never looks inside.
+    /// </summary>
+    public object? Scene { get; set; }
+
     /// <summary>Raised once per frame after the physics steps and before nodes' frame hooks.</summary>
     public event Action<float>? FrameStarted;
 

@@ -12,7 +12,12 @@ namespace Tallowick.Game.Ads;
 /// </summary>
 public sealed class AdsManager : Node
 {
-    private static readonly PerHost<AdsManager> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AdsManager = this;
+    }
+
     private readonly IRewardedAdService _service;
     private IRewardedVideo? _handlersOn;
     private MenuView? _gameList;
@@ -20,16 +25,11 @@ public sealed class AdsManager : Node
     public AdsManager(IRewardedAdService service) : base("AdsManager")
     {
         _service = service;
-        Instances.Value = this;
     }
 
-    public static AdsManager? instance => Instances.Value;
+    public static AdsManager? instance => SceneContext.Current?.AdsManager;
 
-    /// <summary>True: an advert has loaded; false: loading failed.</summary>
-    public static event Action<bool>? OnRewardBasedVideoAvailability;
 
-    /// <summary>True: the viewer earned the reward; false: the advert was closed.</summary>
-    public static event Action<bool>? OnRewardBasedVideoResult;
 
     /// <summary>The advert unit of the rewarded video (the "rewarded ad unit" setting, when the configuration has one).</summary>
     public string rewardedAdUnitId = "house-rewarded";
@@ -127,13 +127,13 @@ public sealed class AdsManager : Node
     private void HandleRewardBasedVideoLoaded()
     {
         Log.Info("••• AdsManager HandleRewardBasedVideoLoaded event received");
-        OnRewardBasedVideoAvailability?.Invoke(true);
+        this.Scene.RaiseRewardBasedVideoAvailability(true);
     }
 
     private void HandleRewardBasedVideoFailedToLoad(string message)
     {
         Log.Info("••• AdsManager HandleRewardBasedVideoFailedToLoad event received with message: " + message);
-        OnRewardBasedVideoAvailability?.Invoke(false);
+        this.Scene.RaiseRewardBasedVideoAvailability(false);
     }
 
     private void HandleRewardBasedVideoOpened() => Log.Info("••• AdsManager HandleRewardBasedVideoOpened event received");
@@ -141,13 +141,13 @@ public sealed class AdsManager : Node
     private void HandleRewardBasedVideoRewarded(int amount, string type)
     {
         Log.Info("••• AdsManager HandleRewardBasedVideoRewarded event received for " + amount + " " + type);
-        OnRewardBasedVideoResult?.Invoke(true);
+        this.Scene.RaiseRewardBasedVideoResult(true);
     }
 
     private void HandleRewardBasedVideoClosed()
     {
         Log.Info("• AdsManager HandleRewardBasedVideoClosed event received");
-        OnRewardBasedVideoResult?.Invoke(false);
+        this.Scene.RaiseRewardBasedVideoResult(false);
         // An advert shows only once.
         CreateAndLoadRewardedAd();
     }

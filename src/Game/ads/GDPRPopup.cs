@@ -16,6 +16,12 @@ namespace Tallowick.Game.Ads;
 /// </summary>
 public sealed class GDPRPopup : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.GDPRPopup = this;
+    }
+
     public const string AnsweredKey = "GDPR";
 
     /// <summary>The countries whose players are asked.</summary>
@@ -25,11 +31,9 @@ public sealed class GDPRPopup : MenuView
         "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "GB",
     };
 
-    private static readonly PerHost<GDPRPopup> Instances = new();
 
     public GDPRPopup() : base("gdprPopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -46,7 +50,7 @@ public sealed class GDPRPopup : MenuView
         OnViewWillAppear += () => declineButton.SetActive(false);
     }
 
-    public static GDPRPopup? instance => Instances.Value;
+    public static GDPRPopup? instance => SceneContext.Current?.GDPRPopup;
 
     public readonly Button termsButton, okButton, declineButton;
 

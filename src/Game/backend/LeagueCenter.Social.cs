@@ -151,16 +151,7 @@ public sealed partial class LeagueCenter
         form.AddField("user_id", me.user_id);
         form.AddField("source", source);
         form.AddBinaryData("userfile", JpegEncoder.Encode(image), "u" + me.user_id + ".jpg", "image/jpg");
-        var previous = GameHost.Current;
-        _host.MakeCurrent();
-        try
-        {
-            QxPostServer.Post(serverURL + "upload_player_photo.php", form, UploadPlayerPhotoSucceeded, null);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        QxPostServer.Post(_scene, serverURL + "upload_player_photo.php", form, UploadPlayerPhotoSucceeded, null);
     }
 
     /// <summary>The default sign-in service's picture of its local player, once it has one (the platform layer sets it).</summary>

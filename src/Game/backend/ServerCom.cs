@@ -15,20 +15,24 @@ namespace Tallowick.Game.Backend;
 /// </summary>
 public sealed class ServerCom : Node, IAchievements, IWordReports
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        _scene = this.Scene;
+        _scene.ServerCom = this;
+    }
+
     public const int DEVICE_TYPE = 2;
 
-    private static readonly PerHost<ServerCom> Instances = new();
-    private readonly GameHost _host;
+    private SceneContext _scene = null!;
     private LeagueCenter? _center;
     private bool _achievementsMissing;
 
     public ServerCom() : base("ServerCom")
     {
-        _host = GameHost.Current ?? throw new InvalidOperationException("ServerCom needs a running host");
-        Instances.Value = this;
     }
 
-    public static ServerCom? instance => Instances.Value;
+    public static ServerCom? instance => SceneContext.Current?.ServerCom;
 
     /// <summary>Base URL of the game server; endpoint file names follow it directly.</summary>
     public string serverURL { get; set; } = string.Empty;
@@ -124,17 +128,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, Action<HttpResult, WWWFormWithChecksum?>? failed = null,
         bool showNetworkAlert = true)
     {
-        var previous = GameHost.Current;
-        _host.MakeCurrent();
-        try
-        {
-            if (failed is null) QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
-            else QxPostServer.Post(serverURL + endpoint, form, reply, failed, showNetworkAlert);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        QxPostServer.Post(_scene, serverURL + endpoint, form, reply, failed, showNetworkAlert);
     }
 
     // ---- user data and hints ----
@@ -292,7 +286,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     public void Award(string id, float delaySeconds)
     {
         if (delaySeconds <= 0f) EarnAchievement(id);
-        else _host.Scheduler.Start(AwardLater(id, delaySeconds), this);
+        else _scene.Host.Scheduler.Start(AwardLater(id, delaySeconds), this);
     }
 
     private IEnumerator AwardLater(string id, float delaySeconds)

@@ -19,19 +19,24 @@ namespace Tallowick.Game.Modes;
 /// </summary>
 public sealed class PuzzleManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.PuzzleManager = this;
+    }
+
     public const string FirstTimeEverKey = "firstTimeEver";
     public const string DailyPuzzleDateKey = "daily_puzzle_date";
 
     /// <summary>The text form of <see cref="endDate"/> as stored and as the server writes it.</summary>
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
-    private static readonly PerHost<PuzzleManager> Instances = new();
     private ServerCom? _subscribed;
     private bool _waitingForUserData;
 
-    public PuzzleManager() : base("PuzzleManager") => Instances.Value = this;
+    public PuzzleManager() : base("PuzzleManager") { }
 
-    public static PuzzleManager? instance => Instances.Value;
+    public static PuzzleManager? instance => SceneContext.Current?.PuzzleManager;
 
     /// <summary>Today's puzzle in progress, as saved after the last accepted word or hint; null starts the board fresh.</summary>
     public GameData? gameData;

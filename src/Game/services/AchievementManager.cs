@@ -16,14 +16,19 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AchievementManager : Node, IAchievementManager
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AchievementManager = this;
+    }
+
     public const string LeaderboardConfigKey = "googleplay leaderboard id";
 
-    private static readonly PerHost<AchievementManager> Instances = new();
     private LeagueCenter? _center;
 
-    public AchievementManager() : base("AchievementManager") => Instances.Value = this;
+    public AchievementManager() : base("AchievementManager") { }
 
-    public static AchievementManager? instance => Instances.Value;
+    public static AchievementManager? instance => SceneContext.Current?.AchievementManager;
 
     public List<Achievement> achievements { get; private set; } = [];
 

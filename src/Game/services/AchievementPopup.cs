@@ -16,6 +16,12 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AchievementPopup : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AchievementPopup = this;
+    }
+
     /// <summary>The configuration key of the game's web page.</summary>
     public const string WebPageConfigKey = "web page url";
 
@@ -23,11 +29,9 @@ public sealed class AchievementPopup : MenuView
 
     public static readonly Color HintColor = Color.FromHex(0xFFBF00);
 
-    private static readonly PerHost<AchievementPopup> Instances = new();
 
     public AchievementPopup() : base("achievementPopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth + 10;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -48,7 +52,7 @@ public sealed class AchievementPopup : MenuView
         closeButton.Clicked += ClosePopup;
     }
 
-    public static AchievementPopup? instance => Instances.Value;
+    public static AchievementPopup? instance => SceneContext.Current?.AchievementPopup;
 
     public readonly Sprite texture;
     public readonly Label titleLabel, descriptionLabel, hintLabel, buttonLabel;

@@ -13,14 +13,19 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class QxAdjustManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.QxAdjustManager = this;
+    }
+
     public const string TokensConfigKey = "adjust event tokens";
 
-    private static readonly PerHost<QxAdjustManager> Instances = new();
     private LeagueCenter? _center;
 
-    public QxAdjustManager() : base("QxAdjustManager") => Instances.Value = this;
+    public QxAdjustManager() : base("QxAdjustManager") { }
 
-    public static QxAdjustManager? instance => Instances.Value;
+    public static QxAdjustManager? instance => SceneContext.Current?.QxAdjustManager;
 
     protected override void OnStart() => Log.Info("QxAdjust: no attribution service on this device, events are logged only");
 

@@ -15,10 +15,15 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class SoundManager : Node, ISoundEffects
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.SoundManager = this;
+    }
+
     public const string MusicPrefKey = SettingsView.MusicPrefKey;
     public const string SoundFxPrefKey = SettingsView.SoundFxPrefKey;
 
-    private static readonly PerHost<SoundManager> Instances = new();
 
     /// <summary>The channels still loading their clips, in the order they were made.</summary>
     public readonly List<SoundSource> sources = [];
@@ -36,7 +41,6 @@ public sealed class SoundManager : Node, ISoundEffects
 
     public SoundManager() : base("SoundManager")
     {
-        Instances.Value = this;
         var prefs = GameHost.Current?.Prefs;
         soundMusicOn = prefs?.GetInt(MusicPrefKey, 1) != 0;
         soundEffectsOn = prefs?.GetInt(SoundFxPrefKey, 1) != 0;
@@ -52,13 +56,15 @@ public sealed class SoundManager : Node, ISoundEffects
         backgroundAmbient = new LoopPlayer("ambient", () => Host?.Audio);
     }
 
-    public static SoundManager? instance => Instances.Value;
+    public static SoundManager? instance => SceneContext.Current?.SoundManager;
 
     protected override void OnStart() => Init();
 
-    protected override void OnActivated() => SettingsView.OnSoundSettingsChanged += SettingsChanged;
-
-    protected override void OnDeactivated() => SettingsView.OnSoundSettingsChanged -= SettingsChanged;
+    protected override void OnActivated()
+    {
+        var scene = this.Scene;
+        WhileActive(() => scene.OnSoundSettingsChanged += SettingsChanged, () => scene.OnSoundSettingsChanged -= SettingsChanged);
+    }
 
     /// <summary>Loads the music (at its normal volume) and the ambient sound, and starts the ambient sound.</summary>
     public void Init()

@@ -20,14 +20,19 @@ namespace Tallowick.Game.Signin;
 /// </summary>
 public sealed class LoginController : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LoginController = this;
+    }
+
     public const string FirstTimeKey = "firstTime";
 
-    private static readonly PerHost<LoginController> Instances = new();
     private LeagueCenter? _center;
 
-    public LoginController() : base("LoginController") => Instances.Value = this;
+    public LoginController() : base("LoginController") { }
 
-    public static LoginController? instance => Instances.Value;
+    public static LoginController? instance => SceneContext.Current?.LoginController;
 
     public string loginError = "";
     public string registrationError = "";

@@ -9,12 +9,16 @@ namespace Tallowick.Game.Screens;
 /// <summary>Asks whether to accept an invitation: the opponent's name, accept and decline.</summary>
 public sealed class AcceptGamePopup : MenuView
 {
-    private static readonly PerHost<AcceptGamePopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AcceptGamePopup = this;
+    }
+
     private Action<bool>? _accept;
 
     public AcceptGamePopup() : base("acceptGamePopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -31,7 +35,7 @@ public sealed class AcceptGamePopup : MenuView
         rejectButton.Clicked += () => Answer(false);
     }
 
-    public static AcceptGamePopup? instance => Instances.Value;
+    public static AcceptGamePopup? instance => SceneContext.Current?.AcceptGamePopup;
 
     public string opponent_name = "";
     public readonly Label message;

@@ -17,8 +17,12 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class MainView : MenuView
 {
-    private static readonly PerHost<MainView> Instances = new();
-    private static readonly PerHost<RefreshFlag> Flags = new(() => new RefreshFlag());
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.MainView = this;
+    }
+
     private LeagueCenter? _center;
 
     public const float ListTop = 1280 - ScreenStyle.HeaderHeight - 20;
@@ -28,7 +32,6 @@ public sealed class MainView : MenuView
 
     public MainView() : base("mainView")
     {
-        Instances.Value = this;
         ScreenStyle.AddFrame(this, "Tallowick");
         var size = GameHost.CanvasSize;
         hintsEloLabel = AddChild(new Label("", 28f, "HintsEloLabel") { Position = new Vector2(size.X / 2, size.Y - ScreenStyle.HeaderHeight - 28), Color = ScreenStyle.CellText, Depth = 1 });
@@ -84,13 +87,13 @@ public sealed class MainView : MenuView
         };
     }
 
-    public static MainView? instance => Instances.Value;
+    public static MainView? instance => SceneContext.Current?.MainView;
 
     /// <summary>A refresh is due the next time the list appears.</summary>
     public static bool needToRefresh
     {
-        get => Flags.Value!.due;
-        set => Flags.Value!.due = value;
+        get => SceneContext.Current?.GameListNeedsRefresh ?? false;
+        set { if (SceneContext.Current is { } scene) scene.GameListNeedsRefresh = value; }
     }
 
     public readonly Label hintsEloLabel;
@@ -169,10 +172,5 @@ public sealed class MainView : MenuView
         if (_pendingList is not null && _center is not null) _center.OnGetUserGamesSucceeded -= _pendingList;
         _pendingList = null;
         base.OnDeactivated();
-    }
-
-    private sealed class RefreshFlag
-    {
-        public bool due;
     }
 }

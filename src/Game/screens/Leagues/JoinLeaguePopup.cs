@@ -17,12 +17,16 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class JoinLeaguePopup : MenuView
 {
-    private static readonly PerHost<JoinLeaguePopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.JoinLeaguePopup = this;
+    }
+
     private Routine? _clock;
 
     public JoinLeaguePopup() : base("joinLeaguePopup")
     {
-        Instances.Value = this;
         Depth = 600;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -43,7 +47,7 @@ public sealed class JoinLeaguePopup : MenuView
         OnViewWillDisappear += StopClock;
     }
 
-    public static JoinLeaguePopup? instance => Instances.Value;
+    public static JoinLeaguePopup? instance => SceneContext.Current?.JoinLeaguePopup;
 
     public readonly Label titleLabel;
     public readonly LeagueTaggedLabel joiningLeagueLabel;

@@ -16,13 +16,17 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LeagueInfoPopup : MenuView
 {
-    private static readonly PerHost<LeagueInfoPopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LeagueInfoPopup = this;
+    }
+
     private static readonly Vector2 PageSize = new(660, 940);
     private LeagueCenter? _center;
 
     public LeagueInfoPopup() : base("leagueInfoPopup")
     {
-        Instances.Value = this;
         Depth = 600;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -74,7 +78,7 @@ public sealed class LeagueInfoPopup : MenuView
             Position = new Vector2(PageSize.X / 2 + index * PageSize.X, -PageSize.Y / 2), Size = PageSize,
         });
 
-    public static LeagueInfoPopup? instance => Instances.Value;
+    public static LeagueInfoPopup? instance => SceneContext.Current?.LeagueInfoPopup;
 
     public readonly Pager centerOnChild;
     public readonly Node factsPage;

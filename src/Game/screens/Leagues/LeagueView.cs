@@ -17,14 +17,18 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LeagueView : MenuView
 {
-    private static readonly PerHost<LeagueView> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LeagueView = this;
+    }
+
     private readonly LeagueCenter? _center;
     private Routine? _filling;
     private const float ListTop = 1280 - ScreenStyle.HeaderHeight - 150;
 
     public LeagueView() : base("leagueView")
     {
-        Instances.Value = this;
         var size = GameHost.CanvasSize;
         titleLabel = ScreenStyle.AddFrame(this, "");
         backButton = ScreenStyle.AddBackButton(this);
@@ -74,7 +78,7 @@ public sealed class LeagueView : MenuView
         };
     }
 
-    public static LeagueView? instance => Instances.Value;
+    public static LeagueView? instance => SceneContext.Current?.LeagueView;
 
     public readonly Label titleLabel, groupNameLabel, subtitleLabel;
     public readonly Button backButton, infoButton;

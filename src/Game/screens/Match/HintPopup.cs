@@ -15,12 +15,16 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class HintPopup : MenuView
 {
-    private static readonly PerHost<HintPopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.HintPopup = this;
+    }
+
     private GameBoard? _board;
 
     public HintPopup() : base("newHintPopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -58,7 +62,7 @@ public sealed class HintPopup : MenuView
         OnViewWillDisappear += () => _board?.OnHintPopupViewWillDisappear();
     }
 
-    public static HintPopup? instance => Instances.Value;
+    public static HintPopup? instance => SceneContext.Current?.HintPopup;
 
     public readonly HintsLabel hintsLabel;
     public readonly Node choicesPage, advertPage;

@@ -14,15 +14,19 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ResultSubView : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.ResultSubView = this;
+    }
+
     public const string WonFrame = "endgame_won";
     public const string LostFrame = "endgame_lost";
     public const string TieFrame = "endgame_tie";
 
-    private static readonly PerHost<ResultSubView> Instances = new();
 
     public ResultSubView() : base("resultSubView")
     {
-        Instances.Value = this;
         // Over the match screen's birds and buttons, which sit at depths in the tens of thousands.
         Depth = OnlineScene.OverlayDepth;
         var centre = GameHost.CanvasSize / 2;
@@ -50,7 +54,7 @@ public sealed class ResultSubView : MenuView
         closeButton.Clicked += () => Menus.instance?.Hide(this);
     }
 
-    public static ResultSubView? instance => Instances.Value;
+    public static ResultSubView? instance => SceneContext.Current?.ResultSubView;
 
     public readonly Label label1, label2, buttonLabel;
     public readonly Button rematchButton, randomOpponent, closeButton;

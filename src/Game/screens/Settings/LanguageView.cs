@@ -14,12 +14,16 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LanguageView : MenuView
 {
-    private static readonly PerHost<LanguageView> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LanguageView = this;
+    }
+
     private readonly List<LanguageButton> _buttons = [];
 
     public LanguageView() : base("languageView")
     {
-        Instances.Value = this;
         titleLabel = ScreenStyle.AddFrame(this, "");
         titleLabel.Key = "Game language";
         backButton = ScreenStyle.AddBackButton(this);
@@ -29,7 +33,7 @@ public sealed class LanguageView : MenuView
         OnViewWillAppear += MarkSelected;
     }
 
-    public static LanguageView? instance => Instances.Value;
+    public static LanguageView? instance => SceneContext.Current?.LanguageView;
 
     public readonly Button backButton;
     public readonly Label titleLabel;
@@ -54,8 +58,6 @@ public sealed class LanguageView : MenuView
 
     public IReadOnlyList<LanguageButton> buttons => _buttons;
 
-    /// <summary>Raised after a language was chosen, with its code (the daily puzzle reloads its information).</summary>
-    public static event Action<string>? OnGameLanguageChosen;
 
     public void SetFromView(MenuView view) => fromView = view;
 
@@ -114,7 +116,7 @@ public sealed class LanguageView : MenuView
         Log.Info("LanguageView->Choose: " + code);
         if (LeagueCenter.instance is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
         PuzzleManager.instance?.LoadPuzzleInfo();
-        OnGameLanguageChosen?.Invoke(code);
+        this.Scene.RaiseGameLanguageChosen(code);
         MarkSelected();
         BackButtonTapped();
         MainView.NeedsToRefresh();

@@ -20,6 +20,12 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class SettingsView : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.SettingsView = this;
+    }
+
     public const string MusicPrefKey = "musicOn";
     public const string SoundFxPrefKey = "soundFxOn";
     public const string RatedPrefKey = "clickedRateThisApp";
@@ -31,13 +37,11 @@ public sealed class SettingsView : MenuView
     /// <summary>Seconds a service button waits for the game service to be linked.</summary>
     public const float LinkTimeoutSeconds = 10f;
 
-    private static readonly PerHost<SettingsView> Instances = new();
     private readonly List<Node> _layout = [];
     private Routine? _linking;
 
     public SettingsView() : base("settingsView")
     {
-        Instances.Value = this;
         ScreenStyle.AddFrame(this, "").Key = "Settings";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += Back;
@@ -91,7 +95,7 @@ public sealed class SettingsView : MenuView
         OnViewWillAppear += Refresh;
     }
 
-    public static SettingsView? instance => Instances.Value;
+    public static SettingsView? instance => SceneContext.Current?.SettingsView;
 
     public readonly Button backButton;
     public readonly ScrollView scroll;
@@ -104,8 +108,6 @@ public sealed class SettingsView : MenuView
     /// <summary>The account section (logout).</summary>
     public readonly Node account;
 
-    /// <summary>Raised after a switch changed, with the music and effects switches as they now are.</summary>
-    public static event Action<bool, bool>? OnSoundSettingsChanged;
 
     /// <summary>The music switch as stored ("musicOn", 1 = on, on by default).</summary>
     public static bool soundMusicOn => CurrentPrefs?.GetInt(MusicPrefKey, 1) != 0;
@@ -217,7 +219,7 @@ public sealed class SettingsView : MenuView
         prefs.Save();
         toggle.selected = on;
         Log.Info("SettingsView->" + (key == MusicPrefKey ? "MusicSettingsChanged: " : "SoundFxSettingsChanged: ") + (on ? "on" : "off"));
-        OnSoundSettingsChanged?.Invoke(soundMusicOn, soundEffectsOn);
+        this.Scene.RaiseSoundSettingsChanged(soundMusicOn, soundEffectsOn);
     }
 
     // ---- entries ----

@@ -19,9 +19,14 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ChatView : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.ChatView = this;
+    }
+
     private const float InputBarHeight = 130f;
 
-    private static readonly PerHost<ChatView> Instances = new();
     private bool _lastKeyboardVisible;
 
     // The first load has put its rows in; a refresh asked for before that runs after it.
@@ -31,7 +36,6 @@ public sealed class ChatView : MenuView
 
     public ChatView() : base("chatView")
     {
-        Instances.Value = this;
         var canvas = GameHost.CanvasSize;
         title = ScreenStyle.AddFrame(this, string.Empty);
         backButton = ScreenStyle.AddBackButton(this);
@@ -63,7 +67,7 @@ public sealed class ChatView : MenuView
         spinner.SetActive(false);
     }
 
-    public static ChatView? instance => Instances.Value;
+    public static ChatView? instance => SceneContext.Current?.ChatView;
 
     /// <summary>Adds the chat screen to the scene as the full-screen view "chatView".</summary>
     public static ChatView Register(Node root, Menus menus)

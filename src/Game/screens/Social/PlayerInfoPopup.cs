@@ -19,20 +19,24 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class PlayerInfoPopup : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.PlayerInfoPopup = this;
+    }
+
     public static readonly Vector2 PanelSize = new(660, 1180);
     public const float BarWidth = 560f;
 
     /// <summary>Colours of the text marks.</summary>
     public const string Headline = "[B8E400]", PastHeadline = "[88B400]", Grey = "[999999]", EndMark = "[-]";
 
-    private static readonly PerHost<PlayerInfoPopup> Instances = new();
     private readonly List<AchievementBadge> _badges = [];
     private LeagueCenter? _center;
     private ServerCom? _com;
 
     public PlayerInfoPopup() : base("playerInfoPopup")
     {
-        Instances.Value = this;
         Depth = 200;
         var size = GameHost.CanvasSize;
         // The shade swallows presses so nothing behind the popup can be tapped.
@@ -96,7 +100,7 @@ public sealed class PlayerInfoPopup : MenuView
         OnViewDidDisappear += Disappeared;
     }
 
-    public static PlayerInfoPopup? instance => Instances.Value;
+    public static PlayerInfoPopup? instance => SceneContext.Current?.PlayerInfoPopup;
 
     public readonly Backdrop panel, userImage;
     public readonly Label initialLabel, playerNameLabel, joinedLabel, eloResultLabel, wonResultLabel, lostResultLabel, tiesResultLabel,

@@ -10,13 +10,17 @@ namespace Tallowick.Game.Screens;
 /// <summary>Finds players by name and lists them; a tap on a row invites that player.</summary>
 public sealed class SearchView : MenuView
 {
-    private static readonly PerHost<SearchView> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.SearchView = this;
+    }
+
     private LeagueCenter? _center;
     private readonly List<FriendButton> _rows = [];
 
     public SearchView() : base("searchView")
     {
-        Instances.Value = this;
         ScreenStyle.AddFrame(this, "Search...");
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
@@ -34,7 +38,7 @@ public sealed class SearchView : MenuView
         searchButton.Clicked += () => Search(input.Text);
     }
 
-    public static SearchView? instance => Instances.Value;
+    public static SearchView? instance => SceneContext.Current?.SearchView;
 
     public readonly TextInput input;
     public readonly Button backButton, searchButton;
