@@ -47,9 +47,9 @@ public sealed class AdsManager : Node
     protected override void OnStart()
     {
         base.OnStart();
-        var configured = LeagueCenter.instance?.config.GetString("rewarded ad unit") ?? "";
+        var configured = this.Scene.LeagueCenter?.config.GetString("rewarded ad unit") ?? "";
         if (configured.Length > 0) rewardedAdUnitId = configured;
-        _gameList = Menus.instance?.mainView;
+        _gameList = this.Scene.Menus?.mainView;
         if (_gameList is not null) _gameList.OnViewDidAppear += AskForConsent;
         Log.Info("•••AdsManager->Initialize()");
         _service.Initialize(HandleInitCompleteAction);
@@ -65,7 +65,7 @@ public sealed class AdsManager : Node
     // The consent question comes with the game list, the first screen after signing in.
     private void AskForConsent()
     {
-        if (Host is { } host) GDPRPopup.ShowIfNeeded(host.Prefs, LanguageManager.instance?.Device.Region ?? "");
+        if (Host is { } host) GDPRPopup.ShowIfNeeded(host.Prefs, this.Scene.LanguageManager?.Device.Region ?? "");
     }
 
     private void HandleInitCompleteAction(IReadOnlyList<(string Name, bool Ready)> adapters)
@@ -78,7 +78,7 @@ public sealed class AdsManager : Node
     /// <summary>A fresh advert for the next showing; none while a bot account drives the app.</summary>
     public void CreateAndLoadRewardedAd()
     {
-        if (LeagueCenter.instance?.botManager is not null) return;
+        if (this.Scene.LeagueCenter?.botManager is not null) return;
         Detach();
         var video = _service.CreateRewardedVideo(rewardedAdUnitId);
         rewardBasedVideo = video;
@@ -103,7 +103,7 @@ public sealed class AdsManager : Node
     }
 
     /// <summary>An advert has loaded; never while a bot account drives the app (it may have started after the load).</summary>
-    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true && LeagueCenter.instance?.botManager is null;
+    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true && this.Scene.LeagueCenter?.botManager is null;
 
     public int GetIncentivizedAmount()
     {

@@ -81,7 +81,7 @@ public sealed class GDPRPopup : MenuView
 
     private void TermsTapped()
     {
-        var language = LanguageManager.instance?.Device.Language.ToLanguageCode() ?? "en";
+        var language = this.Scene.LanguageManager?.Device.Language.ToLanguageCode() ?? "en";
         SettingsView.Open(LanguageManager.Localize("gdpr.url") + "?language=" + language);
         declineButton.SetActive(true);
     }
@@ -89,8 +89,8 @@ public sealed class GDPRPopup : MenuView
     private void Answer(bool nonPersonal)
     {
         if (Host is { } host) host.Prefs.SetInt(AnsweredKey, 1);
-        if (AdsManager.instance is { } ads) ads.GDPR_NonPersonalAds = nonPersonal;
+        if (this.Scene.AdsManager is { } ads) ads.GDPR_NonPersonalAds = nonPersonal;
         else Host?.Prefs.SetInt("GDPR_NonPersonalAds", nonPersonal ? 1 : 0);
-        Menus.instance?.HidePopup(this);
+        this.Scene.Menus?.HidePopup(this);
     }
 }

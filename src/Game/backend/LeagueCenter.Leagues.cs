@@ -61,7 +61,7 @@ public sealed partial class LeagueCenter
         leagues.Clear();
         var form = NewForm();
         form.AddField("user_id", me.user_id);
-        form.AddField("language", WordListManager.instance?.selectedLanguageCode ?? "en");
+        form.AddField("language", _scene.WordListManager?.selectedLanguageCode ?? "en");
         form.AddField("app_id", appID);
         PostToBackend("get_league_info.php", form, GetLeagueInfoSucceeded);
     }

@@ -161,7 +161,7 @@ public sealed partial class LeagueCenter
     public void UploadMyServicePhoto(string serviceName)
     {
         if (me.has_photo > 0) return;
-        var services = LoginServiceManager.instance;
+        var services = _scene.LoginServiceManager;
         Log.Info("About to get Social image for " + services?.defaultServicePlayerName + " and id " + services?.defaultServicePlayerId);
         StartRoutine(ServicePhoto(serviceName));
     }
@@ -171,7 +171,7 @@ public sealed partial class LeagueCenter
         while (true)
         {
             if (LoginServiceManager.isLoggedInToDefaultService
-                && LoginServiceManager.instance is { } services
+                && _scene.LoginServiceManager is { } services
                 && services.defaultServicePlayerId.Length > 0
                 && services.defaultServicePlayerId == me.googleplay_id
                 && defaultServiceProfileImage?.Invoke() is { } image)
@@ -253,6 +253,6 @@ public sealed partial class LeagueCenter
         var today = utcNow.Date;
         var yesterday = today.AddDays(-1);
         if ((joined.Month == today.Month && joined.Day == today.Day) || (joined.Month == yesterday.Month && joined.Day == yesterday.Day))
-            ServerCom.instance?.EarnAchievement("41");
+            _scene.ServerCom?.EarnAchievement("41");
     }
 }

@@ -227,7 +227,7 @@ public sealed partial class LeagueCenter : Node
         {
             me = new User(reply.GetString("user_id"));
             TakeCredentials(reply);
-            if (Menus.instance?.registerPopup is { } popup) Menus.instance.Show(popup);
+            if (_scene.Menus is { registerPopup: { } popup } menus) menus.Show(popup);
             InitRegisterPopup(Localized.Get("username"));
             return;
         }

@@ -86,12 +86,12 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     public event Action<JsonObject?, HttpResult, WWWFormWithChecksum>? OnSetPuzzleScoreFailed;
 #pragma warning restore CS0067
 
-    private string SignedInUserId => (_center ?? LeagueCenter.instance)?.me.user_id ?? string.Empty;
+    private string SignedInUserId => (_center ?? this.Scene.LeagueCenter)?.me.user_id ?? string.Empty;
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
             _center.OnTooManySearches += TooManySearches;
@@ -118,7 +118,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     protected override void OnStart()
     {
         base.OnStart();
-        serverURL = (_center ?? LeagueCenter.instance)?.config.GetString("game server") ?? string.Empty;
+        serverURL = (_center ?? this.Scene.LeagueCenter)?.config.GetString("game server") ?? string.Empty;
         if (serverURL.Length == 0) Log.Error("ServerCom->Start: the configuration has no \"game server\"");
         GetAchievements(showNetworkAlert: false);
     }
@@ -314,7 +314,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         Log.Info("ServerCom->AddUserAchievementSucceeded");
         if (reply.GetInt("error") != 0) return;
         GetUserData(SignedInUserId);
-        if ((_center ?? LeagueCenter.instance)?.botManager is not null) return;
+        if ((_center ?? this.Scene.LeagueCenter)?.botManager is not null) return;
         var achievement = GetAchievement(form.GetFieldStringValue("achievement_id") ?? string.Empty);
         if (achievement is null) return;
         achievementManager?.ShowAchievementPopup(achievement, isNew: true);

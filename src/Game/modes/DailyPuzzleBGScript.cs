@@ -27,7 +27,7 @@ public sealed class DailyPuzzleBGScript : Node
         waitButton.Label.Key = "Daily Puzzle";
         waitButton.Label.MaxWidth = ButtonSize.X - 16;
         waitButton.CornerRadius = 22f;
-        waitButton.Clicked += () => PuzzleManager.instance?.OpenPuzzleInfoPopup(3);
+        waitButton.Clicked += () => this.Scene.PuzzleManager?.OpenPuzzleInfoPopup(3);
         Refresh();
     }
 
@@ -43,7 +43,7 @@ public sealed class DailyPuzzleBGScript : Node
 
     private void Refresh()
     {
-        var solved = PuzzleManager.instance?.mySolved ?? false;
+        var solved = Host is not null && this.Scene.PuzzleManager?.mySolved == true;
         if (playButton.ActiveSelf == solved) playButton.SetActive(!solved);
         if (waitButton.ActiveSelf != solved) waitButton.SetActive(solved);
     }

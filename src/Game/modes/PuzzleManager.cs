@@ -90,7 +90,7 @@ public sealed class PuzzleManager : Node
     {
         base.OnActivated();
         // Registered once and kept: the replies must reach the manager whatever screen is showing.
-        var com = ServerCom.instance;
+        var com = this.Scene.ServerCom;
         if (com is null || ReferenceEquals(com, _subscribed)) return;
         _subscribed = com;
         com.OnLoadPuzzleInfoSucceeded += LoadPuzzleInfoSucceeded;
@@ -132,7 +132,7 @@ public sealed class PuzzleManager : Node
 
     private void Load(string language)
     {
-        var com = ServerCom.instance;
+        var com = this.Scene.ServerCom;
         if (com is null)
         {
             Log.Error("PuzzleManager->LoadPuzzleInfo: no game server client");
@@ -142,7 +142,7 @@ public sealed class PuzzleManager : Node
         {
             // The game server's calls need the user's record there; without it the request would
             // never be sent and the puzzle would wait for good.
-            var userId = LeagueCenter.instance?.me.user_id ?? "";
+            var userId = this.Scene.LeagueCenter?.me.user_id ?? "";
             if (userId.Length == 0)
             {
                 Log.Error("PuzzleManager->LoadPuzzleInfo: nobody is signed in");
@@ -225,7 +225,7 @@ public sealed class PuzzleManager : Node
     public void PostLevelScore(int score, bool solved, string solution, string language)
     {
         if (myScore >= score && (!solved || mySolved)) return;
-        if (ServerCom.instance is not { me: not null } com)
+        if (this.Scene.ServerCom is not { me: not null } com)
         {
             // Kept as not posted, so that the next try posts it.
             Log.Error("PuzzleManager->PostLevelScore: no signed-in game server user; the result was not sent");
@@ -265,13 +265,13 @@ public sealed class PuzzleManager : Node
     /// <summary>Shows the information popup (page 1-based; 0 or less keeps its start page) and asks for both tables.</summary>
     public void OpenPuzzleInfoPopup(int page)
     {
-        if (Menus.instance is { puzzleInfoPopup: { } popup } menus)
+        if (this.Scene.Menus is { puzzleInfoPopup: { } popup } menus)
         {
             if (page > 0 && popup is PuzzleInfoPopup info) info.startPage = page - 1;
             menus.Show(popup);
         }
-        if (userlist.Length == 0) userlist = LeagueCenter.instance?.me.user_id ?? "";
-        var com = ServerCom.instance;
+        if (userlist.Length == 0) userlist = this.Scene.LeagueCenter?.me.user_id ?? "";
+        var com = this.Scene.ServerCom;
         com?.GetPuzzleLevelScores(-1, SelectedLanguage, userlist);
         com?.GetPuzzleLevelScores(0, SelectedLanguage, userlist);
     }
@@ -318,7 +318,7 @@ public sealed class PuzzleManager : Node
             .ReplaceFirst("%i", days.ToString(CultureInfo.InvariantCulture))
             .ReplaceFirst("%02d", hours.ToString("00", CultureInfo.InvariantCulture))
             .ReplaceFirst("%02d", minutes.ToString("00", CultureInfo.InvariantCulture));
-        endTimeString = endDate == DateTime.MinValue ? "" : LanguageManager.instance?.GetLocalizedHour(endDate.Hour) ?? endDate.ToString("HH:mm", CultureInfo.InvariantCulture);
+        endTimeString = endDate == DateTime.MinValue ? "" : this.Scene.LanguageManager?.GetLocalizedHour(endDate.Hour) ?? endDate.ToString("HH:mm", CultureInfo.InvariantCulture);
         solvedPuzzlesString = LanguageManager.Localize("Solved puzzles: %i")
             .ReplaceFirst("%i", mySolvedPuzzles.ToString(CultureInfo.InvariantCulture));
     }

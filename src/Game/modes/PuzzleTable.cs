@@ -40,7 +40,7 @@ public sealed class PuzzleTable : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        _manager = PuzzleManager.instance;
+        _manager = this.Scene.PuzzleManager;
         if (_manager is not null) _manager.OnDidLoadScores += Rebuild;
         Rebuild();
     }
@@ -66,7 +66,7 @@ public sealed class PuzzleTable : Node
         foreach (var entry in list)
         {
             var cell = scrollView.Content.AddChild(new PuzzleScoreCell());
-            cell.Fill(entry, LeagueCenter.instance?.me.user_id ?? "");
+            cell.Fill(entry, this.Scene.LeagueCenter?.me.user_id ?? "");
             Place(cell, ref y);
         }
         foreach (var solution in solutions)

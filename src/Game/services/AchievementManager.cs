@@ -40,11 +40,11 @@ public sealed class AchievementManager : Node, IAchievementManager
     /// <summary>The game service to mirror to; the sign-in's default service when not set.</summary>
     public IAchievementGameService? gameService { get; set; }
 
-    private IAchievementGameService? GameService => gameService ?? LoginServiceManager.instance?.defaultService as IAchievementGameService;
+    private IAchievementGameService? GameService => gameService ?? this.Scene.LoginServiceManager?.defaultService as IAchievementGameService;
 
     protected override void OnActivated()
     {
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null) _center.OnEndGameSucceeded += EndGameSucceeded;
     }
 

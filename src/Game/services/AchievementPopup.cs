@@ -96,9 +96,9 @@ public sealed class AchievementPopup : MenuView
         buttonLabel.Text = description;
 
         texture.Frame = Icon(a.id);
-        if (Menus.instance is { } menus && !menus.currentPopups.Contains(this)) menus.ShowPopup(this);
+        if (this.Scene.Menus is { } menus && !menus.currentPopups.Contains(this)) menus.ShowPopup(this);
         else SetActive(true);
-        if (isNew) SoundManager.instance?.PlayClip("achievement");
+        if (isNew) this.Scene.SoundManager?.PlayClip("achievement");
     }
 
     public void ClosePopup()
@@ -109,18 +109,18 @@ public sealed class AchievementPopup : MenuView
             ShowAchievement(list[0], false);
             return;
         }
-        if (Menus.instance is { } menus) menus.HidePopup(this);
+        if (this.Scene.Menus is { } menus) menus.HidePopup(this);
         else SetActive(false);
     }
 
     public void ButtonClicked()
     {
         if (list.Count == 0 || list[0].id != WebPageAchievement) return;
-        if (LeagueCenter.instance is { } center && center.config.GetString(WebPageConfigKey) is { Length: > 0 } url)
+        if (this.Scene.LeagueCenter is { } center && center.config.GetString(WebPageConfigKey) is { Length: > 0 } url)
             center.OpenUrl?.Invoke(url);
         // Earning goes the usual way: recorded on the game server, which then grants the hints.
-        if (AchievementManager.instance is { } manager) manager.EarnedAchievement(WebPageAchievement);
-        else ServerCom.instance?.EarnAchievement(WebPageAchievement);
+        if (this.Scene.AchievementManager is { } manager) manager.EarnedAchievement(WebPageAchievement);
+        else this.Scene.ServerCom?.EarnAchievement(WebPageAchievement);
         button.SetActive(false);
         descriptionLabel.Visible = true;
     }

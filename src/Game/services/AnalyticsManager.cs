@@ -69,6 +69,6 @@ public sealed class AnalyticsManager : Node
     {
         exceptionsNum++;
         if (exceptionsNum > MaxForwardedExceptions) return;
-        LeagueCenter.instance?.AddToLog("Exception" + ":" + condition + "  stackTrace:" + stackTrace);
+        this.Scene.LeagueCenter?.AddToLog("Exception" + ":" + condition + "  stackTrace:" + stackTrace);
     }
 }

@@ -50,7 +50,7 @@ public sealed class NotificationsManager : Node
     protected override void OnStart()
     {
         base.OnStart();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnLoginSucceeded += _ => HandleOnLoginSucceeded();
         _center.OnLoggedOut += HandleOnLoggedOut;
@@ -150,7 +150,7 @@ public sealed class NotificationsManager : Node
         {
             if (info.game_id != gameID) return;
             _center.OnGetGameInfoSucceeded -= Arrived;
-            if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
             Match.GameBoard.instance?.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
             MainView.NeedsToRefresh();
         }

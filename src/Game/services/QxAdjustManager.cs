@@ -31,7 +31,7 @@ public sealed class QxAdjustManager : Node
 
     protected override void OnActivated()
     {
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnGetRandomOpponentSucceeded += RandomOpponentFound;
         _center.OnGetMatchedOpponentSucceeded += MatchedOpponentFound;
@@ -62,7 +62,7 @@ public sealed class QxAdjustManager : Node
     public string GetToken(QxAdjustEvent eventType)
     {
         if ((int)eventType is < 0 or > 7) return string.Empty;
-        var tokens = (_center ?? LeagueCenter.instance)?.config[TokensConfigKey] as JsonObject;
+        var tokens = (_center ?? this.Scene.LeagueCenter)?.config[TokensConfigKey] as JsonObject;
         return tokens?[eventType.ToString()] is JsonValue value && value.TryGetValue(out string? token) ? token : string.Empty;
     }
 

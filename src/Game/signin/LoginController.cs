@@ -50,7 +50,7 @@ public sealed class LoginController : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnLoginSucceeded += HandleOnLoginSucceeded;
         _center.OnLoginFailed += HandleOnLoginFailed;
@@ -89,16 +89,16 @@ public sealed class LoginController : Node
             loginError = LanguageManager.Localize("email-signin");
             if (Views?.loadingView is { } loading) Views.Show(loading);
             yield return new WaitForSeconds(startDelay);
-            if (LanguageManager.instance is { loadedLanguage: false })
+            if (this.Scene.LanguageManager is { loadedLanguage: false })
             {
-                yield return new WaitUntil(() => LanguageManager.instance is not { loadedLanguage: false });
+                yield return new WaitUntil(() => this.Scene.LanguageManager is not { loadedLanguage: false });
                 continue;
             }
             break;
         }
         // Set again now that the texts are surely in.
         loginError = LanguageManager.Localize("email-signin");
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         if (center is null) yield break;
         if (center.lastUsedLeagueCenterId.Length > 0)
         {
@@ -126,7 +126,7 @@ public sealed class LoginController : Node
     public void WelcomeClosed()
     {
         if (Views?.welcomePopup is { } welcome) Views.Hide(welcome);
-        if (LeagueCenter.instance is { } center && center.lastUsedLeagueCenterId.Length == 0) LoginToDefaultService();
+        if (this.Scene.LeagueCenter is { } center && center.lastUsedLeagueCenterId.Length == 0) LoginToDefaultService();
     }
 
     public void LoginToDefaultService()
@@ -141,7 +141,7 @@ public sealed class LoginController : Node
         void Succeeded(ServiceType type)
         {
             Unsubscribe();
-            if (type == ServiceType.googleplay && LeagueCenter.instance is { } center && LoginServiceManager.instance is { } services)
+            if (type == ServiceType.googleplay && this.Scene.LeagueCenter is { } center && this.Scene.LoginServiceManager is { } services)
                 center.LoginUsingService(CenterType.googleplay, services.defaultServicePlayerId);
         }
         void Failed(ServiceType type, string error)
@@ -156,7 +156,7 @@ public sealed class LoginController : Node
         }
         LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
         LoginServiceManager.OnLoginToDefaultServiceFailed += Failed;
-        LoginServiceManager.instance?.LoginToDefaultService(false);
+        this.Scene.LoginServiceManager?.LoginToDefaultService(false);
     }
 
     public void LoginToFacebook()
@@ -180,14 +180,14 @@ public sealed class LoginController : Node
         }
         LoginServiceManager.OnLoginToFacebookSucceeded += Succeeded;
         LoginServiceManager.OnLoginToFacebookFailed += Failed;
-        LoginServiceManager.instance?.LoginToFacebook(false);
+        this.Scene.LoginServiceManager?.LoginToFacebook(false);
     }
 
     public void LoginWithPassword(string username, string password)
     {
         Log.Info("LoginController->LoginWithPassword");
-        if (LoginServiceManager.instance is { } services) services.lastLoginServiceType = ServiceType.none;
-        LeagueCenter.instance?.LoginUsingPassword(username, password);
+        if (this.Scene.LoginServiceManager is { } services) services.lastLoginServiceType = ServiceType.none;
+        this.Scene.LeagueCenter?.LoginUsingPassword(username, password);
     }
 
     // ---- outcomes of the backend sign-in ----
@@ -209,11 +209,11 @@ public sealed class LoginController : Node
                 HandleOnLoginSilentlyToDefaultServiceSucceeded(type);
             }
             LoginServiceManager.OnLoginToDefaultServiceSucceeded += Silent;
-            LoginServiceManager.instance?.LoginToDefaultService(true);
+            this.Scene.LoginServiceManager?.LoginToDefaultService(true);
         }
         if (me is not null && me.facebook_id.Length > 0 && !facebookIsConnected)
-            LoginServiceManager.instance?.LoginToFacebook(true);
-        var server = ServerCom.instance;
+            this.Scene.LoginServiceManager?.LoginToFacebook(true);
+        var server = this.Scene.ServerCom;
         if (server is null || me is null)
         {
             ShowGameList();
@@ -279,7 +279,7 @@ public sealed class LoginController : Node
             case 1:
                 registrationError = "";
                 if (Views?.registerPopup is { } popup) Views.Show(popup);
-                RegisterPopup.instance?.Init(ProposedName());
+                this.Scene.RegisterPopup?.Init(ProposedName());
                 break;
             case 2:
                 AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"),
@@ -298,7 +298,7 @@ public sealed class LoginController : Node
     public void Register(string username)
     {
         Log.Info("LoginController->Register");
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         if (center is null) return;
         registrationError = "";
         void Succeeded(string user_id, CenterType type)
@@ -322,7 +322,7 @@ public sealed class LoginController : Node
         }
         center.OnRegisterUsingServiceSucceeded += Succeeded;
         center.OnRegisterUsingServiceFailed += Failed;
-        var services = LoginServiceManager.instance;
+        var services = this.Scene.LoginServiceManager;
         if (services?.lastLoginServiceType == ServiceType.googleplay)
         {
             Log.Info("logEvent Register.googleplay.Init");
@@ -355,7 +355,7 @@ public sealed class LoginController : Node
     private void HandleOnLoginSilentlyToDefaultServiceSucceeded(ServiceType type)
     {
         Log.Info("LoginController->HandleOnLoginSilentlyToDefaultServiceSucceeded: ServiceType: " + type);
-        if (type == ServiceType.googleplay && _center is { } center && LoginServiceManager.instance is { } services)
+        if (type == ServiceType.googleplay && _center is { } center && this.Scene.LoginServiceManager is { } services)
         {
             var linked = center.me.googleplay_id;
             defaultServiceIsConnected = linked.Length > 0;
@@ -380,7 +380,7 @@ public sealed class LoginController : Node
     public void ToggleDefaultService()
     {
         Log.Info("LoginController->ToggleDefaultService");
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         if (center is null) return;
         if (defaultServiceIsConnected)
         {
@@ -391,11 +391,11 @@ public sealed class LoginController : Node
         void Succeeded(ServiceType type)
         {
             LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
-            if (LoginServiceManager.instance is { } services)
+            if (this.Scene.LoginServiceManager is { } services)
                 center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, center.me.user_name);
         }
         LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
-        LoginServiceManager.instance?.LoginToDefaultService(false);
+        this.Scene.LoginServiceManager?.LoginToDefaultService(false);
     }
 
     public void ToggleFacebookFromSettings()
@@ -415,7 +415,7 @@ public sealed class LoginController : Node
         Log.Info("LoginController->ToggleFacebook");
         if (facebookIsConnected)
         {
-            if (defaultServiceIsConnected && LeagueCenter.instance is { } center) center.RegisterUsingFacebook(center.me.user_id, "0", "", "", "", "");
+            if (defaultServiceIsConnected && this.Scene.LeagueCenter is { } center) center.RegisterUsingFacebook(center.me.user_id, "0", "", "", "", "");
             else AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize("disconnect problem"), LanguageManager.Localize("OK")));
             return;
         }
@@ -425,7 +425,7 @@ public sealed class LoginController : Node
             AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize(error), LanguageManager.Localize("OK")));
         }
         LoginServiceManager.OnLoginToFacebookFailed += Failed;
-        LoginServiceManager.instance?.LoginToFacebook(false);
+        this.Scene.LoginServiceManager?.LoginToFacebook(false);
     }
 
     private void HandleOnLoggedOut()
@@ -433,7 +433,7 @@ public sealed class LoginController : Node
         LoginServiceManager.isLoggedInToDefaultService = false;
         LoginServiceManager.triedToLogin = false;
         defaultServiceIsConnected = false;
-        LoginServiceManager.instance?.LogoutFacebook();
+        this.Scene.LoginServiceManager?.LogoutFacebook();
         facebookIsConnected = false;
         loginError = LanguageManager.Localize("email-signin");
     }
@@ -444,7 +444,7 @@ public sealed class LoginController : Node
         else if (type == ServiceType.facebook) facebookIsConnected = false;
     }
 
-    public void ShowAchievements() => LoginServiceManager.instance?.ShowAchievements();
+    public void ShowAchievements() => this.Scene.LoginServiceManager?.ShowAchievements();
 
-    public void ShowLeaderboards() => LoginServiceManager.instance?.ShowLeaderboards();
+    public void ShowLeaderboards() => this.Scene.LoginServiceManager?.ShowLeaderboards();
 }

@@ -120,7 +120,7 @@ public sealed class LoginServiceManager : Node
             Log.Info("Google play name:" + name);
             defaultServicePlayerId = id;
             defaultServicePlayerName = name;
-            if (LeagueCenter.instance is { } center)
+            if (this.Scene.LeagueCenter is { } center)
             {
                 center.gpgs_user_id = id;
                 center.gpgs_username = name;

@@ -45,10 +45,10 @@ public sealed class RegisterPopup : SigninPanel
     {
         var name = nameLabel.Text.Trim();
         if (name.Length == 0) return;
-        LoginController.instance?.Register(name);
+        this.Scene.LoginController?.Register(name);
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.registrationError ?? "";
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.registrationError ?? "";
 
     protected override void OnActivated()
     {

@@ -136,7 +136,7 @@ public sealed partial class WordListManager : Node, IWordListReports
         }
 
         wordList.store = this;
-        LanguageManager.instance?.font.RequestCharactersInTexture(wordList.letters, TileLetterSize);
+        this.Scene.LanguageManager?.font.RequestCharactersInTexture(wordList.letters, TileLetterSize);
 
         yield return InitWordList(wordList);
         if (wordList.byteArrays.Count < WordList.PART_COUNT) yield break;

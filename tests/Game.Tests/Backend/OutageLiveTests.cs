@@ -4,9 +4,15 @@ using Tallowick.Game.Screens;
 
 namespace Tallowick.Game.Tests.Backend;
 
-/// <summary>The server goes away and comes back: parked requests, one alert, resending in order.</summary>
+/// <summary>
+/// The server goes away and comes back: parked requests, one alert, resending in order. It runs
+/// alone: a server that another test starts meanwhile could be given the freed port.
+/// </summary>
+[Collection(Name)]
 public sealed class OutageLiveTests
 {
+    public const string Name = "Server outage (alone)";
+
     [Fact]
     public async Task Requests_park_behind_one_alert_while_the_server_is_down_and_go_through_in_order_once_it_is_back()
     {
@@ -66,3 +72,6 @@ public sealed class OutageLiveTests
         Assert.Equal("fr", language);
     }
 }
+
+[CollectionDefinition(OutageLiveTests.Name, DisableParallelization = true)]
+public sealed class OutageCollection;

@@ -40,7 +40,7 @@ public sealed class BackKeyBinding : Node
             _viewLookedUp = true;
         }
         if (_view is null || AlertPanel.OwnsBackKey) return;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         if (menus is null) return;
         var isCurrent = ReferenceEquals(_view, menus.currentView) && !menus.HasOpenPopup;
         var isTopPopup = ReferenceEquals(_view, menus.TopPopup);

@@ -24,7 +24,7 @@ public sealed class BackToExit : Node
 
     private void OnBackKey()
     {
-        if (AlertPanel.OwnsBackKey || Menus.instance?.HasOpenPopup == true) return;
-        LeagueCenter.instance?.Quit();
+        if (AlertPanel.OwnsBackKey || this.Scene.Menus?.HasOpenPopup == true) return;
+        this.Scene.LeagueCenter?.Quit();
     }
 }

@@ -48,12 +48,12 @@ public sealed class AcceptGamePopup : MenuView
         opponent_name = opponentName;
         _accept = accept;
         message.Text = LanguageManager.Localize("Game invitation from %@").Replace("%@", opponentName, StringComparison.Ordinal);
-        Menus.instance?.Show(this);
+        this.Scene.Menus?.Show(this);
     }
 
     private void Answer(bool accept)
     {
-        Menus.instance?.Hide(this);
+        this.Scene.Menus?.Hide(this);
         var action = _accept;
         _accept = null;
         action?.Invoke(accept);

@@ -20,7 +20,23 @@ public sealed class MainView : MenuView
     protected override void OnAttached()
     {
         base.OnAttached();
-        this.Scene.MainView = this;
+        var scene = this.Scene;
+        scene.MainView = this;
+        if (_center is not null) return;
+        // What changes the list, for as long as the scene lasts (whether or not the list is on screen).
+        _center = scene.LeagueCenter;
+        if (_center is not null)
+        {
+            _center.OnCreateGameSucceeded += _ => NeedsToRefresh();
+            _center.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
+            _center.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
+            _center.OnAcceptGameSucceeded += _ => NeedsToRefresh();
+            _center.OnResignGameSucceeded += _ => NeedsToRefresh();
+        }
+        scene.NotificationHandlers += (_, fields, _) =>
+        {
+            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
+        };
     }
 
     private LeagueCenter? _center;
@@ -44,14 +60,14 @@ public sealed class MainView : MenuView
         newGameButton.Position = new Vector2(size.X / 2, -62);
         newGameButton.Clicked += () =>
         {
-            if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
         };
         settingsButton = AddChild(new Button("", new Vector2(64, 64), SettingsArt.SettingsIcon, "SettingsButton"));
         settingsButton.Position = new Vector2(size.X - 64, size.Y - ScreenStyle.HeaderHeight / 2);
         settingsButton.Depth = 2;
         settingsButton.Clicked += () =>
         {
-            if (Menus.instance is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
         };
 
         scrollPanel.DragFinished += () =>
@@ -63,19 +79,6 @@ public sealed class MainView : MenuView
             if (pastTop && -scrollPanel.DragDelta.Y >= PullToRefresh && !refreshing) Refresh();
         };
 
-        _center = LeagueCenter.instance;
-        if (_center is not null)
-        {
-            _center.OnCreateGameSucceeded += _ => NeedsToRefresh();
-            _center.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
-            _center.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
-            _center.OnAcceptGameSucceeded += _ => NeedsToRefresh();
-            _center.OnResignGameSucceeded += _ => NeedsToRefresh();
-        }
-        NotificationsManager.OnGetNotification += (_, fields, _) =>
-        {
-            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
-        };
         OnViewWillAppear += () =>
         {
             if (needToRefresh)
@@ -164,7 +167,7 @@ public sealed class MainView : MenuView
     }
 
     /// <summary>The user's hints as the game server last reported them.</summary>
-    public int hintCount => ServerCom.instance?.me?.hints ?? 0;
+    public int hintCount => this.Scene.ServerCom?.me?.hints ?? 0;
 
     protected override void OnDeactivated()
     {

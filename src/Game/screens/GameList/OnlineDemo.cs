@@ -32,7 +32,7 @@ public sealed class OnlineDemo : Node
     public event Action<string>? ScreenshotRequested;
     public event Action? Finished;
 
-    private Menus Menus => Menus.instance!;
+    private Menus Menus => this.Scene.Menus!;
     private InputRouter Input => (Host ?? GameHost.Current!).Input;
     private GameBoard Board => _parts.MatchScreen.gameBoard;
 

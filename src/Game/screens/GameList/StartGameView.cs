@@ -35,7 +35,7 @@ public sealed class StartGameView : MenuView
         matchedButton.Clicked += GetMatchedOpponent;
         searchButton.Clicked += () =>
         {
-            if (Menus.instance is { searchView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { searchView: { } view } menus) menus.ShowSlidingLeft(view);
         };
         OnViewWillAppear += ClearRows;
         OnViewDidAppear += FillRows;
@@ -52,7 +52,7 @@ public sealed class StartGameView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null) _center.OnGetUserInfoSucceeded += FillRows;
         languageLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(Language));
     }
@@ -66,7 +66,7 @@ public sealed class StartGameView : MenuView
 
     private void Back()
     {
-        if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+        if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
     }
 
     private void ClearRows()
@@ -96,7 +96,7 @@ public sealed class StartGameView : MenuView
         void Found(JsonObject reply)
         {
             Unsubscribe();
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
             Engine.Logging.Log.Info("logEvent startGame type=randomGame");
         }
         void NotFound() => Unsubscribe();
@@ -124,7 +124,7 @@ public sealed class StartGameView : MenuView
         void Found(JsonObject reply)
         {
             Unsubscribe();
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
             Engine.Logging.Log.Info("logEvent startGame type=matchedGame");
         }
         void NotFound() => Unsubscribe();

@@ -41,7 +41,7 @@ public sealed class JoinLeaguePopup : MenuView
         closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(220, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -190);
         closeButton.Depth = 2;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
         spinner = AddChild(new LoadingSpinner { Position = centre + new Vector2(0, -40), Depth = 3 });
         OnViewWillDisappear += StopClock;
@@ -71,7 +71,7 @@ public sealed class JoinLeaguePopup : MenuView
         spinner.SetActive(false);
         joiningLeagueLabel.Visible = false;
         joinButton.Visible = false;
-        LeagueCenter.instance?.GetLeagueJoinDelay(league.league_id, reply =>
+        this.Scene.LeagueCenter?.GetLeagueJoinDelay(league.league_id, reply =>
         {
             if (!ReferenceEquals(leagueInfo, league)) return;
             delayTimeLeft = reply.GetInt("delay_time_left");
@@ -126,7 +126,7 @@ public sealed class JoinLeaguePopup : MenuView
 
     public void JoinLeague()
     {
-        if (leagueInfo is not { } league || LeagueCenter.instance is not { } center) return;
+        if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center) return;
         spinner.SetActive(true);
         joinButton.Visible = false;
         joiningLeagueLabel.Visible = false;
@@ -168,14 +168,14 @@ public sealed class JoinLeaguePopup : MenuView
     {
         spinner.SetActive(false);
         joinButton.Visible = true;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         menus?.Hide(this);
         if (league.group_id < 0)
         {
             // Not in the league after all (the backend refused): the game list stays.
             return;
         }
-        if (LeagueView.instance is { } view)
+        if (this.Scene.LeagueView is { } view)
         {
             menus?.ShowSlidingLeft(view);
             view.Init(league);

@@ -68,7 +68,7 @@ public sealed class LeagueGameButton : Button
     /// <summary>The resign button is uncovered.</summary>
     public bool showingResign { get; private set; }
 
-    private string Me => LeagueCenter.instance?.me.user_id ?? "";
+    private string Me => this.Scene.LeagueCenter?.me.user_id ?? "";
     private bool IsMe => user.user_id.Length > 0 && user.user_id == Me;
 
     public void Init(LeagueGroupUser member, ListPosition position, int place)
@@ -254,7 +254,7 @@ public sealed class LeagueGameButton : Button
         base.OnActivated();
         if (Host is not null) Host.Input.Pointer += AnyPointer;
         SetSlide(0f);
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnGetLeagueGroupSucceeded += TakeGroup;
         _center.OnUpdateUnread += ReinitForGame;
@@ -310,7 +310,7 @@ public sealed class LeagueGameButton : Button
         switch (game.status)
         {
             case 0 when myTurn:
-                AcceptGamePopup.instance?.Open(game.GetOpponentName().Length > 0 ? game.GetOpponentName() : user.username, AcceptGame);
+                this.Scene.AcceptGamePopup?.Open(game.GetOpponentName().Length > 0 ? game.GetOpponentName() : user.username, AcceptGame);
                 break;
             case 1 or 3 or 4:
                 StartGame();
@@ -325,13 +325,13 @@ public sealed class LeagueGameButton : Button
     /// <summary>Reads the game's full record first, then opens the match screen with it.</summary>
     public void StartGame()
     {
-        if (LeagueCenter.instance is not { } center || user.gameInfo is not { } game) return;
+        if (this.Scene.LeagueCenter is not { } center || user.gameInfo is not { } game) return;
         var id = game.game_id;
         void Arrived(GameInfo info)
         {
             if (info.game_id != id) return;
             center.OnGetGameInfoSucceeded -= Arrived;
-            if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
             OnlineScene.Board?.Init(GameBoard.GameMode.MULTIPLAYER, info);
         }
         center.OnGetGameInfoSucceeded += Arrived;
@@ -340,7 +340,7 @@ public sealed class LeagueGameButton : Button
 
     public void AcceptGame(bool accept)
     {
-        if (LeagueCenter.instance is not { } center || user.gameInfo is not { } game) return;
+        if (this.Scene.LeagueCenter is not { } center || user.gameInfo is not { } game) return;
         if (!accept)
         {
             center.AcceptGame(game.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
@@ -364,7 +364,7 @@ public sealed class LeagueGameButton : Button
 
     public void ClaimVictory()
     {
-        if (user.gameInfo is { } game) LeagueCenter.instance?.ClaimVictory(game.game_id);
+        if (user.gameInfo is { } game) this.Scene.LeagueCenter?.ClaimVictory(game.game_id);
     }
 
     /// <summary>The uncovered resign button: resigns the league game at once (the swipe was the question).</summary>
@@ -377,6 +377,6 @@ public sealed class LeagueGameButton : Button
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
         SetSlide(0f);
-        LeagueCenter.instance?.ResignGame(game.game_id);
+        this.Scene.LeagueCenter?.ResignGame(game.game_id);
     }
 }

@@ -65,7 +65,7 @@ public sealed class LeagueInfoPopup : MenuView
         closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(240, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -500);
         closeButton.Depth = 3;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
 
         resignAlert = new AlertModel(LanguageManager.Localize("Resign League"), LanguageManager.Localize("Are you sure you want to leave this league?"),
@@ -110,7 +110,7 @@ public sealed class LeagueInfoPopup : MenuView
         leagueTitleLabel.Text = league.title;
         groupLabel.Text = LeagueCenter.GetGroupName(league.group_id, true);
         userCountLabel.Text = newWeekLabel.Text = lastWinnerLabel.Text = winnerInitial.Text = "";
-        LeagueCenter.instance?.GetLeagueInfoExtra(league.league_id);
+        this.Scene.LeagueCenter?.GetLeagueInfoExtra(league.league_id);
         foreach (var table in new[] { lastTable, currentTable })
         {
             table.leagueInfo = league;
@@ -129,7 +129,7 @@ public sealed class LeagueInfoPopup : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null) _center.OnGetLeagueInfoExtraSucceeded += TakeExtra;
     }
 
@@ -181,7 +181,7 @@ public sealed class LeagueInfoPopup : MenuView
 
     private void Leave()
     {
-        if (leagueInfo is not { } league || LeagueCenter.instance is not { } center)
+        if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center)
         {
             AlertPanel.ClosePopup(resignAlert);
             return;
@@ -191,7 +191,7 @@ public sealed class LeagueInfoPopup : MenuView
             center.OnResignLeagueSucceeded -= Resigned;
             AlertPanel.ClosePopup(resignAlert);
             MainView.needToRefresh = true;
-            var menus = Menus.instance;
+            var menus = this.Scene.Menus;
             menus?.Hide(this);
             if (menus?.mainView is { } main) menus.ShowSlidingRight(main);
         }

@@ -27,7 +27,7 @@ public sealed class LeagueList : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnGetLeagueInfoSucceeded += Fill;
         _center.OnGetUserGamesSucceeded += ReadLeagues;

@@ -102,7 +102,7 @@ public sealed class LeagueTable : Node
         hideGroup.Visible = false;
         spinner.SetActive(true);
         var request = ++_request;
-        LeagueCenter.instance?.GetHistoricInfo(leagueGroupInfo.league_id, group_id, week == Week.current ? 0 : -1, reply =>
+        this.Scene.LeagueCenter?.GetHistoricInfo(leagueGroupInfo.league_id, group_id, week == Week.current ? 0 : -1, reply =>
         {
             // Only the latest request of this table counts.
             if (request == _request) TakeReply(reply);
@@ -162,7 +162,7 @@ public sealed class LeagueTable : Node
         for (var i = 0; i < downArrows.Count; i++) downArrows[i].Visible = count >= i + 7;
 
         foreach (var name in names) name.Text = "";
-        var me = LeagueCenter.instance?.me.user_id ?? "";
+        var me = this.Scene.LeagueCenter?.me.user_id ?? "";
         var place = new StringBuilder();
         var won = new StringBuilder();
         var lost = new StringBuilder();
@@ -190,7 +190,7 @@ public sealed class LeagueTable : Node
         tieLabel.Text = tie.ToString();
         diffLabel.Text = diff.ToString();
         scoreLabel.Text = score.ToString();
-        if (group == myGroup) ServerCom.instance?.GotLeaguePlace(group, reply.GetInt("place"), ownScore, count);
+        if (group == myGroup) this.Scene.ServerCom?.GotLeaguePlace(group, reply.GetInt("place"), ownScore, count);
     }
 
     private LeagueTaggedLabel NameLabel(int place)

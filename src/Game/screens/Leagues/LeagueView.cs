@@ -20,10 +20,21 @@ public sealed class LeagueView : MenuView
     protected override void OnAttached()
     {
         base.OnAttached();
-        this.Scene.LeagueView = this;
+        var scene = this.Scene;
+        scene.LeagueView = this;
+        if (_center is not null) return;
+        // What the view follows for as long as the scene lasts.
+        _center = scene.LeagueCenter;
+        if (_center is not null) _center.OnGetLeagueGroupSucceeded += TakeGroup;
+        scene.NotificationHandlers += (_, fields, _) =>
+        {
+            if (leagueInfo is not null && fields.TryGetValue("type", out var type) && type == "move" &&
+                fields.TryGetValue("leagueID", out var league) && league == leagueInfo.league_id)
+                RequestGroup();
+        };
     }
 
-    private readonly LeagueCenter? _center;
+    private LeagueCenter? _center;
     private Routine? _filling;
     private const float ListTop = 1280 - ScreenStyle.HeaderHeight - 150;
 
@@ -34,7 +45,7 @@ public sealed class LeagueView : MenuView
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
         };
         backButton.AddChild(new BackKeyBinding());
         // A painted chevron: the title font has no arrow glyph.
@@ -55,14 +66,6 @@ public sealed class LeagueView : MenuView
         gamesTable = gamesScroll.Content;
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(size.X / 2, ListTop - 200), Depth = 5 });
 
-        _center = LeagueCenter.instance;
-        if (_center is not null) _center.OnGetLeagueGroupSucceeded += TakeGroup;
-        NotificationsManager.OnGetNotification += (_, fields, _) =>
-        {
-            if (leagueInfo is not null && fields.TryGetValue("type", out var type) && type == "move" &&
-                fields.TryGetValue("leagueID", out var league) && league == leagueInfo.league_id)
-                RequestGroup();
-        };
         OnViewWillAppear += () =>
         {
             hasAppeared = false;
@@ -179,15 +182,15 @@ public sealed class LeagueView : MenuView
         _filling?.Stop();
         _filling = StartRoutine(FillRows(group));
         StartRoutine(UpdateBadgeLater());
-        if (Menus.instance?.currentView != this || Host is null) return;
+        if (this.Scene.Menus?.currentView != this || Host is null) return;
         var key = SavedWeekKey(leagueInfo.league_id, _center?.me.user_id ?? "");
         var saved = Host.Prefs.GetInt(key, -1);
         if (saved >= leagueInfo.week) return;
         Host.Prefs.SetInt(key, leagueInfo.week);
         Host.Prefs.Save();
-        if (saved >= 0 && LeagueInfoPopup.instance is { } popup)
+        if (saved >= 0 && this.Scene.LeagueInfoPopup is { } popup)
         {
-            Menus.instance?.Show(popup);
+            this.Scene.Menus?.Show(popup);
             popup.Init(leagueInfo, group, 1);
         }
     }
@@ -235,8 +238,8 @@ public sealed class LeagueView : MenuView
 
     public void ShowLeagueInfo()
     {
-        if (leagueInfo is null || leagueGroupInfo is null || LeagueInfoPopup.instance is not { } popup) return;
-        Menus.instance?.Show(popup);
+        if (leagueInfo is null || leagueGroupInfo is null || this.Scene.LeagueInfoPopup is not { } popup) return;
+        this.Scene.Menus?.Show(popup);
         popup.Init(leagueInfo, leagueGroupInfo, 2);
     }
 
@@ -249,7 +252,7 @@ public sealed class LeagueView : MenuView
     // Leaving a league game comes back here: show that game's league, whichever was shown before.
     private void ShowLeftGamesLeague()
     {
-        if (Menus.instance?.gameView is not { state: State.disappearing }) return;
+        if (this.Scene.Menus?.gameView is not { state: State.disappearing }) return;
         var league = OnlineScene.Board?.gameInfo.league_id ?? "";
         if (league.Length > 0 && league != "0" && league != leagueInfo?.league_id) Init(league);
     }

@@ -62,7 +62,7 @@ public sealed class HintControls : Node
     {
         var board = _screen.gameBoard;
         if (board.Mode == GameBoard.GameMode.TUTORIAL) return;
-        var user = LeagueCenter.instance?.me.user_id ?? "";
+        var user = this.Scene.LeagueCenter?.me.user_id ?? "";
         var first = false;
         if (Host is { } host && user.Length > 0)
         {

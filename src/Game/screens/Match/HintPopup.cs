@@ -91,12 +91,12 @@ public sealed class HintPopup : MenuView
         board.gamePaused = true;
         ShowPage(GameBoard.HintCount <= 0 ? 1 : 0);
         hintsLabel.ShowNow();
-        Menus.instance?.ShowPopup(this);
+        this.Scene.Menus?.ShowPopup(this);
     }
 
     public void Close()
     {
-        if (Menus.instance is { } menus && menus.currentPopups.Contains(this)) menus.HidePopup(this);
+        if (this.Scene.Menus is { } menus && menus.currentPopups.Contains(this)) menus.HidePopup(this);
         if (_board is { } board)
         {
             board.HintPopupHideRequested -= Close;

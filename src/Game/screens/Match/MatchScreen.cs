@@ -109,7 +109,7 @@ public sealed class MatchScreen : MenuView
         if (wordlistView is null) return;
         wordlistView.Init(gameBoard.gameInfo);
         wordlistView.Depth = Depth + 100000;
-        if (Menus.instance is { } menus && menus.views.Contains(wordlistView)) menus.ShowSlidingLeft(wordlistView);
+        if (this.Scene.Menus is { } menus && menus.views.Contains(wordlistView)) menus.ShowSlidingLeft(wordlistView);
         else wordlistView.Push(AnimationType.left);
     }
 }

@@ -51,7 +51,7 @@ public sealed class ResultSubView : MenuView
 
         rematchButton.Clicked += () => GameBoard.instance?.RematchButtonTapped();
         randomOpponent.Clicked += RandomOpponentTapped;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
     }
 
     public static ResultSubView? instance => SceneContext.Current?.ResultSubView;
@@ -82,10 +82,10 @@ public sealed class ResultSubView : MenuView
 
     private void RandomOpponentTapped()
     {
-        if (LeagueCenter.instance is not { } center) return;
-        var language = GameBoard.instance?.gameInfo.language is { Length: > 0 } l ? l : WordListManager.instance?.selectedLanguageCode ?? "en";
+        if (this.Scene.LeagueCenter is not { } center) return;
+        var language = GameBoard.instance?.gameInfo.language is { Length: > 0 } l ? l : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         center.GetRandomOpponent(language);
-        Menus.instance?.Hide(this);
+        this.Scene.Menus?.Hide(this);
         GameBoard.instance?.LeaveGame();
     }
 

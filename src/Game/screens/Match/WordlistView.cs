@@ -100,7 +100,7 @@ public sealed class WordlistView : MenuView
     public void BackToGame()
     {
         active = false;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         if (matchView is not null && menus is not null && menus.views.Contains(this)) menus.ShowSlidingRight(matchView);
         else Pop(AnimationType.right);
     }

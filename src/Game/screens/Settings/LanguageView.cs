@@ -71,7 +71,7 @@ public sealed class LanguageView : MenuView
     protected override void OnStart()
     {
         base.OnStart();
-        fromView ??= Menus.instance?.settingsView;
+        fromView ??= this.Scene.Menus?.settingsView;
         if (_buttons.Count == 0) BuildRows();
     }
 
@@ -92,8 +92,8 @@ public sealed class LanguageView : MenuView
     private void MarkSelected()
     {
         var code = _interface
-            ? LanguageManager.instance?.currentLanguage ?? "en"
-            : WordListManager.instance?.selectedLanguageCode ?? "en";
+            ? this.Scene.LanguageManager?.currentLanguage ?? "en"
+            : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         foreach (var button in _buttons) button.SetSelected(button.code == code);
     }
 
@@ -112,10 +112,10 @@ public sealed class LanguageView : MenuView
             BackButtonTapped();
             return;
         }
-        if (WordListManager.instance is { } store) store.selectedLanguageCode = code;
+        if (this.Scene.WordListManager is { } store) store.selectedLanguageCode = code;
         Log.Info("LanguageView->Choose: " + code);
-        if (LeagueCenter.instance is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
-        PuzzleManager.instance?.LoadPuzzleInfo();
+        if (this.Scene.LeagueCenter is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
+        this.Scene.PuzzleManager?.LoadPuzzleInfo();
         this.Scene.RaiseGameLanguageChosen(code);
         MarkSelected();
         BackButtonTapped();
@@ -124,7 +124,7 @@ public sealed class LanguageView : MenuView
 
     public void BackButtonTapped()
     {
-        var target = fromView ?? Menus.instance?.settingsView;
-        if (target is not null && Menus.instance is { } menus) menus.ShowSlidingRight(target);
+        var target = fromView ?? this.Scene.Menus?.settingsView;
+        if (target is not null && this.Scene.Menus is { } menus) menus.ShowSlidingRight(target);
     }
 }

@@ -156,10 +156,10 @@ public sealed class SettingsView : MenuView
     {
         musicToggle.selected = soundMusicOn;
         soundToggle.selected = soundEffectsOn;
-        var code = WordListManager.instance?.selectedLanguageCode ?? "en";
+        var code = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         languageRow.valueLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(code));
         languageFlag.Frame = LanguageManager.GetFlag(code);
-        var ui = LanguageManager.instance?.currentLanguage is { Length: > 0 } current ? current : "en";
+        var ui = this.Scene.LanguageManager?.currentLanguage is { Length: > 0 } current ? current : "en";
         interfaceRow.valueLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(ui));
 
         var signedIn = UserId.Length > 0;
@@ -199,7 +199,7 @@ public sealed class SettingsView : MenuView
 
     private void Back()
     {
-        if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+        if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
     }
 
     // ---- switches ----
@@ -230,8 +230,8 @@ public sealed class SettingsView : MenuView
 
     private void OpenLanguages(bool interfaceLanguage)
     {
-        if (Menus.instance is not { languageView: { } view } menus) return;
-        if (LanguageView.instance is { } languages)
+        if (this.Scene.Menus is not { languageView: { } view } menus) return;
+        if (this.Scene.LanguageView is { } languages)
         {
             languages.SetFromView(this);
             languages.choosingInterfaceLanguage = interfaceLanguage;
@@ -274,11 +274,11 @@ public sealed class SettingsView : MenuView
                 break;
             case SettingsButton.State.credits:
                 LogEvent("Settings: Show Credits");
-                if (Menus.instance is { creditsView: { } credits } menus) menus.ShowSlidingLeft(credits);
+                if (this.Scene.Menus is { creditsView: { } credits } menus) menus.ShowSlidingLeft(credits);
                 break;
             case SettingsButton.State.play_tutorial:
                 LogEvent("Tutorial start from=settings");
-                if (Menus.instance is { gameView: { } game } m && OnlineScene.Board is { } board)
+                if (this.Scene.Menus is { gameView: { } game } m && OnlineScene.Board is { } board)
                 {
                     m.ShowSlidingLeft(game);
                     board.InitTutorial();
@@ -320,7 +320,7 @@ public sealed class SettingsView : MenuView
     {
         if (Center is not { } center) return;
         center.Logout();
-        if (Menus.instance is { loginView: { } login } menus) menus.ShowSlidingRight(login);
+        if (this.Scene.Menus is { loginView: { } login } menus) menus.ShowSlidingRight(login);
     }
 
     // ---- the game service ----
@@ -331,7 +331,7 @@ public sealed class SettingsView : MenuView
     /// </summary>
     public void ServiceTapped(ServiceButton button)
     {
-        var controller = LoginController.instance;
+        var controller = this.Scene.LoginController;
         if (controller is null) return;
         if (!controller.defaultServiceIsConnected)
         {

@@ -272,7 +272,7 @@ public sealed class ChatView : MenuView
 
     public void BackToGame()
     {
-        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingRight(view);
+        if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingRight(view);
         if (!refreshGameOnBack || gameInfo is null) return;
         refreshGameOnBack = false;
         GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);

@@ -30,7 +30,7 @@ public sealed class FriendButton : Button
     public readonly LoadingSpinner spinner;
     public User user { get; private set; } = new();
 
-    private bool IsMe => LeagueCenter.instance is { } center && user.user_id == center.me.user_id;
+    private bool IsMe => this.Scene.LeagueCenter is { } center && user.user_id == center.me.user_id;
 
     public void Init(User who)
     {
@@ -56,13 +56,13 @@ public sealed class FriendButton : Button
 
     private void Tapped()
     {
-        if (IsMe || LeagueCenter.instance is not { } center) return;
+        if (IsMe || this.Scene.LeagueCenter is not { } center) return;
         void Succeeded(JsonObject reply)
         {
             Unsubscribe();
             playButton.Visible = true;
             spinner.SetActive(false);
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
             Engine.Logging.Log.Info("logEvent Friend Game");
         }
         void Failed()
@@ -78,7 +78,7 @@ public sealed class FriendButton : Button
         }
         center.OnCreateGameSucceeded += Succeeded;
         center.OnCreateGameFailed += Failed;
-        var language = WordListManager.instance?.selectedLanguageCode ?? "en";
+        var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         var before = AlertPanel.list.Count;
         center.CreateGame(user.user_id, 0, language, 0,
             LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));

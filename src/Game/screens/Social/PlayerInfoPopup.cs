@@ -143,8 +143,8 @@ public sealed class PlayerInfoPopup : MenuView
     private void Appearing()
     {
         puzzleText = string.Empty;
-        _center = LeagueCenter.instance;
-        _com = ServerCom.instance;
+        _center = this.Scene.LeagueCenter;
+        _com = this.Scene.ServerCom;
         if (_center is not null) _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded;
         if (_com is not null)
         {
@@ -181,12 +181,12 @@ public sealed class PlayerInfoPopup : MenuView
         bestWordText = string.Empty;
         bestWordLabel.Text = string.Empty;
         initialLabel.Text = who.user_name.Length > 0 ? who.user_name[..1].ToUpperInvariant() : "?";
-        var center = _center ?? LeagueCenter.instance;
+        var center = _center ?? this.Scene.LeagueCenter;
         isSelf = center is not null && who.user_id.Length > 0 && who.user_id == center.me.user_id;
         if (askServers)
         {
             center?.GetUserStats(who.user_id);
-            var com = _com ?? ServerCom.instance;
+            var com = _com ?? this.Scene.ServerCom;
             com?.GetUserAchievements(who.user_id);
             com?.GetUserData(who.user_id);
         }
@@ -210,7 +210,7 @@ public sealed class PlayerInfoPopup : MenuView
     /// <summary>Fills the labels from <see cref="user"/> (also on every statistics reply).</summary>
     public void UpdateLabels()
     {
-        var culture = LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture;
+        var culture = this.Scene.LanguageManager?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture;
         playerNameLabel.Text = user.user_name;
         initialLabel.Text = user.user_name.Length > 0 ? user.user_name[..1].ToUpperInvariant() : "?";
 
@@ -335,7 +335,7 @@ public sealed class PlayerInfoPopup : MenuView
 
     private void RelabelRelations()
     {
-        var me = (_center ?? LeagueCenter.instance)?.me;
+        var me = (_center ?? this.Scene.LeagueCenter)?.me;
         if (me is null) return;
         friendButtonLabel.Text = LanguageManager.Localize(me.friendList.Contains(user.user_id) ? "Remove friend" : "Add friend");
         blockButtonLabel.Text = LanguageManager.Localize(me.blockList.Contains(user.user_id) ? "Unblock" : "Block");
@@ -425,7 +425,7 @@ public sealed class PlayerInfoPopup : MenuView
         isShowingAchievement = true;
         // The descriptions are keyed "a" + id.
         var key = "a" + badge.achievement.id;
-        var description = LanguageManager.instance?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
+        var description = this.Scene.LanguageManager?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
         void Done() => isShowingAchievement = false;
         AlertPanel.Show(new AlertModel(badge.achievement.title, description, Done, LanguageManager.Localize("OK"), null, string.Empty,
             showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));
@@ -435,11 +435,11 @@ public sealed class PlayerInfoPopup : MenuView
 
     public void CreateGame()
     {
-        if ((_center ?? LeagueCenter.instance) is not { } center || isSelf) return;
-        var language = WordListManager.instance?.selectedLanguageCode ?? "en";
+        if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
+        var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         center.CreateGame(user.user_id, 0, language, 0,
             LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
-        if (Menus.instance is { } menus)
+        if (this.Scene.Menus is { } menus)
         {
             menus.HidePopup(this);
             if (menus.mainView is { } main) menus.ShowSlidingRight(main);
@@ -449,14 +449,14 @@ public sealed class PlayerInfoPopup : MenuView
 
     public void ToggleFriend()
     {
-        if ((_center ?? LeagueCenter.instance) is not { } center || isSelf) return;
+        if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
         center.SetFriend(user.user_id, !center.me.friendList.Contains(user.user_id));
         RelabelRelations();
     }
 
     public void ToggleBlock()
     {
-        if ((_center ?? LeagueCenter.instance) is not { } center || isSelf) return;
+        if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
         center.SetBlock(user.user_id, !center.me.blockList.Contains(user.user_id));
         RelabelRelations();
     }
@@ -464,6 +464,6 @@ public sealed class PlayerInfoPopup : MenuView
     public void Close()
     {
         scrollView.ResetPosition();
-        Menus.instance?.HidePopup(this);
+        this.Scene.Menus?.HidePopup(this);
     }
 }

@@ -25,7 +25,7 @@ public sealed class SearchView : MenuView
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
-            if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingRight(view);
+            if (this.Scene.Menus is { startGameView: { } view } menus) menus.ShowSlidingRight(view);
         };
         var x = GameHost.CanvasSize.X / 2;
         input = AddChild(new TextInput(new Vector2(500, 90), "SearchInput") { Position = new Vector2(x - 90, 1070), PlaceholderKey = "username", MaxLength = 20 });
@@ -49,7 +49,7 @@ public sealed class SearchView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
             _center.OnFindUserSucceeded += Found;
@@ -74,7 +74,7 @@ public sealed class SearchView : MenuView
         ClearRows();
         if (query.Trim().Length == 0) return;
         spinner.SetActive(true);
-        LeagueCenter.instance?.FindUser(query.Trim());
+        this.Scene.LeagueCenter?.FindUser(query.Trim());
     }
 
     private void ClearRows()
