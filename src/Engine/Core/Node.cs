@@ -265,16 +265,17 @@ public class Node
                 if (child._live) child.SetLive(false);
             _live = false;
             StopAllRoutines();
-            OnDeactivated();
             EndSubscriptions();
+            OnDeactivated();
         }
     }
 
     private List<Action>? _unsubscribes;
 
     /// <summary>
-    /// Subscribes now and unsubscribes by itself when this node is next deactivated, so a screen
-    /// that listens while it is on screen writes the pair once (in <see cref="OnActivated"/>).
+    /// Subscribes now and unsubscribes by itself when this node is next deactivated (just before
+    /// <see cref="OnDeactivated"/>), so a screen that listens while it is on screen writes the pair
+    /// once, in <see cref="OnActivated"/>.
     /// </summary>
     public void WhileActive(Action subscribe, Action unsubscribe)
     {

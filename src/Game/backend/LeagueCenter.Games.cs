@@ -83,7 +83,7 @@ public sealed partial class LeagueCenter
         }
         gamesOutsideLeague.Clear();
         opponent_ids.Clear();
-        var now = DateTime.Now;
+        var now = _host.Time.GetLocalNow().DateTime;
         foreach (var (key, value) in reply.GetObject("gamelist"))
         {
             var game = GetGameInfoInstance(key);

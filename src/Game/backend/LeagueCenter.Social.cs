@@ -222,10 +222,7 @@ public sealed partial class LeagueCenter
 
     // ---- texts and counters ----
 
-    /// <summary>How long ago a user was last online, in the interface language (dates in <paramref name="cultureInfo"/>).</summary>
-    public static string GetLocalizedLastOnline(int seconds, CultureInfo cultureInfo) =>
-        GetLocalizedLastOnline(seconds, cultureInfo, DateTime.Now);
-
+    /// <summary>How long ago a user was last online, in the interface language (dates in <paramref name="cultureInfo"/>), seen at <paramref name="now"/> (local time).</summary>
     public static string GetLocalizedLastOnline(int seconds, CultureInfo cultureInfo, DateTime now)
     {
         var hours = seconds / 3600;
@@ -243,7 +240,7 @@ public sealed partial class LeagueCenter
     }
 
     /// <summary>Earns the anniversary achievement on the day the player joined, in a later year, or the day after.</summary>
-    public void CheckBirdsday() => CheckBirdsday(DateTime.UtcNow);
+    public void CheckBirdsday() => CheckBirdsday(_host.Time.GetUtcNow().UtcDateTime);
 
     public void CheckBirdsday(DateTime utcNow)
     {

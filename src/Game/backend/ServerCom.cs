@@ -94,26 +94,14 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnTooManySearches += TooManySearches;
-            _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded;
-            _center.OnLoginSucceeded += LoginSucceeded;
-            _center.OnLoggedOut += LoggedOut;
+            WhileActive(() => _center.OnTooManySearches += TooManySearches, () => _center.OnTooManySearches -= TooManySearches);
+            WhileActive(() => _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded, () => _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded);
+            WhileActive(() => _center.OnLoginSucceeded += LoginSucceeded, () => _center.OnLoginSucceeded -= LoginSucceeded);
+            WhileActive(() => _center.OnLoggedOut += LoggedOut, () => _center.OnLoggedOut -= LoggedOut);
         }
-        if (_achievementManager is not null) _achievementManager.OnEarnedAchievement += HandleEarnedAchievement;
+        if (_achievementManager is not null) WhileActive(() => _achievementManager.OnEarnedAchievement += HandleEarnedAchievement, () => _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (_center is not null)
-        {
-            _center.OnTooManySearches -= TooManySearches;
-            _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded;
-            _center.OnLoginSucceeded -= LoginSucceeded;
-            _center.OnLoggedOut -= LoggedOut;
-        }
-        if (_achievementManager is not null) _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement;
-        base.OnDeactivated();
-    }
 
     protected override void OnStart()
     {

@@ -34,7 +34,7 @@ public sealed class PuzzleManager : Node
     private ServerCom? _subscribed;
     private bool _waitingForUserData;
 
-    public PuzzleManager() : base("PuzzleManager") { }
+    public PuzzleManager() : base("PuzzleManager") => utcNow = () => (Host ?? throw new InvalidOperationException("PuzzleManager is not in a scene")).Time.GetUtcNow().UtcDateTime;
 
     public static PuzzleManager? instance => SceneContext.Current?.PuzzleManager;
 
@@ -60,8 +60,8 @@ public sealed class PuzzleManager : Node
     public List<PuzzleScoreCellData> yesterdaysUsers = [];
     public List<PuzzleSolutionCellUser> yesterdaysSolutions = [];
 
-    /// <summary>The current time in UTC; tests set the clock.</summary>
-    public Func<DateTime> utcNow = () => DateTime.UtcNow;
+    /// <summary>The current time in UTC: the scene's wall clock unless a test sets another.</summary>
+    public Func<DateTime> utcNow;
 
     /// <summary>The puzzle information is current.</summary>
     public event Action? OnDidLoadPuzzleInfo;

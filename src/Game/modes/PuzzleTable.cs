@@ -41,13 +41,12 @@ public sealed class PuzzleTable : Node
     {
         base.OnActivated();
         _manager = this.Scene.PuzzleManager;
-        if (_manager is not null) _manager.OnDidLoadScores += Rebuild;
+        if (_manager is not null) WhileActive(() => _manager.OnDidLoadScores += Rebuild, () => _manager.OnDidLoadScores -= Rebuild);
         Rebuild();
     }
 
     protected override void OnDeactivated()
     {
-        if (_manager is not null) _manager.OnDidLoadScores -= Rebuild;
         _manager = null;
         base.OnDeactivated();
     }

@@ -45,12 +45,11 @@ public sealed class AchievementManager : Node, IAchievementManager
     protected override void OnActivated()
     {
         _center = this.Scene.LeagueCenter;
-        if (_center is not null) _center.OnEndGameSucceeded += EndGameSucceeded;
+        if (_center is not null) WhileActive(() => _center.OnEndGameSucceeded += EndGameSucceeded, () => _center.OnEndGameSucceeded -= EndGameSucceeded);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnEndGameSucceeded -= EndGameSucceeded;
         _center = null;
     }
 

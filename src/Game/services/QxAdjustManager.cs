@@ -33,17 +33,13 @@ public sealed class QxAdjustManager : Node
     {
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetRandomOpponentSucceeded += RandomOpponentFound;
-        _center.OnGetMatchedOpponentSucceeded += MatchedOpponentFound;
-        _center.OnJoinLeagueSucceeded += LeagueJoined;
+        WhileActive(() => _center.OnGetRandomOpponentSucceeded += RandomOpponentFound, () => _center.OnGetRandomOpponentSucceeded -= RandomOpponentFound);
+        WhileActive(() => _center.OnGetMatchedOpponentSucceeded += MatchedOpponentFound, () => _center.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound);
+        WhileActive(() => _center.OnJoinLeagueSucceeded += LeagueJoined, () => _center.OnJoinLeagueSucceeded -= LeagueJoined);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is null) return;
-        _center.OnGetRandomOpponentSucceeded -= RandomOpponentFound;
-        _center.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound;
-        _center.OnJoinLeagueSucceeded -= LeagueJoined;
         _center = null;
     }
 

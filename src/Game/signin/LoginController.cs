@@ -52,26 +52,17 @@ public sealed class LoginController : Node
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnLoginSucceeded += HandleOnLoginSucceeded;
-        _center.OnLoginFailed += HandleOnLoginFailed;
-        _center.OnLoggedOut += HandleOnLoggedOut;
-        _center.OnLoginUsingServiceFailed += HandleOnLoginToLeagueCenterUsingDefaultServiceFailed;
-        _center.OnRegisterUsingServiceFailed += HandleRegistrationResultCodes;
-        LoginServiceManager.OnLogout += HandleOnServiceLogout;
+        WhileActive(() => _center.OnLoginSucceeded += HandleOnLoginSucceeded, () => _center.OnLoginSucceeded -= HandleOnLoginSucceeded);
+        WhileActive(() => _center.OnLoginFailed += HandleOnLoginFailed, () => _center.OnLoginFailed -= HandleOnLoginFailed);
+        WhileActive(() => _center.OnLoggedOut += HandleOnLoggedOut, () => _center.OnLoggedOut -= HandleOnLoggedOut);
+        WhileActive(() => _center.OnLoginUsingServiceFailed += HandleOnLoginToLeagueCenterUsingDefaultServiceFailed, () => _center.OnLoginUsingServiceFailed -= HandleOnLoginToLeagueCenterUsingDefaultServiceFailed);
+        WhileActive(() => _center.OnRegisterUsingServiceFailed += HandleRegistrationResultCodes, () => _center.OnRegisterUsingServiceFailed -= HandleRegistrationResultCodes);
+        WhileActive(() => LoginServiceManager.OnLogout += HandleOnServiceLogout, () => LoginServiceManager.OnLogout -= HandleOnServiceLogout);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnLoginSucceeded -= HandleOnLoginSucceeded;
-            _center.OnLoginFailed -= HandleOnLoginFailed;
-            _center.OnLoggedOut -= HandleOnLoggedOut;
-            _center.OnLoginUsingServiceFailed -= HandleOnLoginToLeagueCenterUsingDefaultServiceFailed;
-            _center.OnRegisterUsingServiceFailed -= HandleRegistrationResultCodes;
-            _center = null;
-        }
-        LoginServiceManager.OnLogout -= HandleOnServiceLogout;
+        _center = null;
         base.OnDeactivated();
     }
 

@@ -50,11 +50,11 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnLoginSucceeded += LoginSucceeded;
-            _center.OnLoginFailed += LoginFailed;
-            _center.OnLoginUsingServiceFailed += LoginUsingServiceFailed;
-            _center.OnForgotPasswordSucceeded += ForgotPasswordReply;
-            _center.OnRegisterNewUserSucceeded += RegisterReply;
+            WhileActive(() => _center.OnLoginSucceeded += LoginSucceeded, () => _center.OnLoginSucceeded -= LoginSucceeded);
+            WhileActive(() => _center.OnLoginFailed += LoginFailed, () => _center.OnLoginFailed -= LoginFailed);
+            WhileActive(() => _center.OnLoginUsingServiceFailed += LoginUsingServiceFailed, () => _center.OnLoginUsingServiceFailed -= LoginUsingServiceFailed);
+            WhileActive(() => _center.OnForgotPasswordSucceeded += ForgotPasswordReply, () => _center.OnForgotPasswordSucceeded -= ForgotPasswordReply);
+            WhileActive(() => _center.OnRegisterNewUserSucceeded += RegisterReply, () => _center.OnRegisterNewUserSucceeded -= RegisterReply);
         }
         spinner.SetActive(false);
         username.Text = "";
@@ -65,15 +65,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnLoginSucceeded -= LoginSucceeded;
-            _center.OnLoginFailed -= LoginFailed;
-            _center.OnLoginUsingServiceFailed -= LoginUsingServiceFailed;
-            _center.OnForgotPasswordSucceeded -= ForgotPasswordReply;
-            _center.OnRegisterNewUserSucceeded -= RegisterReply;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 

@@ -19,7 +19,9 @@ public sealed class OutageLiveTests
         await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
         var me = client.SignUp("dee@example.org", "Dee");
-        client.Until(() => QxPostServer.queue.Count == 0 && !AlertPanel.IsShowing, "sign-in traffic");
+        var scene = client.Scene;
+        var queue = scene.Requests.queue;
+        client.Until(() => queue.Count == 0 && scene.Alerts.Count == 0, "sign-in traffic");
         await server.StopAsync(abort: false);
 
         var order = new List<string>();
@@ -29,7 +31,7 @@ public sealed class OutageLiveTests
             form.AddField("user_id", me.user_id);
             form.AddField("language", language);
             form.AddField("app_id", 3);
-            QxPostServer.Post(client.Center.serverURL + "set_language.php", form,
+            QxPostServer.Post(scene, client.Center.serverURL + "set_language.php", form,
                 (reply, _, f) => order.Add(f.GetFieldStringValue("language") + ":" + reply.GetInt("error")),
                 (_, _) => order.Add("failure reported"));
         }
@@ -39,30 +41,30 @@ public sealed class OutageLiveTests
         var active = new WWWFormWithChecksum();
         active.AddField("user_id", me.user_id);
         active.AddField("app_id", 3);
-        QxPostServer.Post(client.Center.serverURL + "set_user_active.php", active, null, (r, _) => noAlertFailure = r, showNetworkAlert: false);
+        QxPostServer.Post(scene, client.Center.serverURL + "set_user_active.php", active, null, (r, _) => noAlertFailure = r, showNetworkAlert: false);
 
-        client.Until(() => QxPostServer.queue.Count == 2 && noAlertFailure is not null, "both failures");
-        var alert = Assert.Single(AlertPanel.list);
-        Assert.Same(QxPostServer.alertModel, alert);
+        client.Until(() => queue.Count == 2 && noAlertFailure is not null, "both failures");
+        var alert = Assert.Single(scene.Alerts);
+        Assert.Same(scene.Requests.alertModel, alert);
         Assert.NotEmpty(noAlertFailure!.error);
 
         // The user taps while the server is still down: spinner, the retry fails, the button is back a second later.
-        AlertPanel.ClickedPositive();
-        Assert.True(AlertPanel.instance.spinnerShown);
-        client.Until(() => QxPostServer.queue[0].state == QxPostServer.State.failed, "failed retry");
+        AlertPanel.ClickedPositive(scene);
+        Assert.True(AlertPanel.Of(scene).spinnerShown);
+        client.Until(() => queue[0].state == QxPostServer.State.failed, "failed retry");
         client.Host.Seconds(1.1f);
-        Assert.Same(alert, Assert.Single(AlertPanel.list));
-        Assert.True(AlertPanel.instance.positiveButtonShown);
+        Assert.Same(alert, Assert.Single(scene.Alerts));
+        Assert.True(AlertPanel.Of(scene).positiveButtonShown);
         Assert.Empty(order);
 
         await server.StartAgainAsync();
-        AlertPanel.ClickedPositive();
+        AlertPanel.ClickedPositive(scene);
         client.Until(() => order.Count == 2, "resent requests");
 
         Assert.Equal(["de:0", "fr:0"], order);
-        Assert.Empty(QxPostServer.queue);
-        Assert.Null(QxPostServer.alertModel);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(queue);
+        Assert.Null(scene.Requests.alertModel);
+        Assert.Empty(scene.Alerts);
 
         // The server took them in that order: the account's language is the later one.
         string? language = null;

@@ -4,6 +4,7 @@ using Tallowick.Game.Backend;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Backend;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Calls;
 
@@ -379,11 +380,13 @@ public sealed class CallsReplyTests
     [InlineData("not a date", "2026-12-23", false)]
     public void The_joining_anniversary_counts_on_its_day_and_the_day_after(string joined, string today, bool earns)
     {
-        var (client, com) = CallsRequestTests.SignedIn(out var http);
+        // Today is the scene's wall clock.
+        var clock = new ManualTime(new DateTimeOffset(DateTime.Parse(today, CultureInfo.InvariantCulture).AddHours(13), TimeSpan.Zero));
+        var (client, com) = CallsRequestTests.SignedIn(out var http, clock);
         using var _ = client;
         com.achievements.Add(new Achievement { id = "41" });
         client.Center.me.join_date = joined;
-        client.Center.CheckBirdsday(DateTime.Parse(today, CultureInfo.InvariantCulture).AddHours(13));
+        client.Center.CheckBirdsday();
         Assert.Equal(earns, http.Sent.Any(r => r.Field("achievement_id") == "41"));
     }
 

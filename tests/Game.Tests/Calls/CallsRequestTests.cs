@@ -7,9 +7,9 @@ namespace Tallowick.Game.Tests.Calls;
 public sealed class CallsRequestTests
 {
     /// <summary>A signed-in client ("7") with a game server client whose user data is in, and nothing pending.</summary>
-    internal static (ClientHarness Client, ServerCom Com) SignedIn(out FakeHttp http)
+    internal static (ClientHarness Client, ServerCom Com) SignedIn(out FakeHttp http, TimeProvider? time = null)
     {
-        var client = ClientHarness.WithFake(out http);
+        var client = ClientHarness.WithFake(out http, time: time);
         client.Host.MakeCurrent();
         var com = client.Host.Root.AddChild(new ServerCom());
         client.Frames(1);

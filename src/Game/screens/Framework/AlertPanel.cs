@@ -146,14 +146,9 @@ public sealed partial class AlertPanel : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Back += OnBackKey;
+        if (Host is not null) WhileActive(() => Host.Input.Back += OnBackKey, () => Host.Input.Back -= OnBackKey);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (Host is not null) Host.Input.Back -= OnBackKey;
-        base.OnDeactivated();
-    }
 
     protected override bool OnPointerDown(Engine.Input.PointerEvent e) => true;
 

@@ -21,14 +21,9 @@ public sealed class BackKeyBinding : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Back += OnBackKey;
+        if (Host is not null) WhileActive(() => Host.Input.Back += OnBackKey, () => Host.Input.Back -= OnBackKey);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (Host is not null) Host.Input.Back -= OnBackKey;
-        base.OnDeactivated();
-    }
 
     private void OnBackKey()
     {

@@ -52,7 +52,7 @@ public sealed class GameButton : Button
         var center = this.Scene.LeagueCenter;
         var me = center?.me.user_id ?? "";
         nameLabel.Text = game.GetOpponentName();
-        subNameLabel.Text = SubLabelText(game, me, DateTime.Now);
+        subNameLabel.Text = SubLabelText(game, me, Host!.Time.GetLocalNow().DateTime);
         resignButton.Label.Text = "×";
         badgeSprite.Visible = game.unread > 0;
 
@@ -119,26 +119,17 @@ public sealed class GameButton : Button
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetGameInfoStarted += Reinit;
-        _center.OnGetGameInfoSucceeded += Reinit;
-        _center.OnGetGameInfoFailed += Reinit;
-        _center.OnGetUserGamesStarted += ReinitAll;
-        _center.OnResignGameFailed += ReinitAll;
-        _center.OnGetUserInfoSucceeded += ReinitAll;
+        WhileActive(() => _center.OnGetGameInfoStarted += Reinit, () => _center.OnGetGameInfoStarted -= Reinit);
+        WhileActive(() => _center.OnGetGameInfoSucceeded += Reinit, () => _center.OnGetGameInfoSucceeded -= Reinit);
+        WhileActive(() => _center.OnGetGameInfoFailed += Reinit, () => _center.OnGetGameInfoFailed -= Reinit);
+        WhileActive(() => _center.OnGetUserGamesStarted += ReinitAll, () => _center.OnGetUserGamesStarted -= ReinitAll);
+        WhileActive(() => _center.OnResignGameFailed += ReinitAll, () => _center.OnResignGameFailed -= ReinitAll);
+        WhileActive(() => _center.OnGetUserInfoSucceeded += ReinitAll, () => _center.OnGetUserInfoSucceeded -= ReinitAll);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetGameInfoStarted -= Reinit;
-            _center.OnGetGameInfoSucceeded -= Reinit;
-            _center.OnGetGameInfoFailed -= Reinit;
-            _center.OnGetUserGamesStarted -= ReinitAll;
-            _center.OnResignGameFailed -= ReinitAll;
-            _center.OnGetUserInfoSucceeded -= ReinitAll;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 

@@ -53,13 +53,12 @@ public sealed class StartGameView : MenuView
     {
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
-        if (_center is not null) _center.OnGetUserInfoSucceeded += FillRows;
+        if (_center is not null) WhileActive(() => _center.OnGetUserInfoSucceeded += FillRows, () => _center.OnGetUserInfoSucceeded -= FillRows);
         languageLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(Language));
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnGetUserInfoSucceeded -= FillRows;
         _center = null;
         base.OnDeactivated();
     }

@@ -70,18 +70,13 @@ public sealed class LeagueButton : Button
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetLeagueInfoSucceeded += Reinit;
-        _center.OnUpdateUnread += ReinitForGame;
+        WhileActive(() => _center.OnGetLeagueInfoSucceeded += Reinit, () => _center.OnGetLeagueInfoSucceeded -= Reinit);
+        WhileActive(() => _center.OnUpdateUnread += ReinitForGame, () => _center.OnUpdateUnread -= ReinitForGame);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetLeagueInfoSucceeded -= Reinit;
-            _center.OnUpdateUnread -= ReinitForGame;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 

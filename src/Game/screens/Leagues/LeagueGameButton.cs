@@ -252,31 +252,21 @@ public sealed class LeagueGameButton : Button
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Pointer += AnyPointer;
+        if (Host is not null) WhileActive(() => Host.Input.Pointer += AnyPointer, () => Host.Input.Pointer -= AnyPointer);
         SetSlide(0f);
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetLeagueGroupSucceeded += TakeGroup;
-        _center.OnUpdateUnread += ReinitForGame;
-        _center.OnGetGameInfoStarted += ReinitForGame;
-        _center.OnGetGameInfoSucceeded += ReinitForGame;
-        _center.OnGetGameInfoFailed += ReinitForGame;
-        _center.OnResignGameFailed += Reinit;
+        WhileActive(() => _center.OnGetLeagueGroupSucceeded += TakeGroup, () => _center.OnGetLeagueGroupSucceeded -= TakeGroup);
+        WhileActive(() => _center.OnUpdateUnread += ReinitForGame, () => _center.OnUpdateUnread -= ReinitForGame);
+        WhileActive(() => _center.OnGetGameInfoStarted += ReinitForGame, () => _center.OnGetGameInfoStarted -= ReinitForGame);
+        WhileActive(() => _center.OnGetGameInfoSucceeded += ReinitForGame, () => _center.OnGetGameInfoSucceeded -= ReinitForGame);
+        WhileActive(() => _center.OnGetGameInfoFailed += ReinitForGame, () => _center.OnGetGameInfoFailed -= ReinitForGame);
+        WhileActive(() => _center.OnResignGameFailed += Reinit, () => _center.OnResignGameFailed -= Reinit);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetLeagueGroupSucceeded -= TakeGroup;
-            _center.OnUpdateUnread -= ReinitForGame;
-            _center.OnGetGameInfoStarted -= ReinitForGame;
-            _center.OnGetGameInfoSucceeded -= ReinitForGame;
-            _center.OnGetGameInfoFailed -= ReinitForGame;
-            _center.OnResignGameFailed -= Reinit;
-            _center = null;
-        }
-        if (Host is not null) Host.Input.Pointer -= AnyPointer;
+        _center = null;
         HoldList(false);
         ShowResign(false);
         SetSlide(0f);

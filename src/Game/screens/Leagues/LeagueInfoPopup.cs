@@ -130,12 +130,11 @@ public sealed class LeagueInfoPopup : MenuView
     {
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
-        if (_center is not null) _center.OnGetLeagueInfoExtraSucceeded += TakeExtra;
+        if (_center is not null) WhileActive(() => _center.OnGetLeagueInfoExtraSucceeded += TakeExtra, () => _center.OnGetLeagueInfoExtraSucceeded -= TakeExtra);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnGetLeagueInfoExtraSucceeded -= TakeExtra;
         _center = null;
         base.OnDeactivated();
     }

@@ -29,19 +29,14 @@ public sealed class LeagueList : Node
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetLeagueInfoSucceeded += Fill;
-        _center.OnGetUserGamesSucceeded += ReadLeagues;
+        WhileActive(() => _center.OnGetLeagueInfoSucceeded += Fill, () => _center.OnGetLeagueInfoSucceeded -= Fill);
+        WhileActive(() => _center.OnGetUserGamesSucceeded += ReadLeagues, () => _center.OnGetUserGamesSucceeded -= ReadLeagues);
         if (_center.leagues.Count > 0) Fill(_center.leagues);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetLeagueInfoSucceeded -= Fill;
-            _center.OnGetUserGamesSucceeded -= ReadLeagues;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 

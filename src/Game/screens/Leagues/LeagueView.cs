@@ -279,8 +279,8 @@ public sealed class LeagueView : MenuView
         base.OnActivated();
         if (_center is not null)
         {
-            _center.OnResignGameSucceeded += RequestGroupAfterResign;
-            _center.OnGetLeagueGroupFailed += StopLoader;
+            WhileActive(() => _center.OnResignGameSucceeded += RequestGroupAfterResign, () => _center.OnResignGameSucceeded -= RequestGroupAfterResign);
+            WhileActive(() => _center.OnGetLeagueGroupFailed += StopLoader, () => _center.OnGetLeagueGroupFailed -= StopLoader);
         }
     }
 
@@ -288,11 +288,6 @@ public sealed class LeagueView : MenuView
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnResignGameSucceeded -= RequestGroupAfterResign;
-            _center.OnGetLeagueGroupFailed -= StopLoader;
-        }
         loader.SetActive(false);
         base.OnDeactivated();
     }

@@ -119,14 +119,9 @@ public sealed class ChatView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        NotificationsManager.OnGetNotification += NotificationArrived;
+        WhileActive(() => NotificationsManager.OnGetNotification += NotificationArrived, () => NotificationsManager.OnGetNotification -= NotificationArrived);
     }
 
-    protected override void OnDeactivated()
-    {
-        NotificationsManager.OnGetNotification -= NotificationArrived;
-        base.OnDeactivated();
-    }
 
     /// <summary>Opens the chat of a game; the messages are kept between visits unless something new is waiting.</summary>
     public void Init(GameInfo game)

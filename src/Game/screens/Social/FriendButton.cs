@@ -36,13 +36,13 @@ public sealed class FriendButton : Button
     {
         user = who;
         nameLabel.Text = who.user_name;
-        subNameLabel.Text = LastOnline(who.last_active);
+        subNameLabel.Text = LastOnline(who.last_active, Host!.Time.GetLocalNow().DateTime);
         playButton.Visible = !IsMe;
         spinner.SetActive(false);
     }
 
-    /// <summary>How long ago a user was last online.</summary>
-    public static string LastOnline(int seconds)
+    /// <summary>How long ago a user was last online, seen at <paramref name="now"/> (local time).</summary>
+    public static string LastOnline(int seconds, DateTime now)
     {
         var minutes = seconds / 60;
         var hours = minutes / 60;
@@ -50,7 +50,7 @@ public sealed class FriendButton : Button
         if (minutes < 60) return LanguageManager.Localize("Online %i minutes ago").Replace("%i", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         if (hours < 2) return LanguageManager.Localize("Online about an hour ago");
         if (hours < 24) return LanguageManager.Localize("Online %i hours ago").Replace("%i", hours.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        var when = DateTime.Now.AddSeconds(-seconds).ToString("d", LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture);
+        var when = now.AddSeconds(-seconds).ToString("d", LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture);
         return LanguageManager.Localize("Last active: %@").Replace("%@", when, StringComparison.Ordinal);
     }
 

@@ -221,7 +221,7 @@ public sealed class PlayerInfoPopup : MenuView
                 ? when.ToString("d MMM yyyy", culture)
                 : user.join_date;
             joined = LanguageManager.Localize("Joined on %@").Replace("%@", date, StringComparison.Ordinal);
-            if (!isSelf) joined += "\n" + LeagueCenter.GetLocalizedLastOnline(user.last_active, culture);
+            if (!isSelf) joined += "\n" + LeagueCenter.GetLocalizedLastOnline(user.last_active, culture, Host!.Time.GetLocalNow().DateTime);
         }
         joinedLabel.Text = joined;
 

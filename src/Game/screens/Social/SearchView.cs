@@ -52,19 +52,14 @@ public sealed class SearchView : MenuView
         _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnFindUserSucceeded += Found;
-            _center.OnFindUserFailed += NotFound;
+            WhileActive(() => _center.OnFindUserSucceeded += Found, () => _center.OnFindUserSucceeded -= Found);
+            WhileActive(() => _center.OnFindUserFailed += NotFound, () => _center.OnFindUserFailed -= NotFound);
         }
         input.Focus();
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnFindUserSucceeded -= Found;
-            _center.OnFindUserFailed -= NotFound;
-        }
         _center = null;
         base.OnDeactivated();
     }
