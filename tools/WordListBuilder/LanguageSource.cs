@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using Tallowick.Game.Words;
 
 namespace Tallowick.WordListBuilder;
@@ -13,7 +14,9 @@ internal sealed record LanguageSource(
     string Alphabet,
     IReadOnlyDictionary<char, string> Folds,
     bool CapitalisedNouns = false,
-    string? ExclusionPackage = null)
+    string? ExclusionPackage = null,
+    bool RomanNumerals = false,
+    string? HunspellDictionary = null)
 {
     private const string Latin = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
@@ -39,16 +42,29 @@ internal sealed record LanguageSource(
     public static readonly IReadOnlyList<LanguageSource> All =
     [
         new("da", SystemLanguage.Danish, "wdanish", "danish", Encoding.UTF8, Latin + "ÆØÅ", Only('É')),
-        new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", new Dictionary<char, string> { ['ß'] = "SS", ['ẞ'] = "SS" }, CapitalisedNouns: true),
-        new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, new Dictionary<char, string>(), ExclusionPackage: "scowl"),
+        new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", new Dictionary<char, string> { ['ß'] = "SS", ['ẞ'] = "SS" }, CapitalisedNouns: true, HunspellDictionary: "de_DE"),
+        new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, new Dictionary<char, string>(), ExclusionPackage: "scowl", RomanNumerals: true),
         new("es", SystemLanguage.Spanish, "wspanish", "spanish", Encoding.UTF8, "ABCDEFGHIJKLMNÑOPQRSTUVWXYZ", AllBut('Ñ')),
         new("fr", SystemLanguage.French, "wfrench", "french", Encoding.UTF8, Latin, AllAccents),
         new("it", SystemLanguage.Italian, "witalian", "italian", Encoding.UTF8, Latin, AllAccents),
         new("nb", SystemLanguage.Norwegian, "wnorwegian", "bokmaal", Encoding.Latin1, Latin + "ÆØÅ", Only('É', 'È', 'Ê')),
         new("nl", SystemLanguage.Dutch, "wdutch", "dutch", Encoding.UTF8, Latin, AllAccents),
-        new("pt", SystemLanguage.Portuguese, "wportuguese", "portuguese", Encoding.UTF8, Latin, AllAccents),
+        new("pt", SystemLanguage.Portuguese, "wportuguese", "portuguese", Encoding.UTF8, Latin, AllAccents, RomanNumerals: true),
         new("sv", SystemLanguage.Swedish, "wswedish", "swedish", Encoding.Latin1, Latin + "ÅÄÖ", Only('É')),
     ];
+
+    /// <summary>
+    /// The entries of the language's word list, and where the list leaves out entries of the hunspell
+    /// dictionary it is made from, that dictionary's plain forms as well.
+    /// </summary>
+    public IEnumerable<string> Entries(string dictDir)
+    {
+        var entries = File.ReadLines(Path.Combine(dictDir, DictFile), Encoding);
+        if (HunspellDictionary is null) return entries;
+        var dic = Path.GetFullPath(Path.Combine(dictDir, "..", "hunspell", HunspellDictionary + ".dic"));
+        if (!File.Exists(dic)) throw new FileNotFoundException(dic + " is missing: apt-get install hunspell-" + HunspellDictionary.ToLowerInvariant().Replace('_', '-'));
+        return entries.Concat(HunspellStems.Read(File.ReadLines(dic, Encoding.UTF8)));
+    }
 
     /// <summary>The tile form of one source entry, or null when a player could not trace it.</summary>
     public string? ToTiles(string entry, bool allowCapital = false)
@@ -71,36 +87,16 @@ internal sealed record LanguageSource(
         if (word.Length is < 3 or > WordList.MAX_WORD_LENGTH) return null;
         // Entries without a single vowel are abbreviations or noises ("kwh", "hmm"), not words to trace.
         if (!word.Any(IsVowel)) return null;
+        if (RomanNumerals && IsRomanNumeral(word) && !WordsThatReadAsNumerals.Contains(word)) return null;
         return word;
     }
 
-    /// <summary>
-    /// German writes every noun with a capital, so a capital does not mark a name. A capitalised
-    /// entry is taken as a common noun when its family in the list holds a plural or genitive form
-    /// (-e, -en, -n, -es, -nen) that names do not take: "Haus" has "Hauses", "Frau" has "Frauen",
-    /// "Peter" and "Berlin" only have "-s". Nouns whose only other form is "-s" ("Auto") are lost.
-    /// </summary>
-    public static HashSet<string> CommonNouns(IEnumerable<string> entries)
-    {
-        var capitalised = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var e in entries)
-            if (e.Length > 1 && char.IsUpper(e[0]) && e.Skip(1).All(char.IsLower)) capitalised.Add(e);
+    // Well-formed numerals only: "LID", "DIM", "MILD" and "CIVIL" are not numerals at all.
+    private static readonly Regex RomanNumeral = new("^M{0,3}(CM|CD|D?C{0,3})(XC|XL|L?X{0,3})(IX|IV|V?I{0,3})$", RegexOptions.CultureInvariant);
+    private static readonly HashSet<string> WordsThatReadAsNumerals = new(["MIX"], StringComparer.Ordinal);
 
-        string[] declension = ["e", "en", "n", "es", "nen"];
-        string[] forms = ["", "s", "e", "en", "n", "es", "nen", "ns", "ses", "ern", "er"];
-        bool IsNounStem(string stem) => declension.Any(t => capitalised.Contains(stem + t));
-
-        var nouns = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var entry in capitalised)
-            foreach (var form in forms)
-                if (entry.Length > form.Length && entry.EndsWith(form, StringComparison.Ordinal) &&
-                    IsNounStem(entry[..^form.Length]))
-                {
-                    nouns.Add(entry);
-                    break;
-                }
-        return nouns;
-    }
+    /// <summary>"XXIV", "LII", "CIV": written numbers the English and Portuguese lists hold in lower case.</summary>
+    public static bool IsRomanNumeral(string word) => word.Length > 0 && RomanNumeral.IsMatch(word);
 
     /// <summary>
     /// Entries of the source that are abbreviations written in lower case ("adj", "etc", "atm"):
@@ -118,7 +114,29 @@ internal sealed record LanguageSource(
         var abbreviations = Lines("english-abbreviations.*").Concat(Lines("american-abbreviations.*")).ToHashSet(StringComparer.Ordinal);
         abbreviations.ExceptWith(Lines("english-words.*").Concat(Lines("american-words.*")));
         excluded.UnionWith(abbreviations);
+        // The collection's own list of numerals and acronyms that its word lists hold ("xxiv", "awol", "asap").
+        excluded.UnionWith(Lines("special-roman-numerals.*"));
         return excluded;
+    }
+
+    /// <summary>
+    /// For a language that writes nouns with a capital, the rule that picks the common nouns among
+    /// the capitalised entries; null where a capital marks a name or an abbreviation.
+    /// </summary>
+    public Func<IEnumerable<string>, HashSet<string>>? NounFinder(string dictDir)
+    {
+        if (!CapitalisedNouns) return null;
+        var dictionary = Path.GetFullPath(Path.Combine(dictDir, "..", "trans", "de-en"));
+        if (!File.Exists(dictionary)) throw new FileNotFoundException(dictionary + " is missing: apt-get install trans-de-en");
+        var scowl = Path.Combine(dictDir, "scowl");
+        if (!Directory.Exists(scowl)) throw new DirectoryNotFoundException(scowl + " is missing: apt-get install scowl");
+        var tags = GermanNouns.Dictionary.Read(File.ReadLines(dictionary, Encoding.UTF8));
+        var names = Directory.EnumerateFiles(scowl, "*proper-names.*")
+            .SelectMany(f => File.ReadLines(f, Encoding.UTF8))
+            .Select(l => l.Trim())
+            .Where(l => l.Length > 1 && char.IsUpper(l[0]) && l.Skip(1).All(char.IsLower))
+            .ToHashSet(StringComparer.Ordinal);
+        return entries => GermanNouns.Find(entries, tags, names);
     }
 
     public static bool IsVowel(char c) => "AEIOUYÆØÅÄÖÜ".Contains(c);

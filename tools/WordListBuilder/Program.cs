@@ -27,8 +27,7 @@ foreach (var source in LanguageSource.All)
     if (codes.Count > 0 && !codes.Contains(source.Code)) continue;
     try
     {
-        var path = Path.Combine(dictDir, source.DictFile);
-        var list = PackageBuilder.Build(source, File.ReadAllLines(path, source.Encoding), source.Exclusions(dictDir));
+        var list = PackageBuilder.Build(source, source.Entries(dictDir), source.Exclusions(dictDir), source.NounFinder(dictDir));
         var bytes = WordListPackage.Write(list);
         var target = Path.Combine(outDir, WordListPackage.FileName(source.Language));
         File.WriteAllBytes(target, bytes);
