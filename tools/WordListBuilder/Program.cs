@@ -29,7 +29,7 @@ foreach (var source in LanguageSource.All)
     {
         var list = PackageBuilder.Build(source, source.Entries(dictDir), source.Exclusions(dictDir), source.NounFinder(dictDir));
         var bytes = WordListPackage.Write(list);
-        var target = Path.Combine(outDir, WordListPackage.FileName(source.Language));
+        var target = Path.Combine(outDir, WordListPackage.FileName(source.Language.ToString()));
         File.WriteAllBytes(target, bytes);
 
         // The written file must read back into exactly the list that was built.
