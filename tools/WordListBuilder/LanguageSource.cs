@@ -4,7 +4,7 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.WordListBuilder;
 
-/// <summary>Where one language's words come from and how its letters fold onto its tiles.</summary>
+/// <summary>Where one language's words come from and which rules pick them; its letters fold as <see cref="TileFolding"/> says.</summary>
 internal sealed record LanguageSource(
     string Code,
     SystemLanguage Language,
@@ -12,7 +12,6 @@ internal sealed record LanguageSource(
     string DictFile,
     Encoding Encoding,
     string Alphabet,
-    IReadOnlyDictionary<char, string> Folds,
     bool CapitalisedNouns = false,
     string? ExclusionPackage = null,
     bool RomanNumerals = false,
@@ -20,37 +19,18 @@ internal sealed record LanguageSource(
 {
     private const string Latin = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
-    // Accented letters that the language's word games write with the base letter.
-    private static readonly Dictionary<char, string> AllAccents = new()
-    {
-        ['À'] = "A", ['Á'] = "A", ['Â'] = "A", ['Ã'] = "A", ['Ä'] = "A", ['Å'] = "A", ['Æ'] = "AE",
-        ['Ç'] = "C",
-        ['È'] = "E", ['É'] = "E", ['Ê'] = "E", ['Ë'] = "E",
-        ['Ì'] = "I", ['Í'] = "I", ['Î'] = "I", ['Ï'] = "I",
-        ['Ñ'] = "N",
-        ['Ò'] = "O", ['Ó'] = "O", ['Ô'] = "O", ['Õ'] = "O", ['Ö'] = "O", ['Ø'] = "O", ['Œ'] = "OE",
-        ['Ù'] = "U", ['Ú'] = "U", ['Û'] = "U", ['Ü'] = "U",
-        ['Ý'] = "Y", ['Ÿ'] = "Y",
-    };
-
-    private static Dictionary<char, string> Only(params char[] letters) =>
-        letters.ToDictionary(c => c, c => AllAccents[c]);
-
-    private static Dictionary<char, string> AllBut(params char[] kept) =>
-        AllAccents.Where(p => !kept.Contains(p.Key)).ToDictionary(p => p.Key, p => p.Value);
-
     public static readonly IReadOnlyList<LanguageSource> All =
     [
-        new("da", SystemLanguage.Danish, "wdanish", "danish", Encoding.UTF8, Latin + "ÆØÅ", Only('É')),
-        new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", new Dictionary<char, string> { ['ß'] = "SS", ['ẞ'] = "SS" }, CapitalisedNouns: true, HunspellDictionary: "de_DE"),
-        new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, new Dictionary<char, string>(), ExclusionPackage: "scowl", RomanNumerals: true),
-        new("es", SystemLanguage.Spanish, "wspanish", "spanish", Encoding.UTF8, "ABCDEFGHIJKLMNÑOPQRSTUVWXYZ", AllBut('Ñ')),
-        new("fr", SystemLanguage.French, "wfrench", "french", Encoding.UTF8, Latin, AllAccents),
-        new("it", SystemLanguage.Italian, "witalian", "italian", Encoding.UTF8, Latin, AllAccents),
-        new("nb", SystemLanguage.Norwegian, "wnorwegian", "bokmaal", Encoding.Latin1, Latin + "ÆØÅ", Only('É', 'È', 'Ê')),
-        new("nl", SystemLanguage.Dutch, "wdutch", "dutch", Encoding.UTF8, Latin, AllAccents),
-        new("pt", SystemLanguage.Portuguese, "wportuguese", "portuguese", Encoding.UTF8, Latin, AllAccents, RomanNumerals: true),
-        new("sv", SystemLanguage.Swedish, "wswedish", "swedish", Encoding.Latin1, Latin + "ÅÄÖ", Only('É')),
+        new("da", SystemLanguage.Danish, "wdanish", "danish", Encoding.UTF8, Latin + "ÆØÅ"),
+        new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", CapitalisedNouns: true, HunspellDictionary: "de_DE"),
+        new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, ExclusionPackage: "scowl", RomanNumerals: true),
+        new("es", SystemLanguage.Spanish, "wspanish", "spanish", Encoding.UTF8, "ABCDEFGHIJKLMNÑOPQRSTUVWXYZ"),
+        new("fr", SystemLanguage.French, "wfrench", "french", Encoding.UTF8, Latin),
+        new("it", SystemLanguage.Italian, "witalian", "italian", Encoding.UTF8, Latin),
+        new("nb", SystemLanguage.Norwegian, "wnorwegian", "bokmaal", Encoding.Latin1, Latin + "ÆØÅ"),
+        new("nl", SystemLanguage.Dutch, "wdutch", "dutch", Encoding.UTF8, Latin),
+        new("pt", SystemLanguage.Portuguese, "wportuguese", "portuguese", Encoding.UTF8, Latin, RomanNumerals: true),
+        new("sv", SystemLanguage.Swedish, "wswedish", "swedish", Encoding.Latin1, Latin + "ÅÄÖ"),
     ];
 
     /// <summary>
@@ -66,6 +46,9 @@ internal sealed record LanguageSource(
         return entries.Concat(HunspellStems.Read(File.ReadLines(dic, Encoding.UTF8)));
     }
 
+    /// <summary>The letters the language writes with other tile letters, shared with the game's typed-word check.</summary>
+    public IReadOnlyDictionary<char, string> Folds => TileFolding.For(Code);
+
     /// <summary>The tile form of one source entry, or null when a player could not trace it.</summary>
     public string? ToTiles(string entry, bool allowCapital = false)
     {
@@ -76,10 +59,9 @@ internal sealed record LanguageSource(
             var c = entry[i];
             // Proper nouns, abbreviations in capitals, apostrophes, hyphens, digits, spaces, dots.
             if (!char.IsLetter(c) || !(char.IsLower(c) || (i == 0 && allowCapital && char.IsUpper(c)))) return null;
-            var upper = c == 'ß' ? 'ß' : char.ToUpperInvariant(c);
-            if (Alphabet.Contains(upper)) sb.Append(upper);
-            else if (Folds.TryGetValue(upper, out var folded)) sb.Append(folded);
-            else return null;
+            var tiles = TileFolding.Letter(c, Alphabet, Folds);
+            if (tiles is null) return null;
+            sb.Append(tiles);
         }
         var word = sb.ToString();
         foreach (var c in word)
