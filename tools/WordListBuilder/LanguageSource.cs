@@ -14,15 +14,14 @@ internal sealed record LanguageSource(
     string Alphabet,
     bool CapitalisedNouns = false,
     string? ExclusionPackage = null,
-    bool RomanNumerals = false,
-    string? HunspellDictionary = null)
+    bool RomanNumerals = false)
 {
     private const string Latin = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     public static readonly IReadOnlyList<LanguageSource> All =
     [
         new("da", SystemLanguage.Danish, "wdanish", "danish", Encoding.UTF8, Latin + "ÆØÅ"),
-        new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", CapitalisedNouns: true, HunspellDictionary: "de_DE"),
+        new("de", SystemLanguage.German, "wngerman", "ngerman", Encoding.UTF8, "AÄBCDEFGHIJKLMNOÖPQRSTUÜVWXYZ", CapitalisedNouns: true),
         new("en", SystemLanguage.English, "wamerican-large", "american-english-large", Encoding.UTF8, Latin, ExclusionPackage: "scowl", RomanNumerals: true),
         new("es", SystemLanguage.Spanish, "wspanish", "spanish", Encoding.UTF8, "ABCDEFGHIJKLMNÑOPQRSTUVWXYZ"),
         new("fr", SystemLanguage.French, "wfrench", "french", Encoding.UTF8, Latin),
@@ -33,18 +32,8 @@ internal sealed record LanguageSource(
         new("sv", SystemLanguage.Swedish, "wswedish", "swedish", Encoding.Latin1, Latin + "ÅÄÖ"),
     ];
 
-    /// <summary>
-    /// The entries of the language's word list, and where the list leaves out entries of the hunspell
-    /// dictionary it is made from, that dictionary's plain forms as well.
-    /// </summary>
-    public IEnumerable<string> Entries(string dictDir)
-    {
-        var entries = File.ReadLines(Path.Combine(dictDir, DictFile), Encoding);
-        if (HunspellDictionary is null) return entries;
-        var dic = Path.GetFullPath(Path.Combine(dictDir, "..", "hunspell", HunspellDictionary + ".dic"));
-        if (!File.Exists(dic)) throw new FileNotFoundException(dic + " is missing: apt-get install hunspell-" + HunspellDictionary.ToLowerInvariant().Replace('_', '-'));
-        return entries.Concat(HunspellStems.Read(File.ReadLines(dic, Encoding.UTF8)));
-    }
+    /// <summary>The entries of the language's word list.</summary>
+    public IEnumerable<string> Entries(string dictDir) => File.ReadLines(Path.Combine(dictDir, DictFile), Encoding);
 
     /// <summary>The letters the language writes with other tile letters, shared with the game's typed-word check.</summary>
     public IReadOnlyDictionary<char, string> Folds => TileFolding.For(Code);
