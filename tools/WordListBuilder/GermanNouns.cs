@@ -10,8 +10,8 @@ namespace Tallowick.WordListBuilder;
 /// gender or as a plural ("Hand {f}", "Hände {pl}") and writes cities without a tag ("Berlin (Hauptstadt
 /// von Deutschland) [geogr.]"); a tagged geographic entry whose English side is capitalised, such as
 /// "Deutschland {n} :: Germany", is a name too;</item>
-/// <item>the given names and places of the English word-list collection (Debian "scowl"), many of
-/// which German shares ("Peter", "Anna", "Thomas");</item>
+/// <item>the names of the English word-list collection (Debian "scowl": its proper names and the
+/// other words it writes with a capital), many of which German shares ("Peter", "Anna", "Goethe");</item>
 /// <item>the list's own families: a capitalised entry with a plural or genitive in -e, -en, -n, -es or
 /// -nen ("Hauses", "Frauen") is a noun, which keeps the many compounds the dictionary does not list.</item>
 /// </list>
@@ -26,13 +26,25 @@ internal static class GermanNouns
         "Agave Blockbuster Button Closure Commune Couture Erdoberfläche Erle Hallig Kamikaze Kosak Logis " +
         "Newcomer Nord Ochs Peronist Sergeant Surrealist Tross Wagon Amsterdamer Berner Bonner Bremer Danziger Kieler Prager " +
         "Abo Alu Amok Chart Check Clip Colt Crux Deut Dummy Expo Fango Fatum Flash Hiwi Indio Jeep Jumbo Kit Level Lido Lira " +
-        "Memo Mini Mix News Part Plot Pneu Porno Porti Power Proxy Quota Realo Reset Setup Soli Stack Stunk Stunt Taiga Task Tool Tutu";
+        "Memo Mini Mix News Part Plot Pneu Porno Porti Power Proxy Quota Realo Reset Setup Soli Stack Stunk Stunt Taiga Task Tool Tutu " +
+        "Baptist Bolognese Center Emmentaler Fichte Fortune Gaullist Hellene Karlsruher Khmer Kosovar Lady Londoner Mentor Milan " +
+        "Mister Oberland Office Player Queen Roma Sound Stockholmer Togolese Website West";
 
     // Places and given names that the dictionary tags as if they were nouns, or that only have noun-like forms.
     private const string ReviewedNames =
         "Thomas Kaiserslautern Leverkusen Hollywood Oberhausen Westfalen Posen Portland Devon Louvre Allah " +
         "Xanthippe Aphrodite Nofretete Krishna Buchenwald Ulm Ostpreußen Oberbayern Goldküste Nordschleswig " +
-        "Jesus Jesu Noah Pius Zeus Amor Mars Kant Ruhr Unna";
+        "Jesus Jesu Noah Pius Zeus Amor Mars Kant Ruhr Unna Main Bonn " +
+        // Given names, people and places that German shares with no English list, found among the
+        // capitalised dictionary stems without noun endings.
+        "Ackermann Aladin Anke Antje Athene Beate Beelzebub Benedikt Berlinale Björn Bocuse Christine Damokles Daum Diana " +
+        "Diepgen Dumas Echnaton Eder Egon Elbmündung Enzmann Erdogan Esslingen Eurovision Fourier Gestapo Hanne Hannelore " +
+        "Hegel Heidelinde Hellespont Herakles Herkles Hermes Herodes Hisbollah Hofbräuhaus Ikarus Infineon Jan Jean Jelzin " +
+        "Jürgen Kanaan Karsten Kathrin Katrin Kleist Konrad Kretschmann Krüger Loreley Lotte Louis Luzifer Mannesmann Marie " +
+        "Marzahn Meier Mephisto Märklin Möllemann Neckermann Neptun Neugranada Niederbayern Ninive Novell Orion Orkneyinseln " +
+        "Pallas Pattex Pegasus Perikles Petrus Pinocchio Ptolemäus Ramses Reineke Reuter Rivieraküste Rübezahl Rühe Sabine " +
+        "Scharon Scholl Schäuble Scientology Seagate Sigrun Silke Sokrates Solon Sophokles Stevens Stolpe Stresemann " +
+        "Tafelberg Tempelhof Themistokles Trittin Ude Uwe Vogts Volker Wannsee Westerwelle Winnetou Xerxes";
 
     private static readonly string[] Declension = ["e", "en", "n", "es", "nen"];
     private static readonly string[] FamilyForms = ["", "s", "e", "en", "n", "es", "nen", "ns", "ses", "ern", "er"];

@@ -102,7 +102,8 @@ internal sealed record LanguageSource(
         var scowl = Path.Combine(dictDir, "scowl");
         if (!Directory.Exists(scowl)) throw new DirectoryNotFoundException(scowl + " is missing: apt-get install scowl");
         var tags = GermanNouns.Dictionary.Read(File.ReadLines(dictionary, Encoding.UTF8));
-        var names = Directory.EnumerateFiles(scowl, "*proper-names.*")
+        // The collection's proper names and its other capitalised words ("Goethe", "Stalin" are only there).
+        var names = Directory.EnumerateFiles(scowl, "*proper-names.*").Concat(Directory.EnumerateFiles(scowl, "*upper.*"))
             .SelectMany(f => File.ReadLines(f, Encoding.UTF8))
             .Select(l => l.Trim())
             .Where(l => l.Length > 1 && char.IsUpper(l[0]) && l.Skip(1).All(char.IsLower))
