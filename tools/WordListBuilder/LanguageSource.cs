@@ -85,7 +85,7 @@ internal sealed record LanguageSource(
         var abbreviations = Lines("english-abbreviations.*").Concat(Lines("american-abbreviations.*")).ToHashSet(StringComparer.Ordinal);
         abbreviations.ExceptWith(Lines("english-words.*").Concat(Lines("american-words.*")));
         excluded.UnionWith(abbreviations);
-        // The collection's own list of numerals and acronyms that its word lists hold ("xxiv", "awol", "asap").
+        // The collection's own list of the numerals its word lists hold ("xxiv", "lii").
         excluded.UnionWith(Lines("special-roman-numerals.*"));
         return excluded;
     }
