@@ -92,6 +92,7 @@ public static class TallowickServer
         }
 
         var app = builder.Build();
+        RequestPipeline.UseJsonErrors(app);
         app.UseRateLimiter();
         var table = new EndpointTable();
         foreach (var m in modules) m.MapEndpoints(table);
