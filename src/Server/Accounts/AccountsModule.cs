@@ -38,6 +38,7 @@ public sealed class AccountsModule : IEndpointModule
         t.Backend("set_user_active.php", SetUserActive);
         t.Backend("get_user_last_active.php", GetUserLastActive, Lookup);
         t.Backend("add_to_log.php", AddToLog);
+        t.Backend("logout.php", Logout);
         PasswordResetPage.Map(t);
     }
 
@@ -69,13 +70,18 @@ public sealed class AccountsModule : IEndpointModule
     {
         string serviceId = req.Form.RequireText(field, 128);
         if (!Users.ValidServiceId(serviceId) || serviceId == "0") return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is not a service id");
+        string secret = req.Http.Request.Headers[Sessions.DeviceHeader].ToString();
         return await req.WriteAsync(async (c, tx, _) =>
         {
             var user = await c.QuerySingleOrDefaultAsync<(long Id, long Admin)?>(
                 $"SELECT id, is_admin FROM users WHERE {field} = @serviceId", new { serviceId }, tx);
             if (user is null) return Reply.Fail(1, "User does not exist.");
-            var cred = await Sessions.IssueNewDeviceAsync(c, tx, user.Value.Id, req.Now, req.Options.SessionDays);
-            return Credentials(user.Value.Id, cred, user.Value.Admin == 1);
+            // Nothing here can verify a service id, so it signs in only together with the secret of a
+            // device that this account already signed in on.
+            var deviceId = await Sessions.FindDeviceAsync(c, tx, secret, user.Value.Id);
+            if (deviceId is null) return Reply.Fail(2, "a service id alone does not sign in; sign in on a device of the account or with its password");
+            string token = await Sessions.IssueSessionAsync(c, tx, user.Value.Id, deviceId.Value, req.Now, req.Options.SessionDays);
+            return Credentials(user.Value.Id, new IssuedCredentials(token, null, deviceId.Value), user.Value.Admin == 1);
         });
     }
 
@@ -335,14 +341,16 @@ public sealed class AccountsModule : IEndpointModule
             .With("leagues", new Dictionary<string, object>());
     }
 
-    /// <summary>Looks users up by backend id ("0") or by a service id ("2" Facebook, "3" Google Play,
-    /// "4" GameCircle). Service ids are sign-in credentials here, so other users' ids are only echoed
-    /// for the kind the caller asked by; the caller's own account shows all of its own.</summary>
+    /// <summary>Looks users up by backend id ("0") or, signed in, by a service id ("2" Facebook, "3"
+    /// Google Play, "4" GameCircle). Other users' service ids are only echoed for the kind the caller
+    /// asked by (ids the caller sent); the caller's own account shows all of its own.</summary>
     static async Task<Reply> GetUserInfo(ApiRequest req)
     {
         string type = req.Form.Text("user_id_type", "0");
         string? column = type switch { "0" => "id", "2" => "facebook_id", "3" => "googleplay_id", "4" => "gamecircle_id", _ => null };
         if (column is null) return Reply.Fail(ErrorCodes.BadRequest, "unknown user_id_type");
+        // Asking who holds a service id is for signed-in players only (their friends lists).
+        if (type != "0" && req.Session is null) return Reply.Fail(ErrorCodes.NotSignedIn, "sign in to look users up by a service id");
         IEnumerable<UserRow> rows;
         await using var c = await req.Db.OpenAsync();
         if (type == "0")
@@ -401,6 +409,17 @@ public sealed class AccountsModule : IEndpointModule
             ["id"] = Users.Id(r.Id),
             ["last_active"] = Users.SecondsSince(req.Now, r.At),
         }).ToList());
+    }
+
+    /// <summary>Signing out on the server: this device's session and secret end.</summary>
+    static async Task<Reply> Logout(ApiRequest req)
+    {
+        var session = req.Session!;
+        return await req.WriteAsync(async (c, tx, _) =>
+        {
+            await Sessions.EndDeviceAsync(c, tx, session);
+            return Reply.Ok();
+        });
     }
 
     const int LogMessagesPerDay = 200;

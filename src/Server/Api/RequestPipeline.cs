@@ -106,8 +106,11 @@ static class RequestPipeline
         string token = ctx.Request.Headers[Sessions.SessionHeader].ToString();
         if (options.Session != SessionRule.None && token.Length > 0)
         {
-            session = await Sessions.FindSessionAsync(db, token, resolved.Time.GetUtcNow().ToUnixTimeSeconds());
-            if (session is null) return Reply.Fail(ErrorCodes.NotSignedIn, "session expired or unknown; sign in again");
+            session = await Sessions.FindSessionAsync(db, token, resolved.Time.GetUtcNow().ToUnixTimeSeconds(), resolved.SessionIdleSeconds);
+            // The sign-in at start sends the stored session beside the device secret: when the session
+            // has ended, the device secret decides.
+            bool deviceDecides = options.Session == SessionRule.Optional && ctx.Request.Headers[Sessions.DeviceHeader].ToString().Length > 0;
+            if (session is null && !deviceDecides) return Reply.Fail(ErrorCodes.NotSignedIn, "session expired or unknown; sign in again");
         }
         if (options.Session == SessionRule.Required && session is null)
             return Reply.Fail(ErrorCodes.NotSignedIn, "not signed in");

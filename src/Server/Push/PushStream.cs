@@ -19,7 +19,7 @@ public sealed class PushStreamModule : IEndpointModule
     static async Task Stream(HttpContext ctx, Database db, ResolvedOptions options, IPushHub hub, Microsoft.Extensions.Hosting.IHostApplicationLifetime life)
     {
         var token = ctx.Request.Headers[Sessions.SessionHeader].ToString();
-        var session = await Sessions.FindSessionAsync(db, token, options.Time.GetUtcNow().ToUnixTimeSeconds());
+        var session = await Sessions.FindSessionAsync(db, token, options.Time.GetUtcNow().ToUnixTimeSeconds(), options.SessionIdleSeconds);
         if (session is null)
         {
             await RequestPipeline.WriteReply(ctx, Reply.Fail(ErrorCodes.NotSignedIn, "not signed in"), StatusCodes.Status401Unauthorized);

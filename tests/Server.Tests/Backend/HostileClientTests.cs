@@ -43,4 +43,64 @@ public class HostileClientTests
             Assert.Equal("\uFFFD", moves.GetProperty("game_moves")[0].GetProperty("json_data").GetProperty("note").GetString());
         }
     }
+
+    static Task<JsonElement> PostWithDevice(LcClient c, string endpoint, string? device, params (string Name, object? Value)[] fields)
+        => c.PostRaw("lc/" + endpoint, fields, LcClient.Md5(LcClient.Params(fields) + c.Salt),
+            device is null ? null : new Dictionary<string, string> { ["Qxdevice"] = device });
+
+    [BackendFact]
+    public async Task A_service_id_alone_neither_signs_in_nor_looks_anybody_up(string backend)
+    {
+        var server = await TestServers.Shared(backend);
+        var victim = await LcClient.NewUser(server);
+        string fb = "3" + Random.Shared.NextInt64(1_000_000_000, 9_999_999_999);
+        Assert.Equal(3, (await victim.Post("register_with_facebook.php", ("facebook_id", fb), ("firstname", ""), ("lastname", ""), ("username", victim.UserName),
+            ("location", ""), ("device_type", 2), ("user_id", victim.UserId), ("app_id", 3))).Int("error"));
+
+        var attacker = new LcClient(server);
+        var bare = await attacker.Post("login_with_facebook.php", ("facebook_id", fb), ("app_id", 3));
+        Assert.Equal(2, bare.Int("error"));
+        Assert.False(bare.Has("session_token") || bare.Has("device_secret") || bare.Has("user_id"));
+        var someoneElse = await LcClient.NewUser(server);
+        Assert.Equal(2, (await PostWithDevice(attacker, "login_with_facebook.php", someoneElse.DeviceSecret, ("facebook_id", fb), ("app_id", 3))).Int("error"));
+
+        var lookup = await attacker.Post("get_user_info.php", ("userlist", fb), ("user_id_type", "2"), ("app_id", 3));
+        Assert.Equal(12, lookup.Int("error"));
+        Assert.DoesNotContain(fb, lookup.ToString());
+
+        // the account's own device still signs in with the service id
+        var own = await PostWithDevice(new LcClient(server), "login_with_facebook.php", victim.DeviceSecret, ("facebook_id", fb), ("app_id", 3));
+        Assert.Equal((0, victim.UserId), (own.Int("error"), own.Str("user_id")));
+        Assert.False(own.Has("device_secret"));
+    }
+
+    [BackendFact]
+    public async Task Signing_out_ends_the_session_and_the_device_secret_and_idle_sessions_end(string backend)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServers.StartAsync(backend, o => o.Time = time);
+        var me = await LcClient.NewUser(server);
+        string oldSession = me.SessionToken!;
+
+        Assert.Equal(0, (await me.Post("logout.php", ("user_id", me.UserId), ("app_id", 3))).Int("error"));
+        Assert.Equal(12, (await Play.Games(me)).Int("error"));
+        var again = await PostWithDevice(new LcClient(server) { UserId = me.UserId }, "login.php", me.DeviceSecret,
+            ("user_id", me.UserId), ("version", "1.0"), ("device_type", 2), ("app_id", 3));
+        Assert.Equal(12, again.Int("error"));
+        Assert.Equal(0L, await server.Database.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM sessions WHERE token_hash = @h",
+            new { h = Tallowick.Server.Auth.Sessions.HashToken(oldSession) }));
+
+        // a session used now and then lives on; one left alone past the idle time ends
+        var other = await LcClient.NewUser(server);
+        var idle = TimeSpan.FromSeconds(server.Options.SessionIdleSeconds);
+        time.Advance(idle / 2);
+        Assert.Equal(0, (await Play.Games(other)).Int("error"));
+        time.Advance(idle * 0.75);
+        Assert.Equal(0, (await Play.Games(other)).Int("error"));
+        time.Advance(idle + TimeSpan.FromMinutes(1));
+        Assert.Equal(12, (await Play.Games(other)).Int("error"));
+        // the device secret signs in again, beside the stale session the client still holds
+        var back = await PostWithDevice(other, "login.php", other.DeviceSecret, ("user_id", other.UserId), ("version", "1.0"), ("device_type", 2), ("app_id", 3));
+        Assert.Equal(0, back.Int("error"));
+    }
 }
