@@ -28,7 +28,7 @@ public sealed class BotDriverTests(ITestOutputHelper output)
             QuietLogging = true,
             ClockSweepSeconds = 1,
             BotPairAfterSeconds = 2,
-            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000 },
+            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000, SessionSignInPerMinute = 10_000, LookupPerMinute = 10_000, TakeWordPerMinute = 10_000 },
         }, ["--Tallowick:Bots:DriverKey=" + key]);
         try
         {

@@ -16,7 +16,7 @@ public sealed class AccountsModule : IEndpointModule
 
     static readonly EndpointOptions SignIn = new() { Session = SessionRule.None, ActingUserFields = [], RateLimitPolicy = RateLimitPolicies.SignIn };
     static readonly EndpointOptions Register = new() { Session = SessionRule.Optional, RateLimitPolicy = RateLimitPolicies.Register };
-    static readonly EndpointOptions Lookup = new() { Session = SessionRule.Optional, ActingUserFields = [] };
+    static readonly EndpointOptions Lookup = new() { Session = SessionRule.Optional, ActingUserFields = [], RateLimitPolicy = RateLimitPolicies.Lookup };
 
     public void ConfigureServices(IServiceCollection services, ResolvedOptions options) => services.AddSingleton<Mailer>();
 
@@ -25,7 +25,7 @@ public sealed class AccountsModule : IEndpointModule
         t.Backend("login_with_email.php", LoginWithEmail, SignIn);
         t.Backend("login_with_facebook.php", r => LoginWithService(r, "facebook_id"), SignIn);
         t.Backend("login_with_googleplay.php", r => LoginWithService(r, "googleplay_id"), SignIn);
-        t.Backend("login.php", Login, new EndpointOptions { Session = SessionRule.Optional, RateLimitPolicy = RateLimitPolicies.SignIn });
+        t.Backend("login.php", Login, new EndpointOptions { Session = SessionRule.Optional, RateLimitPolicy = RateLimitPolicies.SessionSignIn });
         t.Backend("register_with_email.php", RegisterWithEmail, new EndpointOptions { Session = SessionRule.None, ActingUserFields = [], RateLimitPolicy = RateLimitPolicies.Register });
         t.Backend("register_with_facebook.php", r => RegisterWithService(r, "facebook_id", "username"), Register);
         t.Backend("register_with_googleplay.php", r => RegisterWithService(r, "googleplay_id", "username"), Register);
@@ -36,7 +36,7 @@ public sealed class AccountsModule : IEndpointModule
         t.Backend("get_user_stats.php", GetUserStats, new EndpointOptions { ActingUserFields = ["local_user_id"] });
         t.Backend("get_user_info.php", GetUserInfo, Lookup);
         t.Backend("set_user_active.php", SetUserActive);
-        t.Backend("get_user_last_active.php", GetUserLastActive, Lookup);
+        t.Backend("get_user_last_active.php", GetUserLastActive, new EndpointOptions { Session = SessionRule.Optional, ActingUserFields = [] });
         t.Backend("add_to_log.php", AddToLog);
         t.Backend("logout.php", Logout);
         PasswordResetPage.Map(t);

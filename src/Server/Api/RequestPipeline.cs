@@ -65,7 +65,12 @@ static class RequestPipeline
         }
         if (reply.Error != 0 && log.IsEnabled(LogLevel.Debug))
             log.LogDebug("RequestPipeline->Handle: {Path} error {Code} in {Ms} ms", path, reply.Error, sw.ElapsedMilliseconds);
-        await WriteReply(ctx, reply, reply.Error == ErrorCodes.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status200OK);
+        await WriteReply(ctx, reply, reply.Error switch
+        {
+            ErrorCodes.TooLarge => StatusCodes.Status413PayloadTooLarge,
+            ErrorCodes.RateLimited => StatusCodes.Status429TooManyRequests,
+            _ => StatusCodes.Status200OK,
+        });
     }
 
     static async Task<Reply> Run(HttpContext ctx, ApiHandler handler, EndpointOptions options, ResolvedOptions resolved, Database db, IPushHub push)
@@ -125,6 +130,10 @@ static class RequestPipeline
                 if (id != session.UserId) return Reply.Fail(ErrorCodes.Forbidden, $"{field} is not the signed-in user");
             }
         }
+
+        if (options.UserRateLimitPolicy is { } perUser && session is not null
+            && !ctx.RequestServices.GetRequiredService<UserRateLimits>().TryAcquire(perUser, session.UserId))
+            return Reply.Fail(ErrorCodes.RateLimited, "too many requests, try again in a minute");
 
         var request = new ApiRequest(ctx, form, session, db, resolved, push);
         var reply = await handler(request);

@@ -66,7 +66,7 @@ public sealed class ResolvedOptions
             MoveTimeSeconds = o.MoveTimeSeconds ?? t.GetValue("MoveTimeSeconds", 172800),
             ClockSweepSeconds = o.ClockSweepSeconds ?? t.GetValue("ClockSweepSeconds", 30),
             BotPairAfterSeconds = o.BotPairAfterSeconds ?? t.GetValue("BotPairAfterSeconds", 120),
-            RateLimits = o.RateLimits,
+            RateLimits = o.RateLimits ?? t.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions(),
             Smtp = smtp,
             ClientConfig = clientConfig,
         };

@@ -28,7 +28,7 @@ internal sealed class LiveServer : IAsyncDisposable
             ChecksumSalt = ClientHarness.Salt,
             QuietLogging = true,
             ClockSweepSeconds = 0,
-            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000 },
+            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000, SessionSignInPerMinute = 10_000, LookupPerMinute = 10_000, TakeWordPerMinute = 10_000 },
         });
         BackendUrl = _handle.BackendUrl;
         _port = new Uri(_handle.BaseUrl).Port;

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json;
 using Dapper;
+using Tallowick.Server.Hosting;
 using Tallowick.Server.Tests.Support;
 
 namespace Tallowick.Server.Tests.Backend;
@@ -102,5 +103,65 @@ public class HostileClientTests
         // the device secret signs in again, beside the stale session the client still holds
         var back = await PostWithDevice(other, "login.php", other.DeviceSecret, ("user_id", other.UserId), ("version", "1.0"), ("device_type", 2), ("app_id", 3));
         Assert.Equal(0, back.Int("error"));
+    }
+
+    static Task<JsonElement> Gs(LcClient c, string endpoint, params (string Name, object? Value)[] fields)
+        => c.PostRaw("gs/" + endpoint, fields, LcClient.Md5(LcClient.Params(fields) + c.Salt));
+
+    [Fact]
+    public async Task Taking_words_is_rate_limited_per_player()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Sqlite, o => o.RateLimits = new RateLimitOptions
+        {
+            SignInPerMinute = 1000, SessionSignInPerMinute = 1000, RegisterPerMinute = 1000, PasswordResetPerMinute = 1000, LookupPerMinute = 1000, TakeWordPerMinute = 3,
+        });
+        var a = await LcClient.NewUser(server);
+        var b = await LcClient.NewUser(server);
+        (string, object?)[] Word(LcClient c) => [("user_id", c.UserId), ("word", "TREE"), ("language", "en"), ("score", 6), ("is_puzzle", 0)];
+        var codes = new List<int>();
+        for (int i = 0; i < 5; i++) codes.Add((await Gs(a, "take_word.php", Word(a))).Int("error"));
+        Assert.Equal([0, 0, 0, 429, 429], codes);
+        Assert.Equal(HttpStatusCode.TooManyRequests, a.LastStatus);
+        Assert.Equal(0, (await Gs(b, "take_word.php", Word(b))).Int("error"));
+        Assert.Equal(4L, await server.Database.ExecuteScalarAsync<long>("SELECT take_count FROM gs_words_taken WHERE language = 'en' AND word = 'TREE'"));
+    }
+
+    [Fact]
+    public async Task Rate_limits_come_from_configuration_routine_sign_in_has_its_own_bucket_and_only_trusted_proxies_forward()
+    {
+        async Task<Tallowick.Server.Hosting.ServerHandle> Start(params string[] settings)
+        {
+            var options = TestServers.NewOptions(TestServers.Sqlite, null);
+            options.RateLimits = null;
+            return await Tallowick.Server.Hosting.TallowickServer.StartAsync(options,
+                ["--Tallowick:RateLimits:SignInPerMinute=2", "--Tallowick:RateLimits:SessionSignInPerMinute=50", .. settings]);
+        }
+        static (string, object?)[] WrongPassword() => [("email", "nobody@example.org"), ("password", "wrong"), ("app_id", 3)];
+        static Task<JsonElement> From(LcClient c, string address, string endpoint, (string, object?)[] fields, string? device = null)
+        {
+            var headers = new Dictionary<string, string> { ["X-Forwarded-For"] = address };
+            if (device is not null) headers["Qxdevice"] = device;
+            return c.PostRaw("lc/" + endpoint, fields, LcClient.Md5(LcClient.Params(fields) + c.Salt), headers);
+        }
+
+        await using (var proxied = await Start("--Tallowick:RateLimits:TrustedProxies:0=127.0.0.1"))
+        {
+            var me = await LcClient.NewUser(proxied);
+            var c = new LcClient(proxied);
+            var codes = new List<int>();
+            for (int i = 0; i < 3; i++) codes.Add((await From(c, "203.0.113.7", "login_with_email.php", WrongPassword())).Int("error"));
+            Assert.Equal([1, 1, 429], codes);
+            // the player who mistyped still gets into the game, and another player behind the proxy still may try
+            me.SessionToken = null;
+            var routine = await From(me, "203.0.113.7", "login.php", [("user_id", me.UserId), ("version", "1.0"), ("device_type", 2), ("app_id", 3)], me.DeviceSecret);
+            Assert.Equal(0, routine.Int("error"));
+            Assert.Equal(1, (await From(c, "203.0.113.8", "login_with_email.php", WrongPassword())).Int("error"));
+        }
+
+        await using var direct = await Start();
+        var d = new LcClient(direct);
+        var shared = new List<int>();
+        for (int i = 0; i < 3; i++) shared.Add((await From(d, "198.51.100." + (i + 1), "login_with_email.php", WrongPassword())).Int("error"));
+        Assert.Equal([1, 1, 429], shared); // a header from anybody else picks no bucket
     }
 }
