@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Tallowick.Server.Api;
 using Tallowick.Server.Auth;
 using Tallowick.Server.Hosting;
+using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Accounts;
 
@@ -161,14 +162,36 @@ public sealed class AccountsModule : IEndpointModule
         if (!Users.ValidEmail(raw)) return Reply.Fail(3, "e-mail address not valid");
         if (password.Length < 6) return Reply.Fail(4, "password too short");
         string email = Users.EmailKey(raw);
-        return await req.WriteAsync(async (c, tx, _) =>
+        var emailTaken = Reply.Fail(2, "e-mail address taken");
+        return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
             if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email = @email", new { email }, tx) > 0)
-                return Reply.Fail(2, "e-mail address taken");
+                return emailTaken;
             long id = await CreateUser(c, tx, req.Now, new() { ["email"] = email, ["password_hash"] = Sessions.HashPassword(password) });
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, req.Now, req.Options.SessionDays);
             return Credentials(id, cred);
-        });
+        }), () => Task.FromResult(emailTaken));
+    }
+
+    /// <summary>Two sign-ups at once can both pass a "taken?" check (PostgreSQL runs them side by
+    /// side); the unique index then refuses the later one, which gets the code the check gives.</summary>
+    static async Task<Reply> TakenOnRace(Func<Task<Reply>> work, Func<Task<Reply>> taken)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            return await taken();
+        }
+    }
+
+    /// <summary>Code 2 with the holder's name when the service id is someone's, else 1 (the name was taken).</summary>
+    static async Task<Reply> ServiceIdOrNameTaken(ApiRequest req, string field, string serviceId)
+    {
+        var holder = await req.Db.QuerySingleOrDefaultAsync<(long Id, string Name)?>($"SELECT id, username FROM users WHERE {field} = @serviceId", new { serviceId });
+        return holder is { } h ? Reply.Fail(2, "identity belongs to another account").With("found_username", h.Name) : Reply.Fail(1, "That username was taken");
     }
 
     /// <summary>Inserts a user; the column names are this module's own, never from a request.</summary>
@@ -198,7 +221,7 @@ public sealed class AccountsModule : IEndpointModule
         if (linkUser.Length > 0)
         {
             long me = req.UserId; // the acting-user check already matched user_id to the session
-            return await req.WriteAsync(async (c, tx, _) =>
+            return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
             {
                 if (unlink)
                 {
@@ -215,14 +238,14 @@ public sealed class AccountsModule : IEndpointModule
                 if (other is { } o && o.Id != me) return Reply.Fail(2, "identity belongs to another account").With("found_username", o.Name);
                 await c.ExecuteAsync($"UPDATE users SET {field} = @serviceId WHERE id = @me", new { serviceId, me }, tx);
                 return Reply.Fail(3, "User connected to a service.").With(field, serviceId);
-            });
+            }), () => ServiceIdOrNameTaken(req, field, serviceId));
         }
 
         if (unlink) return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is empty");
         string? name = rawName.Trim().Length == 0 ? "" : Users.CleanUsername(rawName);
         if (name is null) return Reply.Fail(1, "user name not acceptable");
         var f = req.Form;
-        return await req.WriteAsync(async (c, tx, _) =>
+        return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
             var other = await c.QuerySingleOrDefaultAsync<(long Id, string Name)?>(
                 $"SELECT id, username FROM users WHERE {field} = @serviceId", new { serviceId }, tx);
@@ -240,7 +263,7 @@ public sealed class AccountsModule : IEndpointModule
             long id = await CreateUser(c, tx, req.Now, values);
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, req.Now, req.Options.SessionDays);
             return Credentials(id, cred).With(field, serviceId);
-        });
+        }), () => ServiceIdOrNameTaken(req, field, serviceId));
     }
 
     static async Task<bool> UsernameTaken(DbConnection c, DbTransaction tx, string name, long exceptId)
@@ -252,13 +275,14 @@ public sealed class AccountsModule : IEndpointModule
         var name = Users.CleanUsername(req.Form.RequireText("username", 200));
         if (name is null) return Reply.Fail(1, "user name not acceptable");
         long me = req.UserId;
-        return await req.WriteAsync(async (c, tx, _) =>
+        var nameTaken = Reply.Fail(1, "That username was taken");
+        return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
-            if (await UsernameTaken(c, tx, name, me)) return Reply.Fail(1, "That username was taken");
+            if (await UsernameTaken(c, tx, name, me)) return nameTaken;
             await c.ExecuteAsync("UPDATE users SET username = @name, username_key = @key WHERE id = @me",
                 new { name, key = Users.UsernameKey(name), me }, tx);
             return Reply.Ok().With("user_id", Users.Id(me));
-        });
+        }), () => Task.FromResult(nameTaken));
     }
 
     static async Task<Reply> ForgotPassword(ApiRequest req)

@@ -164,4 +164,31 @@ public class HostileClientTests
         for (int i = 0; i < 3; i++) shared.Add((await From(d, "198.51.100." + (i + 1), "login_with_email.php", WrongPassword())).Int("error"));
         Assert.Equal([1, 1, 429], shared); // a header from anybody else picks no bucket
     }
+
+    [BackendFact]
+    public async Task Sign_ups_racing_for_one_e_mail_or_user_name_get_the_taken_codes(string backend)
+    {
+        var server = await TestServers.Shared(backend);
+        string tag = Guid.NewGuid().ToString("N")[..10];
+        async Task<int[]> Race(Func<int, Task<JsonElement>> attempt) => (await Task.WhenAll(Enumerable.Range(0, 12).Select(attempt))).Select(r => r.Int("error")).ToArray();
+
+        var email = await Race(_ => new LcClient(server).Post("register_with_email.php", ("email", tag + "@example.org"), ("password", "secret-password"), ("app_id", 3)));
+        Assert.Equal(1, email.Count(e => e == 0));
+        Assert.All(email.Where(e => e != 0), e => Assert.Equal(2, e));
+
+        var gpName = await Race(i => new LcClient(server).Post("register_with_googleplay.php", ("googleplay_id", $"g{tag}{i}"), ("name", "P"), ("username", "gp" + tag),
+            ("device_type", 2), ("email", ""), ("app_id", 3)));
+        Assert.Equal(1, gpName.Count(e => e == 0));
+        Assert.All(gpName.Where(e => e != 0), e => Assert.Equal(1, e));
+
+        var gpId = await Race(i => new LcClient(server).Post("register_with_googleplay.php", ("googleplay_id", "h" + tag), ("name", "P"), ("username", $"h{tag}{i}"),
+            ("device_type", 2), ("email", ""), ("app_id", 3)));
+        Assert.Equal(1, gpId.Count(e => e == 0));
+        Assert.All(gpId.Where(e => e != 0), e => Assert.Equal(2, e));
+
+        var users = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => LcClient.NewUser(server)));
+        var renamed = await Race(i => users[i].Post("register_username.php", ("username", "n" + tag), ("user_id", users[i].UserId)));
+        Assert.Equal(1, renamed.Count(e => e == 0));
+        Assert.All(renamed.Where(e => e != 0), e => Assert.Equal(1, e));
+    }
 }
