@@ -101,7 +101,6 @@ public sealed class AccountsLiveTests
         client.Center.OnLoggedOut += () => loggedOut = true;
 
         client.Center.Logout();
-        client.Until(() => log.Texts.Any(t => t.Contains("Result from " + server.BackendUrl + "logout.php", StringComparison.Ordinal)), "the server's sign-out");
 
         Assert.True(loggedOut);
         Assert.Empty(client.Center.me.user_id);
@@ -113,6 +112,7 @@ public sealed class AccountsLiveTests
         Assert.Empty(QxPostServer.sessionToken);
 
         // The server ended the device too: a copy of the old secret no longer signs in.
+        client.Until(() => log.Texts.Any(t => t.Contains("Result from " + server.BackendUrl + "logout.php", StringComparison.Ordinal)), "the server's sign-out");
         prefs.SetString(LeagueCenter.LastUsedIdKey, userId);
         prefs.SetString(LeagueCenter.DeviceSecretKey, device);
         using var copy = new ClientHarness(server.BackendUrl, prefs: prefs);

@@ -100,7 +100,7 @@ public sealed class ParserFuzzTests
     public void The_word_list_package_reader_refuses_damage_with_a_reason()
     {
         var rng = new Random(Seed);
-        var shipped = WordListPackage.Read(File.ReadAllBytes(Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(SystemLanguage.English))), out var error)
+        var shipped = WordListPackage.Read(File.ReadAllBytes(Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(nameof(SystemLanguage.English)))), out var error)
                       ?? throw new InvalidOperationException(error);
         // the same tables with a few words per part, small enough to damage many times over
         shipped.wordListPartTextAssets = [.. shipped.wordListPartTextAssets.Select(p => p[..Math.Min(p.Length, 12 * 8)])];
