@@ -157,6 +157,29 @@ public class FuzzTests
     }
 
     [Fact]
+    public void Damaged_photos_are_refused_or_stored_as_pictures_the_server_wrote()
+    {
+        var rng = new Random(Seed);
+        using var bitmap = new SkiaSharp.SKBitmap(40, 30);
+        bitmap.Erase(new SkiaSharp.SKColor(200, 120, 40));
+        byte[][] samples =
+        [
+            bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 80).ToArray(),
+            bitmap.Encode(SkiaSharp.SKEncodedImageFormat.Png, 100).ToArray(),
+        ];
+        int stored = 0;
+        for (int i = 0; i < 400; i++)
+        {
+            var upload = ParserBytes(rng, samples[i % 2]);
+            if (Social.PlayerPhoto.Reencode(upload) is not { } jpeg) continue;
+            stored++;
+            using var codec = SkiaSharp.SKCodec.Create(SkiaSharp.SKData.CreateCopy(jpeg));
+            Assert.Equal(SkiaSharp.SKEncodedImageFormat.Jpeg, codec?.EncodedFormat);
+        }
+        Assert.InRange(stored, 1, 399);
+    }
+
+    [Fact]
     public void The_form_body_and_match_state_parsers_answer_every_input()
     {
         var rng = new Random(Seed);
