@@ -45,6 +45,35 @@ public class HostileClientTests
         }
     }
 
+    /// <summary>Endpoints that fail in the two ways left: a reply that cannot be written as UTF-8, and
+    /// a route outside the form pipeline that throws.</summary>
+    sealed class FailingModule : Api.IEndpointModule
+    {
+        public string Name => "test-failing";
+
+        public void MapEndpoints(Api.EndpointTable t)
+        {
+            // as a stored match state was read before: a parsed element holding a lone surrogate escape
+            t.Backend("unwritable.php", _ => Task.FromResult(Api.Reply.Ok().With("json_data", JsonDocument.Parse(LoneSurrogate).RootElement.Clone())),
+                Api.EndpointOptions.Public);
+            t.Raw(app => Microsoft.AspNetCore.Builder.EndpointRouteBuilderExtensions.MapGet(app, "/lc/throws",
+                (Func<string>)(() => throw new InvalidOperationException("boom"))));
+        }
+    }
+
+    [Fact]
+    public async Task Whatever_fails_answers_with_a_JSON_error_never_an_empty_500()
+    {
+        await using var server = await TestServers.StartAsync(TestServers.Sqlite, o => o.Modules.Add(new FailingModule()));
+        var c = new LcClient(server);
+        var reply = await c.Post("unwritable.php", ("a", 1));
+        Assert.Equal((HttpStatusCode.InternalServerError, 500), (c.LastStatus, reply.Int("error")));
+        using var thrown = await LcClient.Get(server.BaseUrl + "lc/throws");
+        Assert.Equal(HttpStatusCode.InternalServerError, thrown.StatusCode);
+        using var doc = JsonDocument.Parse(await thrown.Content.ReadAsStringAsync());
+        Assert.Equal(500, doc.RootElement.Int("error"));
+    }
+
     static Task<JsonElement> PostWithDevice(LcClient c, string endpoint, string? device, params (string Name, object? Value)[] fields)
         => c.PostRaw("lc/" + endpoint, fields, LcClient.Md5(LcClient.Params(fields) + c.Salt),
             device is null ? null : new Dictionary<string, string> { ["Qxdevice"] = device });
