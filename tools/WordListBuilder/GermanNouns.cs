@@ -35,8 +35,8 @@ internal static class GermanNouns
         "Thomas Kaiserslautern Leverkusen Hollywood Oberhausen Westfalen Posen Portland Devon Louvre Allah " +
         "Xanthippe Aphrodite Nofretete Krishna Buchenwald Ulm Ostpreußen Oberbayern Goldküste Nordschleswig " +
         "Jesus Jesu Noah Pius Zeus Amor Mars Kant Ruhr Unna Main Bonn " +
-        // Given names, people and places that German shares with no English list, found among the
-        // capitalised dictionary stems without noun endings.
+        // Given names, people and places that no English list holds, found by reading the kept
+        // capitalised entries that take no ending but -s.
         "Ackermann Aladin Anke Antje Athene Beate Beelzebub Benedikt Berlinale Björn Bocuse Christine Damokles Daum Diana " +
         "Diepgen Dumas Echnaton Eder Egon Elbmündung Enzmann Erdogan Esslingen Eurovision Fourier Gestapo Hanne Hannelore " +
         "Hegel Heidelinde Hellespont Herakles Herkles Hermes Herodes Hisbollah Hofbräuhaus Ikarus Infineon Jan Jean Jelzin " +
