@@ -35,7 +35,8 @@ public static class TileFolding
         ["es"] = AllBut('Ñ'),
         ["fr"] = AllAccents,
         ["it"] = AllAccents,
-        ["nb"] = Only('É', 'È', 'Ê'),
+        // Bokmål marks "fôr" (fodder) and "fòr" against "for"; the tiles write them with O.
+        ["nb"] = Only('É', 'È', 'Ê', 'Ô', 'Ò'),
         ["nl"] = AllAccents,
         ["pt"] = AllAccents,
         ["sv"] = Only('É'),
