@@ -75,7 +75,7 @@ public sealed class GDPRPopup : MenuView
             return false;
         }
         Log.Info("GDPC: Country " + region + " is member of EU");
-        Menus.instance?.ShowPopup(popup);
+        popup.Scene.Menus?.ShowPopup(popup);
         return true;
     }
 

@@ -49,9 +49,16 @@ public sealed class DailyPuzzleBGScript : Node
     }
 
     /// <summary>Slides the match screen in and starts the puzzle on it.</summary>
-    public static void OpenPuzzle()
+    public void OpenPuzzle()
     {
-        if (Menus.instance is not { gameView: MatchScreen screen } menus) return;
+        if (this.Scene.Menus is { } menus) OpenPuzzle(menus);
+    }
+
+    /// <summary>The same for the scene of <paramref name="menus"/>.</summary>
+    public static void OpenPuzzle(Menus menus)
+    {
+        ArgumentNullException.ThrowIfNull(menus);
+        if (menus.gameView is not MatchScreen screen) return;
         menus.ShowSlidingLeft(screen);
         screen.gameBoard.InitPuzzle();
     }

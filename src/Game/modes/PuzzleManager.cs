@@ -81,9 +81,9 @@ public sealed class PuzzleManager : Node
         }
     }
 
-    private Engine.Content.Prefs? Prefs => (Host ?? GameHost.Current)?.Prefs;
+    private Engine.Content.Prefs? Prefs => Host?.Prefs;
 
-    private static string SelectedLanguage => WordListManager.instance?.selectedLanguageCode
+    private string SelectedLanguage => this.Scene.WordListManager?.selectedLanguageCode
         ?? LanguageManager.LanguageToCode(LanguageManager.systemLanguage);
 
     protected override void OnActivated()
@@ -212,9 +212,9 @@ public sealed class PuzzleManager : Node
     }
 
     /// <summary>Friends, then current opponents, then the user, joined by "," (the server drops repeats).</summary>
-    private static string BuildUserlist()
+    private string BuildUserlist()
     {
-        if (LeagueCenter.instance is not { } center) return "";
+        if (this.Scene.LeagueCenter is not { } center) return "";
         var ids = new List<string>(center.me.GetAllFriends());
         ids.AddRange(center.opponent_ids);
         ids.Add(center.me.user_id);

@@ -110,8 +110,7 @@ public sealed class TutorialBot : Node
 
     public List<TutorialLevel> GetLevels(string path)
     {
-        var host = Host ?? GameHost.Current;
-        return TutorialScript.Parse(host?.Resources.LoadText(path));
+        return TutorialScript.Parse(Host?.Resources.LoadText(path));
     }
 
     protected override void OnActivated() => _tickTime = 0f;

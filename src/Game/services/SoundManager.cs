@@ -19,6 +19,10 @@ public sealed class SoundManager : Node, ISoundEffects
     {
         base.OnAttached();
         this.Scene.SoundManager = this;
+        // The switches as the scene's player left them.
+        var prefs = Host!.Prefs;
+        soundMusicOn = prefs.GetInt(MusicPrefKey, 1) != 0;
+        soundEffectsOn = prefs.GetInt(SoundFxPrefKey, 1) != 0;
     }
 
     public const string MusicPrefKey = SettingsView.MusicPrefKey;
@@ -41,9 +45,6 @@ public sealed class SoundManager : Node, ISoundEffects
 
     public SoundManager() : base("SoundManager")
     {
-        var prefs = GameHost.Current?.Prefs;
-        soundMusicOn = prefs?.GetInt(MusicPrefKey, 1) != 0;
-        soundEffectsOn = prefs?.GetInt(SoundFxPrefKey, 1) != 0;
         knockDownSource = AddChild(new SoundSource("knockDownSource", sources, "knock1", "knock2", "knock3"));
         knockUpSource = AddChild(new SoundSource("knockUpSource", sources, "knockup1", "knockup2"));
         floatSource1 = AddChild(new SoundSource("floatSource1", sources, "float", "land"));
@@ -93,7 +94,6 @@ public sealed class SoundManager : Node, ISoundEffects
     // The settings screen stores the switches itself and tells us how they now stand.
     private void SettingsChanged(bool music, bool effects)
     {
-        if (GameHost.Current is { } current && Host is { } host && current != host) return;
         soundEffectsOn = effects;
         if (music != soundMusicOn) ApplyMusic(music);
     }

@@ -44,8 +44,8 @@ public sealed class LoginController : Node
 
     public event Action? OnLoginSilentlyToDefaultServiceSucceeded;
 
-    private static Menus? Views => Menus.instance;
-    private Engine.Content.Prefs? Prefs => (Host ?? GameHost.Current)?.Prefs;
+    private Menus? Views => this.Scene.Menus;
+    private Engine.Content.Prefs? Prefs => Host?.Prefs;
 
     protected override void OnActivated()
     {
@@ -108,7 +108,7 @@ public sealed class LoginController : Node
         else ShowLoginView();
     }
 
-    private static void ShowLoginView()
+    private void ShowLoginView()
     {
         if (Views?.loginView is { } view) Views.ShowSlidingRight(view);
     }
@@ -234,7 +234,7 @@ public sealed class LoginController : Node
         server.GetUserData(user_id);
     }
 
-    private static void ShowGameList()
+    private void ShowGameList()
     {
         MainView.NeedsToRefresh();
         if (Views?.mainView is { } main) Views.ShowSlidingLeft(main);
@@ -279,9 +279,9 @@ public sealed class LoginController : Node
         }
     }
 
-    private static string ProposedName()
+    private string ProposedName()
     {
-        var name = LoginServiceManager.instance?.defaultServicePlayerName ?? "";
+        var name = this.Scene.LoginServiceManager?.defaultServicePlayerName ?? "";
         return name.Length > 0 ? name : LanguageManager.Localize("Enter a username");
     }
 

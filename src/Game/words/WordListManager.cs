@@ -168,7 +168,7 @@ public sealed partial class WordListManager : Node, IWordListReports
 
     internal void ForwardDiagnostic(string line) => DiagnosticLogged?.Invoke(line);
 
-    private Prefs? CurrentPrefs => (Host ?? GameHost.Current)?.Prefs;
+    private Prefs? CurrentPrefs => Host?.Prefs;
 
-    private Resources? CurrentResources => (Host ?? GameHost.Current)?.Resources;
+    private Resources? CurrentResources => Host?.Resources;
 }

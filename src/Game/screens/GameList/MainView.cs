@@ -113,7 +113,7 @@ public sealed class MainView : MenuView
     public static void NeedsToRefresh()
     {
         var view = instance;
-        if (view is not null && view.ActiveInHierarchy && Menus.instance?.currentView == view) view.Refresh();
+        if (view is not null && view.ActiveInHierarchy && view.Scene.Menus?.currentView == view) view.Refresh();
         else needToRefresh = true;
     }
 

@@ -33,7 +33,7 @@ public sealed class OnlineDemo : Node
     public event Action? Finished;
 
     private Menus Menus => this.Scene.Menus!;
-    private InputRouter Input => (Host ?? GameHost.Current!).Input;
+    private InputRouter Input => Host!.Input;
     private GameBoard Board => _parts.MatchScreen.gameBoard;
 
     protected override void OnStart() => StartRoutine(Play());

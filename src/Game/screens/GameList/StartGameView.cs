@@ -47,7 +47,7 @@ public sealed class StartGameView : MenuView
     public readonly LoadingSpinner spinner;
     public IReadOnlyList<FriendButton> rows => _rows;
 
-    private static string Language => WordListManager.instance?.selectedLanguageCode ?? "en";
+    private string Language => this.Scene.WordListManager?.selectedLanguageCode ?? "en";
 
     protected override void OnActivated()
     {

@@ -26,7 +26,6 @@ public sealed class HintControls : Node
     {
         _screen = screen;
         var board = screen.gameBoard;
-        if (GameHost.Current is { } host) RegisterArt(host.Atlas);
         threeWordsButton = AddChild(new MatchScreenButton("ThreeWordsButton", NormalFrame, () => "ABC", new Vector2(92, 92))
         {
             Position = ThreeWordsAt, PressedFrame = PressedFrame, fontSize = 28f,

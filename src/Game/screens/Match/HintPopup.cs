@@ -133,7 +133,7 @@ public sealed class HintPopup : MenuView
     /// <summary>Adds the pop-up, the advert service and its consent popup to the scene and hands the pop-up to the match screen's buttons.</summary>
     public static HintPopup Register(Node root, Menus menus, MatchScreen matchScreen, IRewardedAdService? adverts = null, IReadOnlyList<string>? arguments = null)
     {
-        if (AdsManager.instance is null)
+        if (root.Scene.AdsManager is null)
             root.AddChild(new AdsManager(adverts ?? new HouseAdService(menus)));
         var popup = menus.AddChild(new HintPopup());
         menus.popups.Add(popup);

@@ -114,7 +114,7 @@ public sealed class ChatView : MenuView
     /// <summary>The rows in the table's order.</summary>
     public IEnumerable<ChatMessage> rows => chatTable.Children.OfType<ChatMessage>();
 
-    private static LeagueCenter? Center => LeagueCenter.instance;
+    private LeagueCenter? Center => this.Scene.LeagueCenter;
 
     protected override void OnActivated()
     {

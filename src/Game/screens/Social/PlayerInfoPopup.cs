@@ -127,7 +127,7 @@ public sealed class PlayerInfoPopup : MenuView
     /// <summary>Opens the popup of the scene for a player.</summary>
     public static void Show(User who)
     {
-        if (instance is not { } popup || Menus.instance is not { } menus) return;
+        if (instance is not { } popup || popup.Scene.Menus is not { } menus) return;
         menus.ShowPopup(popup);
         popup.Init(who);
     }
