@@ -43,7 +43,6 @@ public sealed partial class LeagueCenter
         if (found is not null) selectedLeague = found;
     }
 
-    partial void RefreshLeagueInfo() => GetLeagueInfo();
 
     partial void ClearLeagueState()
     {
@@ -108,7 +107,7 @@ public sealed partial class LeagueCenter
     private void TakeUnreadChat(JsonObject reply)
     {
         foreach (var (game_id, value) in reply.GetObject("unread_chat"))
-            GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
+            Games.GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
     }
 
     // ---- a group ----
@@ -156,7 +155,7 @@ public sealed partial class LeagueCenter
             };
             if (element?["game"] is JsonObject game)
             {
-                var info = GetGameInfoInstance(game.GetString("game_id"));
+                var info = Games.GetGameInfoInstance(game.GetString("game_id"));
                 info.status = game.GetInt("status");
                 info.player1_id = game.GetString("player1_id");
                 info.player1_score = game.GetInt("player1_score");
@@ -258,7 +257,7 @@ public sealed partial class LeagueCenter
         {
             Log.Info("LeagueCenter->ResignLeagueSucceeded");
             OnResignLeagueSucceeded?.Invoke(reply);
-            GetUserGames();
+            Games.GetUserGames();
         });
     }
 

@@ -80,7 +80,7 @@ public sealed partial class LeagueCenter
     /// <summary>One more unread chat message in a game (a chat notification arrived).</summary>
     public void AddOneToUnread(string game_id, string league_id)
     {
-        var game = GetGameInfoInstance(game_id);
+        var game = Games.GetGameInfoInstance(game_id);
         game.unread++;
         if (league_id != "0" && GetLeagueInfoInstance(league_id) is { } league) league.unread++;
         OnUpdateUnread?.Invoke(game);
@@ -216,7 +216,7 @@ public sealed partial class LeagueCenter
             }
             Log.Info("LeagueCenter->HandleFacebookInvitationSucceeded");
             // The invitation may have made a game.
-            GetUserGames();
+            Games.GetUserGames();
         });
     }
 

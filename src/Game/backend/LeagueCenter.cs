@@ -36,7 +36,14 @@ public sealed partial class LeagueCenter : Node
     /// Creates the client from the "config" resource of the scene it is placed in (or the given
     /// configuration text); it reads the configuration and the stored session as it joins the scene.
     /// </summary>
-    public LeagueCenter(string? configText = null) : base("LeagueCenter") => _configText = configText;
+    public LeagueCenter(string? configText = null) : base("LeagueCenter")
+    {
+        _configText = configText;
+        Games = new GameCalls(this);
+    }
+
+    /// <summary>The game calls: create, list, open, play and close games.</summary>
+    public GameCalls Games { get; }
 
     protected override void OnAttached()
     {
@@ -281,9 +288,9 @@ public sealed partial class LeagueCenter : Node
         VersionCheck();
 
         foreach (var (game_id, value) in reply.GetObject("unread_chat"))
-            GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
+            Games.GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
 
-        if (enterGameID.Length > 0) GetGameInfo(enterGameID);
+        if (enterGameID.Length > 0) Games.GetGameInfo(enterGameID);
 
         if (OnLoginSucceeded is not null)
         {
@@ -644,7 +651,7 @@ public sealed partial class LeagueCenter : Node
         PostToBackend("set_user_active.php", active, null, showNetworkAlert: false);
 
         var opponents = new List<string>();
-        foreach (var game in gamesOutsideLeague)
+        foreach (var game in Games.gamesOutsideLeague)
         {
             var id = game.GetOpponentID(me.user_id);
             if (!opponents.Contains(id)) opponents.Add(id);
@@ -700,9 +707,9 @@ public sealed partial class LeagueCenter : Node
         _host.Prefs.DeleteKey(DeviceSecretKey);
         _host.Prefs.Save();
         users.Clear();
-        opponent_ids.Clear();
-        gameInfos.Clear();
-        gamesOutsideLeague.Clear();
+        Games.opponent_ids.Clear();
+        Games.gameInfos.Clear();
+        Games.gamesOutsideLeague.Clear();
         adminLoggedIn = false;
         ClearLeagueState();
         LogAnalytics("Logout", string.Empty, string.Empty);
@@ -742,7 +749,4 @@ public sealed partial class LeagueCenter : Node
 
     /// <summary>Empties the league lists and the league group at logout.</summary>
     partial void ClearLeagueState();
-
-    /// <summary>Re-reads the league list after a turn or a game ended.</summary>
-    partial void RefreshLeagueInfo();
 }

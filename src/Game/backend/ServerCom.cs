@@ -94,7 +94,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            WhileActive(() => _center.OnTooManySearches += TooManySearches, () => _center.OnTooManySearches -= TooManySearches);
+            WhileActive(() => _center.Games.OnTooManySearches += TooManySearches, () => _center.Games.OnTooManySearches -= TooManySearches);
             WhileActive(() => _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded, () => _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded);
             WhileActive(() => _center.OnLoginSucceeded += LoginSucceeded, () => _center.OnLoginSucceeded -= LoginSucceeded);
             WhileActive(() => _center.OnLoggedOut += LoggedOut, () => _center.OnLoggedOut -= LoggedOut);

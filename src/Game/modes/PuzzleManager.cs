@@ -216,7 +216,7 @@ public sealed class PuzzleManager : Node
     {
         if (this.Scene.LeagueCenter is not { } center) return "";
         var ids = new List<string>(center.me.GetAllFriends());
-        ids.AddRange(center.opponent_ids);
+        ids.AddRange(center.Games.opponent_ids);
         ids.Add(center.me.user_id);
         return string.Join(",", ids.Where(id => id.Length > 0));
     }

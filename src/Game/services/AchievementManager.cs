@@ -45,7 +45,7 @@ public sealed class AchievementManager : Node, IAchievementManager
     protected override void OnActivated()
     {
         _center = this.Scene.LeagueCenter;
-        if (_center is not null) WhileActive(() => _center.OnEndGameSucceeded += EndGameSucceeded, () => _center.OnEndGameSucceeded -= EndGameSucceeded);
+        if (_center is not null) WhileActive(() => _center.Games.OnEndGameSucceeded += EndGameSucceeded, () => _center.Games.OnEndGameSucceeded -= EndGameSucceeded);
     }
 
     protected override void OnDeactivated()

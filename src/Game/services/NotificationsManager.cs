@@ -137,7 +137,7 @@ public sealed class NotificationsManager : Node
         var gameID = Field("gameID");
         var type = Field("type");
         _ = int.TryParse(Field("status"), out var status);
-        if (gameID != "0" && type == "chat") _center.GetGameInfoInstance(gameID).unread++;
+        if (gameID != "0" && type == "chat") _center.Games.GetGameInfoInstance(gameID).unread++;
         Log.Info("NotificationsController->state: " + deliveredIn);
         if (deliveredIn is State.onInit or State.onApplicationPause && gameID is { Length: > 0 } && gameID != "0" && type == "move" && status > 0)
             OpenGame(gameID);
@@ -149,12 +149,12 @@ public sealed class NotificationsManager : Node
         void Arrived(GameInfo info)
         {
             if (info.game_id != gameID) return;
-            _center.OnGetGameInfoSucceeded -= Arrived;
+            _center.Games.OnGetGameInfoSucceeded -= Arrived;
             if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
             Match.GameBoard.instance?.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
             MainView.NeedsToRefresh();
         }
-        _center.OnGetGameInfoSucceeded += Arrived;
-        _center.GetGameInfo(gameID);
+        _center.Games.OnGetGameInfoSucceeded += Arrived;
+        _center.Games.GetGameInfo(gameID);
     }
 }

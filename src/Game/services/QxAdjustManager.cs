@@ -33,8 +33,8 @@ public sealed class QxAdjustManager : Node
     {
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        WhileActive(() => _center.OnGetRandomOpponentSucceeded += RandomOpponentFound, () => _center.OnGetRandomOpponentSucceeded -= RandomOpponentFound);
-        WhileActive(() => _center.OnGetMatchedOpponentSucceeded += MatchedOpponentFound, () => _center.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound);
+        WhileActive(() => _center.Games.OnGetRandomOpponentSucceeded += RandomOpponentFound, () => _center.Games.OnGetRandomOpponentSucceeded -= RandomOpponentFound);
+        WhileActive(() => _center.Games.OnGetMatchedOpponentSucceeded += MatchedOpponentFound, () => _center.Games.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound);
         WhileActive(() => _center.OnJoinLeagueSucceeded += LeagueJoined, () => _center.OnJoinLeagueSucceeded -= LeagueJoined);
     }
 

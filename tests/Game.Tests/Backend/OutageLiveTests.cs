@@ -22,7 +22,7 @@ public sealed class OutageLiveTests
         var scene = client.Scene;
         var queue = scene.Requests.queue;
         client.Until(() => queue.Count == 0 && scene.Alerts.Count == 0, "sign-in traffic");
-        await server.StopAsync(abort: false);
+        await server.StopAsync();
 
         var order = new List<string>();
         void Send(string language)

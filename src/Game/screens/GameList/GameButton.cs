@@ -119,11 +119,11 @@ public sealed class GameButton : Button
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        WhileActive(() => _center.OnGetGameInfoStarted += Reinit, () => _center.OnGetGameInfoStarted -= Reinit);
-        WhileActive(() => _center.OnGetGameInfoSucceeded += Reinit, () => _center.OnGetGameInfoSucceeded -= Reinit);
-        WhileActive(() => _center.OnGetGameInfoFailed += Reinit, () => _center.OnGetGameInfoFailed -= Reinit);
-        WhileActive(() => _center.OnGetUserGamesStarted += ReinitAll, () => _center.OnGetUserGamesStarted -= ReinitAll);
-        WhileActive(() => _center.OnResignGameFailed += ReinitAll, () => _center.OnResignGameFailed -= ReinitAll);
+        WhileActive(() => _center.Games.OnGetGameInfoStarted += Reinit, () => _center.Games.OnGetGameInfoStarted -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoSucceeded += Reinit, () => _center.Games.OnGetGameInfoSucceeded -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoFailed += Reinit, () => _center.Games.OnGetGameInfoFailed -= Reinit);
+        WhileActive(() => _center.Games.OnGetUserGamesStarted += ReinitAll, () => _center.Games.OnGetUserGamesStarted -= ReinitAll);
+        WhileActive(() => _center.Games.OnResignGameFailed += ReinitAll, () => _center.Games.OnResignGameFailed -= ReinitAll);
         WhileActive(() => _center.OnGetUserInfoSucceeded += ReinitAll, () => _center.OnGetUserInfoSucceeded -= ReinitAll);
     }
 
@@ -176,26 +176,26 @@ public sealed class GameButton : Button
         if (this.Scene.LeagueCenter is not { } center) return;
         if (!accept)
         {
-            center.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            center.Games.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
             return;
         }
         void Succeeded(System.Text.Json.Nodes.JsonObject reply)
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
             if (reply.GetInt("error") == 0) StartGame();
         }
         void Failed()
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
         }
-        center.OnAcceptGameSucceeded += Succeeded;
-        center.OnAcceptGameFailed += Failed;
-        center.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.OnAcceptGameSucceeded += Succeeded;
+        center.Games.OnAcceptGameFailed += Failed;
+        center.Games.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
-    public void ClaimVictory() => this.Scene.LeagueCenter?.ClaimVictory(gameInfo.game_id);
+    public void ClaimVictory() => this.Scene.LeagueCenter?.Games.ClaimVictory(gameInfo.game_id);
 
     /// <summary>The resign button: a game in play asks first; any other game is hidden at once.</summary>
     public void OnClickResign()
@@ -214,6 +214,6 @@ public sealed class GameButton : Button
         spinner.SetActive(true);
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
-        this.Scene.LeagueCenter?.ResignGame(gameInfo.game_id);
+        this.Scene.LeagueCenter?.Games.ResignGame(gameInfo.game_id);
     }
 }

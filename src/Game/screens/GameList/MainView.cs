@@ -27,11 +27,11 @@ public sealed class MainView : MenuView
         _center = scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnCreateGameSucceeded += _ => NeedsToRefresh();
-            _center.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
-            _center.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
-            _center.OnAcceptGameSucceeded += _ => NeedsToRefresh();
-            _center.OnResignGameSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnCreateGameSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnAcceptGameSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnResignGameSucceeded += _ => NeedsToRefresh();
         }
         scene.NotificationHandlers += (_, fields, _) =>
         {
@@ -131,14 +131,14 @@ public sealed class MainView : MenuView
         var center = _center;
         void Arrived(List<GameInfo> games)
         {
-            center.OnGetUserGamesSucceeded -= Arrived;
+            center.Games.OnGetUserGamesSucceeded -= Arrived;
             _pendingList = null;
             if (ActiveInHierarchy) StartRoutine(FillCells(games));
             else refreshing = false;
         }
         _pendingList = Arrived;
-        center.OnGetUserGamesSucceeded += Arrived;
-        center.GetUserGames();
+        center.Games.OnGetUserGamesSucceeded += Arrived;
+        center.Games.GetUserGames();
         RefreshHints();
     }
 
@@ -172,7 +172,7 @@ public sealed class MainView : MenuView
     protected override void OnDeactivated()
     {
         refreshing = false;
-        if (_pendingList is not null && _center is not null) _center.OnGetUserGamesSucceeded -= _pendingList;
+        if (_pendingList is not null && _center is not null) _center.Games.OnGetUserGamesSucceeded -= _pendingList;
         _pendingList = null;
         base.OnDeactivated();
     }

@@ -102,18 +102,18 @@ public sealed class StartGameView : MenuView
         var center = _center;
         void Unsubscribe()
         {
-            center.OnGetRandomOpponentSucceeded -= Found;
-            center.OnGetRandomOpponentFailed -= NotFound;
+            center.Games.OnGetRandomOpponentSucceeded -= Found;
+            center.Games.OnGetRandomOpponentFailed -= NotFound;
         }
-        center.OnGetRandomOpponentSucceeded += Found;
-        center.OnGetRandomOpponentFailed += NotFound;
-        if (!center.CanGetAnotherRandomOpponent(0))
+        center.Games.OnGetRandomOpponentSucceeded += Found;
+        center.Games.OnGetRandomOpponentFailed += NotFound;
+        if (!center.Games.CanGetAnotherRandomOpponent(0))
         {
             Unsubscribe();
             AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching A"), LanguageManager.Localize("OK")));
             return;
         }
-        center.GetRandomOpponent(Language);
+        center.Games.GetRandomOpponent(Language);
     }
 
     public void GetMatchedOpponent()
@@ -129,17 +129,17 @@ public sealed class StartGameView : MenuView
         void NotFound() => Unsubscribe();
         void Unsubscribe()
         {
-            center.OnGetMatchedOpponentSucceeded -= Found;
-            center.OnGetMatchedOpponentFailed -= NotFound;
+            center.Games.OnGetMatchedOpponentSucceeded -= Found;
+            center.Games.OnGetMatchedOpponentFailed -= NotFound;
         }
-        center.OnGetMatchedOpponentSucceeded += Found;
-        center.OnGetMatchedOpponentFailed += NotFound;
-        if (!center.CanGetAnotherRandomOpponent(1))
+        center.Games.OnGetMatchedOpponentSucceeded += Found;
+        center.Games.OnGetMatchedOpponentFailed += NotFound;
+        if (!center.Games.CanGetAnotherRandomOpponent(1))
         {
             Unsubscribe();
             AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching B"), LanguageManager.Localize("OK")));
             return;
         }
-        center.GetMatchedOpponent(Language);
+        center.Games.GetMatchedOpponent(Language);
     }
 }

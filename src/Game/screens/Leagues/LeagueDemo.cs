@@ -60,7 +60,7 @@ public static class LeagueDemo
             GameInfo? game = null;
             if (status >= -1)
             {
-                game = center.GetGameInfoInstance("90" + id);
+                game = center.Games.GetGameInfoInstance("90" + id);
                 game.status = status;
                 game.player1_id = "2";
                 game.player2_id = id;

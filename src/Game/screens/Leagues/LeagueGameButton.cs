@@ -258,10 +258,10 @@ public sealed class LeagueGameButton : Button
         if (_center is null) return;
         WhileActive(() => _center.OnGetLeagueGroupSucceeded += TakeGroup, () => _center.OnGetLeagueGroupSucceeded -= TakeGroup);
         WhileActive(() => _center.OnUpdateUnread += ReinitForGame, () => _center.OnUpdateUnread -= ReinitForGame);
-        WhileActive(() => _center.OnGetGameInfoStarted += ReinitForGame, () => _center.OnGetGameInfoStarted -= ReinitForGame);
-        WhileActive(() => _center.OnGetGameInfoSucceeded += ReinitForGame, () => _center.OnGetGameInfoSucceeded -= ReinitForGame);
-        WhileActive(() => _center.OnGetGameInfoFailed += ReinitForGame, () => _center.OnGetGameInfoFailed -= ReinitForGame);
-        WhileActive(() => _center.OnResignGameFailed += Reinit, () => _center.OnResignGameFailed -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoStarted += ReinitForGame, () => _center.Games.OnGetGameInfoStarted -= ReinitForGame);
+        WhileActive(() => _center.Games.OnGetGameInfoSucceeded += ReinitForGame, () => _center.Games.OnGetGameInfoSucceeded -= ReinitForGame);
+        WhileActive(() => _center.Games.OnGetGameInfoFailed += ReinitForGame, () => _center.Games.OnGetGameInfoFailed -= ReinitForGame);
+        WhileActive(() => _center.Games.OnResignGameFailed += Reinit, () => _center.Games.OnResignGameFailed -= Reinit);
     }
 
     protected override void OnDeactivated()
@@ -320,12 +320,12 @@ public sealed class LeagueGameButton : Button
         void Arrived(GameInfo info)
         {
             if (info.game_id != id) return;
-            center.OnGetGameInfoSucceeded -= Arrived;
+            center.Games.OnGetGameInfoSucceeded -= Arrived;
             if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
             OnlineScene.Board?.Init(GameBoard.GameMode.MULTIPLAYER, info);
         }
-        center.OnGetGameInfoSucceeded += Arrived;
-        center.GetGameInfo(id);
+        center.Games.OnGetGameInfoSucceeded += Arrived;
+        center.Games.GetGameInfo(id);
     }
 
     public void AcceptGame(bool accept)
@@ -333,28 +333,28 @@ public sealed class LeagueGameButton : Button
         if (this.Scene.LeagueCenter is not { } center || user.gameInfo is not { } game) return;
         if (!accept)
         {
-            center.AcceptGame(game.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            center.Games.AcceptGame(game.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
             return;
         }
         void Succeeded(JsonObject reply)
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
             if (reply.GetInt("error") == 0) StartGame();
         }
         void Failed()
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
         }
-        center.OnAcceptGameSucceeded += Succeeded;
-        center.OnAcceptGameFailed += Failed;
-        center.AcceptGame(game.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.OnAcceptGameSucceeded += Succeeded;
+        center.Games.OnAcceptGameFailed += Failed;
+        center.Games.AcceptGame(game.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
     public void ClaimVictory()
     {
-        if (user.gameInfo is { } game) this.Scene.LeagueCenter?.ClaimVictory(game.game_id);
+        if (user.gameInfo is { } game) this.Scene.LeagueCenter?.Games.ClaimVictory(game.game_id);
     }
 
     /// <summary>The uncovered resign button: resigns the league game at once (the swipe was the question).</summary>
@@ -367,6 +367,6 @@ public sealed class LeagueGameButton : Button
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
         SetSlide(0f);
-        this.Scene.LeagueCenter?.ResignGame(game.game_id);
+        this.Scene.LeagueCenter?.Games.ResignGame(game.game_id);
     }
 }

@@ -30,7 +30,7 @@ public sealed class LeagueList : Node
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         WhileActive(() => _center.OnGetLeagueInfoSucceeded += Fill, () => _center.OnGetLeagueInfoSucceeded -= Fill);
-        WhileActive(() => _center.OnGetUserGamesSucceeded += ReadLeagues, () => _center.OnGetUserGamesSucceeded -= ReadLeagues);
+        WhileActive(() => _center.Games.OnGetUserGamesSucceeded += ReadLeagues, () => _center.Games.OnGetUserGamesSucceeded -= ReadLeagues);
         if (_center.leagues.Count > 0) Fill(_center.leagues);
     }
 

@@ -231,7 +231,7 @@ public sealed class LeagueView : MenuView
     {
         if (_center is null) return;
         var me = _center.me.user_id;
-        var waiting = me.Length > 0 && _center.gamesOutsideLeague.Any(g => g.status == 1 && g.players_turn == me);
+        var waiting = me.Length > 0 && _center.Games.gamesOutsideLeague.Any(g => g.status == 1 && g.players_turn == me);
         var otherLeague = _center.leagues.Any(l => l.moves > 0 && l.league_id != leagueInfo?.league_id);
         badgeBack.Visible = waiting || otherLeague;
     }
@@ -279,7 +279,7 @@ public sealed class LeagueView : MenuView
         base.OnActivated();
         if (_center is not null)
         {
-            WhileActive(() => _center.OnResignGameSucceeded += RequestGroupAfterResign, () => _center.OnResignGameSucceeded -= RequestGroupAfterResign);
+            WhileActive(() => _center.Games.OnResignGameSucceeded += RequestGroupAfterResign, () => _center.Games.OnResignGameSucceeded -= RequestGroupAfterResign);
             WhileActive(() => _center.OnGetLeagueGroupFailed += StopLoader, () => _center.OnGetLeagueGroupFailed -= StopLoader);
         }
     }

@@ -84,7 +84,7 @@ public sealed class ResultSubView : MenuView
     {
         if (this.Scene.LeagueCenter is not { } center) return;
         var language = GameBoard.instance?.gameInfo.language is { Length: > 0 } l ? l : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
-        center.GetRandomOpponent(language);
+        center.Games.GetRandomOpponent(language);
         this.Scene.Menus?.Hide(this);
         GameBoard.instance?.LeaveGame();
     }

@@ -73,14 +73,14 @@ public sealed class FriendButton : Button
         }
         void Unsubscribe()
         {
-            center.OnCreateGameSucceeded -= Succeeded;
-            center.OnCreateGameFailed -= Failed;
+            center.Games.OnCreateGameSucceeded -= Succeeded;
+            center.Games.OnCreateGameFailed -= Failed;
         }
-        center.OnCreateGameSucceeded += Succeeded;
-        center.OnCreateGameFailed += Failed;
+        center.Games.OnCreateGameSucceeded += Succeeded;
+        center.Games.OnCreateGameFailed += Failed;
         var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         var before = AlertPanel.list.Count;
-        center.CreateGame(user.user_id, 0, language, 0,
+        center.Games.CreateGame(user.user_id, 0, language, 0,
             LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         // A game with this player already open: the backend client says so and sends nothing.
         if (AlertPanel.list.Count > before)

@@ -437,7 +437,7 @@ public sealed class PlayerInfoPopup : MenuView
     {
         if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
         var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
-        center.CreateGame(user.user_id, 0, language, 0,
+        center.Games.CreateGame(user.user_id, 0, language, 0,
             LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         if (this.Scene.Menus is { } menus)
         {
