@@ -414,7 +414,7 @@ public sealed class GameCalls
                 return;
             }
             GetUserGames();
-            center.GetLeagueInfo();
+            center.Leagues.GetLeagueInfo();
             OnEndTurnSucceeded?.Invoke(reply);
         });
     }
@@ -438,7 +438,7 @@ public sealed class GameCalls
                 return;
             }
             GetUserGames();
-            center.GetLeagueInfo();
+            center.Leagues.GetLeagueInfo();
             center.GetUserStats(center.me.user_id);
             OnEndGameSucceeded?.Invoke(reply);
         });

@@ -6,7 +6,7 @@ using Tallowick.Game.Screens;
 namespace Tallowick.Game.Backend;
 
 /// <summary>
-/// The game calls the match screen and the bot driver still make on the backend client itself; they go to Games.
+/// The game and league calls the match screen and the bot driver still make on the backend client itself; they go to Games and Leagues.
 /// </summary>
 public sealed partial class LeagueCenter
 {
@@ -35,4 +35,7 @@ public sealed partial class LeagueCenter
     public void UpdateGameData(string game_id, GameData gameData) => Games.UpdateGameData(game_id, gameData);
     public void UpdateGameData(string game_id, string json_data) => Games.UpdateGameData(game_id, json_data);
     public List<GameInfo> gamesOutsideLeague => Games.gamesOutsideLeague;
+    public LeagueGroupInfo? leagueGroupInfo { get => Leagues.leagueGroupInfo; private set => Leagues.leagueGroupInfo = value; }
+    public List<LeagueInfo> leagues => Leagues.leagues;
+    public void GetLeagueGroup(string league_id, int group_id) => Leagues.GetLeagueGroup(league_id, group_id);
 }

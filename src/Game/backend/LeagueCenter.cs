@@ -30,6 +30,9 @@ public sealed partial class LeagueCenter : Node
     private readonly string? _configText;
     private GameHost _host = null!;
     private SceneContext _scene = null!;
+
+    /// <summary>The scene this client belongs to (its call groups post in it).</summary>
+    internal SceneContext OwnScene => _scene;
     private Routine? _minuteTimer;
 
     /// <summary>
@@ -40,10 +43,18 @@ public sealed partial class LeagueCenter : Node
     {
         _configText = configText;
         Games = new GameCalls(this);
+        Leagues = new LeagueCalls(this);
+        Social = new SocialCalls(this);
     }
 
     /// <summary>The game calls: create, list, open, play and close games.</summary>
     public GameCalls Games { get; }
+
+    /// <summary>The league calls: the league list, a group's table, a league's details and past weeks.</summary>
+    public LeagueCalls Leagues { get; }
+
+    /// <summary>The chat and social calls: chat, friends and blocks, invitations, finding players, the photo.</summary>
+    public SocialCalls Social { get; }
 
     protected override void OnAttached()
     {
@@ -711,7 +722,7 @@ public sealed partial class LeagueCenter : Node
         Games.gameInfos.Clear();
         Games.gamesOutsideLeague.Clear();
         adminLoggedIn = false;
-        ClearLeagueState();
+        Leagues.ClearLeagueState();
         LogAnalytics("Logout", string.Empty, string.Empty);
     }
 
@@ -746,7 +757,4 @@ public sealed partial class LeagueCenter : Node
 
     /// <summary>Prepares the register popup that was just shown.</summary>
     partial void InitRegisterPopup(string text);
-
-    /// <summary>Empties the league lists and the league group at logout.</summary>
-    partial void ClearLeagueState();
 }

@@ -35,7 +35,7 @@ public sealed class QxAdjustManager : Node
         if (_center is null) return;
         WhileActive(() => _center.Games.OnGetRandomOpponentSucceeded += RandomOpponentFound, () => _center.Games.OnGetRandomOpponentSucceeded -= RandomOpponentFound);
         WhileActive(() => _center.Games.OnGetMatchedOpponentSucceeded += MatchedOpponentFound, () => _center.Games.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound);
-        WhileActive(() => _center.OnJoinLeagueSucceeded += LeagueJoined, () => _center.OnJoinLeagueSucceeded -= LeagueJoined);
+        WhileActive(() => _center.Leagues.OnJoinLeagueSucceeded += LeagueJoined, () => _center.Leagues.OnJoinLeagueSucceeded -= LeagueJoined);
     }
 
     protected override void OnDeactivated()

@@ -18,10 +18,14 @@ public sealed class OutageLiveTests
     {
         await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
+        // The sign-in asks for the player's stats and user info afterwards; both answers are in before the server goes.
+        var (stats, info) = (0, 0);
+        client.Center.OnGetUserStatsSucceeded += _ => stats++;
+        client.Center.OnGetUserInfoSucceeded += () => info++;
         var me = client.SignUp("dee@example.org", "Dee");
         var scene = client.Scene;
         var queue = scene.Requests.queue;
-        client.Until(() => queue.Count == 0 && scene.Alerts.Count == 0, "sign-in traffic");
+        client.Until(() => stats > 0 && info > 0 && queue.Count == 0 && scene.Alerts.Count == 0, "sign-in traffic");
         await server.StopAsync();
 
         var order = new List<string>();
@@ -43,7 +47,8 @@ public sealed class OutageLiveTests
         active.AddField("app_id", 3);
         QxPostServer.Post(scene, client.Center.serverURL + "set_user_active.php", active, null, (r, _) => noAlertFailure = r, showNetworkAlert: false);
 
-        client.Until(() => queue.Count == 2 && noAlertFailure is not null, "both failures");
+        SceneRun.Until(() => queue.Count == 2 && noAlertFailure is not null,
+            () => $"both failures (parked {queue.Count}: {string.Join(", ", queue.Select(r => r.url + " " + r.state))}; unalerted failure: {noAlertFailure?.error ?? "none"})", null, SceneRun.Of(client.Host));
         var alert = Assert.Single(scene.Alerts);
         Assert.Same(scene.Requests.alertModel, alert);
         Assert.NotEmpty(noAlertFailure!.error);

@@ -70,7 +70,7 @@ public sealed class PlayerInfoLiveTests
         popup.friendButton.Click();
         Assert.Equal("Remove friend", popup.friendButtonLabel.Text);
         Assert.Contains(boId, ann.Center.me.friendList);
-        ann.Until(() => ann.Center.pendingRelationChanges == 0, "the friend change");
+        ann.Until(() => ann.Center.Social.pendingRelationChanges == 0, "the friend change");
 
         // The player's own popup: no head to head, no friend controls, their own achievement marked.
         popup.Close();

@@ -71,7 +71,7 @@ public sealed class JoinLeaguePopup : MenuView
         spinner.SetActive(false);
         joiningLeagueLabel.Visible = false;
         joinButton.Visible = false;
-        this.Scene.LeagueCenter?.GetLeagueJoinDelay(league.league_id, reply =>
+        this.Scene.LeagueCenter?.Leagues.GetLeagueJoinDelay(league.league_id, reply =>
         {
             if (!ReferenceEquals(leagueInfo, league)) return;
             delayTimeLeft = reply.GetInt("delay_time_left");
@@ -132,7 +132,7 @@ public sealed class JoinLeaguePopup : MenuView
         joiningLeagueLabel.Visible = false;
         void Joined(JsonObject reply)
         {
-            center.OnJoinLeagueSucceeded -= Joined;
+            center.Leagues.OnJoinLeagueSucceeded -= Joined;
             var error = reply.GetInt("error");
             if (error == -2)
             {
@@ -143,25 +143,25 @@ public sealed class JoinLeaguePopup : MenuView
             }
             void Listed(List<LeagueInfo> _)
             {
-                center.OnGetLeagueInfoSucceeded -= Listed;
-                center.OnGetLeagueInfoFailed -= ListFailed;
-                ShowLeague(center.GetLeagueInfoInstance(league.league_id) ?? league);
+                center.Leagues.OnGetLeagueInfoSucceeded -= Listed;
+                center.Leagues.OnGetLeagueInfoFailed -= ListFailed;
+                ShowLeague(center.Leagues.GetLeagueInfoInstance(league.league_id) ?? league);
             }
             void ListFailed()
             {
-                center.OnGetLeagueInfoSucceeded -= Listed;
-                center.OnGetLeagueInfoFailed -= ListFailed;
+                center.Leagues.OnGetLeagueInfoSucceeded -= Listed;
+                center.Leagues.OnGetLeagueInfoFailed -= ListFailed;
                 spinner.SetActive(false);
                 joinButton.Visible = true;
             }
-            center.OnGetLeagueInfoSucceeded += Listed;
-            center.OnGetLeagueInfoFailed += ListFailed;
+            center.Leagues.OnGetLeagueInfoSucceeded += Listed;
+            center.Leagues.OnGetLeagueInfoFailed += ListFailed;
             // A successful join reads the league list by itself; any other answer reads it here.
-            if (error != 0) center.GetLeagueInfo();
+            if (error != 0) center.Leagues.GetLeagueInfo();
             Log.Info("QxAdjustEvent joinLeague " + league.language);
         }
-        center.OnJoinLeagueSucceeded += Joined;
-        center.JoinLeague(league.league_id);
+        center.Leagues.OnJoinLeagueSucceeded += Joined;
+        center.Leagues.JoinLeague(league.league_id);
     }
 
     private void ShowLeague(LeagueInfo league)

@@ -70,8 +70,8 @@ public sealed class LeagueButton : Button
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        WhileActive(() => _center.OnGetLeagueInfoSucceeded += Reinit, () => _center.OnGetLeagueInfoSucceeded -= Reinit);
-        WhileActive(() => _center.OnUpdateUnread += ReinitForGame, () => _center.OnUpdateUnread -= ReinitForGame);
+        WhileActive(() => _center.Leagues.OnGetLeagueInfoSucceeded += Reinit, () => _center.Leagues.OnGetLeagueInfoSucceeded -= Reinit);
+        WhileActive(() => _center.Social.OnUpdateUnread += ReinitForGame, () => _center.Social.OnUpdateUnread -= ReinitForGame);
     }
 
     protected override void OnDeactivated()

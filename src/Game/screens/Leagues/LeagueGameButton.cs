@@ -256,8 +256,8 @@ public sealed class LeagueGameButton : Button
         SetSlide(0f);
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        WhileActive(() => _center.OnGetLeagueGroupSucceeded += TakeGroup, () => _center.OnGetLeagueGroupSucceeded -= TakeGroup);
-        WhileActive(() => _center.OnUpdateUnread += ReinitForGame, () => _center.OnUpdateUnread -= ReinitForGame);
+        WhileActive(() => _center.Leagues.OnGetLeagueGroupSucceeded += TakeGroup, () => _center.Leagues.OnGetLeagueGroupSucceeded -= TakeGroup);
+        WhileActive(() => _center.Social.OnUpdateUnread += ReinitForGame, () => _center.Social.OnUpdateUnread -= ReinitForGame);
         WhileActive(() => _center.Games.OnGetGameInfoStarted += ReinitForGame, () => _center.Games.OnGetGameInfoStarted -= ReinitForGame);
         WhileActive(() => _center.Games.OnGetGameInfoSucceeded += ReinitForGame, () => _center.Games.OnGetGameInfoSucceeded -= ReinitForGame);
         WhileActive(() => _center.Games.OnGetGameInfoFailed += ReinitForGame, () => _center.Games.OnGetGameInfoFailed -= ReinitForGame);

@@ -108,9 +108,9 @@ public sealed class LeagueInfoPopup : MenuView
         startPage = page;
         leagueInfoExtra = null;
         leagueTitleLabel.Text = league.title;
-        groupLabel.Text = LeagueCenter.GetGroupName(league.group_id, true);
+        groupLabel.Text = LeagueCalls.GetGroupName(league.group_id, true);
         userCountLabel.Text = newWeekLabel.Text = lastWinnerLabel.Text = winnerInitial.Text = "";
-        this.Scene.LeagueCenter?.GetLeagueInfoExtra(league.league_id);
+        this.Scene.LeagueCenter?.Leagues.GetLeagueInfoExtra(league.league_id);
         foreach (var table in new[] { lastTable, currentTable })
         {
             table.leagueInfo = league;
@@ -130,7 +130,7 @@ public sealed class LeagueInfoPopup : MenuView
     {
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
-        if (_center is not null) WhileActive(() => _center.OnGetLeagueInfoExtraSucceeded += TakeExtra, () => _center.OnGetLeagueInfoExtraSucceeded -= TakeExtra);
+        if (_center is not null) WhileActive(() => _center.Leagues.OnGetLeagueInfoExtraSucceeded += TakeExtra, () => _center.Leagues.OnGetLeagueInfoExtraSucceeded -= TakeExtra);
     }
 
     protected override void OnDeactivated()
@@ -143,7 +143,7 @@ public sealed class LeagueInfoPopup : MenuView
     {
         if (leagueInfo is null || extra.league_id.ToString(CultureInfo.InvariantCulture) != leagueInfo.league_id) return;
         leagueInfoExtra = extra;
-        last_league_group_name = LeagueCenter.GetGroupName(leagueInfo.group_id, false);
+        last_league_group_name = LeagueCalls.GetGroupName(leagueInfo.group_id, false);
         new_week_text = NewWeekText(extra);
         newWeekLabel.Text = new_week_text;
         userCountLabel.Text = LanguageManager.Localize("Players: %@").Replace("%@", extra.usercount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
@@ -187,15 +187,15 @@ public sealed class LeagueInfoPopup : MenuView
         }
         void Resigned(JsonObject _)
         {
-            center.OnResignLeagueSucceeded -= Resigned;
+            center.Leagues.OnResignLeagueSucceeded -= Resigned;
             AlertPanel.ClosePopup(resignAlert);
             MainView.needToRefresh = true;
             var menus = this.Scene.Menus;
             menus?.Hide(this);
             if (menus?.mainView is { } main) menus.ShowSlidingRight(main);
         }
-        center.OnResignLeagueSucceeded += Resigned;
-        center.ResignLeague(league.league_id);
+        center.Leagues.OnResignLeagueSucceeded += Resigned;
+        center.Leagues.ResignLeague(league.league_id);
     }
 
     private void Stay() => AlertPanel.ClosePopup(resignAlert);

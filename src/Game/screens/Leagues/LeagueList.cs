@@ -29,9 +29,9 @@ public sealed class LeagueList : Node
         base.OnActivated();
         _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        WhileActive(() => _center.OnGetLeagueInfoSucceeded += Fill, () => _center.OnGetLeagueInfoSucceeded -= Fill);
+        WhileActive(() => _center.Leagues.OnGetLeagueInfoSucceeded += Fill, () => _center.Leagues.OnGetLeagueInfoSucceeded -= Fill);
         WhileActive(() => _center.Games.OnGetUserGamesSucceeded += ReadLeagues, () => _center.Games.OnGetUserGamesSucceeded -= ReadLeagues);
-        if (_center.leagues.Count > 0) Fill(_center.leagues);
+        if (_center.Leagues.leagues.Count > 0) Fill(_center.Leagues.leagues);
     }
 
     protected override void OnDeactivated()
@@ -40,7 +40,7 @@ public sealed class LeagueList : Node
         base.OnDeactivated();
     }
 
-    private void ReadLeagues(List<GameInfo> _) => _center?.GetLeagueInfo();
+    private void ReadLeagues(List<GameInfo> _) => _center?.Leagues.GetLeagueInfo();
 
     /// <summary>One cell per league, in list order.</summary>
     public void Fill(List<LeagueInfo> leagues)

@@ -25,7 +25,7 @@ public sealed class LeagueView : MenuView
         if (_center is not null) return;
         // What the view follows for as long as the scene lasts.
         _center = scene.LeagueCenter;
-        if (_center is not null) _center.OnGetLeagueGroupSucceeded += TakeGroup;
+        if (_center is not null) _center.Leagues.OnGetLeagueGroupSucceeded += TakeGroup;
         scene.NotificationHandlers += (_, fields, _) =>
         {
             if (leagueInfo is not null && fields.TryGetValue("type", out var type) && type == "move" &&
@@ -119,31 +119,31 @@ public sealed class LeagueView : MenuView
         }
         leagueInfo = league;
         league_title = league.title;
-        league_group_name = LeagueCenter.GetGroupName(league.group_id, true);
+        league_group_name = LeagueCalls.GetGroupName(league.group_id, true);
         league_subtitle = TimeToJudgement(league.minutes_left);
         titleLabel.Text = league_title;
         groupNameLabel.Text = league_group_name;
         subtitleLabel.Text = league_subtitle;
         UpdateBadge();
-        _center?.SelectLeague(league.league_id);
+        _center?.Leagues.SelectLeague(league.league_id);
     }
 
     /// <summary>Shows a league by id (leaving a league game): at once when it is known, else once the league list has it.</summary>
     public void Init(string leagueId)
     {
-        if (_center?.GetLeagueInfoInstance(leagueId) is { } known)
+        if (_center?.Leagues.GetLeagueInfoInstance(leagueId) is { } known)
         {
             Init(known);
             return;
         }
-        _center?.GetLeagueInfo();
+        _center?.Leagues.GetLeagueInfo();
         StartRoutine(InitWhenKnown(leagueId));
     }
 
     private IEnumerator InitWhenKnown(string leagueId)
     {
-        while (_center is not null && _center.leagues.Count == 0) yield return null;
-        if (_center?.GetLeagueInfoInstance(leagueId) is { } known) Init(known);
+        while (_center is not null && _center.Leagues.leagues.Count == 0) yield return null;
+        if (_center?.Leagues.GetLeagueInfoInstance(leagueId) is { } known) Init(known);
     }
 
     /// <summary>"Time to judgement": days, then hours and minutes with two digits.</summary>
@@ -168,7 +168,7 @@ public sealed class LeagueView : MenuView
 
     public void RequestGroup()
     {
-        if (online && leagueInfo is not null) _center?.GetLeagueGroup(leagueInfo.league_id, leagueInfo.group_id);
+        if (online && leagueInfo is not null) _center?.Leagues.GetLeagueGroup(leagueInfo.league_id, leagueInfo.group_id);
     }
 
     /// <summary>A group reply: keeps it, fills the rows and, once per new week, opens last week's result.</summary>
@@ -232,7 +232,7 @@ public sealed class LeagueView : MenuView
         if (_center is null) return;
         var me = _center.me.user_id;
         var waiting = me.Length > 0 && _center.Games.gamesOutsideLeague.Any(g => g.status == 1 && g.players_turn == me);
-        var otherLeague = _center.leagues.Any(l => l.moves > 0 && l.league_id != leagueInfo?.league_id);
+        var otherLeague = _center.Leagues.leagues.Any(l => l.moves > 0 && l.league_id != leagueInfo?.league_id);
         badgeBack.Visible = waiting || otherLeague;
     }
 
@@ -280,7 +280,7 @@ public sealed class LeagueView : MenuView
         if (_center is not null)
         {
             WhileActive(() => _center.Games.OnResignGameSucceeded += RequestGroupAfterResign, () => _center.Games.OnResignGameSucceeded -= RequestGroupAfterResign);
-            WhileActive(() => _center.OnGetLeagueGroupFailed += StopLoader, () => _center.OnGetLeagueGroupFailed -= StopLoader);
+            WhileActive(() => _center.Leagues.OnGetLeagueGroupFailed += StopLoader, () => _center.Leagues.OnGetLeagueGroupFailed -= StopLoader);
         }
     }
 

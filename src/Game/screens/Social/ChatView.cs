@@ -155,12 +155,12 @@ public sealed class ChatView : MenuView
         void Arrived(GameInfo of, List<ChatMessageData> messages)
         {
             if (!ReferenceEquals(of, game)) return;
-            center.OnGetGameChatSucceeded -= Arrived;
+            center.Social.OnGetGameChatSucceeded -= Arrived;
             // A reply for a game the screen has left behind is dropped.
             if (ReferenceEquals(game, gameInfo)) handle(messages);
         }
-        center.OnGetGameChatSucceeded += Arrived;
-        center.GetChat(game);
+        center.Social.OnGetGameChatSucceeded += Arrived;
+        center.Social.GetChat(game);
     }
 
     private void FirstLoad(List<ChatMessageData> messages)
@@ -257,11 +257,11 @@ public sealed class ChatView : MenuView
         if (text.Length == 0 || center is null || gameInfo is null) return;
         void Sent()
         {
-            center.OnSendChatSucceeded -= Sent;
+            center.Social.OnSendChatSucceeded -= Sent;
             Refresh();
         }
-        center.OnSendChatSucceeded += Sent;
-        center.SendChat(gameInfo, text);
+        center.Social.OnSendChatSucceeded += Sent;
+        center.Social.SendChat(gameInfo, text);
         input.Text = string.Empty;
     }
 

@@ -221,7 +221,7 @@ public sealed class PlayerInfoPopup : MenuView
                 ? when.ToString("d MMM yyyy", culture)
                 : user.join_date;
             joined = LanguageManager.Localize("Joined on %@").Replace("%@", date, StringComparison.Ordinal);
-            if (!isSelf) joined += "\n" + LeagueCenter.GetLocalizedLastOnline(user.last_active, culture, Host!.Time.GetLocalNow().DateTime);
+            if (!isSelf) joined += "\n" + SocialCalls.GetLocalizedLastOnline(user.last_active, culture, Host!.Time.GetLocalNow().DateTime);
         }
         joinedLabel.Text = joined;
 
@@ -288,9 +288,9 @@ public sealed class PlayerInfoPopup : MenuView
             if (current) text.Append(Headline).Append(league.leaguetitle).Append(EndMark).Append('\n');
             else text.Append(PastHeadline).Append(league.leaguetitle).Append(EndMark).Append('\n').Append(Grey);
             if (current)
-                text.Append(Paragraph("<p>Is playing in: %@</p>", "%@", LeagueCenter.GetGroupName(league.currentgroup, true))).Append('\n');
+                text.Append(Paragraph("<p>Is playing in: %@</p>", "%@", LeagueCalls.GetGroupName(league.currentgroup, true))).Append('\n');
             else if (league.bestgroup >= 0 && league.eliteweeks <= 0)
-                text.Append(Paragraph("<p>Best division so far: %@</p>", "%@", LeagueCenter.GetGroupName(league.bestgroup, true))).Append('\n');
+                text.Append(Paragraph("<p>Best division so far: %@</p>", "%@", LeagueCalls.GetGroupName(league.bestgroup, true))).Append('\n');
             if (league.eliteweeks > 0)
                 text.Append(Paragraph("<p>Weeks in the elite: %i</p>", "%i", league.eliteweeks.ToString(CultureInfo.InvariantCulture))).Append('\n');
             if (league.elitegold > 0)
@@ -450,14 +450,14 @@ public sealed class PlayerInfoPopup : MenuView
     public void ToggleFriend()
     {
         if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
-        center.SetFriend(user.user_id, !center.me.friendList.Contains(user.user_id));
+        center.Social.SetFriend(user.user_id, !center.me.friendList.Contains(user.user_id));
         RelabelRelations();
     }
 
     public void ToggleBlock()
     {
         if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
-        center.SetBlock(user.user_id, !center.me.blockList.Contains(user.user_id));
+        center.Social.SetBlock(user.user_id, !center.me.blockList.Contains(user.user_id));
         RelabelRelations();
     }
 

@@ -52,8 +52,8 @@ public sealed class SearchView : MenuView
         _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            WhileActive(() => _center.OnFindUserSucceeded += Found, () => _center.OnFindUserSucceeded -= Found);
-            WhileActive(() => _center.OnFindUserFailed += NotFound, () => _center.OnFindUserFailed -= NotFound);
+            WhileActive(() => _center.Social.OnFindUserSucceeded += Found, () => _center.Social.OnFindUserSucceeded -= Found);
+            WhileActive(() => _center.Social.OnFindUserFailed += NotFound, () => _center.Social.OnFindUserFailed -= NotFound);
         }
         input.Focus();
     }
@@ -69,7 +69,7 @@ public sealed class SearchView : MenuView
         ClearRows();
         if (query.Trim().Length == 0) return;
         spinner.SetActive(true);
-        this.Scene.LeagueCenter?.FindUser(query.Trim());
+        this.Scene.LeagueCenter?.Social.FindUser(query.Trim());
     }
 
     private void ClearRows()
