@@ -41,7 +41,6 @@ public static class Program
 
     private static int Run(DesktopOptions options)
     {
-        var started = Stopwatch.StartNew();
         var canvasSize = GameHost.CanvasSize;
         var dataDir = DataPaths.UserDataDirectory(options.Profile);
         var assets = DataPaths.AssetsDirectory();
@@ -88,7 +87,7 @@ public static class Program
                 OpenUrl = Browser.Open,
             });
             Log.Info("Desktop->Run: data in " + dataDir);
-            exitCode = Loop(host, options, stop, started);
+            exitCode = Loop(host, options, stop);
         }
         finally
         {
@@ -106,7 +105,7 @@ public static class Program
     private static readonly Queue<string> PendingShots = new();
     private static bool QuitRequested;
 
-    private static int Loop(WindowHost host, DesktopOptions options, StopSignals stop, Stopwatch started)
+    private static int Loop(WindowHost host, DesktopOptions options, StopSignals stop)
     {
         var input = new WindowInput(host.Input);
         var focus = new FocusWatch();
@@ -147,7 +146,7 @@ public static class Program
             Raylib.EndDrawing();
 
             frames++;
-            if (frames == 1) Log.Info($"Desktop->Run: first frame {started.Elapsed.TotalMilliseconds:F0} ms after start");
+            if (frames == 1) Log.Info($"Desktop->Run: first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
             if (frames == SettleFrames) settledAt = watch.Elapsed.TotalSeconds;
             if (timing is not null)
             {

@@ -191,7 +191,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public float MeasureText(string text, float fontSize) =>
         text.Length == 0 ? 0 : Raylib.MeasureTextEx(_regular, text, fontSize, 0).X;
 
-    public bool HasFrame(string frame) => _atlas.Contains(frame);
+    public bool HasFrame(string frame) => _atlas.Contains(frame, awaitPainting: true);
 
     public void PushClip(RectF worldRect) => _frame.Add(new Command(Op.PushClip, null, default, default, default, 0, 0, false, worldRect));
 
