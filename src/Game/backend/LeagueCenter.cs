@@ -637,7 +637,7 @@ public sealed partial class LeagueCenter : Node
 
     public void EveryMinuteHandler()
     {
-        Log.Info("EveryMinuteHandler – set_user_active");
+        Log.Debug("EveryMinuteHandler – set_user_active");
         var active = NewForm();
         active.AddField("user_id", me.user_id);
         active.AddField("app_id", appID);
