@@ -20,14 +20,15 @@ public sealed class DesktopLogicTests
     }
 
     [Fact]
-    public void OptionsAreReadAndUnknownOnesPassedOn()
+    public void OptionsAreReadAndTheScenesOwnPassedOn()
     {
-        var o = DesktopOptions.Parse(["--profile", "bob", "--bot", "--screenshot", "a.png", "--server", "http://x"]);
+        var o = DesktopOptions.Parse(["--profile", "bob", "--demo", "online", "--screenshot", "a.png", "--invite", "Ann", "--demo-alert", "--fps"]);
         Assert.Null(o.Error);
         Assert.Equal("bob", o.Profile);
         Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.True(o.ShowFps);
         Assert.Equal(30, o.Frames); // a screenshot without --frames waits 30
-        Assert.Equal(["--bot", "--server", "http://x"], o.PassThrough);
+        Assert.Equal(["--demo", "online", "--invite", "Ann", "--demo-alert"], o.PassThrough);
         Assert.NotNull(DesktopOptions.Parse(["--profile"]).Error);
         Assert.NotNull(DesktopOptions.Parse(["--size", "10x10"]).Error);
         var sized = DesktopOptions.Parse(["--size", "800x600"]);

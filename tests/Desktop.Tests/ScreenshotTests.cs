@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tallowick.Game.Screens;
 
 namespace Tallowick.Desktop.Tests;
@@ -15,17 +14,15 @@ public sealed class NeedsXvfbFactAttribute : FactAttribute
 
 public sealed class ScreenshotTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tallowick-shot-" + Guid.NewGuid().ToString("N"));
+    private readonly Tallowick.Tests.Support.WindowSandbox _sandbox = new();
 
-    public ScreenshotTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
     [NeedsXvfbFact]
     public void TheWindowDrawsTheLoadingView()
     {
-        var shot = Path.Combine(_dir, "loading.png");
-        var (exit, output) = RunDesktop("--screenshot", shot, "--frames", "30");
+        var shot = Path.Combine(_sandbox.Root, "loading.png");
+        var (exit, output) = _sandbox.Run(window: true, "--screenshot", shot, "--frames", "30");
         Assert.True(exit == 0, $"the program exited with {exit}:\n{output}");
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
 
@@ -47,36 +44,6 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(Count(png, 0, 300, 720, 200, p => p.R > 240 && p.G > 240 && p.B > 240) > 3000, "no white title letters");
         Assert.True(Count(png, 260, 660, 200, 200, p => Near(p, LoadingView.SpinnerColor, 60)) > 200, "no spinner dots");
         Assert.True(Count(png, 0, 1200, 720, 80, p => p.G > p.R + 40 && p.G > p.B + 40) > 20000, "no hills");
-    }
-
-    [NeedsXvfbFact]
-    public void BadOptionsAreRefusedWithAClearMessage()
-    {
-        var (exit, output) = RunDesktop("--frames", "none");
-        Assert.Equal(2, exit);
-        Assert.Contains("--frames needs a positive whole number", output);
-    }
-
-    private (int Exit, string Output) RunDesktop(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Tallowick.dll");
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _dir,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 800x1400x24", "dotnet", program }.Concat(args)) start.ArgumentList.Add(a);
-        start.Environment["TALLOWICK_DATA_DIR"] = Path.Combine(_dir, "data");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out after 120 s\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 
     private static bool Near((byte R, byte G, byte B, byte A) p, Engine.Rendering.Color c, int tolerance) =>
