@@ -1,16 +1,7 @@
 using Tallowick.Game.Screens;
+using Tallowick.Tests.Support;
 
 namespace Tallowick.Desktop.Tests;
-
-/// <summary>A Fact that is skipped, saying why, on a machine without xvfb-run.</summary>
-public sealed class NeedsXvfbFactAttribute : FactAttribute
-{
-    public NeedsXvfbFactAttribute()
-    {
-        if (ScreenshotTests.FindOnPath("xvfb-run") is null)
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); .ci/run installs it";
-    }
-}
 
 public sealed class ScreenshotTests : IDisposable
 {
@@ -56,15 +47,5 @@ public sealed class ScreenshotTests : IDisposable
         for (var x = x0; x < Math.Min(png.Width, x0 + w); x++)
             if (test(png[x, y])) n++;
         return n;
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

@@ -72,13 +72,3 @@ public sealed class WindowProgramTests : IDisposable
         Assert.True(light > 500, $"only {light} light pixels: no message in the window");
     }
 }
-
-/// <summary>A Theory that is skipped, saying why, on a machine without xvfb-run.</summary>
-public sealed class NeedsXvfbTheoryAttribute : TheoryAttribute
-{
-    public NeedsXvfbTheoryAttribute()
-    {
-        if (ScreenshotTests.FindOnPath("xvfb-run") is null)
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); .ci/run installs it";
-    }
-}

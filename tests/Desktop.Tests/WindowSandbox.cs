@@ -42,6 +42,18 @@ public sealed class WindowSandbox : IDisposable
 
     public static string Program => Path.Combine(AppContext.BaseDirectory, "Tallowick.dll");
 
+    internal const string NoXvfb = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); .ci/run installs it";
+
+    internal static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+
     /// <summary>Starts the program; <paramref name="window"/> false runs it without a screen (options that end before a window opens).</summary>
     public WindowProcess Start(bool window, params string[] args)
     {
@@ -204,5 +216,23 @@ public sealed class WindowProcess : IDisposable
     {
         if (!_process.HasExited) _process.Kill(entireProcessTree: true);
         _process.Dispose();
+    }
+}
+
+/// <summary>A Fact that is skipped, saying why, on a machine without xvfb-run.</summary>
+public sealed class NeedsXvfbFactAttribute : FactAttribute
+{
+    public NeedsXvfbFactAttribute()
+    {
+        if (WindowSandbox.FindOnPath("xvfb-run") is null) Skip = WindowSandbox.NoXvfb;
+    }
+}
+
+/// <summary>A Theory that is skipped, saying why, on a machine without xvfb-run.</summary>
+public sealed class NeedsXvfbTheoryAttribute : TheoryAttribute
+{
+    public NeedsXvfbTheoryAttribute()
+    {
+        if (WindowSandbox.FindOnPath("xvfb-run") is null) Skip = WindowSandbox.NoXvfb;
     }
 }
