@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
+using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Server.Diagnostics;
 using Tallowick.Server.Hosting;
 
 namespace Tallowick.Desktop;
@@ -17,6 +19,8 @@ internal static class BackgroundServer
     /// <summary>Seconds without a window's check-in before the server ends; the variable
     /// TALLOWICK_SERVER_IDLE_SECONDS overrides it (tests).</summary>
     public const int IdleSeconds = 120;
+
+    private const long MaxLogBytes = 1 << 20;
 
     public static string DataDirectory => ResolvedOptions.DefaultDataDirectory();
     public static string LogFile => Path.Combine(DataDirectory, "server.log");
@@ -34,6 +38,8 @@ internal static class BackgroundServer
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            // Not the window's working folder, which the server would otherwise hold for as long as it runs.
+            WorkingDirectory = AppContext.BaseDirectory,
         };
         // Under "dotnet Tallowick.dll" the host is dotnet; the program is this assembly.
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
@@ -53,6 +59,8 @@ internal static class BackgroundServer
         try
         {
             Directory.CreateDirectory(dataDir);
+            // One earlier log is kept; the log does not grow without end over many runs.
+            if (File.Exists(LogFile) && new FileInfo(LogFile).Length > MaxLogBytes) File.Move(LogFile, LogFile + ".1", overwrite: true);
             output = new StreamWriter(new FileStream(LogFile, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -123,9 +131,10 @@ internal static class BackgroundServer
                 if (spare > 0) stopped.Wait(TimeSpan.FromSeconds(spare));
             }
         }
+        var idleFor = server.Services.GetRequiredService<CheckIns>().SinceLast;
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { File.Delete(PidFile); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        Log.Info(Stamp() + "BackgroundServer: stopped");
+        Log.Info(Stamp() + "BackgroundServer: stopped" + (idleFor.TotalSeconds >= idle ? $" (no window has checked in for {idle} s)" : ""));
         return 0;
     }
 
