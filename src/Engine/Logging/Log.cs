@@ -9,9 +9,10 @@ public enum LogLevel { Debug, Info, Warning, Error }
 public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
-/// The one logger of the program. Lines go to every registered sink as they were written; the
-/// console sink is on by default, shows debug lines only when TALLOWICK_LOG=debug, and leaves out
-/// the rich-text colour tags that some lines carry.
+/// The one logger of the program. Lines go to every registered sink as they were written; tests
+/// open a <see cref="LogCapture"/> to read what their own flow logged. The console sink is on by
+/// default, shows debug lines only when TALLOWICK_LOG=debug, and leaves out the rich-text colour
+/// tags that some lines carry.
 /// </summary>
 public static partial class Log
 {
@@ -39,6 +40,9 @@ public static partial class Log
         var line = new LogLine(level, text);
         foreach (var sink in Sinks.Keys)
             sink(line);
+        if (LogCapture.Current is { } captures)
+            foreach (var capture in captures)
+                if (!capture.Closed) capture.Add(line);
     }
 
     /// <summary>The text without rich-text tags (colour, bold, italic, size), as a terminal shows it.</summary>
