@@ -45,7 +45,8 @@ public static class Program
         var dataDir = DataPaths.UserDataDirectory(options.Profile);
         var assets = DataPaths.AssetsDirectory();
         var assetsProblem = AssetsProblem(assets);
-        if (assetsProblem is not null) Log.Error("Desktop->Run: " + assetsProblem.Replace('\n', ' '));
+        if (assetsProblem is not null)
+            Log.Error("Desktop->Run: " + assetsProblem[0] + " Looked in: " + string.Join(", ", assetsProblem[2..^1].Select(l => l.Trim())) + ". " + assetsProblem[^1]);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling: all the window draws is one scaled canvas quad, which it would not smooth.
@@ -172,16 +173,16 @@ public static class Program
         return 0;
     }
 
-    /// <summary>What is wrong with the assets folder, or null when the game's files are there.</summary>
-    internal static string? AssetsProblem(string assets)
+    /// <summary>What is wrong with the assets folder, one line an item, or null when the game's files are there.</summary>
+    internal static string[]? AssetsProblem(string assets)
     {
         if (File.Exists(Path.Combine(assets, "config.json")) && Directory.Exists(Path.Combine(assets, "Languages"))) return null;
-        return "The game's assets were not found.\nLooked in:\n" + string.Join("\n", DataPaths.AssetsSearchPath().Select(p => "  " + p)) +
-               "\nSet TALLOWICK_ASSETS_DIR to the folder that holds config.json.";
+        return ["The game's assets were not found.", "Looked in:", .. DataPaths.AssetsSearchPath().Select(p => "  " + p),
+            "Set TALLOWICK_ASSETS_DIR to the folder that holds config.json."];
     }
 
     /// <summary>A window that says what is wrong until it is closed (or the frames of --frames have run); exit code 1.</summary>
-    private static int ShowProblem(string text, DesktopOptions options, StopSignals stop)
+    private static int ShowProblem(string[] lines, DesktopOptions options, StopSignals stop)
     {
         Raylib.SetTargetFPS(30);
         var frames = 0;
@@ -191,7 +192,7 @@ public static class Program
             Raylib.ClearBackground(WindowHost.Backdrop);
             var size = Math.Max(10, Raylib.GetScreenWidth() / 36);
             var y = size * 2;
-            foreach (var line in text.Split('\n'))
+            foreach (var line in lines)
             {
                 Raylib.DrawText(line, size, y, size, Color.White);
                 y += size * 3 / 2;

@@ -60,7 +60,7 @@ public sealed class WindowProgramTests : IDisposable
         var shot = Path.Combine(_sandbox.Root, "window.png");
         var (exit, output) = _sandbox.Run(window: true, "--frames", "5", "--screenshot", shot);
         Assert.Equal(1, exit);
-        Assert.Contains("[error] Desktop->Run: The game's assets were not found. Looked in:   " + assets + " Set TALLOWICK_ASSETS_DIR to the folder that holds config.json.", output);
+        Assert.Contains("[error] Desktop->Run: The game's assets were not found. Looked in: " + assets + ". Set TALLOWICK_ASSETS_DIR to the folder that holds config.json.", output);
         Assert.DoesNotContain("welcome-text", output);
 
         // The window shows the same words: light text on the dark backdrop.
