@@ -49,6 +49,35 @@ public sealed class WindowProgramTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_sandbox.DataDir, "profiles", "ann", "prefs.json")), game.Output);
     }
 
+    [NeedsXvfbFact]
+    public void Another_program_at_the_games_address_is_named_as_such_and_no_server_is_started_over_it()
+    {
+        using var other = new System.Net.HttpListener();
+        other.Prefixes.Add(_sandbox.BaseUrl);
+        other.Start();
+        _ = Task.Run(async () =>
+        {
+            while (other.IsListening)
+            {
+                System.Net.HttpListenerContext ctx;
+                try { ctx = await other.GetContextAsync(); }
+                catch (Exception e) when (e is System.Net.HttpListenerException or ObjectDisposedException) { return; }
+                ctx.Response.StatusCode = 404;
+                ctx.Response.ContentType = "text/html";
+                var page = "<html>Not here</html>"u8.ToArray();
+                ctx.Response.OutputStream.Write(page);
+                ctx.Response.Close();
+            }
+        });
+
+        var (exit, output) = _sandbox.Run(window: true, "--frames", "150");
+        Assert.Equal(0, exit);
+        Assert.Contains("[error] EmbeddedServer: " + _sandbox.BaseUrl + " answers, but it is not a Tallowick server (HTTP 404, text/html at /health); stop that program or name another address in config.json", output);
+        Assert.Contains("answers, but it is not the Tallowick server (HTTP 404)", output);
+        Assert.DoesNotContain("started the game's server", output);
+        Assert.Null(_sandbox.BackgroundServer());
+    }
+
     [NeedsXvfbTheory]
     [InlineData("missing")]
     [InlineData("empty")]
