@@ -154,8 +154,9 @@ internal sealed class EmbeddedServer : IDisposable
                 await StartBackgroundServerAsync(ct);
             }
         }
-        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        catch (Exception e) when (ct.IsCancellationRequested && e is OperationCanceledException or ObjectDisposedException)
         {
+            // The window closed.
         }
     }
 

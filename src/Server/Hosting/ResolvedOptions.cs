@@ -34,6 +34,8 @@ public sealed class ResolvedOptions
     public required IReadOnlyDictionary<string, string> ClientConfig { get; init; }
     public string PhotoDirectory => Path.Combine(DataDirectory, "photos");
 
+    static int _formerReported;
+
     /// <summary>"server" in the user data folder of the game (TALLOWICK_DATA_DIR, else e.g.
     /// ~/.local/share/tallowick), so the window's own server and this program share their data.</summary>
     public static string DefaultDataDirectory()
@@ -47,7 +49,8 @@ public sealed class ResolvedOptions
             && !string.Equals(Path.GetFullPath(former), Path.GetFullPath(dir), StringComparison.Ordinal)
             && File.Exists(Path.Combine(former, "tallowick.db")) && !File.Exists(Path.Combine(dir, "tallowick.db")))
         {
-            Console.Error.WriteLine($"Tallowick server: using the data in the former default folder {former}; move it to {dir}");
+            if (Interlocked.Exchange(ref _formerReported, 1) == 0)
+                Console.Error.WriteLine($"Tallowick server: using the data in the former default folder {former}; move it to {dir}");
             return former;
         }
         return dir;

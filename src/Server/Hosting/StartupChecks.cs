@@ -53,6 +53,10 @@ static class StartupChecks
                 {
                     throw new ServerStartException($"{url} is already in use by another program; {ChooseAddress}", e);
                 }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressNotAvailable && ips.Length > 1 && ip.Equals(IPAddress.IPv6Loopback))
+                {
+                    // "localhost" on a machine without IPv6 loopback: Kestrel listens on 127.0.0.1 alone.
+                }
                 catch (SocketException e) when (e.SocketErrorCode is SocketError.AccessDenied or SocketError.AddressNotAvailable)
                 {
                     throw new ServerStartException($"cannot listen at {url} ({e.Message}); {ChooseAddress}", e);

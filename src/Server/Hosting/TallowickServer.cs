@@ -10,7 +10,6 @@ using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
-using Microsoft.Extensions.Configuration;
 using Tallowick.Server.Api;
 using Tallowick.Server.Diagnostics;
 using Tallowick.Server.Push;
@@ -37,13 +36,11 @@ public static class TallowickServer
     public static async Task<ServerHandle> StartAsync(ServerOptions? options = null, string[]? args = null, CancellationToken ct = default)
     {
         options ??= new ServerOptions();
-        args ??= [];
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
-            Args = args,
+            Args = ExpandShortOptions(args ?? []),
             ContentRootPath = AppContext.BaseDirectory,
         });
-        builder.Configuration.AddCommandLine(args, new Dictionary<string, string> { ["--data-dir"] = "Tallowick:DataDirectory" });
         var resolved = ResolvedOptions.Resolve(options, builder.Configuration);
         StartupChecks.DataDirectory(resolved.DataDirectory, resolved.PhotoDirectory);
         // The standard ASP.NET Core address (--urls, ASPNETCORE_URLS) before the server's own setting,
@@ -165,6 +162,10 @@ public static class TallowickServer
         }
         return 0;
     }
+
+    /// <summary>"--data-dir PATH" is the setting Tallowick:DataDirectory.</summary>
+    static string[] ExpandShortOptions(string[] args) =>
+        [.. args.Select(a => a == "--data-dir" ? "--Tallowick:DataDirectory" : a.StartsWith("--data-dir=", StringComparison.Ordinal) ? "--Tallowick:DataDirectory=" + a["--data-dir=".Length..] : a)];
 
     static List<IEndpointModule> DiscoverModules(ServerOptions options)
     {
