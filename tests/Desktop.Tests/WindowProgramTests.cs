@@ -42,6 +42,12 @@ public sealed class WindowProgramTests : IDisposable
     {
         using var game = _sandbox.Start(window: true, "--profile", "ann");
         Assert.True(game.WaitForOutput("Desktop->Run: first frame", TimeSpan.FromSeconds(60)), game.Output);
+        // By then the server has answered its first requests; the console shows them plainly and briefly.
+        Assert.True(game.WaitForOutput("AchievementManager->SetupAchievements:", TimeSpan.FromSeconds(60)), game.Output);
+        Assert.Matches(@"AchievementManager->SetupAchievements: \d+ achievements\n", game.Output);
+        Assert.Matches(@"QXPOSTServer->Result from .*get_achievements\.php.*\n\n.{400}… \(\d+ characters\)", game.Output);
+        Assert.DoesNotContain("<color=", game.Output);
+        if (!Directory.Exists("/dev/snd")) Assert.DoesNotContain("ALSA lib", game.Output);
         game.Signal("TERM");
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "still running 15 s after SIGTERM:\n" + game.Output);
         Assert.Equal(0, game.ExitCode);

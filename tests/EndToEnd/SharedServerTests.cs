@@ -58,6 +58,11 @@ public sealed class SharedServerTests
             read.Parameters.AddWithValue("$id", long.Parse(gameId, System.Globalization.CultureInfo.InvariantCulture));
             Assert.Equal(3L, (long)read.ExecuteScalar()!);
             _ = word;
+
+            // The server's log holds what happened, not the bots' routine polling (a debug line each).
+            var serverLog = File.ReadAllText(Path.Combine(sandbox.ServerDataDir, "server.log"));
+            Assert.Contains("BackgroundServer: serving " + sandbox.BaseUrl, serverLog);
+            Assert.DoesNotContain("find_bots_turn.php", serverLog);
         }
         catch (Exception e) when (e is TimeoutException or Xunit.Sdk.XunitException)
         {
