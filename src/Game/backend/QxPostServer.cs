@@ -34,8 +34,8 @@ public sealed class QxPostServer
     private bool _wrongServer;
 
     /// <summary>Requests repeated while nothing happens (the bots' turn poll, the minute's
-    /// activity report): their lines are logged at debug level.</summary>
-    private static readonly string[] RoutinePolls = ["bots/find_bots_turn.php", "set_user_active.php"];
+    /// activity report and look-up): their lines are logged at debug level.</summary>
+    private static readonly string[] RoutinePolls = ["bots/find_bots_turn.php", "set_user_active.php", "get_user_last_active.php"];
 
     /// <summary>Replies longer than this are shortened in the log's info lines (in full at debug level).</summary>
     private const int LoggedReplyLength = 400;
