@@ -42,13 +42,12 @@ internal sealed class GatedHttp : IHttp, IDisposable
 
     private void Open()
     {
-        List<Action>? held;
+        // Under the lock, so that a request made meanwhile cannot overtake the held ones.
         lock (_lock)
         {
-            held = _held;
+            foreach (var send in _held ?? []) send();
             _held = null;
         }
-        foreach (var send in held ?? []) send();
     }
 
     public void Dispose() => (_inner as IDisposable)?.Dispose();

@@ -51,3 +51,32 @@ public sealed class DesktopLogicTests
         Assert.Equal(2, packer.PageCount);
     }
 }
+
+public sealed class GatedHttpTests
+{
+    private sealed class Recorder : Tallowick.Engine.Net.IHttp
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Sent = new();
+        public void Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string> headers, Action<Tallowick.Engine.Net.HttpResponse> done) => Sent.Enqueue(url);
+        public void PostMultipart(string url, IReadOnlyList<KeyValuePair<string, string>> fields, Tallowick.Engine.Net.HttpFilePart? file,
+            IReadOnlyDictionary<string, string> headers, Action<Tallowick.Engine.Net.HttpResponse> done) => Sent.Enqueue(url);
+        public void Get(string url, Action<Tallowick.Engine.Net.HttpResponse> done) => Sent.Enqueue(url);
+    }
+
+    [Fact]
+    public void Requests_wait_for_the_local_server_and_then_go_in_the_order_they_were_made()
+    {
+        var inner = new Recorder();
+        var ready = new TaskCompletionSource();
+        var http = new GatedHttp(inner, ready.Task);
+        http.Post("a", [], "text/plain", new Dictionary<string, string>(), _ => { });
+        http.Get("b", _ => { });
+        http.PostMultipart("c", [], null, new Dictionary<string, string>(), _ => { });
+        Assert.Empty(inner.Sent);
+
+        ready.SetException(new InvalidOperationException("the probe failed")); // a failed start opens the gate as well
+        SpinWait.SpinUntil(() => inner.Sent.Count == 3, TimeSpan.FromSeconds(5));
+        http.Get("d", _ => { });
+        Assert.Equal(["a", "b", "c", "d"], inner.Sent);
+    }
+}
