@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json.Serialization;
 using Dapper;
 using Microsoft.AspNetCore.Builder;
@@ -56,19 +55,4 @@ public sealed class HealthModule : IEndpointModule
 
     sealed record HealthReply(string service, string status, string database,
         [property: JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? problem);
-}
-
-/// <summary>The schema steps this build applies at start; health compares the database with them.</summary>
-public sealed record ExpectedSchema(IReadOnlyList<string> Ids);
-
-/// <summary>When a client last asked for /health: the game's windows check in while they run.</summary>
-public sealed class CheckIns
-{
-    readonly Stopwatch _clock = Stopwatch.StartNew();
-    long _lastTicks;
-
-    public void Touch() => Interlocked.Exchange(ref _lastTicks, _clock.Elapsed.Ticks);
-
-    /// <summary>Time since the last check-in, or since start when there was none.</summary>
-    public TimeSpan SinceLast => _clock.Elapsed - TimeSpan.FromTicks(Interlocked.Read(ref _lastTicks));
 }

@@ -3,10 +3,6 @@ using System.Net.Sockets;
 
 namespace Tallowick.Server.Hosting;
 
-/// <summary>A setting the server cannot start with; the message is one line for the operator,
-/// naming what is wrong and how to choose otherwise.</summary>
-public sealed class ServerStartException(string message, Exception? inner = null) : Exception(message, inner);
-
 /// <summary>What is checked before anything is opened, so that a taken port or an unusable data
 /// folder ends the start with one clear line instead of a stack trace.</summary>
 static class StartupChecks
