@@ -21,7 +21,9 @@ public sealed class SpriteAtlas
     /// </summary>
     public Task<T> RegisterInBackground<T>(Func<SpriteAtlas, T> register)
     {
-        var task = Task.Run(() => register(this));
+        // A thread of its own: many scenes starting at once (tests, the bot driver) must not fill
+        // the thread pool with painting ahead of the work that waits for it.
+        var task = Task.Factory.StartNew(() => register(this), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         lock (_lock) _pending.Add(task);
         return task;
     }
