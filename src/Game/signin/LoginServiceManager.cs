@@ -40,6 +40,12 @@ public sealed class LoginServiceManager : Node
     public string defaultServicePlayerId = "";
     public string defaultServicePlayerName = "";
 
+    /// <summary>What proves <see cref="defaultServicePlayerId"/> to the backend while the service is signed in; empty otherwise.</summary>
+    public string defaultServiceProof => isLoggedInToDefaultService ? defaultService?.Proof ?? "" : "";
+
+    /// <summary>Whether an account's linked id is an earlier id of the player signed in on the service.</summary>
+    public bool WasDefaultServicePlayer(string id) => isLoggedInToDefaultService && defaultService?.WasPlayerId(id) == true;
+
     public static bool isLoggedInToFacebook { get => State.Value!.facebook; set => State.Value!.facebook = value; }
     public static bool isLoggedInToDefaultService { get => State.Value!.defaultService; set => State.Value!.defaultService = value; }
     public static bool triedToLogin { get => State.Value!.tried; set => State.Value!.tried = value; }
