@@ -116,7 +116,7 @@ public sealed class LoginServiceManager : Node
                 shared.defaultFailed?.Invoke(LoginServiceType.googleplay, status);
                 return;
             }
-            // The id is what signs the account in: it stays out of the log.
+            // The id names the player's account and its proof is a credential: neither is logged.
             Log.Info("GPGS authentication success");
             Log.Info("Google play name:" + name);
             defaultServicePlayerId = id;
