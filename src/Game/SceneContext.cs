@@ -18,11 +18,56 @@ namespace Tallowick.Game;
 /// </summary>
 public sealed class SceneContext
 {
-    private SceneContext(GameHost host) => Host = host;
+    private SceneContext(GameHost host)
+    {
+        Host = host;
+        foreach (var node in host.Root.Descendants()) Join(node);
+        host.NodeAttached += Join;
+    }
+
+    /// <summary>A part takes its place as it joins the scene's tree; the last one placed of a kind is the scene's.</summary>
+    private void Join(Node node)
+    {
+        switch (node)
+        {
+            case LeagueCenter x: LeagueCenter = x; break;
+            case ServerCom x: ServerCom = x; break;
+            case LanguageManager x: LanguageManager = x; break;
+            case WordListManager x: WordListManager = x; break;
+            case SoundManager x: SoundManager = x; break;
+            case AchievementManager x: AchievementManager = x; break;
+            case AnalyticsManager x: AnalyticsManager = x; break;
+            case QxAdjustManager x: QxAdjustManager = x; break;
+            case NotificationsManager x: NotificationsManager = x; break;
+            case AdsManager x: AdsManager = x; break;
+            case PuzzleManager x: PuzzleManager = x; break;
+            case LoginController x: LoginController = x; break;
+            case LoginServiceManager x: LoginServiceManager = x; break;
+            case TutorialBot x: TutorialBot = x; break;
+            case Menus x: Menus = x; break;
+            case AchievementPopup x: AchievementPopup = x; break;
+            case GDPRPopup x: GDPRPopup = x; break;
+            case RegisterPopup x: RegisterPopup = x; break;
+            case MainView x: MainView = x; break;
+            case AcceptGamePopup x: AcceptGamePopup = x; break;
+            case MatchScreen x: MatchScreen = x; break;
+            case WordlistView x: WordlistView = x; break;
+            case HintPopup x: HintPopup = x; break;
+            case ResultSubView x: ResultSubView = x; break;
+            case LeagueView x: LeagueView = x; break;
+            case LeagueInfoPopup x: LeagueInfoPopup = x; break;
+            case JoinLeaguePopup x: JoinLeaguePopup = x; break;
+            case ChatView x: ChatView = x; break;
+            case PlayerInfoPopup x: PlayerInfoPopup = x; break;
+            case SearchView x: SearchView = x; break;
+            case SettingsView x: SettingsView = x; break;
+            case LanguageView x: LanguageView = x; break;
+        }
+    }
 
     public GameHost Host { get; }
 
-    /// <summary>The context of the scene on <paramref name="host"/>, made with the first part that asks.</summary>
+    /// <summary>The context of the scene on <paramref name="host"/>, made when the first part joins or asks.</summary>
     public static SceneContext Of(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);

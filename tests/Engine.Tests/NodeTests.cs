@@ -51,17 +51,19 @@ public sealed class NodeTests
     }
 
     [Fact]
-    public void ASubtreeIsToldEachTimeItJoinsAHostBeforeItsActivation()
+    public void ASubtreeAndItsHostAreToldEachTimeItJoinsBeforeItsActivation()
     {
         var a = new Listener("a", _log);
         a.AddChild(new Listener("b", _log));
+        _host.NodeAttached += n => _log.Add(n.Name + ".joined");
         Assert.Empty(_log);
         _host.Root.AddChild(a);
-        Assert.Equal(["a.attach", "b.attach", "a.on", "b.on"], _log);
+        Assert.Equal(["a.joined", "a.attach", "b.joined", "b.attach", "a.on", "b.on"], _log);
         _log.Clear();
         var other = _host.Root.AddChild(new Node("other"));
+        _log.Clear();
         other.AddChild(a);
-        Assert.Equal(["b.off", "a.off", "a.attach", "b.attach", "a.on", "b.on"], _log);
+        Assert.Equal(["b.off", "a.off", "a.joined", "a.attach", "b.joined", "b.attach", "a.on", "b.on"], _log);
     }
 
     [Fact]

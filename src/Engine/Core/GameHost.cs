@@ -90,6 +90,11 @@ public abstract class GameHost : IDisposable
     /// </summary>
     public object? Scene { get; set; }
 
+    /// <summary>A node joined this host's tree (before its own <c>OnAttached</c>); the scene registers its parts here.</summary>
+    public event Action<Node>? NodeAttached;
+
+    internal void RaiseNodeAttached(Node node) => NodeAttached?.Invoke(node);
+
     /// <summary>Raised once per frame after the physics steps and before nodes' frame hooks.</summary>
     public event Action<float>? FrameStarted;
 

@@ -238,7 +238,11 @@ public class Node
     {
         var joined = _host is null && host is not null;
         _host = host;
-        if (joined) OnAttached();
+        if (joined)
+        {
+            host!.RaiseNodeAttached(this);
+            OnAttached();
+        }
         // By index: a node may add children of its own as it joins.
         for (var i = 0; i < _children.Count; i++) _children[i].Attach(host);
     }

@@ -12,12 +12,6 @@ namespace Tallowick.Game.Ads;
 /// </summary>
 public sealed class AdsManager : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.AdsManager = this;
-    }
-
     private readonly IRewardedAdService _service;
     private IRewardedVideo? _handlersOn;
     private MenuView? _gameList;

@@ -16,12 +16,6 @@ namespace Tallowick.Game.Ads;
 /// </summary>
 public sealed class GDPRPopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.GDPRPopup = this;
-    }
-
     public const string AnsweredKey = "GDPR";
 
     /// <summary>The countries whose players are asked.</summary>

@@ -62,7 +62,6 @@ public sealed partial class LeagueCenter : Node
         if (_scene is not null) return;
         _host = Host!;
         _scene = this.Scene;
-        _scene.LeagueCenter = this;
         config = ParseConfig(_configText ?? _host.Resources.LoadText("config"));
         appID = config.ContainsKey("appID") ? JsonReplyExtensions.AsInt(config["appID"]) : 3;
         serverURL = config.GetString("league center url");

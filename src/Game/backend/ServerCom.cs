@@ -19,7 +19,6 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     {
         base.OnAttached();
         _scene = this.Scene;
-        _scene.ServerCom = this;
     }
 
     public const int DEVICE_TYPE = 2;

@@ -19,12 +19,6 @@ namespace Tallowick.Game.Modes;
 /// </summary>
 public sealed class PuzzleManager : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.PuzzleManager = this;
-    }
-
     public const string FirstTimeEverKey = "firstTimeEver";
     public const string DailyPuzzleDateKey = "daily_puzzle_date";
 

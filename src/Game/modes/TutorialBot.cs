@@ -40,11 +40,6 @@ public sealed class TutorialBot : Node
         set { if (value?.Host is { } host) SceneContext.Of(host).TutorialBot = value; }
     }
 
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.TutorialBot = this;
-    }
 
     private float _tickTime;
     private Routine? _fade;

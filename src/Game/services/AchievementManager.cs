@@ -16,12 +16,6 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AchievementManager : Node, IAchievementManager
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.AchievementManager = this;
-    }
-
     public const string LeaderboardConfigKey = "googleplay leaderboard id";
 
     private LeagueCenter? _center;

@@ -16,12 +16,6 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AchievementPopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.AchievementPopup = this;
-    }
-
     /// <summary>The configuration key of the game's web page.</summary>
     public const string WebPageConfigKey = "web page url";
 

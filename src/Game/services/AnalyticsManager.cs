@@ -12,12 +12,6 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AnalyticsManager : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.AnalyticsManager = this;
-    }
-
     /// <summary>Exceptions after this many in one run are no longer forwarded.</summary>
     public const int MaxForwardedExceptions = 3;
 

@@ -14,12 +14,6 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class NotificationsManager : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.NotificationsManager = this;
-    }
-
     public enum State { onInit = 0, onApplicationPause = 1, live = 2 }
 
     public delegate void NotificationHandler(string alertBody, IReadOnlyDictionary<string, string> dict, State state);

@@ -13,12 +13,6 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class QxAdjustManager : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.QxAdjustManager = this;
-    }
-
     public const string TokensConfigKey = "adjust event tokens";
 
     private LeagueCenter? _center;

@@ -18,7 +18,6 @@ public sealed class SoundManager : Node, ISoundEffects
     protected override void OnAttached()
     {
         base.OnAttached();
-        this.Scene.SoundManager = this;
         // The switches as the scene's player left them.
         var prefs = Host!.Prefs;
         soundMusicOn = prefs.GetInt(MusicPrefKey, 1) != 0;

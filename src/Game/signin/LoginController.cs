@@ -20,12 +20,6 @@ namespace Tallowick.Game.Signin;
 /// </summary>
 public sealed class LoginController : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.LoginController = this;
-    }
-
     public const string FirstTimeKey = "firstTime";
 
     private LeagueCenter? _center;

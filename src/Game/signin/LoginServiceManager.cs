@@ -12,12 +12,6 @@ namespace Tallowick.Game.Signin;
 /// </summary>
 public sealed class LoginServiceManager : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.LoginServiceManager = this;
-    }
-
     public enum LoginServiceType { none = 0, googleplay = 1, gamecenter = 2, gamecircle = 3, facebook = 4 }
 
     /// <summary>What a Facebook sign-in answers on this platform.</summary>

@@ -10,13 +10,6 @@ namespace Tallowick.Game.Signin;
 /// <summary>Choosing the user name of a new account; shows why a name was refused.</summary>
 public sealed class RegisterPopup : SigninPanel
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.RegisterPopup = this;
-    }
-
-
     public RegisterPopup() : base("registerPopup", "Enter a username", 520)
     {
         nameLabel = Place(Input("username", "NameInput"), Top - 170);

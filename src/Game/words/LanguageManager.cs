@@ -25,11 +25,6 @@ public sealed partial class LanguageManager : Node
         this.device = device ?? SystemDevice.Value;
     }
 
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.LanguageManager = this;
-    }
 
     /// <summary>The manager of the current frame's scene (for the static lookups).</summary>
     public static LanguageManager? instance => SceneContext.Current?.LanguageManager;

@@ -28,11 +28,6 @@ public sealed partial class WordListManager : Node, IWordListReports
         set { if (value?.Host is { } host) SceneContext.Of(host).WordListManager = value; }
     }
 
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.WordListManager = this;
-    }
 
     /// <summary>The display name of the selected language, refreshed whenever the selection is read or written.</summary>
     public string selectedLanguageName = string.Empty;

@@ -9,12 +9,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class Menus : Node
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.Menus = this;
-    }
-
     private bool _setUp;
 
     /// <summary>Ease in and out.</summary>

@@ -9,12 +9,6 @@ namespace Tallowick.Game.Screens;
 /// <summary>Asks whether to accept an invitation: the opponent's name, accept and decline.</summary>
 public sealed class AcceptGamePopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.AcceptGamePopup = this;
-    }
-
     private Action<bool>? _accept;
 
     public AcceptGamePopup() : base("acceptGamePopup")

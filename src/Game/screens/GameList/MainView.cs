@@ -21,7 +21,6 @@ public sealed class MainView : MenuView
     {
         base.OnAttached();
         var scene = this.Scene;
-        scene.MainView = this;
         if (_center is not null) return;
         // What changes the list, for as long as the scene lasts (whether or not the list is on screen).
         _center = scene.LeagueCenter;

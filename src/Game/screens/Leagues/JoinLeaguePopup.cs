@@ -17,12 +17,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class JoinLeaguePopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.JoinLeaguePopup = this;
-    }
-
     private Routine? _clock;
 
     public JoinLeaguePopup() : base("joinLeaguePopup")

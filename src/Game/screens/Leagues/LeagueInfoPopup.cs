@@ -16,12 +16,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LeagueInfoPopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.LeagueInfoPopup = this;
-    }
-
     private static readonly Vector2 PageSize = new(660, 940);
     private LeagueCenter? _center;
 

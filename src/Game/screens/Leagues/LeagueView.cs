@@ -21,7 +21,6 @@ public sealed class LeagueView : MenuView
     {
         base.OnAttached();
         var scene = this.Scene;
-        scene.LeagueView = this;
         if (_center is not null) return;
         // What the view follows for as long as the scene lasts.
         _center = scene.LeagueCenter;

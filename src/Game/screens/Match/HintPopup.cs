@@ -15,12 +15,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class HintPopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.HintPopup = this;
-    }
-
     private GameBoard? _board;
 
     public HintPopup() : base("newHintPopup")

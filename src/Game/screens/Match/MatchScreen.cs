@@ -31,11 +31,6 @@ public sealed class MatchScreen : MenuView
         set { if (value?.Host is { } host) SceneContext.Of(host).MatchScreen = value; }
     }
 
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.MatchScreen = this;
-    }
 
     public MatchScreen(GameBoard? board = null) : base("MatchScreen")
     {

@@ -14,12 +14,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ResultSubView : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.ResultSubView = this;
-    }
-
     public const string WonFrame = "endgame_won";
     public const string LostFrame = "endgame_lost";
     public const string TieFrame = "endgame_tie";

@@ -25,11 +25,6 @@ public sealed class WordlistView : MenuView
         set { if (value?.Host is { } host) SceneContext.Of(host).WordlistView = value; }
     }
 
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.WordlistView = this;
-    }
 
     private const int KeysPerRow = 8;
     private readonly List<MatchScreenButton> _keys = [];

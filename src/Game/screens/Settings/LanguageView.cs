@@ -14,12 +14,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LanguageView : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.LanguageView = this;
-    }
-
     private readonly List<LanguageButton> _buttons = [];
 
     public LanguageView() : base("languageView")

@@ -20,12 +20,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class SettingsView : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.SettingsView = this;
-    }
-
     public const string MusicPrefKey = "musicOn";
     public const string SoundFxPrefKey = "soundFxOn";
     public const string RatedPrefKey = "clickedRateThisApp";

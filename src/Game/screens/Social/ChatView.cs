@@ -19,12 +19,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ChatView : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.ChatView = this;
-    }
-
     private const float InputBarHeight = 130f;
 
     private bool _lastKeyboardVisible;

@@ -19,12 +19,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class PlayerInfoPopup : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.PlayerInfoPopup = this;
-    }
-
     public static readonly Vector2 PanelSize = new(660, 1180);
     public const float BarWidth = 560f;
 

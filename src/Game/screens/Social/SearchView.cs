@@ -10,12 +10,6 @@ namespace Tallowick.Game.Screens;
 /// <summary>Finds players by name and lists them; a tap on a row invites that player.</summary>
 public sealed class SearchView : MenuView
 {
-    protected override void OnAttached()
-    {
-        base.OnAttached();
-        this.Scene.SearchView = this;
-    }
-
     private LeagueCenter? _center;
     private readonly List<FriendButton> _rows = [];
 
