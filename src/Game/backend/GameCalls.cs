@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Logging;
-using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
 
 namespace Tallowick.Game.Backend;
@@ -223,7 +222,7 @@ public sealed class GameCalls
         {
             if (g.GetOpponentID(center.me.user_id) == friend_id && g.status < 2)
             {
-                AlertPanel.Show(new AlertModel(Localized.Get(string.Empty), Localized.Get("Already created game"), Localized.Get("OK")));
+                AlertPanel.Show(center.OwnScene, new AlertModel(Localized.Get(center.OwnScene, string.Empty), Localized.Get(center.OwnScene, "Already created game"), Localized.Get(center.OwnScene, "OK")));
                 return;
             }
         }

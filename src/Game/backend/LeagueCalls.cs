@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Logging;
-using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Backend;
 

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Tallowick.Engine.Logging;
 using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
 

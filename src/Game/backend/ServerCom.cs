@@ -353,7 +353,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     }
 
     private void TooManySearches() =>
-        AlertPanel.Show(new AlertModel(Localized.Get("Already matching A"), Localized.Get("Already matching B"), Localized.Get("OK")));
+        AlertPanel.Show(_scene, new AlertModel(Localized.Get(_scene, "Already matching A"), Localized.Get(_scene, "Already matching B"), Localized.Get(_scene, "OK")));
 
     // ---- words ----
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
-using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Rendering;
 using Tallowick.Game.Signin;
@@ -40,7 +39,7 @@ public sealed class SocialCalls
         form.AddField("to_user_id", gameInfo.GetOpponentID(center.me.user_id));
         form.AddField("from_user_id", center.me.user_id);
         form.AddField("is_read", 0);
-        form.AddField("notification", Localized.Get("Message from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        form.AddField("notification", Localized.Get(center.OwnScene, "Message from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         form.AddField("app_id", center.appID);
         center.PostToBackend("send_chat.php", form, (reply, _, _) =>
         {
