@@ -170,11 +170,7 @@ public sealed partial class GameBoard
         ClearBoard();
         gameData = new GameData { game_id = "0", rotb = true, moveNumber = 0, puzzleSolution = "" };
         randomSeed = seed;
-        levelGenerator.wordList = wordList;
-        // Consonant and vowel cells need the configuration's vowels.
-        if (levelGenerator.vowels.Length == 0 && LeagueCenter.instance is { } center) levelGenerator.UseConfig(center.config.ToJsonString());
-        if (levelGenerator.vowels.Length == 0) levelGenerator.UseConfig((Host ?? GameHost.Current)?.Resources.LoadText("config"));
-        levelGenerator.Init(seed);
+        NewLevelGenerator().Init(seed);
 
         var shape = PuzzleLayouts.Pick(puzzleLayouts, layout);
         var rows = new List<string>(MAX_ROWS);
@@ -209,7 +205,7 @@ public sealed partial class GameBoard
         if (birdRow >= 0)
         {
             // A draw one past the last index (the generator's rounding edge) takes the last candidate.
-            var pick = Math.Min(QxMath.Random(0, candidates.Count - 1), candidates.Count - 1);
+            var pick = Math.Min(random.Random(0, candidates.Count - 1), candidates.Count - 1);
             var bird = birds[0];
             bird.SetActive(true);
             bird.InitWithOwner(0, playerBirdID);

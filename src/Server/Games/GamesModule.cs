@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Rules;
 using Tallowick.Server.Accounts;
 using Tallowick.Server.Api;
 using Tallowick.Server.Hosting;
@@ -21,6 +22,7 @@ public sealed class GamesModule : IEndpointModule
     public void ConfigureServices(IServiceCollection services, ResolvedOptions options)
     {
         services.AddSingleton<GameClock>();
+        services.AddSingleton<Referee>();
         services.AddHostedService(sp => sp.GetRequiredService<GameClock>());
     }
 
@@ -326,6 +328,25 @@ public sealed class GamesModule : IEndpointModule
         g.move_number = moveNumber;
     }
 
+    /// <summary>
+    /// Judges the sent move by the rules: it must start from the state the last accepted move left
+    /// (or the board of the game's seed), be a word of the game's language traced on the board, and
+    /// bring the gold tiles and both scores the rules give. The claimed scores are then exactly the
+    /// rules' scores, so what is stored (and rated) is the refereed result.
+    /// </summary>
+    static async Task<Verdict> JudgeAsync(ApiRequest req, DbConnection c, DbTransaction tx, GameRow g, long me, string json, long p1, long p2, bool lastMoveOfGame)
+    {
+        if (GameData.FromJson(json) is not { } submitted) return Verdict.Refuse("json_data is not a match state");
+        var last = await c.QuerySingleOrDefaultAsync<string?>(
+            "SELECT json_data FROM game_moves WHERE game_id = @id ORDER BY move_number DESC LIMIT 1", new { g.id }, tx);
+        var stored = new StoredGame(Users.Id(g.id), Referee.ParseSeed(g.random_seed), Users.Id(g.player1_id),
+            g.player2_id is { } p ? Users.Id(p) : "", (int)g.move_number, GameData.FromJson(last));
+        return req.Services.GetRequiredService<Referee>().Judge(g.language, stored, Users.Id(me), submitted, (int)p1, (int)p2, lastMoveOfGame);
+    }
+
+    static Reply IllegalMove(GameRow g, Verdict verdict) =>
+        Reply.Fail(ErrorCodes.IllegalMove, "move refused: " + verdict.refusal).With("game_id", Users.Id(g.id)).With("move_number", g.move_number);
+
     /// <summary>Accepted only from the player to move, for the next move number; a repeated or
     /// late turn changes nothing and answers <see cref="ErrorCodes.StaleMove"/>.</summary>
     static async Task<Reply> EndTurn(ApiRequest req)
@@ -345,6 +366,8 @@ public sealed class GamesModule : IEndpointModule
             long next = g.Opponent(me);
             if (req.Form.RequireText("next_user_id", 20) != Users.Id(next)) return Reply.Fail(ErrorCodes.BadRequest, "next_user_id is not the opponent");
             var (p1, p2) = Scores(req, g);
+            var verdict = await JudgeAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame: false);
+            if (!verdict.Accepted) return IllegalMove(g, verdict);
             await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now);
             await c.ExecuteAsync("UPDATE games SET players_turn = @next, status = 1 WHERE id = @id", new { next = Users.Id(next), id = g.id }, tx);
             pushes.Add(new PushMessage(next, PushMessage.Move, g.id, g.league_id, GameStatus.InPlay, text));
@@ -383,6 +406,8 @@ public sealed class GamesModule : IEndpointModule
                 if (!g.IsTurnOf(me)) return Reply.Fail(ErrorCodes.Forbidden, "not your turn");
                 if (nextField != Users.Id(other)) return Reply.Fail(ErrorCodes.BadRequest, "next_user_id is not the opponent");
                 var (p1, p2) = Scores(req, g);
+                var verdict = await JudgeAsync(req, c, tx, g, me, json!, p1, p2, lastMoveOfGame: true);
+                if (!verdict.Accepted) return IllegalMove(g, verdict);
                 long winner = p1 > p2 ? g.player1_id : p2 > p1 ? g.player2_id ?? 0 : 0;
                 if (winnerField != Users.Id(winner)) return Reply.Fail(ErrorCodes.BadRequest, "winner_id does not match the scores");
                 await AppendMove(c, tx, g, me, g.move_number + 1, json!, p1, p2, req.Now);

@@ -11,6 +11,11 @@ public sealed class ServerOptions
     /// <summary>Listen address, e.g. "http://127.0.0.1:47800". Ignored when <see cref="Port"/> is set.</summary>
     public string? Urls { get; set; }
 
+    /// <summary>The folder of the shipped content (word-list packages, "config.json") that moves are
+    /// judged by. Default: configuration (Tallowick:AssetsDirectory), else "assets" beside the program
+    /// or in a folder above it.</summary>
+    public string? AssetsDirectory { get; set; }
+
     /// <summary>Loopback port; 0 picks any free port. Null: use <see cref="Urls"/> / configuration.</summary>
     public int? Port { get; set; }
 

@@ -1,0 +1,218 @@
+using Tallowick.Rules.Search;
+using Tallowick.Rules.Words;
+
+namespace Tallowick.Rules;
+
+/// <summary>A game as the backend stores it, as far as judging its next move needs.</summary>
+/// <param name="gameId">the game's id (it seeds the birds)</param>
+/// <param name="randomSeed">the game's random, parsed as the clients parse it</param>
+/// <param name="moveNumberBefore">the game's move counter before this move</param>
+/// <param name="lastMove">the state record of the last move accepted, or null when nobody has moved</param>
+public sealed record StoredGame(string gameId, int randomSeed, string player1Id, string player2Id, int moveNumberBefore, GameData? lastMove);
+
+/// <summary>What a move accepted by the referee did, for the records that follow from it.</summary>
+/// <param name="score">the word's figures</param>
+/// <param name="player1score">player 1's score after the move</param>
+/// <param name="player2score">player 2's score after the move</param>
+/// <param name="birdFreed">the mover freed their own bird (it flew home)</param>
+/// <param name="wordsLeft">a word can still be traced on the board after the move</param>
+public sealed record JudgedMove(WordScore score, int player1score, int player2score, bool birdFreed, bool wordsLeft);
+
+/// <summary>A move made by the rules for a mover: the record to send and the scores after it.</summary>
+/// <param name="record">the state at the start of the turn, the move, its new gold tiles, the move number to send</param>
+/// <param name="endsGame">no word is left after it: it goes with end_game, bringing no gold tiles</param>
+public sealed record PlayedMove(GameData record, int player1score, int player2score, bool endsGame, WordScore score);
+
+/// <summary>The referee's answer: the move, or why it is refused.</summary>
+public sealed record Verdict(JudgedMove? move, string? refusal)
+{
+    public bool Accepted => move is not null;
+    public static Verdict Refuse(string why) => new(null, why);
+}
+
+/// <summary>
+/// Judges a submitted move by the rules: it rebuilds the state the mover started from (from the
+/// last accepted move, or from the game's seed), checks that the record starts from exactly that
+/// state, that the traced path is a word of the language on the board, and that the gold tiles
+/// and both scores after it are what the rules give. One referee per language; not for two
+/// threads at once (callers lock it).
+/// </summary>
+public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSettings)
+{
+    public const int MinWordLength = LevelGenerator.MIN_WORD_LENGTH;
+    public const int MaxWordLength = LevelGenerator.MAX_WORD_LENGTH;
+
+    private readonly BoardWords<Tile> _search = new();
+
+    public WordList WordList => wordList;
+
+    /// <summary>
+    /// The state a mover starts the next move from: the seed's board for a game nobody moved in,
+    /// else the last accepted move replayed on its own start state, with its new gold tiles shown.
+    /// </summary>
+    public BoardRules<Tile, BirdTile> StartOfTurn(StoredGame game, out GameData start)
+    {
+        if (game.lastMove is null)
+            return PlainBoard.FromSeed(NewGenerator(), wordList, game.randomSeed, game.gameId, out start);
+        var rules = PlainBoard.FromState(game.lastMove, wordList, game.gameId);
+        if (game.lastMove.theAction is { } action)
+        {
+            var mover = action.playerID == game.player1Id ? 0 : 1;
+            var tiles = PlainBoard.ReplayedTiles(rules, action.boxesTaken);
+            rules.PlayWord(tiles, mover, mover, clearBonus: true);
+            rules.ShowNewMultiples(game.lastMove.newMultiples);
+        }
+        start = new GameData();
+        rules.SaveGameState(start);
+        return rules;
+    }
+
+    /// <summary>
+    /// Judges one move by <paramref name="moverId"/>: <paramref name="submitted"/> is the record
+    /// sent (the state at the start of the turn, the move and its new gold tiles), the two scores
+    /// the scores claimed after it. <paramref name="lastMoveOfGame"/>: the move ends the game, so it
+    /// brings no gold tiles and must leave no word on the board.
+    /// </summary>
+    public Verdict Judge(StoredGame game, string moverId, GameData submitted, int player1score, int player2score, bool lastMoveOfGame)
+    {
+        if (moverId != game.player1Id && moverId != game.player2Id) return Verdict.Refuse("the mover is not a player of this game");
+        var moverOwner = moverId == game.player1Id ? 0 : 1;
+        var rules = StartOfTurn(game, out var start);
+
+        if (!SameRows(start.matrix, submitted.matrix)) return Verdict.Refuse("the board is not the board of this turn");
+        if (!SameTiles(start.birdlist, submitted.birdlist, birds: true)) return Verdict.Refuse("the birds are not where this turn has them");
+        if (!SameTiles(start.multipleList, submitted.multipleList, birds: false)) return Verdict.Refuse("the gold tiles are not those of this turn");
+        if (start.player1score != submitted.player1score || start.player2score != submitted.player2score)
+            return Verdict.Refuse("the scores at the start of the turn are not the stored scores");
+
+        if (submitted.theAction is not { } action || action.actionKind != TheAction.TAKEWORD) return Verdict.Refuse("the record holds no move");
+        if (action.playerID != moverId) return Verdict.Refuse("the move is not the mover's");
+        var path = action.boxesTaken;
+        if (path is null || path.Count < MinWordLength) return Verdict.Refuse("a word has at least " + MinWordLength + " letters");
+        if (path.Count > MaxWordLength) return Verdict.Refuse("a word has at most " + MaxWordLength + " letters");
+        var tiles = new List<Tile>(path.Count);
+        foreach (var pair in path)
+        {
+            if (pair is not { Count: 2 }) return Verdict.Refuse("a cell of the path is not a [column, row] pair");
+            if (rules.BoxAt(pair[0], pair[1]) is not { } box) return Verdict.Refuse("the path leaves the board or crosses an empty cell");
+            if (tiles.Contains(box)) return Verdict.Refuse("the path uses a tile twice");
+            if (tiles.Count > 0 && (Math.Abs(tiles[^1].col - box.col) > 1 || Math.Abs(tiles[^1].row - box.row) > 1))
+                return Verdict.Refuse("the path jumps between tiles that do not touch");
+            tiles.Add(box);
+        }
+        var word = BoardRules<Tile, BirdTile>.WordOfTiles(tiles);
+        if (!wordList.Contains(word)) return Verdict.Refuse("\"" + word + "\" is not a word of the game's language");
+
+        var before = moverOwner == 0 ? rules.player1score : rules.player2score;
+        foreach (var t in tiles) t.hilited = true;
+        var score = rules.PlayWord(tiles, moverOwner, moverOwner, clearBonus: true);
+        var birdFreed = (moverOwner == 0 ? rules.player1score : rules.player2score) - before > score.total;
+
+        if (!lastMoveOfGame)
+        {
+            var added = rules.AddNewMultiples(BoardRules<Tile, BirdTile>.NewMultiplesForMove(game.moveNumberBefore), game.randomSeed, game.moveNumberBefore + 1);
+            if (!SameTiles(added, submitted.newMultiples ?? [], birds: false)) return Verdict.Refuse("the new gold tiles are not those the move brings");
+        }
+        if (player1score != rules.player1score || player2score != rules.player2score)
+            return Verdict.Refuse("the scores after the move are not what the move gives (player 1 " + rules.player1score + ", player 2 " + rules.player2score + ")");
+
+        var wordsLeft = _search.FindAMove(rules.matrix, wordList);
+        if (lastMoveOfGame && wordsLeft) return Verdict.Refuse("words are left on the board: the game is not over");
+        if (!lastMoveOfGame && !wordsLeft) return Verdict.Refuse("no word is left on the board: the move ends the game");
+        return new Verdict(new JudgedMove(score, rules.player1score, rules.player2score, birdFreed, wordsLeft), null);
+    }
+
+    /// <summary>
+    /// Makes a move for <paramref name="moverId"/> as a client would send it: the word
+    /// <paramref name="choose"/> picks from every word on the board (the first found when none is
+    /// given). Null when no word is on the board or none is chosen.
+    /// </summary>
+    public PlayedMove? PlayMove(StoredGame game, string moverId, Func<IReadOnlyList<WordInfo<Tile>>, WordInfo<Tile>?>? choose = null)
+    {
+        var moverOwner = moverId == game.player1Id ? 0 : 1;
+        var rules = StartOfTurn(game, out var start);
+        var infos = new List<WordInfo<Tile>>();
+        _search.AllWords(rules.matrix, wordList, infos);
+        var chosen = choose is null ? infos.FirstOrDefault() : choose(infos);
+        if (chosen is null) return null;
+
+        var record = start;
+        record.game_id = game.gameId;
+        record.newMultiples ??= [];
+        record.theAction = new TheAction(TheAction.TAKEWORD, [.. chosen.boxList.Select(t => new List<int> { t.col, t.row })], moverId);
+        foreach (var t in chosen.boxList) t.hilited = true;
+        var score = rules.PlayWord(chosen.boxList, moverOwner, moverOwner, clearBonus: true);
+        var endsGame = !_search.FindAMove(rules.matrix, wordList);
+        if (endsGame)
+        {
+            record.moveNumber = game.moveNumberBefore;
+        }
+        else
+        {
+            record.newMultiples = rules.AddNewMultiples(BoardRules<Tile, BirdTile>.NewMultiplesForMove(game.moveNumberBefore), game.randomSeed, game.moveNumberBefore + 1);
+            record.moveNumber = game.moveNumberBefore + 1;
+        }
+        return new PlayedMove(record, rules.player1score, rules.player2score, endsGame, score);
+    }
+
+    /// <summary>A generator with the configured vowels and word-part counts, drawing from a generator of its own.</summary>
+    public LevelGenerator NewGenerator()
+    {
+        var generator = new LevelGenerator(new QxMath()) { vowels = generatorSettings.vowels, wordList = wordList };
+        foreach (var (key, value) in generatorSettings.wordPartCounts) generator.wordPartCounts[key] = value;
+        return generator;
+    }
+
+    /// <summary>
+    /// The board settings of the clients: "vowels" and the word-part counts of the "config.json" in
+    /// <paramref name="assetsDirectory"/>, with <paramref name="overrides"/> (the sign-in reply's
+    /// configuration, values as text) taking their place as they do on the clients.
+    /// </summary>
+    public static LevelGenerator LoadSettings(string assetsDirectory, IReadOnlyDictionary<string, string>? overrides = null)
+    {
+        var settings = new LevelGenerator();
+        var path = Path.Combine(assetsDirectory, "config.json");
+        if (File.Exists(path)) settings.UseConfig(File.ReadAllText(path));
+        if (overrides is { Count: > 0 })
+            settings.UseConfig("{" + string.Join(",", overrides.Select(kv => JsonText(kv.Key) + ":" + JsonText(kv.Value))) + "}");
+        return settings;
+    }
+
+    /// <summary>The referee of a language with the package shipped in <paramref name="assetsDirectory"/>; null when it is missing or unreadable.</summary>
+    public static MoveReferee? Load(string assetsDirectory, string languageCode, LevelGenerator settings)
+    {
+        var name = WordListPackage.Languages.FirstOrDefault(l => l.Code == languageCode).EnglishName;
+        if (name is null) return null;
+        var path = Path.Combine(assetsDirectory, WordListPackage.FileName(name));
+        if (!File.Exists(path)) return null;
+        var list = WordListPackage.Read(File.ReadAllBytes(path), out var error);
+        if (list is null)
+        {
+            RulesLog.Error("MoveReferee->Load: " + path + ": " + error);
+            return null;
+        }
+        for (var length = 1; length <= WordList.PART_COUNT; length++) list.GetByteArray(length);
+        return new MoveReferee(list, settings);
+    }
+
+    private static string JsonText(string text)
+    {
+        var sb = new System.Text.StringBuilder();
+        GameDataJson.Str(sb, text);
+        return sb.ToString();
+    }
+
+    private static bool SameRows(List<string>? expected, List<string>? sent) =>
+        expected is not null && sent is not null && expected.SequenceEqual(sent, StringComparer.Ordinal);
+
+    private static bool SameTiles(List<TileData>? expected, List<TileData>? sent, bool birds)
+    {
+        if (expected is null || sent is null || expected.Count != sent.Count) return false;
+        for (var i = 0; i < expected.Count; i++)
+        {
+            var (a, b) = (expected[i], sent[i]);
+            if (b is null || a.col != b.col || a.row != b.row || a.multiple != b.multiple || (birds && a.owner != b.owner)) return false;
+        }
+        return true;
+    }
+}
