@@ -127,21 +127,43 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
     /// <paramref name="choose"/> picks from every word on the board (the first found when none is
     /// given). Null when no word is on the board or none is chosen.
     /// </summary>
-    public PlayedMove? PlayMove(StoredGame game, string moverId, Func<IReadOnlyList<WordInfo<Tile>>, WordInfo<Tile>?>? choose = null)
+    public PlayedMove? PlayMove(StoredGame game, string moverId, Func<IReadOnlyList<WordInfo<Tile>>, WordInfo<Tile>?>? choose = null) =>
+        Play(game, moverId, rules =>
+        {
+            var infos = new List<WordInfo<Tile>>();
+            _search.AllWords(rules.matrix, wordList, infos);
+            return (choose is null ? infos.FirstOrDefault() : choose(infos))?.boxList;
+        });
+
+    /// <summary>
+    /// The move along <paramref name="path"/> ([column, row] cells) for <paramref name="moverId"/>, as a
+    /// client would send it; null when the cells are not a path of tiles on the board that spells a word.
+    /// </summary>
+    public PlayedMove? PlayPath(StoredGame game, string moverId, List<List<int>> path) =>
+        Play(game, moverId, rules =>
+        {
+            var tiles = new List<Tile>(path.Count);
+            foreach (var pair in path)
+            {
+                if (pair is not { Count: 2 } || rules.BoxAt(pair[0], pair[1]) is not { } box || tiles.Contains(box)) return null;
+                if (tiles.Count > 0 && (Math.Abs(tiles[^1].col - box.col) > 1 || Math.Abs(tiles[^1].row - box.row) > 1)) return null;
+                tiles.Add(box);
+            }
+            return tiles.Count is >= MinWordLength and <= MaxWordLength && wordList.Contains(BoardRules<Tile, BirdTile>.WordOfTiles(tiles)) ? tiles : null;
+        });
+
+    private PlayedMove? Play(StoredGame game, string moverId, Func<BoardRules<Tile, BirdTile>, List<Tile>?> pick)
     {
         var moverOwner = moverId == game.player1Id ? 0 : 1;
         var rules = StartOfTurn(game, out var start);
-        var infos = new List<WordInfo<Tile>>();
-        _search.AllWords(rules.matrix, wordList, infos);
-        var chosen = choose is null ? infos.FirstOrDefault() : choose(infos);
-        if (chosen is null) return null;
+        if (pick(rules) is not { } tiles) return null;
 
         var record = start;
         record.game_id = game.gameId;
         record.newMultiples ??= [];
-        record.theAction = new TheAction(TheAction.TAKEWORD, [.. chosen.boxList.Select(t => new List<int> { t.col, t.row })], moverId);
-        foreach (var t in chosen.boxList) t.hilited = true;
-        var score = rules.PlayWord(chosen.boxList, moverOwner, moverOwner, clearBonus: true);
+        record.theAction = new TheAction(TheAction.TAKEWORD, [.. tiles.Select(t => new List<int> { t.col, t.row })], moverId);
+        foreach (var t in tiles) t.hilited = true;
+        var score = rules.PlayWord(tiles, moverOwner, moverOwner, clearBonus: true);
         var endsGame = !_search.FindAMove(rules.matrix, wordList);
         if (endsGame)
         {
@@ -154,6 +176,9 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
         }
         return new PlayedMove(record, rules.player1score, rules.player2score, endsGame, score);
     }
+
+    /// <summary>Every word on the board, in search order.</summary>
+    public List<string> WordsOn(BoardRules<Tile, BirdTile> rules) => _search.AllWords(rules.matrix, wordList);
 
     /// <summary>A generator with the configured vowels and word-part counts, drawing from a generator of its own.</summary>
     public LevelGenerator NewGenerator()
