@@ -85,7 +85,8 @@ public sealed partial class GameBoard
                 break;
             case GameMode.PUZZLE:
                 rules.AddPoints(localOwner, score.total);
-                services.WordReports.TakeWord(score.word, wordList?.languageCode ?? facts.language, score.plain, true);
+                // Reported once the server has taken the result these words belong to.
+                wordsToReport.Add((score.word, wordList?.languageCode ?? facts.language, score.plain, true));
                 break;
             default:
                 if (state == GameState.GAME_PLAYBACK)
@@ -98,10 +99,21 @@ public sealed partial class GameBoard
                     if (score.total >= 50) services.Achievements.Award("15", 1f);
                     services.WordReports.UpdateBestWord(score.word, score.points);
                     services.WordReports.UpdateBestWordB(score.word, score.plain);
-                    if (!facts.botAccountDrives) services.WordReports.TakeWord(score.word, facts.language, score.plain, false);
+                    // Reported once the server has taken the move the word belongs to.
+                    if (!facts.botAccountDrives) wordsToReport.Add((score.word, facts.language, score.plain, false));
                 }
                 break;
         }
+    }
+
+    /// <summary>Words played here that the game server is told of once it has accepted their move or puzzle result.</summary>
+    public readonly List<(string word, string language, int plain, bool puzzle)> wordsToReport = [];
+
+    /// <summary>Tells the game server of the words whose move (or puzzle result) it has accepted.</summary>
+    public void ReportAcceptedWords()
+    {
+        foreach (var (word, language, plain, puzzle) in wordsToReport) services.WordReports.TakeWord(word, language, plain, puzzle);
+        wordsToReport.Clear();
     }
 
     public bool LocalUserIsPlayer1 => IsLocalUser(facts.player1_id);

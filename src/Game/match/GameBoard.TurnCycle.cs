@@ -136,6 +136,7 @@ public sealed partial class GameBoard
         currentWord = "";
         currentWordScoreText = "";
         player1score = player2score = 0;
+        wordsToReport.Clear();
         spinnerShown = true;
         hintBlinkDate = (Host?.Clock.Time ?? 0) + 1.0;
         facts = new GameInfoFacts(this);
@@ -344,7 +345,11 @@ public sealed partial class GameBoard
         center.OnEndTurnFailed -= HandleOnEndTurnFailed;
     }
 
-    private void HandleOnEndTurnSucceeded(JsonObject reply) => StopListeningForEndTurn();
+    private void HandleOnEndTurnSucceeded(JsonObject reply)
+    {
+        StopListeningForEndTurn();
+        ReportAcceptedWords();
+    }
 
     /// <summary>
     /// The backend refused the turn (the game moved on, or the opponent resigned): the board would
@@ -353,6 +358,7 @@ public sealed partial class GameBoard
     private void HandleOnEndTurnFailed()
     {
         StopListeningForEndTurn();
+        wordsToReport.Clear();
         ReloadAfterRejectedMove("HandleOnEndTurnFailed");
     }
 

@@ -14,9 +14,42 @@ public sealed record StoredGame(string gameId, int randomSeed, string player1Id,
 /// <param name="score">the word's figures</param>
 /// <param name="player1score">player 1's score after the move</param>
 /// <param name="player2score">player 2's score after the move</param>
-/// <param name="birdFreed">the mover freed their own bird (it flew home)</param>
+/// <param name="facts">what the move did on the board</param>
 /// <param name="wordsLeft">a word can still be traced on the board after the move</param>
-public sealed record JudgedMove(WordScore score, int player1score, int player2score, bool birdFreed, bool wordsLeft);
+public sealed record JudgedMove(WordScore score, int player1score, int player2score, MoveFacts facts, bool wordsLeft);
+
+/// <summary>What one move did on the board, as the rules played it.</summary>
+/// <param name="tilesBefore">tiles on the board before the move</param>
+/// <param name="columns">the columns of the word's tiles, in traced order</param>
+/// <param name="birdFreed">the mover freed their own bird (it flew home with 25)</param>
+/// <param name="birdPutBack">the mover freed the other bird, which was put back on the board</param>
+/// <param name="birdMovedAside">a bird made room for a bird put back on its cell</param>
+/// <param name="birdPushedHome">the other bird, freed by the mover, went home with no tile left to sit on</param>
+public sealed record MoveFacts(WordScore score, int tilesBefore, IReadOnlyList<int> columns, bool birdFreed, bool birdPutBack, bool birdMovedAside, bool birdPushedHome)
+{
+    /// <summary>Plays a word on plain tiles and records what it did.</summary>
+    public static MoveFacts Play(BoardRules<Tile, BirdTile> rules, List<Tile> tiles, int moverOwner, bool clearBonus)
+    {
+        var recorder = new Recorder();
+        var previous = rules.birdEvents;
+        rules.birdEvents = recorder;
+        var before = rules.CountBoxes();
+        var columns = tiles.Select(t => t.col).ToList();
+        foreach (var t in tiles) t.hilited = true;
+        var score = rules.PlayWord(tiles, moverOwner, moverOwner, clearBonus);
+        rules.birdEvents = previous;
+        return new MoveFacts(score, before, columns, recorder.freed, recorder.putBack, recorder.movedAside, recorder.pushedHome);
+    }
+
+    private sealed class Recorder : IBirdEvents<BirdTile>
+    {
+        public bool freed, putBack, movedAside, pushedHome;
+        public void BirdFreedHome(BirdTile bird) => freed = true;
+        public void BirdPutBack(BirdTile bird) => putBack = true;
+        public void BirdPushedHome(BirdTile bird) => pushedHome = true;
+        public void BirdMovedAside(BirdTile bird) => movedAside = true;
+    }
+}
 
 /// <summary>A move made by the rules for a mover: the record to send and the scores after it.</summary>
 /// <param name="record">the state at the start of the turn, the move, its new gold tiles, the move number to send</param>
@@ -103,10 +136,7 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
         var word = BoardRules<Tile, BirdTile>.WordOfTiles(tiles);
         if (!wordList.Contains(word)) return Verdict.Refuse("\"" + word + "\" is not a word of the game's language");
 
-        var before = moverOwner == 0 ? rules.player1score : rules.player2score;
-        foreach (var t in tiles) t.hilited = true;
-        var score = rules.PlayWord(tiles, moverOwner, moverOwner, clearBonus: true);
-        var birdFreed = (moverOwner == 0 ? rules.player1score : rules.player2score) - before > score.total;
+        var facts = MoveFacts.Play(rules, tiles, moverOwner, clearBonus: true);
 
         if (!lastMoveOfGame)
         {
@@ -119,7 +149,7 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
         var wordsLeft = _search.FindAMove(rules.matrix, wordList);
         if (lastMoveOfGame && wordsLeft) return Verdict.Refuse("words are left on the board: the game is not over");
         if (!lastMoveOfGame && !wordsLeft) return Verdict.Refuse("no word is left on the board: the move ends the game");
-        return new Verdict(new JudgedMove(score, rules.player1score, rules.player2score, birdFreed, wordsLeft), null);
+        return new Verdict(new JudgedMove(facts.score, rules.player1score, rules.player2score, facts, wordsLeft), null);
     }
 
     /// <summary>

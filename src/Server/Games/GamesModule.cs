@@ -5,6 +5,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Tallowick.Rules;
 using Tallowick.Server.Accounts;
 using Tallowick.Server.Api;
+using Tallowick.Server.GameServer;
 using Tallowick.Server.Hosting;
 using Tallowick.Server.Push;
 
@@ -368,6 +369,7 @@ public sealed class GamesModule : IEndpointModule
             var (p1, p2) = Scores(req, g);
             var verdict = await JudgeAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame: false);
             if (!verdict.Accepted) return IllegalMove(g, verdict);
+            await req.Services.GetRequiredService<RefereedFacts>().RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
             await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now);
             await c.ExecuteAsync("UPDATE games SET players_turn = @next, status = 1 WHERE id = @id", new { next = Users.Id(next), id = g.id }, tx);
             pushes.Add(new PushMessage(next, PushMessage.Move, g.id, g.league_id, GameStatus.InPlay, text));
@@ -410,6 +412,11 @@ public sealed class GamesModule : IEndpointModule
                 if (!verdict.Accepted) return IllegalMove(g, verdict);
                 long winner = p1 > p2 ? g.player1_id : p2 > p1 ? g.player2_id ?? 0 : 0;
                 if (winnerField != Users.Id(winner)) return Reply.Fail(ErrorCodes.BadRequest, "winner_id does not match the scores");
+                var facts = req.Services.GetRequiredService<RefereedFacts>();
+                await facts.RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
+                foreach (var (player, mine) in new[] { (g.player1_id, p1), (g.player2_id ?? 0, p2) }.Where(x => x.Item1 != 0))
+                    foreach (var id in RefereedFacts.AchievementsAtEnd((int)mine, (int)p1, (int)p2))
+                        await facts.GrantAsync(c, tx, player, id, req.Now);
                 await AppendMove(c, tx, g, me, g.move_number + 1, json!, p1, p2, req.Now);
                 await GameStore.FinishAsync(c, tx, g, winner, Users.Id(other), walkover: false, req.Now);
             }

@@ -14,6 +14,11 @@ public sealed class Referee(ResolvedOptions options)
 {
     private readonly ConcurrentDictionary<string, Lazy<MoveReferee?>> _referees = new(StringComparer.Ordinal);
     private readonly Lazy<LevelGenerator> _settings = new(() => LoadSettings(options));
+    private readonly Lazy<List<IReadOnlyList<string>>> _layouts = new(() =>
+    {
+        var path = Path.Combine(options.AssetsDirectory, PuzzleLayouts.ResourceName + ".plist");
+        return PuzzleLayouts.Parse(File.Exists(path) ? File.ReadAllText(path) : null);
+    });
 
     /// <summary>The referee of a language, or null when its word list cannot be read.</summary>
     public MoveReferee? For(string language) =>
@@ -26,6 +31,22 @@ public sealed class Referee(ResolvedOptions options)
         if (referee is null) return Verdict.Refuse("the server has no word list for \"" + language + "\"");
         // The word list's probes share buffers; one move of a language is judged at a time.
         lock (referee) return referee.Judge(game, moverId, submitted, player1score, player2score, lastMoveOfGame);
+    }
+
+    /// <summary>
+    /// Replays the moves sent for a daily puzzle (its random and layout number as the server chose
+    /// them) and gives what they score, or null with the reason when a move breaks the rules.
+    /// </summary>
+    public PuzzleResult? JudgePuzzle(string language, int random, int layout, List<List<List<int>>> moves, out string? refusal)
+    {
+        var referee = For(language);
+        if (referee is null)
+        {
+            refusal = "the server has no word list for \"" + language + "\"";
+            return null;
+        }
+        lock (referee)
+            return PuzzleRules.Replay(referee.NewGenerator(), referee.WordList, random, PuzzleLayouts.Pick(_layouts.Value, layout), moves, out refusal);
     }
 
     /// <summary>The board a game's seed gives, with the settings moves are judged by.</summary>

@@ -105,10 +105,11 @@ public class RefereeTests
                 sent.newMultiples = [new TileData(3, 3, 2)];
                 break;
             case "a wrong board after gravity":
-                // The first move's tiles left as holes, as if nothing had fallen.
-                var first = GameData.FromJson((await a.Post("get_game_moves.php", ("game_id", id))).GetProperty("game_moves")[0].GetProperty("json_data").GetRawText())!;
-                var rows = first.matrix!.Select(r => r.ToCharArray()).ToArray();
-                foreach (var cell in first.theAction!.boxesTaken!) rows[cell[1]][cell[0]] = '-';
+                // A column whose tiles did not fall: its gap left at the bottom instead of the top.
+                var rows = sent.matrix!.Select(r => r.ToCharArray()).ToArray();
+                var col = Enumerable.Range(0, 6).First(c => rows[6][c] == '-' && rows[0][c] != '-');
+                for (var r = 6; r >= 1; r--) rows[r][col] = rows[r - 1][col];
+                rows[0][col] = '-';
                 sent.matrix = [.. rows.Select(r => new string(r))];
                 break;
             case "end_game while words are left":
