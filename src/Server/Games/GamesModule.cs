@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Data.Common;
 using System.Text.Json;
 using Dapper;
@@ -335,7 +336,7 @@ public sealed class GamesModule : IEndpointModule
     /// bring the gold tiles and both scores the rules give. The claimed scores are then exactly the
     /// rules' scores, so what is stored (and rated) is the refereed result.
     /// </summary>
-    static async Task<Verdict> JudgeAsync(ApiRequest req, DbConnection c, DbTransaction tx, GameRow g, long me, string json, long p1, long p2, bool lastMoveOfGame)
+    static async Task<Verdict> JudgeAsync(ApiRequest req, DbConnection c, DbTransaction? tx, GameRow g, long me, string json, long p1, long p2, bool lastMoveOfGame)
     {
         if (GameData.FromJson(json) is not { } submitted) return Verdict.Refuse("json_data is not a match state");
         var last = await c.QuerySingleOrDefaultAsync<string?>(
@@ -344,6 +345,30 @@ public sealed class GamesModule : IEndpointModule
             g.player2_id is { } p ? Users.Id(p) : "", (int)g.move_number, GameData.FromJson(last));
         return req.Services.GetRequiredService<Referee>().Judge(g.language, stored, Users.Id(me), submitted, (int)p1, (int)p2, lastMoveOfGame);
     }
+
+    /// <summary>A verdict reached before the write transaction, for the game as it stood at <c>MoveNumber</c>.</summary>
+    sealed record Prejudged(long MoveNumber, long P1, long P2, Verdict Verdict);
+
+    /// <summary>
+    /// Judges the move on a plain read of the game, before the write transaction, so that the
+    /// rules' work never holds the database's writer. Null when the move is not the mover's next
+    /// one (the transaction answers that as before).
+    /// </summary>
+    static async Task<Prejudged?> PrejudgeAsync(ApiRequest req, long me, string json, bool lastMoveOfGame)
+    {
+        if (!long.TryParse(req.Form.Find("player1_score"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p1) ||
+            !long.TryParse(req.Form.Find("player2_score"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p2) ||
+            !long.TryParse(req.Form.Find("game_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return null;
+        await using var c = await req.Db.OpenAsync();
+        if (await GameStore.FindAsync(c, id) is not { } g || g.status is not (GameStatus.InPlay or GameStatus.Claimable) || !g.IsTurnOf(me)) return null;
+        return new Prejudged(g.move_number, p1, p2, await JudgeAsync(req, c, null, g, me, json, p1, p2, lastMoveOfGame));
+    }
+
+    /// <summary>The verdict judged before the transaction when the locked game is still at that move, else judged now.</summary>
+    static async Task<Verdict> VerdictAsync(ApiRequest req, DbConnection c, DbTransaction tx, GameRow g, long me, string json, long p1, long p2, bool lastMoveOfGame, Prejudged? pre) =>
+        pre is not null && pre.MoveNumber == g.move_number && pre.P1 == p1 && pre.P2 == p2
+            ? pre.Verdict
+            : await JudgeAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame);
 
     static Reply IllegalMove(GameRow g, Verdict verdict) =>
         Reply.Fail(ErrorCodes.IllegalMove, "move refused: " + verdict.refusal).With("game_id", Users.Id(g.id)).With("move_number", g.move_number);
@@ -356,6 +381,7 @@ public sealed class GamesModule : IEndpointModule
         var (json, moveNumber) = GameStore.RequireState(req.Form.RequireText("json_data", 200_000));
         if (moveNumber is null) return Reply.Fail(ErrorCodes.BadRequest, "json_data has no moveNumber");
         string text = PushText(req);
+        var pre = await PrejudgeAsync(req, me, json, lastMoveOfGame: false);
         return await req.WriteAsync(async (c, tx, pushes) =>
         {
             var g = await MemberGame(req, c, tx);
@@ -367,7 +393,7 @@ public sealed class GamesModule : IEndpointModule
             long next = g.Opponent(me);
             if (req.Form.RequireText("next_user_id", 20) != Users.Id(next)) return Reply.Fail(ErrorCodes.BadRequest, "next_user_id is not the opponent");
             var (p1, p2) = Scores(req, g);
-            var verdict = await JudgeAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame: false);
+            var verdict = await VerdictAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame: false, pre);
             if (!verdict.Accepted) return IllegalMove(g, verdict);
             await req.Services.GetRequiredService<RefereedFacts>().RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
             await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now);
@@ -389,6 +415,7 @@ public sealed class GamesModule : IEndpointModule
         string? json = null;
         long? moveNumber = null;
         if (!claim) (json, moveNumber) = GameStore.RequireState(req.Form.RequireText("json_data", 200_000));
+        var pre = claim ? null : await PrejudgeAsync(req, me, json!, lastMoveOfGame: true);
         return await req.WriteAsync(async (c, tx, pushes) =>
         {
             var g = await MemberGame(req, c, tx);
@@ -408,7 +435,7 @@ public sealed class GamesModule : IEndpointModule
                 if (!g.IsTurnOf(me)) return Reply.Fail(ErrorCodes.Forbidden, "not your turn");
                 if (nextField != Users.Id(other)) return Reply.Fail(ErrorCodes.BadRequest, "next_user_id is not the opponent");
                 var (p1, p2) = Scores(req, g);
-                var verdict = await JudgeAsync(req, c, tx, g, me, json!, p1, p2, lastMoveOfGame: true);
+                var verdict = await VerdictAsync(req, c, tx, g, me, json!, p1, p2, lastMoveOfGame: true, pre);
                 if (!verdict.Accepted) return IllegalMove(g, verdict);
                 long winner = p1 > p2 ? g.player1_id : p2 > p1 ? g.player2_id ?? 0 : 0;
                 if (winnerField != Users.Id(winner)) return Reply.Fail(ErrorCodes.BadRequest, "winner_id does not match the scores");
