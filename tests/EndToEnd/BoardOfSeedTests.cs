@@ -16,7 +16,7 @@ public sealed class BoardOfSeedTests
     [Fact]
     public async Task Two_clients_see_the_seeds_board_at_move_0_after_another_match_and_the_daily_puzzle_ran()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var bob = new OnlineClient("bob", server.BackendUrl);
         WholeMatchTests.SignInWithDeviceProfile(ann, "Ann", ann, bob);

@@ -82,6 +82,7 @@ public sealed class QxPostServer
 
     public const string SessionHeader = "Qxsession";
     public const string DeviceHeader = "Qxdevice";
+    public const string ProfileHeader = "Qxprofile";
 
     public static QxPostServer Post(string url, WWWFormWithChecksum form, bool showNetworkAlert = true) =>
         AddPost(new QxPostServer(url, showNetworkAlert) { form = form });

@@ -50,7 +50,12 @@ public static class GameServerSchema
               words {int} NOT NULL
             )
             """),
-        new("gameserver-002-refereed-words", """
+        // One daily allowance over all rewarded hints the server cannot check.
+        new("gameserver-002-reward-allowance", """
+            ALTER TABLE gs_hints ADD COLUMN reward_day {int} NOT NULL DEFAULT 0;
+            ALTER TABLE gs_hints ADD COLUMN reward_hints {int} NOT NULL DEFAULT 0
+            """),
+        new("gameserver-003-refereed-words", """
             CREATE TABLE gs_refereed_words (
               user_id {int} NOT NULL REFERENCES users (id),
               language TEXT NOT NULL,
