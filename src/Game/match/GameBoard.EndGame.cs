@@ -42,12 +42,14 @@ public sealed partial class GameBoard
         StartRoutine(After(0.5f, CheckAchievementsAtGameEnd));
         gameData.game_id = gameInfo.game_id;
         gameData.moveNumber = gameInfo.move_number;
+        moveReplyPending = true;
         center.EndGame(gameInfo.game_id, OpponentID(), gameData, player1score, player2score, gameInfo.winner_id, message);
         if (IsMe(gameInfo.winner_id)) CheckTimeToShowRateThisApp();
     }
 
     public void HandleOnEndGameSucceeded(JsonObject reply)
     {
+        moveReplyPending = false;
         if (reply.GetInt("error") == 0 && reply.GetString("game_id") == gameInfo.game_id)
         {
             ReportAcceptedWords();
