@@ -114,21 +114,9 @@ public static class PuzzleRules
                 refusal = "move " + (m + 1) + " comes after the last word of the board";
                 return null;
             }
-            var tiles = new List<Tile>();
-            foreach (var pair in moves[m] ?? [])
+            if (MoveReferee.TraceWord(rules, list, moves[m], out var tiles) is { } wrong)
             {
-                if (pair is not { Count: 2 } || rules.BoxAt(pair[0], pair[1]) is not { } box || tiles.Contains(box) ||
-                    (tiles.Count > 0 && (Math.Abs(tiles[^1].col - box.col) > 1 || Math.Abs(tiles[^1].row - box.row) > 1)))
-                {
-                    refusal = "move " + (m + 1) + " is not a path of touching tiles on the board";
-                    return null;
-                }
-                tiles.Add(box);
-            }
-            var word = BoardRules<Tile, BirdTile>.WordOfTiles(tiles);
-            if (tiles.Count is < MoveReferee.MinWordLength or > MoveReferee.MaxWordLength || !list.Contains(word))
-            {
-                refusal = "move " + (m + 1) + ": \"" + word + "\" is not a word of 3 to 12 letters of the language";
+                refusal = "move " + (m + 1) + ": " + wrong;
                 return null;
             }
             played.Add(MoveFacts.Play(rules, tiles, 0, clearBonus: true));

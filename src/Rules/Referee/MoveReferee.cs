@@ -120,21 +120,7 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
 
         if (submitted.theAction is not { } action || action.actionKind != TheAction.TAKEWORD) return Verdict.Refuse("the record holds no move");
         if (action.playerID != moverId) return Verdict.Refuse("the move is not the mover's");
-        var path = action.boxesTaken;
-        if (path is null || path.Count < MinWordLength) return Verdict.Refuse("a word has at least " + MinWordLength + " letters");
-        if (path.Count > MaxWordLength) return Verdict.Refuse("a word has at most " + MaxWordLength + " letters");
-        var tiles = new List<Tile>(path.Count);
-        foreach (var pair in path)
-        {
-            if (pair is not { Count: 2 }) return Verdict.Refuse("a cell of the path is not a [column, row] pair");
-            if (rules.BoxAt(pair[0], pair[1]) is not { } box) return Verdict.Refuse("the path leaves the board or crosses an empty cell");
-            if (tiles.Contains(box)) return Verdict.Refuse("the path uses a tile twice");
-            if (tiles.Count > 0 && (Math.Abs(tiles[^1].col - box.col) > 1 || Math.Abs(tiles[^1].row - box.row) > 1))
-                return Verdict.Refuse("the path jumps between tiles that do not touch");
-            tiles.Add(box);
-        }
-        var word = BoardRules<Tile, BirdTile>.WordOfTiles(tiles);
-        if (!wordList.Contains(word)) return Verdict.Refuse("\"" + word + "\" is not a word of the game's language");
+        if (TraceWord(rules, wordList, action.boxesTaken, out var tiles) is { } wrong) return Verdict.Refuse(wrong);
 
         var facts = MoveFacts.Play(rules, tiles, moverOwner, clearBonus: true);
 
@@ -150,6 +136,31 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
         if (lastMoveOfGame && wordsLeft) return Verdict.Refuse("words are left on the board: the game is not over");
         if (!lastMoveOfGame && !wordsLeft) return Verdict.Refuse("no word is left on the board: the move ends the game");
         return new Verdict(new JudgedMove(facts.score, rules.player1score, rules.player2score, facts, wordsLeft), null);
+    }
+
+    /// <summary>
+    /// The tiles along <paramref name="path"/> ([column, row] cells) when they are a word the rules
+    /// allow: 3 to 12 tiles on the board, each next to the one before and each once, spelling a word
+    /// of the list. Otherwise the reason, and no tiles.
+    /// </summary>
+    public static string? TraceWord(BoardRules<Tile, BirdTile> rules, WordList wordList, List<List<int>>? path, out List<Tile> tiles)
+    {
+        tiles = [];
+        if (path is null || path.Count < MinWordLength) return "a word has at least " + MinWordLength + " letters";
+        if (path.Count > MaxWordLength) return "a word has at most " + MaxWordLength + " letters";
+        foreach (var pair in path)
+        {
+            if (pair is not { Count: 2 }) return "a cell of the path is not a [column, row] pair";
+            if (rules.BoxAt(pair[0], pair[1]) is not { } box) return "the path leaves the board or crosses an empty cell";
+            if (tiles.Contains(box)) return "the path uses a tile twice";
+            if (tiles.Count > 0 && (Math.Abs(tiles[^1].col - box.col) > 1 || Math.Abs(tiles[^1].row - box.row) > 1))
+                return "the path jumps between tiles that do not touch";
+            tiles.Add(box);
+        }
+        var word = BoardRules<Tile, BirdTile>.WordOfTiles(tiles);
+        if (wordList.Contains(word)) return null;
+        tiles = [];
+        return "\"" + word + "\" is not a word of the game's language";
     }
 
     /// <summary>
@@ -170,17 +181,7 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
     /// client would send it; null when the cells are not a path of tiles on the board that spells a word.
     /// </summary>
     public PlayedMove? PlayPath(StoredGame game, string moverId, List<List<int>> path) =>
-        Play(game, moverId, rules =>
-        {
-            var tiles = new List<Tile>(path.Count);
-            foreach (var pair in path)
-            {
-                if (pair is not { Count: 2 } || rules.BoxAt(pair[0], pair[1]) is not { } box || tiles.Contains(box)) return null;
-                if (tiles.Count > 0 && (Math.Abs(tiles[^1].col - box.col) > 1 || Math.Abs(tiles[^1].row - box.row) > 1)) return null;
-                tiles.Add(box);
-            }
-            return tiles.Count is >= MinWordLength and <= MaxWordLength && wordList.Contains(BoardRules<Tile, BirdTile>.WordOfTiles(tiles)) ? tiles : null;
-        });
+        Play(game, moverId, rules => TraceWord(rules, wordList, path, out var tiles) is null ? tiles : null);
 
     private PlayedMove? Play(StoredGame game, string moverId, Func<BoardRules<Tile, BirdTile>, List<Tile>?> pick)
     {
