@@ -27,6 +27,23 @@ public sealed record JudgedMove(WordScore score, int player1score, int player2sc
 /// <param name="birdPushedHome">the other bird, freed by the mover, went home with no tile left to sit on</param>
 public sealed record MoveFacts(WordScore score, int tilesBefore, IReadOnlyList<int> columns, bool birdFreed, bool birdPutBack, bool birdMovedAside, bool birdPushedHome)
 {
+    /// <summary>
+    /// The achievements a word earns by its shape alone: a palindrome of 4 or more ("28"), edge to
+    /// edge ("13"), exactly 2 or 3 gold tiles ("25", "26"), "bird", "birds" or "tallowick" ("30"),
+    /// "quodrix" ("31"), more than 7 tiles ("14").
+    /// </summary>
+    public static IEnumerable<string> WordShapeAchievements(string word, IReadOnlyList<int> columns, int gold)
+    {
+        var lower = word.ToLowerInvariant();
+        if (columns.Count >= 4 && word.SequenceEqual(word.Reverse())) yield return "28";
+        if (columns.Contains(0) && columns.Contains(LevelGenerator.MAX_COLUMNS - 1)) yield return "13";
+        if (gold == 2) yield return "25";
+        if (gold == 3) yield return "26";
+        if (lower is "bird" or "birds" or "tallowick") yield return "30";
+        if (lower == "quodrix") yield return "31";
+        if (columns.Count > 7) yield return "14";
+    }
+
     /// <summary>Plays a word on plain tiles and records what it did.</summary>
     public static MoveFacts Play(BoardRules<Tile, BirdTile> rules, List<Tile> tiles, int moverOwner, bool clearBonus)
     {

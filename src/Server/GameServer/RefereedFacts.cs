@@ -27,7 +27,6 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
     public static IEnumerable<string> AchievementsOf(MoveFacts m, bool puzzle)
     {
         var word = m.score.word;
-        var length = m.columns.Count;
         if (m.birdFreed) yield return "1";
         if (m.birdFreed && m.tilesBefore == LevelGenerator.MAX_ROWS * LevelGenerator.MAX_COLUMNS) yield return "18";
         if (m.birdPutBack) yield return "2";
@@ -36,13 +35,7 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
         if (m.score.cleared) yield return "5";
         if (puzzle) yield break;
         if (m.score.total >= 50) yield return "15";
-        if (length >= 4 && word.SequenceEqual(word.Reverse())) yield return "28";
-        if (m.columns.Contains(0) && m.columns.Contains(LevelGenerator.MAX_COLUMNS - 1)) yield return "13";
-        if (m.score.gold == 2) yield return "25";
-        if (m.score.gold == 3) yield return "26";
-        if (length > 7) yield return "14";
-        if (word.ToLowerInvariant() is "bird" or "birds" or "tallowick") yield return "30";
-        if (word.ToLowerInvariant() == "quodrix") yield return "31";
+        foreach (var id in MoveFacts.WordShapeAchievements(word, m.columns, m.score.gold)) yield return id;
     }
 
     /// <summary>The achievements of a match's refereed result for one of its players.</summary>
