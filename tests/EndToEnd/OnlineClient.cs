@@ -17,8 +17,8 @@ namespace Tallowick.EndToEnd;
 
 /// <summary>
 /// One player's app: a headless host with its own preferences and the whole scene, pointed at
-/// the test server. The board's instance and the generator are still process-wide; <see cref="Use"/>
-/// points them at this client before any of its frames run (its managers are its scene's own).
+/// the test server. The board's instance is still process-wide; <see cref="Use"/> points it at this
+/// client before any of its frames run (its managers are its scene's own).
 /// </summary>
 public sealed class OnlineClient : IHeadlessScene, IDisposable
 {
@@ -38,14 +38,12 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
         Scene = GameScene.Build(Host, new GameSceneOptions { Profile = profile, Push = Push });
         Scene.LeagueCenter.serverURL = backendUrl;
         Board = Scene.Online.MatchScreen.gameBoard;
-        _statics = (Board, LevelGenerator.instance);
         // The game server client reads its address on its first frame; it sits beside the backend (".../lc/", ".../gs/").
         Frame();
         if (ServerCom.instance is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
             gameServer.serverURL = backendUrl[..^"lc/".Length] + "gs/";
     }
 
-    private readonly (GameBoard, LevelGenerator?) _statics;
 
     public string Profile { get; }
     public HeadlessHost Host { get; }
@@ -56,11 +54,11 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
     public Menus Menus => Scene.Menus;
     public MainView MainView => Scene.Online.MainView;
 
-    /// <summary>Makes this client the current one: its host and the game's process-wide instances.</summary>
+    /// <summary>Makes this client the current one: its host and the board's process-wide instance.</summary>
     public void Use()
     {
         Host.MakeCurrent();
-        (GameBoard.instance, LevelGenerator.instance) = _statics;
+        GameBoard.instance = Board;
     }
 
     public void Frame(float dt = HeadlessHost.DefaultFrame)
