@@ -44,6 +44,7 @@ public sealed class SceneContext
             case LoginController x: LoginController = x; break;
             case LoginServiceManager x: LoginServiceManager = x; break;
             case TutorialBot x: TutorialBot = x; break;
+            case Match.GameBoard x: GameBoard = x; break;
             case Menus x: Menus = x; break;
             case AchievementPopup x: AchievementPopup = x; break;
             case GDPRPopup x: GDPRPopup = x; break;
@@ -98,6 +99,10 @@ public sealed class SceneContext
     public LoginController? LoginController { get; internal set; }
     public LoginServiceManager? LoginServiceManager { get; internal set; }
     public TutorialBot? TutorialBot { get; internal set; }
+    public Match.GameBoard? GameBoard { get; internal set; }
+
+    /// <summary>What the match screen plays now: online, the tutorial or the daily puzzle.</summary>
+    public Match.GameBoard.GameMode GameMode { get; set; } = Match.GameBoard.GameMode.MULTIPLAYER;
 
     // ---- the menu framework and the screens ----
     public Menus? Menus { get; internal set; }

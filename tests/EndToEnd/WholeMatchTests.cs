@@ -7,9 +7,6 @@ using Tallowick.Game.Signin;
 using Tallowick.Game.Words;
 using State = Tallowick.Game.Match.GameBoard.GameState;
 
-// The game keeps a few managers and its seeded generator in process-wide statics.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tallowick.EndToEnd;
 
 /// <summary>

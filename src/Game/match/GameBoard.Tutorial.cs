@@ -61,7 +61,8 @@ public sealed partial class GameBoard
         currentWordScoreText = "";
         currentWordIsValid = false;
         HideResultView();
-        gameMode = mode;
+        if (Host is not null) this.Scene.GameMode = mode;
+        else gameMode = mode;
         spinnerShown = false;
         chatButtonShown = mode != GameMode.TUTORIAL;
         multiplayerBarShown = mode != GameMode.PUZZLE;

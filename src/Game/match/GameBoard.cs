@@ -33,15 +33,27 @@ public sealed partial class GameBoard : Node
         WAIT_GAME_INFO = 9,
     }
 
-    public static GameBoard? instance;
+    /// <summary>
+    /// The board of the current frame's scene. Setting registers a board with the scene it is in
+    /// (the bot driver's swap still sets it; it no longer needs to).
+    /// </summary>
+    public static GameBoard? instance
+    {
+        get => SceneContext.Current?.GameBoard;
+        set { if (value?.Host is { } host) SceneContext.Of(host).GameBoard = value; }
+    }
 
-    /// <summary>One mode for the whole app.</summary>
-    public static GameMode gameMode = GameMode.MULTIPLAYER;
+    /// <summary>The mode of the current frame's scene (one mode a scene).</summary>
+    public static GameMode gameMode
+    {
+        get => SceneContext.Current?.GameMode ?? GameMode.MULTIPLAYER;
+        set { if (SceneContext.Current is { } scene) scene.GameMode = value; }
+    }
 
-    /// <summary>The mode this board plays by; follows <see cref="gameMode"/> unless a test or tool sets it.</summary>
+    /// <summary>The mode this board plays by; follows its scene's mode unless a test or tool sets it.</summary>
     public GameMode? modeOverride;
 
-    public GameMode Mode => modeOverride ?? gameMode;
+    public GameMode Mode => modeOverride ?? (Host is not null ? this.Scene.GameMode : gameMode);
 
     /// <summary>The panel the tiles and birds sit on; <see cref="PosToPoint"/> is in its local space.</summary>
     public readonly Node board = new("Board");
@@ -105,7 +117,6 @@ public sealed partial class GameBoard : Node
 
     public GameBoard() : base("GameBoard")
     {
-        instance = this;
         rules = new BoardRules<Box, Bird>(new QxMath()) { birdEvents = new BirdMotion(this) };
         matrix = rules.matrix;
         levelGenerator = new LevelGenerator(rules.random);

@@ -90,7 +90,8 @@ public sealed class NotificationsManager : Node
     {
         // Messages sent while the stream was down are not replayed.
         MainView.NeedsToRefresh();
-        if (Match.GameBoard.instance is { ActiveInHierarchy: true } board && Match.GameBoard.gameMode == Match.GameBoard.GameMode.MULTIPLAYER)
+        var scene = this.Scene;
+        if (scene.GameBoard is { ActiveInHierarchy: true } board && scene.GameMode == Match.GameBoard.GameMode.MULTIPLAYER)
             board.CheckIfGameChanged();
     }
 

@@ -24,7 +24,6 @@ public sealed class BotDriverRun : IDisposable
     private readonly string? _assetsDirectory;
     private HeadlessHost? _host;
     private PushStreamClient? _push;
-    private Statics _own;
     private bool _reload;
 
     /// <param name="backendUrl">the "league center url", e.g. http://127.0.0.1:47800/lc/</param>
@@ -50,7 +49,7 @@ public sealed class BotDriverRun : IDisposable
 
     private void Build()
     {
-        var outer = Statics.Capture();
+        var outer = GameHost.Current;
         // Nothing of a bot account survives a reload: no stored account, no first-run welcome.
         var prefs = Prefs.InMemory();
         prefs.SetInt("firstTime", 0);
@@ -66,27 +65,24 @@ public sealed class BotDriverRun : IDisposable
         Driver = new BotManager(center, _driverKey) { ReloadScene = () => _reload = true };
         center.botManager = Driver;
         Driver.BeginUnattended();
-        _own = Statics.Capture() with { Mode = GameBoard.GameMode.MULTIPLAYER };
         SceneCount++;
-        outer.Restore();
+        // Building made the driver's host current; the caller's frames go on with its own.
+        outer?.MakeCurrent();
         Log.Info("BotDriverRun->Build: scene " + SceneCount + " driving bots at " + _backendUrl);
     }
 
-    /// <summary>Runs one frame of the driver's scene, leaving the caller's host and instances as they were.</summary>
+    /// <summary>Runs one frame of the driver's scene (its parts are its own), leaving the caller's host current.</summary>
     public void Frame(float deltaSeconds = HeadlessHost.DefaultFrame)
     {
         if (_host is null) return;
-        var outer = Statics.Capture();
-        _own.Restore();
-        _host.MakeCurrent();
+        var outer = GameHost.Current;
         try
         {
             _host.Frame(deltaSeconds);
         }
         finally
         {
-            _own = Statics.Capture();
-            outer.Restore();
+            outer?.MakeCurrent();
         }
         if (!_reload) return;
         _reload = false;
@@ -100,20 +96,5 @@ public sealed class BotDriverRun : IDisposable
         _push = null;
         _host?.Dispose();
         _host = null;
-    }
-
-    /// <summary>The game's process-wide instances (and the current host), as one scene sees them.</summary>
-    private readonly record struct Statics(GameHost? Host, GameBoard? Board, GameBoard.GameMode Mode, MatchScreen? MatchScreen,
-        WordListManager? Words, TutorialBot? Tutorial, WordlistView? WordlistView)
-    {
-        public static Statics Capture() => new(GameHost.Current, GameBoard.instance, GameBoard.gameMode, MatchScreen.instance,
-            WordListManager.instance, TutorialBot.instance, WordlistView.instance);
-
-        public void Restore()
-        {
-            (GameBoard.instance, GameBoard.gameMode, MatchScreen.instance) = (Board, Mode, MatchScreen);
-            (WordListManager.instance, TutorialBot.instance, WordlistView.instance) = (Words, Tutorial, WordlistView);
-            Host?.MakeCurrent();
-        }
     }
 }

@@ -58,17 +58,8 @@ public sealed partial class GameBoard
         form.AddField("user_id", center.me.user_id);
         form.AddField("words", wordsText);
         form.AddField("language", language);
-        // The request belongs to this board's host, whichever host ran last.
-        var previous = GameHost.Current;
-        (Host ?? previous)?.MakeCurrent();
-        try
-        {
-            QxPostServer.Post(gameServer + "bot_choose_word.php", form, DidChooseWord);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        // The request belongs to this board's scene, whichever scene ran last.
+        QxPostServer.Post(this.Scene, gameServer + "bot_choose_word.php", form, DidChooseWord);
     }
 
     /// <summary>The game server named the word: plays and submits it.</summary>

@@ -20,16 +20,7 @@ public sealed partial class LeagueCenter
         form.AddField("user_id", "-1");
         form.AddField("league_id", "-1");
         form.SetHeader(BotDriverHeader, driverKey);
-        var previous = GameHost.Current;
-        _host.MakeCurrent();
-        try
-        {
-            QxPostServer.Post(serverURL + "bots/find_bots_turn.php", form, (json, _, _) => reply(json), (_, _) => failed(), showNetworkAlert: false);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        QxPostServer.Post(_scene, serverURL + "bots/find_bots_turn.php", form, (json, _, _) => reply(json), (_, _) => failed(), showNetworkAlert: false);
     }
 
     /// <summary>Takes the session handed to the bot driver for the account it signs in as next.</summary>

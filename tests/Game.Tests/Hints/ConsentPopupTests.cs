@@ -5,7 +5,6 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Hints;
 
 /// <summary>The advert consent question: asked once, in the listed countries only, declining only after the terms.</summary>
-[Collection(SerialMatchScreen.Name)]
 public sealed class ConsentPopupTests
 {
     [Theory]

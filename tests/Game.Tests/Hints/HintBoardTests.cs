@@ -5,7 +5,6 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Hints;
 
 /// <summary>The three-words pick and the button blink on fixed boards, without servers.</summary>
-[Collection(SerialMatchScreen.Name)]
 public sealed class HintBoardTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Hints;
 
 /// <summary>The game list shows the hint count of the game server's last reply.</summary>
-[Collection(SerialMatchScreen.Name)]
 public sealed class HintCountTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Hints;
 
 /// <summary>Hints and the adverts that earn them, on Bo's match screen against the real servers.</summary>
-[Collection(SerialMatchScreen.Name)]
 public sealed class HintsLiveTests
 {
     [Fact]

@@ -2,7 +2,6 @@ using Tallowick.Game.Match;
 
 namespace Tallowick.Game.Tests.Match;
 
-[Collection(QxMathCollection.Name)]
 public sealed class BoardTests
 {
     private static readonly string[] Full =

@@ -1,9 +1,7 @@
 using Tallowick.Game.Match;
-using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Match;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class BoxTests
 {
     private static (BoardFixture, Box) OneTile()

@@ -3,7 +3,6 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Match;
 
-[Collection(QxMathCollection.Name)]
 public sealed class LevelGeneratorTests
 {
     private static LevelGenerator Generator(WordList list, string vowels = "AEIOU", string? config = null)

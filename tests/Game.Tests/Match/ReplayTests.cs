@@ -6,7 +6,6 @@ namespace Tallowick.Game.Tests.Match;
 /// Two devices: each move is played on the mover's board, sent as its state JSON and replayed on
 /// the other player's own board. After every move both boards, birds, gold tiles and scores agree.
 /// </summary>
-[Collection(QxMathCollection.Name)]
 public sealed class ReplayTests
 {
     private const string GameId = "4711";

@@ -4,12 +4,11 @@ using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 using State = Tallowick.Game.Match.GameBoard.GameState;
-using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Online;
 
 /// <summary>The online match screen against hand-answered backend replies: failures on the way, polling, the result.</summary>
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class OnlineMatchTests
 {
     private static OnlineHarness SignedIn()

@@ -5,7 +5,6 @@ using Tallowick.Game.Tests.Match;
 namespace Tallowick.Game.Tests.Puzzle;
 
 /// <summary>The day's board: the same for everyone of a language, shaped by the layout, with one bird and two gold tiles.</summary>
-[Collection(QxMathCollection.Name)]
 public sealed class PuzzleBoardTests
 {
     private static readonly List<IReadOnlyList<string>> Shipped = PuzzleLayouts.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "PuzzleLayouts.plist")));

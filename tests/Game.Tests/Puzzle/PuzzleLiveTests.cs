@@ -11,7 +11,6 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game.Tests.Puzzle;
 
 /// <summary>The daily puzzle against the real game server on loopback.</summary>
-[Collection(QxMathCollection.Name)]
 public sealed class PuzzleLiveTests
 {
     private sealed record Player(ClientHarness Client, ServerCom Com, PuzzleManager Manager, MatchScreen Screen)

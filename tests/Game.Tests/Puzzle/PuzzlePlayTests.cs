@@ -10,7 +10,6 @@ using Tallowick.TestSupport;
 namespace Tallowick.Game.Tests.Puzzle;
 
 /// <summary>Playing the puzzle on the match screen: words, leaving and coming back, the end, the result kept, "Try again".</summary>
-[Collection(QxMathCollection.Name)]
 public sealed class PuzzlePlayTests
 {
     // Two words' worth of tiles on the bottom row, nothing above.

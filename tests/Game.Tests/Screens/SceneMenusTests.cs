@@ -2,11 +2,9 @@ using Tallowick.Engine.Core;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 using Tallowick.TestSupport;
-using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Screens;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class SceneMenusTests
 {
     [Fact]

@@ -8,7 +8,6 @@ using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Services;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class SoundManagerTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tallowick-sound-tests", Guid.NewGuid().ToString("N"));

@@ -4,7 +4,7 @@ using Tallowick.Game.Tests.Match;
 
 namespace Tallowick.Game.Tests.Solver;
 
-[Collection(QxMathCollection.Name)]
+[Collection(ShippedWordLists.Collection)]
 public sealed class BoardSearchTests
 {
     private const string E = "------";

@@ -4,9 +4,14 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Solver;
 
-/// <summary>The shipped word-list packages, read once per test run.</summary>
+/// <summary>
+/// The shipped word-list packages, read once per test run. A list's look-ups reuse its own buffers,
+/// so the tests that share these lists are one collection: they run one after the other.
+/// </summary>
 internal static class ShippedWordLists
 {
+    public const string Collection = "Shipped word lists";
+
     public static readonly string[] Codes = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
 
     private static readonly ConcurrentDictionary<string, WordList> Lists = new();
@@ -19,3 +24,6 @@ internal static class ShippedWordLists
         return list;
     });
 }
+
+[CollectionDefinition(ShippedWordLists.Collection)]
+public sealed class ShippedWordListsCollection;

@@ -8,16 +8,6 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game.Tests.Tracing;
 
 /// <summary>
-/// The board's instance and mode, the word list store's instance and the seeded generator are still
-/// process-wide: tests that build a match or a whole scene run one at a time, the rest side by side.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SerialMatchScreen
-{
-    public const string Name = "Match screen (shared statics)";
-}
-
-/// <summary>
 /// A headless host with the match screen on it, and the pointer steps a player makes: press,
 /// drag and release on a tile, given by its cell.
 /// </summary>

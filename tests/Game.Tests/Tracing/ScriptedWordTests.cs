@@ -3,7 +3,6 @@ using Tallowick.Game.Match;
 
 namespace Tallowick.Game.Tests.Tracing;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class ScriptedWordTests
 {
     // Seven full rows, so every cell of the word data below holds a tile.

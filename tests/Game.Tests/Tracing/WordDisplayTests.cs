@@ -2,7 +2,6 @@ using Tallowick.Game.Match;
 
 namespace Tallowick.Game.Tests.Tracing;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class WordDisplayTests
 {
     private static MatchScreenHarness Board() =>

@@ -3,7 +3,6 @@ using Tallowick.Game.Match;
 
 namespace Tallowick.Game.Tests.Tracing;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class WordTracingTests
 {
     // Row 0 at the bottom: C A T S U N / D O G E A R / B I R D X Y

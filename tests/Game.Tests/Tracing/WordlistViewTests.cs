@@ -3,7 +3,7 @@ using Tallowick.Game.Tests.Solver;
 
 namespace Tallowick.Game.Tests.Tracing;
 
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class WordlistViewTests
 {
     private static (MatchScreenHarness H, WordlistView View) Open(WordList? list = null)

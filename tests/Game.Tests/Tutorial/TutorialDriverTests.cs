@@ -6,7 +6,6 @@ using static Tallowick.Game.Modes.TutorialBot.TutorialState;
 
 namespace Tallowick.Game.Tests.Tutorial;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class TutorialDriverTests
 {
     [Fact]
@@ -205,7 +204,6 @@ public sealed class TutorialDriverTests
     }
 }
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class TutorialDemoTests
 {
     [Fact]
@@ -222,7 +220,6 @@ public sealed class TutorialDemoTests
     }
 }
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class TutorialWordCheckTests
 {
     [Fact]
@@ -249,7 +246,7 @@ public sealed class TutorialWordCheckTests
     }
 }
 
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class TutorialWordListTests
 {
     [Fact]
@@ -269,7 +266,7 @@ public sealed class TutorialWordListTests
     }
 }
 
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class WholeTutorialTests
 {
     [Theory]

@@ -8,6 +8,7 @@ namespace Tallowick.Game.Tests.Words;
 /// as a speaker writes them and folded as typed text is, and against names and abbreviations that
 /// must be refused.
 /// </summary>
+[Collection(ShippedWordLists.Collection)]
 public sealed class EverydayWordTests
 {
     public static TheoryData<string> Codes => new(LanguageManager.languageCodes);

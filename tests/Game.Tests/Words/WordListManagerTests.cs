@@ -3,11 +3,9 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
 using Tallowick.TestSupport;
-using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Words;
 
-[Collection(SerialMatchScreen.Name)]
 public sealed class WordListManagerTests : IDisposable
 {
     private readonly string _assets = Directory.CreateTempSubdirectory("tallowick-words-").FullName;
