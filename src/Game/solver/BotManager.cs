@@ -347,7 +347,7 @@ public sealed class BotManager : IBotDriver
             DidMakeMove();
             return;
         }
-        var gameServer = ServerCom.instance?.serverURL ?? "";
+        var gameServer = ServerCom.instance?.serverURL is { Length: > 0 } url ? url : _center.config.GetString("game server");
         if (gameServer.Length == 0)
         {
             Log.Error("BotManager->MakeBotMove: no game server to ask");

@@ -15,15 +15,20 @@ public sealed class BotMoveTests
     private static readonly List<string> TwoWords = ["CATQRS", "DOGXYZ", "------", "------", "------", "------", "------"];
     private static readonly List<string> OneWord = ["CATQRS", "XYZXYZ", "------", "------", "------", "------", "------"];
 
+    /// <summary>The record of a game at move 6, the last move's tiles already gone: a gold A, both birds on top of the tiles.</summary>
+    internal static GameData Record(List<string> rows) => new()
+    {
+        game_id = "g1", matrix = rows, rotb = true, player1score = 10, player2score = 12, puzzleSolution = "kept",
+        multipleList = [new TileData(1, 0, 2)], newMultiples = [],
+        birdlist = [new TileData(4, 2, -1) { owner = 0 }, new TileData(5, 2, -1) { owner = 1 }],
+    };
+
+    internal static readonly List<string> Board = TwoWords;
+
     private static (MoveReferee Referee, StoredGame Game, ComputerTurn Turn) BotToMove(List<string> rows, string startPlayer = Starter)
     {
         var referee = new MoveReferee(MatchWordLists.Make(["CAT", "DOG"]), new LevelGenerator());
-        var stored = new GameData
-        {
-            game_id = "g1", matrix = rows, rotb = true, player1score = 10, player2score = 12, puzzleSolution = "kept",
-            multipleList = [new TileData(1, 0, 2)], newMultiples = [],
-            birdlist = [new TileData(4, 2, -1) { owner = 0 }, new TileData(5, 2, -1) { owner = 1 }],
-        };
+        var stored = Record(rows);
         var game = new StoredGame("g1", 1234, Starter, Bot, 6, stored);
         var turn = ComputerTurn.Begin(referee, game, stored, Bot, startPlayer);
         var cat = turn.Words.ToList().FindIndex(w => w.word == "CAT");
