@@ -113,10 +113,12 @@ public sealed class BotManagerTests
     /// <summary>
     /// A turn from the game's record to the move sent, with no match screen: the candidates go to the
     /// game server, the named word goes to end_turn as a record the referee accepts, and the bot
-    /// stays with the game until end_turn has answered.
+    /// stays with the game until end_turn (end_game for the last word) has answered.
     /// </summary>
-    [Fact]
-    public void A_turn_is_played_on_the_rules_and_left_only_once_end_turn_answered()
+    [Theory]
+    [InlineData(false, "end_turn.php", "Your turn against Me")]
+    [InlineData(true, "end_game.php", "Game with Me ended")]
+    public void A_turn_is_played_on_the_rules_and_left_only_once_the_move_is_answered(bool lastWord, string endpoint, string message)
     {
         var (client, http, driver) = SignedInDriver(0.5);
         using var _ = client;
@@ -127,7 +129,7 @@ public sealed class BotManagerTests
 
         Step(driver, 1);
         Assert.Equal(BotState.waitGame, driver.state);
-        var record = BotMoveTests.Record(BotMoveTests.Board);
+        var record = BotMoveTests.Record(BotMoveTests.Board(lastWord));
         http.Reply("get_game_info.php", "{\"error\":0,\"game_id\":\"100\",\"status\":1,\"player1_id\":\"" + Other + "\",\"player2_id\":\"" + Me +
             "\",\"players_turn\":\"" + Me + "\",\"start_player_id\":\"" + Other + "\",\"move_number\":6,\"language\":\"xx\",\"random\":\"1234\",\"json_data\":" + record + "}");
         client.Frames(1);
@@ -141,15 +143,17 @@ public sealed class BotManagerTests
 
         http.Reply(ask, "{\"word\":\"CAT\"}");
         client.Frames(1);
-        var sent = http.Take("end_turn.php");
-        Assert.Equal(("100", Other, "Your turn against Me"), (sent.Field("game_id"), sent.Field("next_user_id"), sent.Field("message")));
+        var sent = http.Take(endpoint);
+        Assert.Equal(("100", Other, message), (sent.Field("game_id"), sent.Field("next_user_id"), sent.Field("message")));
+        // The bot's 12 and CAT are ahead of 10.
+        if (lastWord) Assert.Equal(Me, sent.Field("winner_id"));
         var (p1, p2) = (int.Parse(sent.Field("player1_score")), int.Parse(sent.Field("player2_score")));
         var game = new StoredGame("100", 1234, Other, Me, 6, record);
-        var verdict = new MoveReferee(words, new LevelGenerator()).Judge(game, Me, GameData.FromJson(sent.Field("json_data"))!, p1, p2, lastMoveOfGame: false);
+        var verdict = new MoveReferee(words, new LevelGenerator()).Judge(game, Me, GameData.FromJson(sent.Field("json_data"))!, p1, p2, lastMoveOfGame: lastWord);
         Assert.True(verdict.Accepted, verdict.refusal);
         Assert.Equal(BotState.moveDone, driver.state);
 
-        // Until end_turn answers, the game list would still say the bot is to move.
+        // Until the move is answered, the game list would still say the bot is to move.
         Step(driver, 90);
         Assert.Equal(BotState.moveDone, driver.state);
         http.Reply(sent, "{\"error\":0}");

@@ -23,7 +23,8 @@ public sealed class BotMoveTests
         birdlist = [new TileData(4, 2, -1) { owner = 0 }, new TileData(5, 2, -1) { owner = 1 }],
     };
 
-    internal static readonly List<string> Board = TwoWords;
+    /// <summary>A board of two words, and one of a single word (its move ends the game).</summary>
+    internal static List<string> Board(bool lastWord) => lastWord ? OneWord : TwoWords;
 
     private static (MoveReferee Referee, StoredGame Game, ComputerTurn Turn) BotToMove(List<string> rows, string startPlayer = Starter)
     {
