@@ -175,23 +175,15 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     internal static (string Word, bool Ended) PlayShortestWord(OnlineClient mover, OnlineClient other)
     {
         var board = mover.Board;
-        GameBoard.WordInfo? best = null;
-        // An achievement earned by the last move may pop up over the board, and a late push may reload
-        // the match, at any moment (their replies arrive when they arrive). The player closes the pop-up,
-        // waits for the board to be theirs again and traces the word on the board they now see.
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            Clients.RunUntil(() => board.state == State.GAME_MYTURN && Settled(mover), mover.Profile + "'s turn", mover, other);
-            mover.CloseAchievementPopups();
-            mover.Use();
-            board.ClearButtonTapped();
-            board.FindPossibleWordsExtended();
-            // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
-            best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
-            mover.TraceWord(best.boxList);
-            if (board.currentWord == best.word && board.submitIsValid) break;
-        }
-        Assert.Equal(best!.word, board.currentWord);
+        Clients.RunUntil(() => board.state == State.GAME_MYTURN && Settled(mover), mover.Profile + "'s turn", mover, other);
+        // An achievement earned by the last move may still be up over the board.
+        mover.CloseAchievementPopups();
+        mover.Use();
+        board.FindPossibleWordsExtended();
+        // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
+        var best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
+        mover.TraceWord(best.boxList);
+        Assert.Equal(best.word, board.currentWord);
         Assert.True(board.submitIsValid, "the traced word " + best.word + " can be submitted");
         var submit = mover.Scene.Online.MatchScreen.submitButton;
         mover.Tap(submit);

@@ -64,7 +64,7 @@ public sealed class GameClock(Database db, ResolvedOptions options, IPushHub hub
                 long winner = g.Opponent(mover);
                 await GameStore.FinishAsync(c, tx, g, winner, Accounts.Users.Id(winner), walkover: true, now);
                 foreach (var user in new[] { g.player1_id, g.player2_id ?? 0 }.Where(u => u != 0))
-                    pushes.Add(new PushMessage(user, PushMessage.Move, g.id, g.league_id, GameStatus.Over, ""));
+                    pushes.Add(new PushMessage(user, PushMessage.Move, g.id, g.league_id, GameStatus.Over, "", g.move_number));
                 return true;
             }, ct);
             if (!done) continue;

@@ -66,6 +66,33 @@ public sealed class OnlineMatchTests
         Assert.Equal(alerted, AlertPanel.Current?.message == LanguageManager.Localize("Your move could not be sent"));
     }
 
+    /// <summary>Ann is half-way through tracing a word when a "move" push for this game arrives:
+    /// a late one about the move on her board leaves her word alone; a later move, or the game
+    /// ended at the same move (a resignation, the clock), reloads the match.</summary>
+    [Theory]
+    [InlineData("0", "1", false)]
+    [InlineData("1", "1", true)]
+    [InlineData("0", "4", true)]
+    [InlineData(null, "1", true)]
+    public void A_move_push_reloads_the_match_only_when_it_brings_news(string? moveNumber, string status, bool reloaded)
+    {
+        using var h = SignedIn();
+        h.OpenGame(OnlineHarness.GameInfoReply("7", "1"));
+        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing && h.Board.IsBoardSettled(), "Ann's turn", 20000);
+        var board = h.Board;
+        board.FindPossibleWordsExtended();
+        var word = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).First();
+        Assert.True(board.TraceTiles([.. word.boxList.Select(b => new List<int> { b.col, b.row })]));
+
+        var push = new Dictionary<string, string> { ["type"] = "move", ["uid"] = "1", ["gameID"] = "7", ["leagueID"] = "0", ["status"] = status };
+        if (moveNumber is not null) push["move_number"] = moveNumber;
+        h.Scene.Online.Notifications.Receive("Your turn against Bob", push);
+        h.Host.Frames(3);
+
+        Assert.Equal(reloaded, h.Http.Pending.Any(r => r.Endpoint == "get_game_info.php"));
+        Assert.Equal(reloaded ? "" : word.word, board.currentWord);
+    }
+
     [Theory]
     [InlineData(1, "1", 0, false)]
     [InlineData(1, "2", 1, true)]
