@@ -43,13 +43,7 @@ internal static class EmbeddedServer
         var dataDir = Path.Combine(DataPaths.UserDataDirectory(), "server");
         try
         {
-            var handle = TallowickServer.StartAsync(new ServerOptions
-            {
-                Urls = ListenUrl,
-                DataDirectory = dataDir,
-                ChecksumSalt = config["secret"]?.GetValue<string>(),
-                QuietLogging = true,
-            }, EmbeddedBotDriver.ServerArguments(dataDir)).GetAwaiter().GetResult();
+            var handle = TallowickServer.StartAsync(Options(config, dataDir), EmbeddedBotDriver.ServerArguments(dataDir)).GetAwaiter().GetResult();
             Log.Info("EmbeddedServer: serving " + handle.BaseUrl + " with data in " + dataDir);
             return handle;
         }
@@ -60,6 +54,19 @@ internal static class EmbeddedServer
             return null;
         }
     }
+
+    /// <summary>Seconds a lone random search waits for a human before a bot takes it, unless the
+    /// "config" resource says otherwise: on a machine of its own a player rarely has company.</summary>
+    public const int DefaultBotPairSeconds = 15;
+
+    internal static ServerOptions Options(JsonObject config, string dataDir) => new()
+    {
+        Urls = ListenUrl,
+        DataDirectory = dataDir,
+        ChecksumSalt = config["secret"]?.GetValue<string>(),
+        QuietLogging = true,
+        BotPairAfterSeconds = config["embedded bot pair seconds"] is JsonValue v && v.TryGetValue<int>(out var seconds) && seconds > 0 ? seconds : DefaultBotPairSeconds,
+    };
 
     private static bool Answers(int port)
     {
