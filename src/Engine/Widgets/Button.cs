@@ -9,8 +9,11 @@ namespace Tallowick.Engine.Widgets;
 /// A tappable sprite or rounded rectangle with an optional label. <see cref="Clicked"/> fires when
 /// a press that began on the button is released on it; while pressed it looks pressed.
 /// </summary>
-public class Button : Node
+public class Button : Node, ITextBox
 {
+    /// <summary>Room kept free between the caption and the button's edges.</summary>
+    public static readonly Vector2 TextPadding = new(14, 6);
+
     private Label? _label;
 
     public Button(string text = "", Vector2 size = default, string? frame = null, string? name = null) : base(name ?? "Button")
@@ -53,6 +56,16 @@ public class Button : Node
     }
 
     public bool HasLabel => _label is not null;
+
+    /// <summary>A caption stays inside the face: the face less its padding, kept centred on where
+    /// the caption sits (a caption moved aside for an icon gets the room on its own side).</summary>
+    public Vector2 TextBoxFor(Label label)
+    {
+        var centre = (new Vector2(0.5f) - Pivot) * Size;
+        var offset = label.Position - centre;
+        var room = Size - 2 * TextPadding - 2 * new Vector2(MathF.Abs(offset.X), MathF.Abs(offset.Y));
+        return new Vector2(MathF.Max(1, room.X / label.Scale.X), MathF.Max(1, room.Y / label.Scale.Y));
+    }
 
     /// <summary>Taps the button from code (the back key does this to a screen's back button).</summary>
     public void Click()
