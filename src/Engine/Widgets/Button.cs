@@ -57,14 +57,22 @@ public class Button : Node, ITextBox
 
     public bool HasLabel => _label is not null;
 
-    /// <summary>A caption stays inside the face: the face less its padding, kept centred on where
-    /// the caption sits (a caption moved aside for an icon gets the room on its own side).</summary>
+    /// <summary>A caption stays inside the face less its padding, measured from where the caption
+    /// is anchored: a caption pinned at its left edge has the room up to the right edge, a centred
+    /// one twice the room to the nearer edge.</summary>
     public Vector2 TextBoxFor(Label label)
     {
-        var centre = (new Vector2(0.5f) - Pivot) * Size;
-        var offset = label.Position - centre;
-        var room = Size - 2 * TextPadding - 2 * new Vector2(MathF.Abs(offset.X), MathF.Abs(offset.Y));
-        return new Vector2(MathF.Max(1, room.X / label.Scale.X), MathF.Max(1, room.Y / label.Scale.Y));
+        var min = -Pivot * Size + TextPadding;
+        var max = (Vector2.One - Pivot) * Size - TextPadding;
+        static float Room(float at, float low, float high, float pivot)
+        {
+            var room = float.MaxValue;
+            if (pivot < 1) room = MathF.Min(room, (high - at) / (1 - pivot));
+            if (pivot > 0) room = MathF.Min(room, (at - low) / pivot);
+            return MathF.Max(1, room);
+        }
+        return new Vector2(Room(label.Position.X, min.X, max.X, label.Pivot.X) / label.Scale.X,
+            Room(label.Position.Y, min.Y, max.Y, label.Pivot.Y) / label.Scale.Y);
     }
 
     /// <summary>Taps the button from code (the back key does this to a screen's back button).</summary>
