@@ -72,8 +72,8 @@ public static class SettingsScreens
             p_won = 6, p_lost = 4, p_tied = 1, solved_puzzles = 31, puzzle_wins = 4,
             leagues =
             [
-                new UserLeagueInfo { leaguetitle = "Weekly league", currentgroup = 1, bestgroup = 0, eliteweeks = 2, elitegold = 1 },
-                new UserLeagueInfo { leaguetitle = "Spring league", currentgroup = -1, bestgroup = 3, eliteweeks = 0, elitegold = 0 },
+                new UserLeagueInfo { leaguetitle = "Deutsche Liga", currentgroup = 1, bestgroup = 0, eliteweeks = 2, elitegold = 1 },
+                new UserLeagueInfo { leaguetitle = "Svenska ligan", currentgroup = -1, bestgroup = 3, eliteweeks = 0, elitegold = 0 },
             ],
         };
         menus.ShowPopup(popupView);
