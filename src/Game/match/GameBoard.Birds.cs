@@ -103,8 +103,8 @@ public sealed partial class GameBoard
             AddPointsToLocalPlayer(25);
             if (state == GameState.GAME_MYTURN)
             {
-                services.Achievements.Award("1", 3f);
-                if (currentWord.Length + boxesLeft == MAX_ROWS * MAX_COLUMNS) services.Achievements.Award("18", 3f);
+                EarnAchievement_CR("1", 3f);
+                if (currentWord.Length + boxesLeft == MAX_ROWS * MAX_COLUMNS) EarnAchievement_CR("18", 3f);
             }
         }
         else
@@ -134,12 +134,12 @@ public sealed partial class GameBoard
         {
             var p = PosToPoint(col, row);
             bird.FlyTo(p.X, p.Y);
-            if (myTurn) services.Achievements.Award("2", 3f);
+            if (myTurn) EarnAchievement_CR("2", 3f);
         }
         else
         {
             bird.FlyHome(moverIsMe ? leftYellowBirdPosition : rightBlueBirdPosition);
-            if (myTurn) services.Achievements.Award("35", 3f);
+            if (myTurn) EarnAchievement_CR("35", 3f);
         }
 
         if (other is null || col < 0 || other.col != bird.col || other.row != bird.row) return;
@@ -151,7 +151,7 @@ public sealed partial class GameBoard
             other.row = otherRow;
             var p = PosToPoint(otherCol, otherRow);
             other.FlyTo(p.X, p.Y, 60);
-            if (myTurn) services.Achievements.Award("3", 4f);
+            if (myTurn) EarnAchievement_CR("3", 4f);
         }
         else if (other.IsLocal && moverIsMe) SendHomeWithPoints(other, local: true);
         else if (!other.IsLocal && !moverIsMe) SendHomeWithPoints(other, local: false);

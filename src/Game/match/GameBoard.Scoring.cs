@@ -102,7 +102,7 @@ public sealed partial class GameBoard
             total = points + 20;
             if (myTurn)
             {
-                services.Achievements.Award("5", 1f);
+                EarnAchievement_CR("5", 1f);
                 if (last is not null) services.Effects.Leaves(new Vector2(last.x, last.y));
             }
         }
@@ -125,7 +125,7 @@ public sealed partial class GameBoard
                 else if (state is GameState.GAME_MYTURN or GameState.WAIT_SUBMIT or GameState.WAIT_GAME_OVER)
                 {
                     AddPointsToLocalPlayer(total);
-                    if (total >= 50) services.Achievements.Award("15", 1f);
+                    if (total >= 50) EarnAchievement_CR("15", 1f);
                     services.WordReports.UpdateBestWord(word, points);
                     services.WordReports.UpdateBestWordB(word, plain);
                     if (!facts.botAccountDrives) services.WordReports.TakeWord(word, facts.language, plain, false);

@@ -177,3 +177,32 @@ public sealed class PuzzlePlayTests
         Assert.Equal("New day in 0d 00h 00m", manager.endDateString);
     }
 }
+
+/// <summary>The daily puzzle earns no match achievements, even for what would earn them online.</summary>
+[Collection(QxMathCollection.Name)]
+public sealed class PuzzleAchievementTests
+{
+    [Fact]
+    public void Freeing_the_bird_and_clearing_the_board_in_the_puzzle_earn_nothing()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "------", "------", "------", "------", "------", "------"]]);
+        var list = string.Join(",", new[] { "1", "2", "3", "5", "15", "18", "35" }.Select(id => "{\"id\":\"" + id + "\",\"googleplay_id\":\"\",\"title\":\"a" + id + "\",\"visible\":1,\"hints\":0}"));
+        var reply = h.http.AutoReply!;
+        h.http.AutoReply = r => r.Endpoint == "get_achievements.php" ? "{\"error\":0,\"achievements\":[" + list + "]}" : reply(r);
+        h.com.GetAchievements();
+        h.client.Frames(2);
+        Assert.Equal(7, h.com.achievements.Count);
+        h.board.services = new Tallowick.Game.Services.MatchServices { Achievements = h.com };
+        h.Open();
+
+        h.Play((0, 0), (1, 0), (2, 0));
+        var cells = Enumerable.Range(0, 6).Select(c => (Col: c, Row: 0)).Where(p => h.board.matrix[0][p.Col] is not null).ToArray();
+        h.Play(cells);
+        Assert.Equal(GameBoard.GameState.GAME_OVER, h.board.state);
+        Assert.Equal(-1, h.board.birdList.Single().col); // the bird went home
+        h.host.Seconds(5);
+
+        Assert.Empty(h.Sent("add_user_achievement.php"));
+        Assert.DoesNotContain(h.com.achievements, a => a.earned);
+    }
+}
