@@ -178,10 +178,24 @@ public sealed class PuzzlePlayTests
     }
 }
 
-/// <summary>The daily puzzle earns no match achievements, even for what would earn them online.</summary>
+/// <summary>The daily puzzle is played alone: no opponent's card, and no match achievements, even for what would earn them online.</summary>
 [Collection(QxMathCollection.Name)]
-public sealed class PuzzleAchievementTests
+public sealed class PuzzleAloneTests
 {
+    [Fact]
+    public void The_score_bar_shows_the_players_card_only()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "------", "------", "------", "------", "------", "------"]]);
+        h.Open();
+        h.Play((0, 0), (1, 0), (2, 0));
+        h.host.Frames(2);
+
+        var bar = h.screen.scoreBar;
+        Assert.False(bar.opponentShown);
+        Assert.Equal(("Ann", h.board.player1score.ToString(CultureInfo.InvariantCulture)), (bar.playerName, bar.playerScore));
+        Assert.DoesNotContain(bar.Children.OfType<Tallowick.Engine.Widgets.Label>(), l => l.Name.StartsWith("Opponent", StringComparison.Ordinal) && l.Visible);
+    }
+
     [Fact]
     public void Freeing_the_bird_and_clearing_the_board_in_the_puzzle_earn_nothing()
     {
