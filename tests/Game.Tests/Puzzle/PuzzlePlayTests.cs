@@ -196,6 +196,28 @@ public sealed class PuzzleAloneTests
         Assert.DoesNotContain(bar.Children.OfType<Tallowick.Engine.Widgets.Label>(), l => l.Name.StartsWith("Opponent", StringComparison.Ordinal) && l.Visible);
     }
 
+    /// <summary>After a word with a gold tile has gone, no score marker stays up beside the empty word.</summary>
+    [Fact]
+    public void The_markers_of_a_played_gold_word_go_with_it()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "000000", "------", "------", "------", "------", "------"]]);
+        h.Open();
+        h.Play((0, 0), (1, 0), (2, 0));
+        var gold = h.Golds()[0];
+        var markers = h.screen.bonusMarkers;
+
+        // The gold tile and two tiles beside it, in a line along its row or column.
+        var next = new[] { (1, 0), (0, 1), (-1, 0), (0, -1) }.Select(d => new[] { gold, (gold.Col + d.Item1, gold.Row + d.Item2), (gold.Col + 2 * d.Item1, gold.Row + 2 * d.Item2) })
+            .First(w => w.All(p => p.Item1 is >= 0 and < GameBoard.MAX_COLUMNS && p.Item2 is >= 0 and < GameBoard.MAX_ROWS && h.board.matrix[p.Item2][p.Item1] is not null));
+        h.host.Frames(1);
+        h.Play(next);
+        h.host.Frames(2);
+
+        Assert.Equal(GameBoard.GameState.GAME_MYTURN, h.board.state);
+        Assert.Equal("", h.board.currentWord);
+        Assert.False(markers.scoreShown);
+    }
+
     [Fact]
     public void Freeing_the_bird_and_clearing_the_board_in_the_puzzle_earn_nothing()
     {
