@@ -33,6 +33,17 @@ public sealed class WordlistView : MenuView
         checkButton.Clicked += CheckWord;
         deleteButton = AddChild(new MatchScreenButton("DeleteButton", "button-clear", () => "", new Vector2(220, 92)) { Position = new Vector2(250, 150) });
         deleteButton.Clicked += DeleteLetter;
+        input.Typed += TypeText;
+        input.Erased += DeleteLetter;
+        input.Entered += CheckWord;
+        // The computer's keyboard types as the letter keys do while the screen is up.
+        OnViewDidAppear += () => (Host ?? GameHost.Current)?.Input.Focus(input);
+        OnViewWillDisappear += ReleaseKeyboard;
+    }
+
+    private void ReleaseKeyboard()
+    {
+        if ((Host ?? GameHost.Current)?.Input is { } keyboard && ReferenceEquals(keyboard.Focused, input)) keyboard.Focus(null);
     }
 
     public MenuView menuView;
@@ -41,7 +52,7 @@ public sealed class WordlistView : MenuView
     public readonly MatchScreenButton checkButton;
     public readonly MatchScreenButton deleteButton;
 
-    public string title => LanguageManager.Localize("Search...");
+    public string title => LanguageManager.Localize("Check word");
     public string result = "";
     public bool spinner;
     public bool validIcon;
@@ -98,6 +109,16 @@ public sealed class WordlistView : MenuView
         input.text += letter;
         result = "";
         validIcon = invalidIcon = false;
+    }
+
+    /// <summary>Typed text: the letters of the game's alphabet, upper-cased as the tiles show them; anything else is dropped.</summary>
+    public void TypeText(string text)
+    {
+        foreach (var c in text)
+        {
+            var letter = char.ToUpper(c, System.Globalization.CultureInfo.InvariantCulture).ToString();
+            if (_keyLetters.Contains(letter, StringComparison.Ordinal)) TypeLetter(letter);
+        }
     }
 
     public void DeleteLetter()
@@ -163,10 +184,19 @@ public sealed class WordlistView : MenuView
     }
 }
 
-/// <summary>The word check screen's input line.</summary>
-public sealed class WordInput : Node
+/// <summary>The word check screen's input line; with the keyboard focus it passes typing on.</summary>
+public sealed class WordInput : Node, ITextInputTarget
 {
     public WordInput() : base("WordInput") => Size = new Vector2(560, 100);
+
+    public event Action<string>? Typed;
+    public event Action? Erased;
+    public event Action? Entered;
+
+    void ITextInputTarget.ReceiveText(string typed) => Typed?.Invoke(typed);
+    void ITextInputTarget.ReceiveBackspace() => Erased?.Invoke();
+    void ITextInputTarget.ReceiveSubmit() => Entered?.Invoke();
+    void ITextInputTarget.FocusChanged(bool focused) { }
 
     public string text = "";
     public string placeholder = "";

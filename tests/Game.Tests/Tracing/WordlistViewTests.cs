@@ -44,6 +44,34 @@ public sealed class WordlistViewTests
         Assert.Equal(!valid, view.invalidIcon);
     }
 
+    /// <summary>The computer's keyboard: letters (in either case), Backspace and Enter, as the
+    /// screen's keys and buttons do; characters outside the alphabet are dropped. Back on the
+    /// match the keyboard types nothing there.</summary>
+    [Fact]
+    public void The_keyboard_types_erases_and_checks_under_the_screens_title()
+    {
+        var (h, view) = Open();
+        using var _ = h;
+        h.host.Seconds(0.6f);
+        Assert.Equal("Check word", view.title);
+
+        h.host.Input.TypeText("ca1x");
+        h.Deliver();
+        Assert.Equal("CAX", view.input.text);
+        h.host.Input.Backspace();
+        h.host.Input.TypeText("t");
+        h.host.Input.Submit();
+        h.Deliver();
+        Assert.Equal(("CAT", "CAT is valid", true), (view.input.text, view.result, view.validIcon));
+
+        view.BackToGame();
+        h.host.Seconds(0.6f);
+        h.host.Input.TypeText("dog");
+        h.Deliver();
+        Assert.Equal("CAT", view.input.text);
+        Assert.False(h.host.Input.HasTextFocus);
+    }
+
     [Fact]
     public void Empty_input_shows_no_result_and_no_icon()
     {
