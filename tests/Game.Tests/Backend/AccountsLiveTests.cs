@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Backend;
@@ -11,7 +12,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task Register_name_and_sign_in_keep_the_session_beside_the_account_id()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var log = new LogCapture();
         using var client = new ClientHarness(server.BackendUrl);
         client.Menus.registerPopup = client.Menus.AddChild(new MenuView("registerPopup"));
@@ -39,7 +40,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task A_stored_account_signs_in_again_with_its_device_secret_and_not_without()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         var prefs = Prefs.InMemory();
         string userId;
         using (var first = new ClientHarness(server.BackendUrl, prefs: prefs))
@@ -67,7 +68,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task The_server_verifies_the_checksum_of_the_salt_the_client_was_configured_with()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
         int? goodError = null, badError = null;
 
@@ -91,7 +92,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task Logout_forgets_the_account_and_its_credentials()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
         client.SignUp("cy@example.org", "Cy");
         var loggedOut = false;

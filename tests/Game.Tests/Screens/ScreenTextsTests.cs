@@ -14,6 +14,7 @@ namespace Tallowick.Game.Tests.Screens;
 /// face, a label's own box) or off the screen, and none may be shown in English where the
 /// language has a text of its own.
 /// </summary>
+[Collection(Tracing.SerialMatchScreen.Name)]
 public sealed class ScreenTextsTests
 {
     public static TheoryData<string> Languages() => [.. LanguageManager.languageCodes];

@@ -11,22 +11,6 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Screens;
 
-/// <summary>One button of the division tree: shows a group's short name and opens its standings.</summary>
-public sealed class LeagueGroupButton : Button
-{
-    public LeagueGroupButton(int index) : base("", new Vector2(128, 50), null, "GroupButton" + index.ToString(CultureInfo.InvariantCulture))
-    {
-        Color = ScreenStyle.Blue;
-        CornerRadius = 14f;
-        label = Label;
-        label.FontSize = 26f;
-    }
-
-    public readonly Label label;
-    public int group_id { get; set; } = -1;
-    public string group_name { get; set; } = "";
-}
-
 /// <summary>
 /// The standings of one group in the current or the last week: place, name, won, lost, tied,
 /// score difference and score, the player's own line highlighted, with a small division tree to

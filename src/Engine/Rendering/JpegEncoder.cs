@@ -1,12 +1,10 @@
-using Tallowick.Engine.Rendering;
-
-namespace Tallowick.Game.Backend;
+namespace Tallowick.Engine.Rendering;
 
 /// <summary>
 /// A small baseline JPEG writer (JFIF, 8-bit, no chroma subsampling, the standard tables at the
 /// usual quality), enough for the player photo; the image's alpha is ignored.
 /// </summary>
-internal static class JpegEncoder
+public static class JpegEncoder
 {
     public const int DefaultQuality = 75;
 

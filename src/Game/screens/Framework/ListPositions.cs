@@ -1,8 +1,5 @@
 namespace Tallowick.Game.Screens;
 
-/// <summary>Where a row sits in its list, which picks its background's rounded corners.</summary>
-public enum ListPosition { first = 0, middle = 1, last = 2, sole = 3 }
-
 public static class ListPositions
 {
     /// <summary>The position of row <paramref name="index"/> in a list of <paramref name="count"/> rows.</summary>
