@@ -38,6 +38,23 @@ public sealed class GameListTests
         Assert.Equal(refreshed ? before + 1 : before, h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php"));
     }
 
+    /// <summary>The sign-in asks for the player's statistics; their rating reaches the list line
+    /// even when the reply comes after the list appeared.</summary>
+    [Fact]
+    public void The_rating_of_the_statistics_that_arrive_after_sign_in_shows_on_the_list()
+    {
+        using var h = new OnlineHarness();
+        h.SignIn();
+        var main = h.Scene.Online.MainView;
+        h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
+        h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
+        Assert.EndsWith(" Elo: 0", main.hintsEloLabel.Text);
+
+        h.Http.Reply(h.Sent("get_user_stats.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"rating\":1200,\"won\":3,\"lost\":1,\"ties\":0}");
+        h.Host.Frames(2);
+        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
+    }
+
     [Theory]
     [InlineData(1, "time-second", 1)]
     [InlineData(59, "time-seconds", 59)]

@@ -163,8 +163,21 @@ public sealed class MainView : MenuView
     /// <summary>The user's hints as the game server last reported them.</summary>
     public int hintCount => ServerCom.instance?.me?.hints ?? 0;
 
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (_center is not null) _center.OnGetUserStatsSucceeded += StatsArrived;
+    }
+
+    // The rating shown is the one of the player's latest statistics, which the sign-in asks for.
+    private void StatsArrived(User user)
+    {
+        if (_center is not null && user.user_id == _center.me.user_id) RefreshHints();
+    }
+
     protected override void OnDeactivated()
     {
+        if (_center is not null) _center.OnGetUserStatsSucceeded -= StatsArrived;
         refreshing = false;
         if (_pendingList is not null && _center is not null) _center.OnGetUserGamesSucceeded -= _pendingList;
         _pendingList = null;
