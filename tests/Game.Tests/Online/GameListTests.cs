@@ -55,6 +55,65 @@ public sealed class GameListTests
         Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
     }
 
+    private static OnlineHarness ListWith(string game)
+    {
+        var h = new OnlineHarness();
+        h.SignIn();
+        var main = h.Scene.Online.MainView;
+        h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
+        h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{\"7\":" + game + "}}");
+        h.Until(() => main.ActiveCells.Any() && !main.refreshing, "the filled list");
+        return h;
+    }
+
+    private const string Search = "{\"status\":-1,\"elo_rated\":0,\"language\":\"en\",\"player1_id\":\"1\",\"player2_id\":\"\",\"players_turn\":\"1\",\"winner_id\":\"\",\"last_move\":0,\"opponent_id\":\"\",\"opponent_name\":\"\"}";
+
+    [Fact]
+    public void A_searching_cell_counts_its_seconds_on_while_the_list_is_up()
+    {
+        using var h = ListWith(Search);
+        var cell = h.Scene.Online.MainView.ActiveCells.Single();
+        Assert.Equal(LanguageManager.Localize("Searching..."), cell.nameLabel.Text);
+        Assert.EndsWith(Ago(0, "time-seconds"), cell.subNameLabel.Text);
+
+        h.Host.Seconds(3.05f);
+        Assert.EndsWith(Ago(3, "time-seconds"), cell.subNameLabel.Text);
+        h.Host.Seconds(60f);
+        Assert.EndsWith(Ago(1, "time-minute"), cell.subNameLabel.Text);
+    }
+
+    private static string Ago(int n, string unit) =>
+        LanguageManager.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
+
+    /// <summary>The cell's "×" asks before it ends a search, withdraws an invitation, resigns or hides; "Cancel" leaves the game be.</summary>
+    [Theory]
+    [InlineData(-1, "cancel-search-question", "Hide")]
+    [InlineData(0, "cancel-invitation-question", "Hide")]
+    [InlineData(1, "Are you sure you want resign?", "Resign")]
+    [InlineData(4, "hide-game-question", "Hide")]
+    public void The_cells_cross_asks_first(int status, string question, string action)
+    {
+        var game = Search.Replace("\"status\":-1", "\"status\":" + status, StringComparison.Ordinal)
+            .Replace("\"player2_id\":\"\"", "\"player2_id\":\"2\"", StringComparison.Ordinal).Replace("\"players_turn\":\"1\"", "\"players_turn\":\"2\"", StringComparison.Ordinal);
+        using var h = ListWith(game);
+        var cell = h.Scene.Online.MainView.ActiveCells.Single();
+
+        h.Host.Tap(cell.resignButton.WorldPosition);
+        h.Host.Frames(2);
+        var alert = AlertPanel.Current;
+        Assert.Equal((LanguageManager.Localize(action), LanguageManager.Localize(question)), (alert?.title, alert?.message));
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
+        var panel = AlertPanel.instance!;
+        h.Host.Tap(panel.positiveButton.WorldPosition);
+        h.Host.Frames(2);
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
+
+        h.Host.Tap(cell.resignButton.WorldPosition);
+        h.Host.Frames(2);
+        h.Host.Tap(panel.negativeButton.WorldPosition);
+        Assert.Equal("7", h.Sent("resign_game.php").Field("game_id"));
+    }
+
     [Theory]
     [InlineData(1, "time-second", 1)]
     [InlineData(59, "time-seconds", 59)]
