@@ -30,6 +30,10 @@ public sealed class LoginController : Node
     public static LoginController? instance => Instances.Value;
 
     public string loginError = "";
+
+    /// <summary>The text the sign-in screens show: <see cref="loginError"/>, except the standing
+    /// invitation to sign in with an e-mail, which their e-mail button or title already says.</summary>
+    public string shownLoginError => loginError == LanguageManager.Localize("email-signin") ? "" : loginError;
     public string registrationError = "";
     public bool facebookIsConnected;
     public bool defaultServiceIsConnected;

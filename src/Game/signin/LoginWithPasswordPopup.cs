@@ -77,7 +77,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         base.OnDeactivated();
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.loginError ?? "";
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.shownLoginError ?? "";
 
     private bool Begin()
     {

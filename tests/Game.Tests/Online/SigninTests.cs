@@ -81,6 +81,31 @@ public sealed class SigninTests
         new DeviceProfileGameService(prefs, "Ann").Authenticate((_, id, _, _) => Assert.Equal(identity, id));
     }
 
+    /// <summary>The login view offers what works on this platform (no Facebook here), and the
+    /// e-mail sign-in is said once, on its button, on the view and on the password popup.</summary>
+    [Fact]
+    public void The_login_view_offers_only_what_works_here_and_names_the_email_sign_in_once()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(LoginController.FirstTimeKey, 0);
+        using var h = new OnlineHarness(prefs);
+        var view = h.Scene.Online.LoginView;
+        h.Until(() => h.Showing(view), "the login view");
+        h.Host.Frames(2);
+        var email = LanguageManager.Localize("email-signin");
+        int Shown(Tallowick.Engine.Core.Node screen) => screen.Descendants().OfType<Tallowick.Engine.Widgets.Label>().Count(l => l.ActiveInHierarchy && l.Visible && l.Text == email);
+
+        Assert.False(view.facebookButton.ActiveInHierarchy);
+        Assert.True(view.deviceButton.ActiveInHierarchy && view.emailButton.ActiveInHierarchy);
+        Assert.Equal(1, Shown(view));
+
+        h.Host.Tap(view.emailButton.WorldPosition);
+        h.Host.Frames(2);
+        var popup = h.Menus.loginUsingPasswordPopup!;
+        Assert.Contains(popup, h.Menus.currentPopups);
+        Assert.Equal(1, Shown(popup));
+    }
+
     [Fact]
     public void A_password_sign_in_for_an_unknown_address_sets_the_error_text_instead_of_opening_the_registration()
     {
