@@ -82,6 +82,21 @@ public sealed class GameListTests
         Assert.EndsWith(Ago(1, "time-minute"), cell.subNameLabel.Text);
     }
 
+    [Fact]
+    public void A_second_random_search_is_refused_with_one_alert_and_sends_nothing()
+    {
+        using var h = ListWith(Search);
+        var start = h.Scene.Online.StartGameView;
+        h.Host.Tap(h.Scene.Online.MainView.newGameButton.WorldPosition);
+        h.Until(() => h.Showing(start) && start.state == MenuView.State.appeared, "the start-game screen");
+        h.Host.Tap(start.randomButton.WorldPosition);
+        h.Host.Frames(3);
+
+        var alert = Assert.Single(AlertPanel.list);
+        Assert.Equal((LanguageManager.Localize("Already matching A"), LanguageManager.Localize("Already matching B")), (alert.title, alert.message));
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "get_random_opponent.php");
+    }
+
     private static string Ago(int n, string unit) =>
         LanguageManager.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
 

@@ -108,10 +108,10 @@ public sealed class StartGameView : MenuView
         }
         center.OnGetRandomOpponentSucceeded += Found;
         center.OnGetRandomOpponentFailed += NotFound;
+        // A refusal is told by the game server client's one alert.
         if (!center.CanGetAnotherRandomOpponent(0))
         {
             Unsubscribe();
-            AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching A"), LanguageManager.Localize("OK")));
             return;
         }
         center.GetRandomOpponent(Language);
