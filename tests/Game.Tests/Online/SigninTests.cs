@@ -106,6 +106,29 @@ public sealed class SigninTests
         Assert.Equal(1, Shown(popup));
     }
 
+    /// <summary>The account's language in the sign-in reply becomes the language of new games here
+    /// (the start-game screen says so), and the backend is told the choice; an unknown code changes nothing.</summary>
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("xx", "en")]
+    public void The_sign_in_replys_language_becomes_the_language_of_new_games(string replied, string selected)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetString(LeagueCenter.LastUsedIdKey, "1");
+        prefs.SetString("language", "en");
+        using var h = new OnlineHarness(prefs);
+        h.Http.Reply(h.Sent("login.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"friends\":[],\"logins\":2,\"language\":\"" + replied + "\"}");
+        h.Until(() => h.Center.me.user_id == "1", "the sign-in");
+        Assert.Equal(selected, h.Sent("set_language.php").Field("language"));
+        h.Http.Reply(h.Sent("get_userdata.php"), "{\"error\":0,\"user_id\":\"1\",\"hints\":3,\"achievements\":[]}");
+        h.Until(() => h.Showing(h.Scene.Online.MainView), "the game list");
+
+        var start = h.Scene.Online.StartGameView;
+        h.Host.Tap(h.Scene.Online.MainView.newGameButton.WorldPosition);
+        h.Until(() => h.Showing(start) && start.state == MenuView.State.appeared, "the start-game screen");
+        Assert.Equal(LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(selected)), start.languageLabel.Text);
+    }
+
     [Fact]
     public void A_password_sign_in_for_an_unknown_address_sets_the_error_text_instead_of_opening_the_registration()
     {
