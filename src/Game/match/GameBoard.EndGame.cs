@@ -175,7 +175,7 @@ public sealed partial class GameBoard
         resultText1 = LanguageManager.Localize("Rematch invitation was sent");
         resultText2 = "";
         ResultSubView.instance?.Init(resultText1, resultText2, false, false, resultButtonText, resultPicture);
-        Log.Info("logEvent startGame type=rematchGame");
+        Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.rematchGame);
         StartRoutine(After(2f, LeaveGame));
     }
 

@@ -139,7 +139,7 @@ public sealed partial class GameBoard
         }
         else
         {
-            Log.Info("logEvent Start Daily Puzzle");
+            Services.AnalyticsManager.instance?.logEvent("Start Daily Puzzle");
             BuildPuzzleBoard(ParseSeed(gameInfo.random) + PuzzleSeedOffset, manager.layout);
             SetupLevel(true);
         }

@@ -303,7 +303,7 @@ public sealed class LoginController : Node
         void Succeeded(string user_id, CenterType type)
         {
             Unsubscribe();
-            Log.Info("logEvent Register." + type + ".Succeeded");
+            Services.AnalyticsManager.instance?.logEvent("Register." + type + ".Succeeded");
             center.Login(user_id);
         }
         void Failed(int code, string message, CenterType type)
@@ -311,7 +311,7 @@ public sealed class LoginController : Node
             Unsubscribe();
             Log.Info("LoginController->Register failed: " + code + " " + message);
             if (code is 3 or 4) return;
-            Log.Info("logEvent Register." + type + ".Failed");
+            Services.AnalyticsManager.instance?.logEvent("Register." + type + ".Failed");
             AlertPanel.Show(new AlertModel("Error", message, LanguageManager.Localize("OK")));
         }
         void Unsubscribe()
@@ -324,7 +324,7 @@ public sealed class LoginController : Node
         var services = LoginServiceManager.instance;
         if (services?.lastLoginServiceType == ServiceType.googleplay)
         {
-            Log.Info("logEvent Register.googleplay.Init");
+            Services.AnalyticsManager.instance?.logEvent("Register.googleplay.Init");
             center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, username);
         }
         else
@@ -405,7 +405,7 @@ public sealed class LoginController : Node
 
     public void ConnectToFacebook()
     {
-        Log.Info("logEvent Connect.facebook.Init");
+        Services.AnalyticsManager.instance?.logEvent("Connect.facebook.Init");
         ToggleFacebook();
     }
 

@@ -142,7 +142,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         if (error == 0)
         {
             LeagueCenter.instance?.Login(reply.GetString("user_id"));
-            Engine.Logging.Log.Info("logEvent register.password.done");
+            Services.AnalyticsManager.instance?.logEvent("register.password.done");
             return;
         }
         var text = error switch { 2 => "Email taken", 3 => "Uncorrect email", 4 => "Too short password", _ => "Unknown problem, try again." };

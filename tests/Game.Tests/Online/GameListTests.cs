@@ -97,6 +97,20 @@ public sealed class GameListTests
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "get_random_opponent.php");
     }
 
+    /// <summary>Events reach the event log through the analytics manager (which a bot account silences), not as bare log lines.</summary>
+    [Fact]
+    public void Opening_a_game_from_its_cell_is_an_analytics_event()
+    {
+        var game = Search.Replace("\"status\":-1", "\"status\":1", StringComparison.Ordinal).Replace("\"player2_id\":\"\"", "\"player2_id\":\"2\"", StringComparison.Ordinal);
+        using var h = ListWith(game);
+        using var log = new Tallowick.Engine.Logging.LogCapture();
+        h.Host.Tap(h.Scene.Online.MainView.ActiveCells.Single().WorldPosition);
+        h.Host.Frames(2);
+
+        Assert.True(log.Contains("AnalyticsManager->Enter Game"));
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("logEvent", StringComparison.Ordinal));
+    }
+
     private static string Ago(int n, string unit) =>
         LanguageManager.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
 

@@ -180,7 +180,7 @@ public sealed class GameButton : Button
                 break;
             case 1:
                 StartGame();
-                Engine.Logging.Log.Info("logEvent Enter Game");
+                Services.AnalyticsManager.instance?.logEvent("Enter Game");
                 break;
             case 2 when !myTurn:
                 AlertPanel.Show(new AlertModel(LanguageManager.Localize("Claim Victory"), LanguageManager.Localize("claim victory question"),

@@ -97,7 +97,7 @@ public sealed class StartGameView : MenuView
         {
             Unsubscribe();
             if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
-            Engine.Logging.Log.Info("logEvent startGame type=randomGame");
+            Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.randomGame);
         }
         void NotFound() => Unsubscribe();
         var center = _center;
@@ -125,7 +125,7 @@ public sealed class StartGameView : MenuView
         {
             Unsubscribe();
             if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
-            Engine.Logging.Log.Info("logEvent startGame type=matchedGame");
+            Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.matchedGame);
         }
         void NotFound() => Unsubscribe();
         void Unsubscribe()

@@ -275,7 +275,7 @@ public sealed class SettingsView : MenuView
                 if (Menus.instance is { creditsView: { } credits } menus) menus.ShowSlidingLeft(credits);
                 break;
             case SettingsButton.State.play_tutorial:
-                LogEvent("Tutorial start from=settings");
+                Services.AnalyticsManager.instance?.logEvent("Tutorial start", new Dictionary<string, string> { ["from"] = "settings" });
                 if (Menus.instance is { gameView: { } game } m && OnlineScene.Board is { } board)
                 {
                     m.ShowSlidingLeft(game);
@@ -303,7 +303,7 @@ public sealed class SettingsView : MenuView
         prefs?.SetInt(RatedPrefKey, 1);
         prefs?.Save();
         Open(ConfigText(StoreUrlKey));
-        LogEvent("Rated in=Google");
+        Services.AnalyticsManager.instance?.logEvent("Rated", new Dictionary<string, string> { ["in"] = "Google" });
     }
 
     private void LogoutTapped()
@@ -378,7 +378,7 @@ public sealed class SettingsView : MenuView
 
     private static string SystemCode => LanguageManager.systemLanguage.ToLanguageCode();
 
-    private static void LogEvent(string name) => Log.Info("logEvent " + name);
+    private static void LogEvent(string name) => Services.AnalyticsManager.instance?.logEvent(name);
 
     /// <summary>
     /// Hands a page or mail draft to the platform. Only web and mail addresses go out; where the

@@ -63,7 +63,8 @@ public sealed class FriendButton : Button
             playButton.Visible = true;
             spinner.SetActive(false);
             if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
-            Engine.Logging.Log.Info("logEvent Friend Game");
+            Services.AnalyticsManager.instance?.logEvent("Friend Game");
+            Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.friendGame);
         }
         void Failed()
         {
