@@ -9,10 +9,12 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Ads;
 
-/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a spinner until then.</summary>
+/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a
+/// spinner until then, and no offer at all once today's advert hints are used up.</summary>
 public sealed class AdsIncentivizedController : Node
 {
     private bool _waitingForResult;
+    private ServerCom? _com;
 
     public AdsIncentivizedController() : base("AdsIncentivizedController")
     {
@@ -38,6 +40,8 @@ public sealed class AdsIncentivizedController : Node
         base.OnActivated();
         AdsManager.OnRewardBasedVideoAvailability += OnAvailability;
         LanguageManager.OnLoadedLanguage += UpdateCaption;
+        _com = ServerCom.instance;
+        if (_com is not null) _com.OnAddHintsSucceeded += HintsChanged;
         UpdateCaption();
         ShowAvailability(AdsManager.instance?.RewardBasedVideoAvailable() == true);
         button.Enabled = true;
@@ -47,6 +51,8 @@ public sealed class AdsIncentivizedController : Node
     {
         AdsManager.OnRewardBasedVideoAvailability -= OnAvailability;
         LanguageManager.OnLoadedLanguage -= UpdateCaption;
+        if (_com is not null) _com.OnAddHintsSucceeded -= HintsChanged;
+        _com = null;
         // A showing that is still under way reports to no one once the pop-up has gone.
         if (_waitingForResult) AdsManager.OnRewardBasedVideoResult -= OnResult;
         _waitingForResult = false;
@@ -65,15 +71,23 @@ public sealed class AdsIncentivizedController : Node
         ShowAvailability(available);
     }
 
+    private void HintsChanged(System.Text.Json.Nodes.JsonObject reply, HttpResult result, WWWFormWithChecksum form) =>
+        ShowAvailability(AdsManager.instance?.RewardBasedVideoAvailable() == true);
+
+    /// <summary>Whether an advert is offered: not once the game server says today brings no more hints.</summary>
+    public bool offered => !(ServerCom.instance?.advertHintsUsedUp ?? false);
+
     private void ShowAvailability(bool available)
     {
-        parent.Visible = available;
-        spinner.Visible = !available;
+        button.Visible = offered;
+        parent.Visible = available && offered;
+        spinner.Visible = !available && offered;
     }
 
     public void OnClick()
     {
         Log.Info("AdsIncentivizedItem->OnClick");
+        if (!offered) return;
         button.Enabled = false;
         if (!_waitingForResult) AdsManager.OnRewardBasedVideoResult += OnResult;
         _waitingForResult = true;

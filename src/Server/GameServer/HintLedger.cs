@@ -59,6 +59,15 @@ public sealed class HintLedger(GameServerSettings settings)
         return granted == 1 ? HintGrant.Advert : HintGrant.DailyCapReached;
     }
 
+    /// <summary>Advert grants still open to the user today (0 once the daily cap is reached).</summary>
+    public async Task<int> AdvertGrantsLeftAsync(DbConnection c, DbTransaction? tx, long userId, long now)
+    {
+        var used = await c.QueryFirstOrDefaultAsync<(long Day, long Grants)?>(
+            "SELECT advert_day, advert_grants FROM gs_hints WHERE user_id = @userId", new { userId }, tx);
+        var today = used is { } u && u.Day == now / 86400 ? (int)u.Grants : 0;
+        return Math.Max(0, settings.AdvertDailyCap - today);
+    }
+
     /// <summary>Keeps an earned achievement's hints for the grant that the client asks for next.</summary>
     public async Task AddAchievementRewardAsync(DbConnection c, DbTransaction tx, long userId, string achievementId, int hints, long now)
     {

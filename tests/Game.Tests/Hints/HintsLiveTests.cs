@@ -1,6 +1,7 @@
 using Tallowick.Game.Ads;
 using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
 using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Hints;
@@ -122,5 +123,41 @@ public sealed class HintsLiveTests
         Assert.Equal(granted, h.ServerHints());
         Assert.Equal(granted, com.me.hints);
         h.Bo.Until(() => h.Popup.hintsLabel.showValue == granted, "the count on the pop-up");
+    }
+
+    /// <summary>The server grants a day's advert hints up to its cap; the advert that used up the
+    /// last one leaves the pop-up offering no more (it says so on both pages) until the next day.</summary>
+    [Fact]
+    public async Task After_the_days_last_advert_hint_the_pop_up_offers_no_more()
+    {
+        await using var h = await HintsLiveHarness.StartAsync("--Tallowick:GameServer:AdvertDailyCap=1");
+        var com = h.Com;
+        Assert.Equal(1, com.me!.advert_hints_left);
+        h.Bo.Host.Prefs.SetInt(HintControls.TappedBeforeKey(h.BoId), 1);
+        var board = h.Board;
+        board.state = GameBoard.GameState.GAME_MYTURN;
+        h.Bo.Use();
+        h.Popup.Open(board);
+        h.Popup.ShowPage(1);
+        h.Frames(2);
+        var advert = h.Popup.advert;
+        h.Bo.Until(() => advert.parent.Visible, "a loaded advert");
+        Assert.True(advert.button.Visible);
+        Assert.Equal(LanguageManager.Localize("Watch a video to get a hint"), h.Popup.advertText.Text);
+
+        var before = com.me.hints;
+        advert.button.Click();
+        var view = ((HouseAdVideo)AdsManager.instance!.rewardBasedVideo!).View!;
+        h.Bo.Until(() => view.rewardEarned, "the end of the advert");
+        view.closeButton.Click();
+        h.Bo.Until(() => com.me.hints == before + 1, "the server's grant");
+        h.Frames(2);
+
+        Assert.Equal(0, com.me.advert_hints_left);
+        Assert.False(advert.button.Visible);
+        Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.advertText.Text);
+        h.Popup.ShowPage(0);
+        h.Frames(1);
+        Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.morePageButton.Label.Text);
     }
 }

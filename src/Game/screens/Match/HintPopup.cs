@@ -43,7 +43,7 @@ public sealed class HintPopup : MenuView
         morePageButton.Clicked += () => ShowPage(1);
 
         advertPage = AddChild(new Node("AdvertPage") { Position = centre, Depth = 2 });
-        advertPage.AddChild(new Label("", 38f, "AdvertText") { Key = "Watch a video to get a hint", Position = new Vector2(0, 160), Color = ScreenStyle.CellText, MaxWidth = 540 });
+        advertText = advertPage.AddChild(new Label("", 38f, "AdvertText") { Key = "Watch a video to get a hint", Position = new Vector2(0, 160), Color = ScreenStyle.CellText, MaxWidth = 540 });
         advert = advertPage.AddChild(new AdsIncentivizedController { Position = new Vector2(0, 10) });
         backPageButton = advertPage.AddChild(ScreenStyle.MakeButton("", new Vector2(240, 80), ScreenStyle.Grey, "ChoicesPageButton", 30f));
         backPageButton.Label.Key = "Back";
@@ -64,6 +64,7 @@ public sealed class HintPopup : MenuView
     public readonly Node choicesPage, advertPage;
     public readonly Button threeWordsButton, dotsButton, dualButton, morePageButton, backPageButton, closeButton;
     public readonly AdsIncentivizedController advert;
+    public readonly Label advertText;
 
     /// <summary>0: the three choices; 1: the advert.</summary>
     public int page { get; private set; }
@@ -117,6 +118,10 @@ public sealed class HintPopup : MenuView
 
     protected override void OnFrame(float deltaTime)
     {
+        // Once today's advert hints are used up, neither page promises one.
+        var key = advert.offered ? "Watch a video to get a hint" : "no-more-advert-hints";
+        if (advertText.Key != key) advertText.Key = key;
+        if (morePageButton.Label.Key != key) morePageButton.Label.Key = key;
         if (_board is not { } b) return;
         var some = GameBoard.HintCount > 0;
         var words = some && b.threeWords.Length == 0 && !b.threeWordsActive;
