@@ -129,6 +129,46 @@ public sealed class SigninTests
         Assert.Equal(LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(selected)), start.languageLabel.Text);
     }
 
+    private static OnlineHarness SignedInWithStoredAccount(int logins, string joinDate, bool consentGiven = true)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetString(LeagueCenter.LastUsedIdKey, "1");
+        if (consentGiven) prefs.SetInt(Tallowick.Game.Ads.GDPRPopup.AnsweredKey, 1);
+        var h = new OnlineHarness(prefs);
+        h.Http.Reply(h.Sent("get_achievements.php"), "{\"error\":0,\"achievements\":[{\"id\":\"41\",\"googleplay_id\":\"\",\"title\":\"Anniversary\",\"visible\":1,\"hints\":0}]}");
+        h.Http.Reply(h.Sent("login.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"friends\":[],\"logins\":" + logins + ",\"join_date\":\"" + joinDate + "\"}");
+        h.Until(() => h.Center.me.user_id == "1", "the sign-in");
+        h.Http.Reply(h.Sent("get_userdata.php"), "{\"error\":0,\"user_id\":\"1\",\"hints\":3,\"achievements\":[]}");
+        h.Until(() => h.Showing(h.Scene.Online.MainView) && h.Scene.Online.MainView.state == MenuView.State.appeared, "the game list");
+        h.Host.Frames(3);
+        return h;
+    }
+
+    /// <summary>The first sign-in of an account is welcomed once the list is up; later sign-ins are not.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_first_sign_in_is_welcomed_on_the_game_list(int logins, bool welcomed)
+    {
+        using var h = SignedInWithStoredAccount(logins, "2026-01-02 10:00:00");
+        Assert.Equal(welcomed, h.Menus.currentPopups.Contains(h.Menus.welcomePopup!));
+        if (welcomed) Assert.Equal(0, h.Host.Prefs.GetInt(LoginController.FirstTimeKey, 1));
+    }
+
+    /// <summary>On the day the account was made (or the day after), in a later year, the list's appearance earns the anniversary.</summary>
+    [Theory]
+    [InlineData(-3, 0, true)]
+    [InlineData(-1, -1, true)]
+    [InlineData(-1, 5, false)]
+    [InlineData(0, 0, false)]
+    public void The_account_anniversary_is_earned_when_the_list_appears(int years, int days, bool earned)
+    {
+        var joined = DateTime.UtcNow.AddYears(years).AddDays(days);
+        using var h = SignedInWithStoredAccount(7, joined.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.DoesNotContain(h.Menus.welcomePopup!, h.Menus.currentPopups);
+        Assert.Equal(earned, h.Http.Sent.Any(r => r.Endpoint == "add_user_achievement.php" && r.Field("achievement_id") == "41"));
+    }
+
     [Fact]
     public void A_password_sign_in_for_an_unknown_address_sets_the_error_text_instead_of_opening_the_registration()
     {

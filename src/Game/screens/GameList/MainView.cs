@@ -73,6 +73,7 @@ public sealed class MainView : MenuView
         {
             if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
         };
+        OnViewDidAppear += Greet;
         OnViewWillAppear += () =>
         {
             if (needToRefresh)
@@ -162,6 +163,24 @@ public sealed class MainView : MenuView
 
     /// <summary>The user's hints as the game server last reported them.</summary>
     public int hintCount => ServerCom.instance?.me?.hints ?? 0;
+
+    // Once the list is up: the advert consent question comes first (the advert manager asks it);
+    // else the welcome on the very first sign-in, else the account's anniversary. A player outside
+    // the consent countries is never asked, so for them the consent is no reason to skip the rest.
+    private void Greet()
+    {
+        if (Host is not { } host || _center is not { } center || center.me.user_id.Length == 0) return;
+        var prefs = host.Prefs;
+        if (Ads.GDPRPopup.AsksConsent(prefs, LanguageManager.instance?.Device.Region ?? "")) return;
+        if (prefs.GetInt(Signin.LoginController.FirstTimeKey, 1) == 1 && center.me.loginCount == 1 && Menus.instance is { welcomePopup: { } welcome } menus)
+        {
+            menus.ShowPopup(welcome);
+            prefs.SetInt(Signin.LoginController.FirstTimeKey, 0);
+            prefs.Save();
+            return;
+        }
+        center.CheckBirdsday();
+    }
 
     protected override void OnActivated()
     {
