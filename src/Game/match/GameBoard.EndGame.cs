@@ -217,7 +217,7 @@ public sealed partial class GameBoard
         prefs.Save();
         if (!RatePromptMarks.Contains(before)) return;
         RatePromptDue?.Invoke();
-        if (Menus.instance is { ratePopup: { } popup } menus) menus.Show(popup);
+        if (RatePopup.CanRate && Menus.instance is { ratePopup: { } popup } menus) menus.Show(popup);
     }
 
     // ---- achievements ----

@@ -245,4 +245,41 @@ public sealed class OnlineMatchTests
         Assert.Equal(prompted, due);
         Assert.Equal(clickedRate == 1 ? winsBefore : winsBefore + 1, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
     }
+
+    /// <summary>Ann's last word wins the game on her fifth counted win: the rating prompt comes up
+    /// where the game has a store page, and its button goes there once and for all.</summary>
+    [Theory]
+    [InlineData("https://store.example/tallowick", true)]
+    [InlineData("", false)]
+    public void Winning_the_fifth_game_asks_for_a_rating_where_there_is_a_store_to_rate_in(string storeUrl, bool asked)
+    {
+        using var h = SignedIn();
+        h.Center.config["store url"] = storeUrl;
+        var opened = new List<string>();
+        h.Center.OpenUrl = opened.Add;
+        h.Host.Prefs.SetInt(GameBoard.StatsWinsKey, 4);
+        var state = new GameData
+        {
+            matrix = ["CAT---", "------", "------", "------", "------", "------", "------"], moveNumber = 2, player1score = 10, player2score = 5,
+            birdlist = [new TileData(-1, -1, 0) { owner = 0 }, new TileData(-1, -1, 0) { owner = 1 }],
+        };
+        h.OpenGame(OnlineHarness.GameInfoReply("7", "1", move: 2, json: System.Text.Json.JsonSerializer.Serialize(state.ToString())));
+        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing && h.Board.IsBoardSettled(), "Ann's turn");
+        Assert.True(h.Board.TraceTiles([[0, 0], [1, 0], [2, 0]]));
+        Assert.Equal("CAT", h.Board.currentWord);
+        h.Host.Frames(1);
+        h.Host.Tap(h.Scene.Online.MatchScreen.submitButton.WorldPosition);
+        h.Until(() => h.Http.Pending.Any(r => r.Endpoint == "end_game.php"), "the last move");
+        h.Host.Frames(3);
+
+        var popup = (RatePopup)h.Menus.ratePopup!;
+        Assert.Equal(asked, h.Menus.currentPopups.Contains(popup));
+        Assert.Equal(5, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+        if (!asked) return;
+        h.Host.Tap(popup.rateButton.WorldPosition);
+        h.Host.Frames(2);
+        Assert.Equal([storeUrl], opened);
+        Assert.Equal(1, h.Host.Prefs.GetInt(GameBoard.ClickedRateKey));
+        Assert.DoesNotContain(popup, h.Menus.currentPopups);
+    }
 }

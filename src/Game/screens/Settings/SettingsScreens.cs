@@ -33,6 +33,9 @@ public static class SettingsScreens
         language.SetFromView(settings);
         var credits = AddView(menus, new CreditsView());
         menus.creditsView = credits;
+        var rate = menus.AddChild(new RatePopup());
+        menus.popups.Add(rate);
+        menus.ratePopup = rate;
         var popup = menus.AddChild(new PlayerInfoPopup());
         menus.popups.Add(popup);
         menus.playerInfoPopup = popup;

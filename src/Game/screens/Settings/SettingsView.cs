@@ -297,9 +297,15 @@ public sealed class SettingsView : MenuView
 
     private void InstructionsTapped() => Open(GameServerUrl + "howtoplay/howtoplay_" + SystemCode + ".html");
 
-    private void RateTapped()
+    private void RateTapped() => RateApp();
+
+    /// <summary>The store page the game is rated on ("store url"); empty where there is none.</summary>
+    public static string StoreUrl => ConfigText(StoreUrlKey);
+
+    /// <summary>Goes to the store page to rate the game; the rating prompt is not offered again.</summary>
+    public static void RateApp()
     {
-        var prefs = Host?.Prefs ?? CurrentPrefs;
+        var prefs = GameHost.Current?.Prefs ?? CurrentPrefs;
         prefs?.SetInt(RatedPrefKey, 1);
         prefs?.Save();
         Open(ConfigText(StoreUrlKey));
