@@ -44,7 +44,7 @@ public sealed class InProcessServer : IAsyncDisposable
             Port = 0,
             QuietLogging = true,
             ClockSweepSeconds = 0,
-            RateLimits = new RateLimitOptions { SignInPerMinute = 100_000, RegisterPerMinute = 100_000, PasswordResetPerMinute = 100_000 },
+            RateLimits = new RateLimitOptions { SignInPerMinute = 100_000, RegisterPerMinute = 100_000, PasswordResetPerMinute = 100_000, SessionSignInPerMinute = 100_000, LookupPerMinute = 100_000, TakeWordPerMinute = 100_000 },
         };
         if (backend == TestStorage.Postgres)
         {

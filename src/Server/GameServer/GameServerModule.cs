@@ -43,7 +43,7 @@ public sealed class GameServerModule : IEndpointModule
         table.GameServer("get_user_achievements.php", GetUserAchievements, anyUser);
         table.GameServer("add_user_achievement.php", AddUserAchievement);
         table.GameServer("check_achievements.php", CheckAchievements);
-        table.GameServer("take_word.php", TakeWord);
+        table.GameServer("take_word.php", TakeWord, new EndpointOptions { UserRateLimitPolicy = RateLimitPolicies.TakeWord });
     }
 
     static async Task<Reply> GetUserData(ApiRequest r)
@@ -67,7 +67,7 @@ public sealed class GameServerModule : IEndpointModule
             .With("achievements", await EarnedAsync(c, userId));
         // Only the user's own record says how many advert hints today still has, so that the
         // advert offer is not made once it can bring nothing.
-        if (r.Session?.UserId == userId) reply = reply.With("advert_hints_left", await hints.AdvertGrantsLeftAsync(c, null, userId, r.Now));
+        if (r.Session?.UserId == userId) reply = reply.With("advert_hints_left", await hints.RewardHintsLeftAsync(c, null, userId, r.Now));
         return reply;
     }
 
@@ -92,7 +92,7 @@ public sealed class GameServerModule : IEndpointModule
         var (grant, count, left) = await r.WriteAsync(async (c, tx, _) =>
         {
             var g = await hints.GrantRewardedAsync(c, tx, userId, amount, now);
-            return (g, await hints.CountAsync(c, tx, userId), await hints.AdvertGrantsLeftAsync(c, tx, userId, now));
+            return (g, await hints.CountAsync(c, tx, userId), await hints.RewardHintsLeftAsync(c, tx, userId, now));
         });
         return new Reply(grant == HintGrant.DailyCapReached ? DailyCapReached : ErrorCodes.Ok).With("hints", count).With("advert_hints_left", left);
     }

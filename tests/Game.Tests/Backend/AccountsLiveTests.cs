@@ -93,8 +93,11 @@ public sealed class AccountsLiveTests
     public async Task Logout_forgets_the_account_and_its_credentials()
     {
         await using var server = await ClientHarness.StartServerAsync();
-        using var client = new ClientHarness(server.BackendUrl);
-        client.SignUp("cy@example.org", "Cy");
+        using var log = new LogCapture();
+        var prefs = Prefs.InMemory();
+        using var client = new ClientHarness(server.BackendUrl, prefs: prefs);
+        var userId = client.SignUp("cy@example.org", "Cy").user_id;
+        var device = prefs.GetString(LeagueCenter.DeviceSecretKey);
         var loggedOut = false;
         client.Center.OnLoggedOut += () => loggedOut = true;
 
@@ -108,5 +111,15 @@ public sealed class AccountsLiveTests
         Assert.Empty(client.Center.users);
         Assert.False(client.Center.IsTimerRunning);
         Assert.Empty(QxPostServer.sessionToken);
+
+        // The server ended the device too: a copy of the old secret no longer signs in.
+        client.Until(() => log.Texts.Any(t => t.Contains("Result from " + server.BackendUrl + "logout.php", StringComparison.Ordinal)), "the server's sign-out");
+        prefs.SetString(LeagueCenter.LastUsedIdKey, userId);
+        prefs.SetString(LeagueCenter.DeviceSecretKey, device);
+        using var copy = new ClientHarness(server.BackendUrl, prefs: prefs);
+        var failed = false;
+        copy.Center.OnLoginFailed += () => failed = true;
+        copy.Center.Login(userId);
+        copy.Until(() => failed, "refusal of the old device secret");
     }
 }

@@ -45,7 +45,7 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
     public GameBoard Board => Screen.gameBoard;
     public string BoId { get; private set; } = "";
 
-    /// <param name="settings">server settings such as "--Tallowick:GameServer:AdvertDailyCap=1"</param>
+    /// <param name="settings">server settings such as "--Tallowick:GameServer:RewardHintsPerDay=1"</param>
     public static async Task<HintsLiveHarness> StartAsync(params string[] settings)
     {
         var server = await ClientHarness.StartServerAsync(settings);

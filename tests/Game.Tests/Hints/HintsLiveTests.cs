@@ -130,7 +130,7 @@ public sealed class HintsLiveTests
     [Fact]
     public async Task After_the_days_last_advert_hint_the_pop_up_offers_no_more()
     {
-        await using var h = await HintsLiveHarness.StartAsync("--Tallowick:GameServer:AdvertDailyCap=1");
+        await using var h = await HintsLiveHarness.StartAsync("--Tallowick:GameServer:RewardHintsPerDay=1");
         var com = h.Com;
         Assert.Equal(1, com.me!.advert_hints_left);
         h.Bo.Host.Prefs.SetInt(HintControls.TappedBeforeKey(h.BoId), 1);

@@ -19,7 +19,7 @@ public static class TestServers
     public static Task<ServerHandle> Shared(string backend) =>
         SharedServers.GetOrAdd(backend, b => new Lazy<Task<ServerHandle>>(() => StartAsync(b, o =>
         {
-            o.RateLimits = new RateLimitOptions { SignInPerMinute = 100000, RegisterPerMinute = 100000, PasswordResetPerMinute = 100000 };
+            o.RateLimits = new RateLimitOptions { SignInPerMinute = 100000, RegisterPerMinute = 100000, PasswordResetPerMinute = 100000, SessionSignInPerMinute = 100000, LookupPerMinute = 100000, TakeWordPerMinute = 100000 };
         }))).Value;
 
     /// <summary>A new instance with empty storage.</summary>
