@@ -58,7 +58,8 @@ public static class Program
         Tallowick.Game.Solver.BotDriverRun? bots = null;
         var exitCode = 0;
         var audio = RaylibAudio.Open();
-        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio }, renderer, canvas);
+        var capture = new WindowScreenCapture();
+        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio, ScreenCapture = capture }, renderer, canvas);
         try
         {
             // HTTP: the host's default is the real transport, replying on its main loop.
@@ -73,7 +74,7 @@ public static class Program
             Log.Info("Desktop->Run: data in " + dataDir);
             // Screenshots show the player's scene alone, frame for frame the same on every run.
             bots = options.ScreenshotPath is null ? EmbeddedBotDriver.Start(server, assets) : null;
-            exitCode = Loop(host, canvas, options, bots);
+            exitCode = Loop(host, canvas, options, bots, capture);
         }
         finally
         {
@@ -93,7 +94,7 @@ public static class Program
     private static readonly Queue<string> PendingShots = new();
     private static bool QuitRequested;
 
-    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
+    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots, WindowScreenCapture capture)
     {
         var input = new WindowInput(host.Input);
         var focus = new FocusWatch();
@@ -117,6 +118,7 @@ public static class Program
             host.Audio.Update();
             bots?.Frame(frameTime);
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
+            capture.WritePending(path => SaveScreenshot(canvas, path));
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
