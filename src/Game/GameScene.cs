@@ -78,7 +78,7 @@ public static class GameScene
         board.services = new MatchServices
         {
             Sounds = soundManager, Achievements = serverCom, Effects = effects,
-            WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
+            WordReports = serverCom, DiagnosticLog = board.services.DiagnosticLog,
         };
         // Music and the ambient sound play while a match is on screen (not in the scripted tutorial).
         match.MatchScreen.OnViewDidAppear += () =>

@@ -36,9 +36,11 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         var moves = 0;
         var mover = bob;
         var other = ann;
+        var played = new Dictionary<OnlineClient, List<string>> { [ann] = [], [bob] = [] };
         while (true)
         {
             var (word, ended) = PlayShortestWord(mover, other);
+            played[mover].Add(word);
             moves++;
             output.WriteLine(mover.Profile + " plays " + word + (ended ? " (last move)" : ""));
             if (ended) break;
@@ -80,6 +82,21 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
                 Assert.Equal(iWon ? "endgame_won" : "endgame_lost", c.Board.resultPicture);
             }
             Assert.Equal(c.Board.resultText1, c.Scene.Online.ResultSubView.label1.Text);
+        }
+
+        // Every word a player played reached the game server once its move was stored: the best word is one of them.
+        foreach (var c in new[] { ann, bob })
+        {
+            c.Use();
+            var com = ServerCom.instance!;
+            UserInfo? record = null;
+            void Got(UserInfo u) { if (u.user_id == c.Center.me.user_id) record = u; }
+            com.OnGetUserDataSucceeded += Got;
+            com.GetUserData(c.Center.me.user_id);
+            Clients.RunUntil(() => record is not null, c.Profile + "'s game server record", ann, bob);
+            com.OnGetUserDataSucceeded -= Got;
+            Assert.Contains(record!.best_word, played[c]);
+            Assert.True(record.best_word_score > 0);
         }
 
         // The end-of-game achievements come up to 4.5 s after the end; the players close them first.

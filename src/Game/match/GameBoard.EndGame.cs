@@ -50,6 +50,7 @@ public sealed partial class GameBoard
     {
         if (reply.GetInt("error") == 0 && reply.GetString("game_id") == gameInfo.game_id)
         {
+            SendHeldWordReports();
             gameInfo.winner_id = reply.GetString("winner_id");
             gameInfo.status = reply.GetInt("status");
             gameInfo.players_turn = reply.GetString("players_turn");

@@ -126,9 +126,7 @@ public sealed partial class GameBoard
                 {
                     AddPointsToLocalPlayer(total);
                     if (total >= 50) EarnAchievement_CR("15", 1f);
-                    services.WordReports.UpdateBestWord(word, points);
-                    services.WordReports.UpdateBestWordB(word, plain);
-                    if (!facts.botAccountDrives) services.WordReports.TakeWord(word, facts.language, plain, false);
+                    HoldWordReport(word, points, plain);
                 }
                 break;
         }

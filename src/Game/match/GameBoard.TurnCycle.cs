@@ -344,7 +344,11 @@ public sealed partial class GameBoard
         center.OnEndTurnFailed -= HandleOnEndTurnFailed;
     }
 
-    private void HandleOnEndTurnSucceeded(JsonObject reply) => StopListeningForEndTurn();
+    private void HandleOnEndTurnSucceeded(JsonObject reply)
+    {
+        StopListeningForEndTurn();
+        SendHeldWordReports();
+    }
 
     /// <summary>
     /// The backend refused the turn (the game moved on, or the opponent resigned): the board would
@@ -364,6 +368,7 @@ public sealed partial class GameBoard
 
     private void ReloadAfterRejectedMove(string handler)
     {
+        DropHeldWordReports();
         Log.Warning("GameBoard->" + handler + ": the backend refused move " + _sentMoveNumber + " of game " + gameInfo.game_id + "; reloading");
         _reloadAfterRejectedTurn = true;
         Init(GameMode.MULTIPLAYER);
