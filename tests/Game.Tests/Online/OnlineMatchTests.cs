@@ -66,6 +66,21 @@ public sealed class OnlineMatchTests
 
         Assert.Equal(storedAfterAll ? State.WAIT_GAME_INFO : State.GAME_MYTURN, h.Board.state);
         Assert.Equal(alerted, AlertPanel.Current?.message == LanguageManager.Localize("Your move could not be sent"));
+        // A word of a refused move is not told to the game server.
+        Assert.DoesNotContain(h.Http.Sent.Concat(h.Http.Pending), r => r.Endpoint == "take_word.php");
+    }
+
+    [Fact]
+    public void The_word_of_a_stored_move_is_told_to_the_game_server_after_the_backend_took_the_move()
+    {
+        using var h = SignedIn();
+        var sent = SubmitFirstMove(h);
+        h.Host.Frames(3);
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "take_word.php");
+
+        h.Http.Reply(sent.Request, "{\"error\":0,\"game_id\":\"7\",\"move_number\":1,\"players_turn\":\"2\"}");
+        var take = h.Sent("take_word.php");
+        Assert.Equal((sent.Word, "en", "0", "1"), (take.Field("word"), take.Field("language"), take.Field("is_puzzle"), take.Field("user_id")));
     }
 
     /// <summary>Ann is half-way through tracing a word when a "move" push for this game arrives:
