@@ -101,7 +101,19 @@ public sealed class AdsIncentivizedController : Node
         _waitingForResult = false;
         button.Enabled = true;
         if (!success) return;
-        ServerCom.instance?.AddRewardedHints(amount);
+        if (ServerCom.instance is { } com)
+        {
+            // The hint card says what the advert brought once the game server has answered.
+            var before = com.me?.hints ?? 0;
+            void Answered(System.Text.Json.Nodes.JsonObject reply, HttpResult result, WWWFormWithChecksum form)
+            {
+                if (form.GetFieldValue("amount") is null) return;
+                com.OnAddHintsSucceeded -= Answered;
+                Screens.HintPopup.instance?.notes?.AdvertRewarded(reply.GetInt("error") == 0, Math.Max(0, reply.GetInt("hints") - before));
+            }
+            com.OnAddHintsSucceeded += Answered;
+            com.AddRewardedHints(amount);
+        }
         QxAdjustManager.instance?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
     }
 }

@@ -48,6 +48,13 @@ public sealed class HintsLiveTests
         var shown = string.Join(" • ", words);
         h.Bo.Until(() => buttons.threeWordsLabel.isDone && buttons.threeWordsLabel.Text == shown, "the words revealed");
         Assert.Equal(start - 1, h.ServerHints());
+        // Both at once: the words come on a card as well, which the player closes.
+        var card = (HintNotePopup)h.Bo.Menus.threeWordsPopup!;
+        Assert.Same(card, h.Bo.Menus.TopPopup);
+        Assert.Equal(board.threeWords, card.textLabel.Text);
+        card.closeButton.Click();
+        Assert.Null(h.Bo.Menus.TopPopup);
+        h.Frames(2);
 
         // The dots follow the traced path while it still leads to a longer word.
         board.FindPossibleWordsExtended();
@@ -119,7 +126,16 @@ public sealed class HintsLiveTests
         Assert.True(AdsManager.instance.RewardBasedVideoAvailable());
         Assert.NotSame(view, ((HouseAdVideo)AdsManager.instance.rewardBasedVideo!).View);
 
-        if (watched) h.Bo.Until(() => com.me.hints == granted, "the server's grant");
+        if (watched)
+        {
+            h.Bo.Until(() => com.me.hints == granted, "the server's grant");
+            // A card says what the advert brought; closing it leads back to the hint pop-up.
+            var card = (HintNotePopup)h.Bo.Menus.redeemHintsPopup!;
+            h.Bo.Until(() => h.Bo.Menus.TopPopup == card, "the reward card");
+            Assert.Equal(LanguageManager.Localize("You got 1 hint"), card.textLabel.Text);
+            card.closeButton.Click();
+            Assert.Same(h.Popup, h.Bo.Menus.TopPopup);
+        }
         Assert.Equal(granted, h.ServerHints());
         Assert.Equal(granted, com.me.hints);
         h.Bo.Until(() => h.Popup.hintsLabel.showValue == granted, "the count on the pop-up");
@@ -151,6 +167,9 @@ public sealed class HintsLiveTests
         h.Bo.Until(() => view.rewardEarned, "the end of the advert");
         view.closeButton.Click();
         h.Bo.Until(() => com.me.hints == before + 1, "the server's grant");
+        var card = (HintNotePopup)h.Bo.Menus.redeemHintsPopup!;
+        h.Bo.Until(() => h.Bo.Menus.TopPopup == card, "the reward card");
+        card.closeButton.Click();
         h.Frames(2);
 
         Assert.Equal(0, com.me.advert_hints_left);
@@ -159,5 +178,31 @@ public sealed class HintsLiveTests
         h.Popup.ShowPage(0);
         h.Frames(1);
         Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.morePageButton.Label.Text);
+    }
+
+    /// <summary>The first time a player takes the dots alone a card says what they mean; only that once.</summary>
+    [Fact]
+    public async Task The_first_dots_hint_alone_explains_the_dots_once()
+    {
+        await using var h = await HintsLiveHarness.StartAsync();
+        var game = h.NewGame();
+        h.OpenGame(game);
+        h.Bo.Host.Prefs.SetInt(HintControls.TappedBeforeKey(h.BoId), 1);
+        var card = (HintNotePopup)h.Bo.Menus.followTheDotsPopup!;
+
+        h.Screen.hintControls.dotsButton.Click();
+        h.Frames(2);
+        Assert.True(h.Board.threeDots);
+        Assert.Same(card, h.Bo.Menus.TopPopup);
+        Assert.Equal(LanguageManager.Localize("hint-dots-text"), card.textLabel.Text);
+        card.closeButton.Click();
+        Assert.Equal(1, h.Bo.Host.Prefs.GetInt(HintNotes.DotsShownKey(h.BoId)));
+
+        // Reopened in the same move the dots are back on, without the card.
+        h.Bo.Until(() => h.StoredState(game)?.hintB?.move == 0, "the stored dots");
+        h.OpenGame(game);
+        h.Frames(2);
+        Assert.True(h.Board.threeDots);
+        Assert.Null(h.Bo.Menus.TopPopup);
     }
 }

@@ -64,6 +64,9 @@ public sealed class HintPopup : MenuView
     public readonly Node choicesPage, advertPage;
     public readonly Button threeWordsButton, dotsButton, dualButton, morePageButton, backPageButton, closeButton;
     public readonly AdsIncentivizedController advert;
+
+    /// <summary>The hint cards of the match screen (set by <see cref="Register"/>).</summary>
+    public HintNotes? notes;
     public readonly Label advertText;
 
     /// <summary>0: the three choices; 1: the advert.</summary>
@@ -141,6 +144,21 @@ public sealed class HintPopup : MenuView
         menus.newHintPopup = popup;
         matchScreen.hintControls.popup = popup;
         root.AddChild(new HintCountRelay());
+        HintNotePopup Note(string name, string titleKey)
+        {
+            var note = menus.AddChild(new HintNotePopup(name, titleKey));
+            menus.popups.Add(note);
+            // Closed until there is something to say (also when the menus were set up before).
+            note.SetActive(false);
+            return note;
+        }
+        var redeem = Note("redeemHintsPopup", "Hint");
+        var words = Note("threeWordsPopup", "Three words");
+        var dots = Note("followTheDotsPopup", "Follow the dots");
+        menus.redeemHintsPopup = redeem;
+        menus.threeWordsPopup = words;
+        menus.followTheDotsPopup = dots;
+        popup.notes = matchScreen.AddChild(new HintNotes(matchScreen, redeem, words, dots));
         var consent = menus.AddChild(new GDPRPopup());
         menus.popups.Add(consent);
         menus.gdprPopup = consent;
