@@ -28,7 +28,7 @@ public sealed class BotDriverKeyTests
     }
 }
 
-/// <summary>The server the window program starts for itself.</summary>
+/// <summary>The server the window programs of a machine start for themselves.</summary>
 public sealed class EmbeddedServerTests
 {
     [Theory]
@@ -38,7 +38,6 @@ public sealed class EmbeddedServerTests
     public void A_lone_search_waits_the_configured_seconds_for_a_human(string? config, int seconds)
     {
         var text = config ?? File.ReadAllText(Path.Combine(Tallowick.Engine.Content.DataPaths.AssetsDirectory(), "config.json"));
-        var options = EmbeddedServer.Options((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!, "/tmp/x");
-        Assert.Equal(seconds, options.BotPairAfterSeconds);
+        Assert.Equal(seconds, BackgroundServer.BotPairSeconds((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!));
     }
 }

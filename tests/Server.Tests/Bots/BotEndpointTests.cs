@@ -59,7 +59,7 @@ public sealed class BotEndpointTests
         options.Time = clock;
         options.ClockSweepSeconds = 30;
         options.BotPairAfterSeconds = 3;
-        await using var handle = await Hosting.TallowickServer.StartAsync(options, ["--Tallowick:Bots:DriverKey=" + GsServer.BotDriverKey, "--Tallowick:Leagues:SweepSeconds=0"]);
+        await using var handle = await Tallowick.Server.Hosting.TallowickServer.StartAsync(options, ["--Tallowick:Bots:DriverKey=" + GsServer.BotDriverKey, "--Tallowick:Leagues:SweepSeconds=0"]);
         var ann = await LcClient.NewUser(handle);
         var search = await ann.Post("get_random_opponent.php", ("user_id", ann.UserId), ("language", "en"), ("excludelist", ""), ("app_id", "1"), ("elo_rated", "1"));
         Assert.Equal(0, search.Int("error"));

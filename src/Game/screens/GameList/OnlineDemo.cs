@@ -32,8 +32,8 @@ public sealed class OnlineDemo : Node
     public event Action<string>? ScreenshotRequested;
     public event Action? Finished;
 
-    private Menus Menus => Menus.instance!;
-    private InputRouter Input => (Host ?? GameHost.Current!).Input;
+    private Menus Menus => this.Scene.Menus!;
+    private InputRouter Input => Host!.Input;
     private GameBoard Board => _parts.MatchScreen.gameBoard;
 
     protected override void OnStart() => StartRoutine(Play());
@@ -120,7 +120,7 @@ public sealed class OnlineDemo : Node
                 yield return new WaitUntil(() => Board.resultViewShown);
                 yield return new WaitForSeconds(1.5f);
                 Shot("result");
-                // The window that started the server keeps it up a while for the other one to finish.
+                // The result stays on screen a while before the demo ends.
                 yield return new WaitForSeconds(8f);
                 Finished?.Invoke();
                 yield break;
