@@ -54,6 +54,9 @@ public sealed class ScreenTextsTests
         }, ["1", "5"], "TALLOWICK", 64, "QUIZ", 22);
         host.Frames(3);
         Assert.True(playerInfo.buttonsFriend.ActiveInHierarchy);
+        // Dates are written the interface language's way too.
+        var march = new DateTime(2025, 3, 14).ToString("MMM", LanguageManager.GetCultureInfo(LanguageManager.CodeToLanguage(code)));
+        Assert.Contains(march, playerInfo.joinedLabel.Text, StringComparison.Ordinal);
         Check(playerInfo, code, englishOnly, problems);
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

@@ -166,7 +166,7 @@ public sealed class HintPopup : MenuView
         var consent = menus.AddChild(new GDPRPopup());
         menus.popups.Add(consent);
         menus.gdprPopup = consent;
-        if (arguments is not null && HintDemo.Requested(arguments) is { } demo) HintDemo.Start(root, menus, matchScreen, popup, demo);
+        if (arguments is not null && HintDemo.Requested(arguments) is { } demo) HintDemo.Start(root, menus, matchScreen, popup, demo, arguments);
         return popup;
     }
 }
