@@ -342,7 +342,10 @@ public sealed class SettingsView : MenuView
         if (!controller.defaultServiceIsConnected)
         {
             if (_linking is { IsDone: false }) return;
-            _linking = StartRoutine(LinkThenTap(controller, button));
+            // Linking changes the account, so the player is asked first.
+            AlertPanel.Show(new AlertModel(LanguageManager.Localize(button.type == ServiceButton.Type.highscore ? "Leaderboards" : "Achievements-title"),
+                LanguageManager.Localize("link-service-question"), () => _linking = StartRoutine(LinkThenTap(controller, button)), LanguageManager.Localize("OK"),
+                null, LanguageManager.Localize("Cancel"), true, false, false));
             return;
         }
         if (button.type == ServiceButton.Type.highscore)
@@ -367,7 +370,8 @@ public sealed class SettingsView : MenuView
         {
             controller.ToggleDefaultServiceFromSettings();
             var waited = 0f;
-            while (!arrived && waited < LinkTimeoutSeconds)
+            // The link made through the settings says so by the account's state, not by a silent sign-in.
+            while (!arrived && !controller.defaultServiceIsConnected && waited < LinkTimeoutSeconds)
             {
                 yield return null;
                 waited += Host?.Clock.DeltaTime ?? 0f;
