@@ -71,6 +71,12 @@ public sealed class ScreenTextsTests
 
     private static void Check(MenuView screen, string code, HashSet<string> englishOnly, List<string> problems)
     {
+        // Buttons with captions keep clear of each other: captions that fit are no use on faces that touch.
+        var buttons = Shown(screen).OfType<Button>().Where(b => b.HasLabel && b.Label.Text.Length > 0 && b.Size.X > 0).ToList();
+        for (var i = 0; i < buttons.Count; i++)
+            for (var j = i + 1; j < buttons.Count; j++)
+                if (!InSiblingGroups(buttons[i], buttons[j]) && buttons[i].WorldBounds.Intersect(buttons[j].WorldBounds) is { Width: > 0.5f, Height: > 0.5f })
+                    problems.Add(code + " " + screen.Name + "/" + PathOf(buttons[i], screen) + " touches " + PathOf(buttons[j], screen));
         foreach (var label in ShownLabels(screen))
         {
             var where = code + " " + screen.Name + "/" + PathOf(label, screen) + " \"" + label.Text.Replace("\n", "\\n") + "\"";
@@ -98,14 +104,29 @@ public sealed class ScreenTextsTests
     private static Dictionary<string, string> Texts(GameHost host, string code) =>
         LanguageManager.instance!.ParseLocalizationFile(host.Resources.LoadText(LanguageManager.LocalizableResource(code))!);
 
-    private static IEnumerable<Label> ShownLabels(Node screen)
+    // Buttons in two different groups under one parent (the pages of a pop-up, the buttons for
+    // oneself and for another player) are alternatives that never show together.
+    private static bool InSiblingGroups(Node a, Node b)
+    {
+        var above = new List<Node>();
+        for (var n = a; n is not null; n = n.Parent) above.Add(n);
+        Node? fromB = b;
+        while (fromB is not null && !above.Contains(fromB.Parent!)) fromB = fromB.Parent;
+        if (fromB?.Parent is not { } common) return false;
+        var fromA = above[above.IndexOf(common) - 1];
+        return fromA is not Button && fromB is not Button && fromA != fromB;
+    }
+
+    private static IEnumerable<Label> ShownLabels(Node screen) => Shown(screen).OfType<Label>().Where(l => l.Text.Length > 0);
+
+    private static IEnumerable<Node> Shown(Node screen)
     {
         var stack = new Stack<Node>([screen]);
         while (stack.Count > 0)
         {
             var node = stack.Pop();
             if (!node.ActiveSelf || !node.Visible || node.Alpha <= 0) continue;
-            if (node is Label { Text.Length: > 0 } label) yield return label;
+            yield return node;
             foreach (var child in node.Children) stack.Push(child);
         }
     }

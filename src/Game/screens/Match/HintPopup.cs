@@ -40,7 +40,7 @@ public sealed class HintPopup : MenuView
         dualButton = choicesPage.AddChild(Choice("Both at once", "DualChoice", -170));
         morePageButton = choicesPage.AddChild(ScreenStyle.MakeButton("", new Vector2(520, 80), ScreenStyle.Blue, "AdvertPageButton", 28f));
         morePageButton.Label.Key = "Watch a video to get a hint";
-        morePageButton.Position = new Vector2(0, -280);
+        morePageButton.Position = new Vector2(0, -268);
         threeWordsButton.Clicked += () => Choose(b => b.ThreeWordsTapped());
         dotsButton.Clicked += () => Choose(b => b.FollowTheDotsTapped());
         dualButton.Clicked += () => _board?.DualHintTapped();
