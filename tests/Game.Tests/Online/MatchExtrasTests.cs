@@ -116,4 +116,25 @@ public sealed class MatchExtrasTests
             Assert.InRange(fly.offset.Y, -18 * 1.25f, 18 * 1.25f);
         }
     }
+
+    /// <summary>A player who has hints, has never tapped a hint button and is stuck for a while
+    /// (the buttons blink a second time) is told about the hints once, never again.</summary>
+    [Fact]
+    public void A_stuck_player_who_never_used_a_hint_gets_the_hint_tip_once()
+    {
+        using var h = OpenMatch();
+        var tip = (HintNotePopup)h.Menus.hintTipPopup!;
+        h.Host.Seconds(5f);
+        Assert.DoesNotContain(tip, h.Menus.currentPopups);
+
+        h.Host.Seconds(25f);
+        Assert.Same(tip, h.Menus.TopPopup);
+        Assert.Equal(LanguageManager.Localize("hint-tip-text"), tip.textLabel.Text);
+        h.Host.Tap(tip.closeButton.WorldPosition);
+        h.Host.Frames(2);
+        Assert.Null(h.Menus.TopPopup);
+
+        h.Host.Seconds(90f);
+        Assert.Null(h.Menus.TopPopup);
+    }
 }

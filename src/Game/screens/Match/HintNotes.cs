@@ -6,27 +6,31 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game.Screens;
 
 /// <summary>
-/// Decides when the hint cards show: what the dots mean the first time a player takes the dots
-/// hint alone, the three words of a dual hint once found (the dots need no card then: the words
-/// card comes with them), and what an advert brought.
+/// Decides when the hint cards show: the tip, once, to a player who has hints, has never tapped
+/// a hint button and lets the buttons blink a second time in a turn (about 20 seconds stuck);
+/// what the dots mean the first time a player takes the dots hint alone; the three words of a
+/// dual hint once found (the dots need no card then: the words card comes with them); and what an
+/// advert brought.
 /// </summary>
 public sealed class HintNotes : Node
 {
     private readonly MatchScreen _screen;
     private bool _dotsWere, _waitingForWords;
 
-    public HintNotes(MatchScreen screen, HintNotePopup redeem, HintNotePopup threeWords, HintNotePopup dots) : base("HintNotes")
+    public HintNotes(MatchScreen screen, HintNotePopup tip, HintNotePopup redeem, HintNotePopup threeWords, HintNotePopup dots) : base("HintNotes")
     {
         _screen = screen;
+        this.tip = tip;
         this.redeem = redeem;
         this.threeWords = threeWords;
         this.dots = dots;
         screen.gameBoard.DualHintUsed += () => _waitingForWords = true;
     }
 
-    public readonly HintNotePopup redeem, threeWords, dots;
+    public readonly HintNotePopup tip, redeem, threeWords, dots;
 
-    /// <summary>Stored per user: the dots card was shown once and is not shown again.</summary>
+    /// <summary>Stored per user: the card was shown once and is not shown again.</summary>
+    public static string TipShownKey(string user_id) => "hinttip_shown_" + user_id;
     public static string DotsShownKey(string user_id) => "hintdots_shown_" + user_id;
 
     protected override void OnFrame(float deltaTime)
@@ -44,13 +48,17 @@ public sealed class HintNotes : Node
         }
         if (board.threeDots && !_dotsWere && !_waitingForWords && board.threeWords.Length == 0 && !board.threeWordsActive) Once(DotsShownKey, dots, "hint-dots-text");
         _dotsWere = board.threeDots;
+        var user = this.Scene.LeagueCenter?.me.user_id ?? "";
+        if (board.state == GameBoard.GameState.GAME_MYTURN && board.hintBlink > 0 && board.totalBlinks >= 1 && GameBoard.HintCount > 0
+            && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
+            Once(TipShownKey, tip, "hint-tip-text");
     }
 
     private void Once(Func<string, string> key, HintNotePopup popup, string textKey)
     {
-        var user = LeagueCenter.instance?.me.user_id ?? "";
+        var user = this.Scene.LeagueCenter?.me.user_id ?? "";
         if (Host is not { } host || user.Length == 0 || host.Prefs.GetInt(key(user)) != 0) return;
-        if (Menus.instance?.HasOpenPopup == true) return;
+        if (this.Scene.Menus?.HasOpenPopup == true) return;
         host.Prefs.SetInt(key(user), 1);
         host.Prefs.Save();
         popup.Open(LanguageManager.Localize(textKey));

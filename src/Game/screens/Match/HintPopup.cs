@@ -156,13 +156,15 @@ public sealed class HintPopup : MenuView
             note.SetActive(false);
             return note;
         }
+        var tip = Note("hintTipPopup", "Hint");
         var redeem = Note("redeemHintsPopup", "Hint");
         var words = Note("threeWordsPopup", "Three words");
         var dots = Note("followTheDotsPopup", "Follow the dots");
+        menus.hintTipPopup = tip;
         menus.redeemHintsPopup = redeem;
         menus.threeWordsPopup = words;
         menus.followTheDotsPopup = dots;
-        popup.notes = matchScreen.AddChild(new HintNotes(matchScreen, redeem, words, dots));
+        popup.notes = matchScreen.AddChild(new HintNotes(matchScreen, tip, redeem, words, dots));
         var consent = menus.AddChild(new GDPRPopup());
         menus.popups.Add(consent);
         menus.gdprPopup = consent;
