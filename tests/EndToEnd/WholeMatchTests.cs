@@ -200,7 +200,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
         var best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
         mover.TraceWord(best.boxList);
-        Assert.Equal(best.word, board.currentWord);
+        Assert.True(best.word == board.currentWord, "traced [" + board.currentWord + "] for " + best.word + "; on top: " + mover.Menus.TopPopup?.Name + ", paused " + board.gamePaused + ", state " + board.state + ", initializing " + board.initializing);
         Assert.True(board.submitIsValid, "the traced word " + best.word + " can be submitted");
         var submit = mover.Scene.Online.MatchScreen.submitButton;
         mover.Tap(submit);

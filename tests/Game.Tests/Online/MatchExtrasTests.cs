@@ -117,17 +117,17 @@ public sealed class MatchExtrasTests
         }
     }
 
-    /// <summary>A player who has hints, has never tapped a hint button and is stuck for a while
-    /// (the buttons blink a second time) is told about the hints once, never again.</summary>
+    /// <summary>A player who has hints, has never tapped a hint button and sits on a turn for half
+    /// a minute without tracing is told about the hints once, never again.</summary>
     [Fact]
     public void A_stuck_player_who_never_used_a_hint_gets_the_hint_tip_once()
     {
         using var h = OpenMatch();
         var tip = (HintNotePopup)h.Menus.hintTipPopup!;
-        h.Host.Seconds(5f);
+        h.Host.Seconds(HintNotes.StuckSeconds - 5);
         Assert.DoesNotContain(tip, h.Menus.currentPopups);
 
-        h.Host.Seconds(25f);
+        h.Host.Seconds(6f);
         Assert.Same(tip, h.Menus.TopPopup);
         Assert.Equal(LanguageManager.Localize("hint-tip-text"), tip.textLabel.Text);
         h.Host.Tap(tip.closeButton.WorldPosition);

@@ -7,7 +7,7 @@ namespace Tallowick.Game.Screens;
 
 /// <summary>
 /// Decides when the hint cards show: the tip, once, to a player who has hints, has never tapped
-/// a hint button and lets the buttons blink a second time in a turn (about 20 seconds stuck);
+/// a hint button and has sat on a turn for half a minute without tracing anything;
 /// what the dots mean the first time a player takes the dots hint alone; the three words of a
 /// dual hint once found (the dots need no card then: the words card comes with them); and what an
 /// advert brought.
@@ -15,7 +15,11 @@ namespace Tallowick.Game.Screens;
 public sealed class HintNotes : Node
 {
     private readonly MatchScreen _screen;
+    /// <summary>Seconds of the player's turn without a traced tile before the tip comes.</summary>
+    public const float StuckSeconds = 30f;
+
     private bool _dotsWere, _waitingForWords;
+    private float _stuck;
 
     public HintNotes(MatchScreen screen, HintNotePopup tip, HintNotePopup redeem, HintNotePopup threeWords, HintNotePopup dots) : base("HintNotes")
     {
@@ -48,9 +52,9 @@ public sealed class HintNotes : Node
         }
         if (board.threeDots && !_dotsWere && !_waitingForWords && board.threeWords.Length == 0 && !board.threeWordsActive) Once(DotsShownKey, dots, "hint-dots-text");
         _dotsWere = board.threeDots;
+        _stuck = board.state == GameBoard.GameState.GAME_MYTURN && board.takenBoxes.Count == 0 && !board.gamePaused ? _stuck + deltaTime : 0;
         var user = this.Scene.LeagueCenter?.me.user_id ?? "";
-        if (board.state == GameBoard.GameState.GAME_MYTURN && board.hintBlink > 0 && board.totalBlinks >= 1 && GameBoard.HintCount > 0
-            && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
+        if (_stuck >= StuckSeconds && GameBoard.HintCount > 0 && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
             Once(TipShownKey, tip, "hint-tip-text");
     }
 
