@@ -36,6 +36,7 @@ public sealed class MatchScreen : MenuView
     {
         gameBoard = board ?? new GameBoard();
         AddChild(new MatchBackground());
+        decorations = AddChild(new MatchDecorations());
         AddChild(gameBoard);
         gameBoard.board.Position = BoardOrigin;
         // Bird homes beside the players' names: the local player's side on the left.
@@ -61,6 +62,7 @@ public sealed class MatchScreen : MenuView
         clearButton.Clicked += gameBoard.ClearButtonTapped;
         wordCheckButton.Clicked += OpenWordCheck;
         hintControls = AddChild(new HintControls(this));
+        miniMenu = AddChild(new MiniMenu(this));
 
         spinner = AddChild(new LoadingSpinner { Position = BoardOrigin + new Vector2(288, 336), Depth = 80000 });
         spinner.Visible = false;
@@ -83,6 +85,8 @@ public sealed class MatchScreen : MenuView
     public readonly MatchScreenButton clearButton;
     public readonly MatchScreenButton wordCheckButton;
     public readonly HintControls hintControls;
+    public readonly MiniMenu miniMenu;
+    public readonly MatchDecorations decorations;
     public readonly TutorialBot tutorialBot;
     public readonly LoadingSpinner spinner;
 
