@@ -6,6 +6,7 @@ using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Match;
 
+[Collection(LoadsShippedContent.Name)]
 public sealed class MatchEffectsTests
 {
     /// <summary>The tutorial's first level played through the pointer in the whole scene: the gold

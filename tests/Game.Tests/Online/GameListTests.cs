@@ -124,6 +124,8 @@ public sealed class GameListTests
             .Replace("\"player2_id\":\"\"", "\"player2_id\":\"2\"", StringComparison.Ordinal).Replace("\"players_turn\":\"1\"", "\"players_turn\":\"2\"", StringComparison.Ordinal);
         using var h = ListWith(game);
         var cell = h.Scene.Online.MainView.ActiveCells.Single();
+        // The question is worded as the alert goes up: the texts are in first.
+        h.Until(() => h.Scene.LanguageManager.loadedLanguage, "the interface texts");
 
         h.Host.Tap(cell.resignButton.WorldPosition);
         h.Host.Frames(2);

@@ -8,6 +8,7 @@ using State = Tallowick.Game.Match.GameBoard.GameState;
 namespace Tallowick.Game.Tests.Online;
 
 /// <summary>The match screen's mini menu, the shared picture and the decorations, on Ann's open game.</summary>
+[Collection(LoadsShippedContent.Name)]
 public sealed class MatchExtrasTests
 {
     /// <summary>Writes nothing: says where it was asked to and that it was written.</summary>

@@ -5,6 +5,7 @@ using Tallowick.Engine.Widgets;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Screens;
 
@@ -26,7 +27,7 @@ public sealed class ScreenTextsTests
         prefs.SetString(InterfaceLanguage.PrefKey, code);
         using var host = new HeadlessHost(new HostOptions { Prefs = prefs, Renderer = NullRenderer.WithFonts(Path.Combine(DataPaths.AssetsDirectory(), "Fonts")) });
         var scene = GameScene.Build(host, new GameSceneOptions { Profile = "texts" });
-        Assert.True(host.RunUntil(() => scene.LanguageManager.loadedLanguage && scene.LanguageManager.currentLanguage == code, maxFrames: 600));
+        SceneRun.Until(host, () => scene.LanguageManager.loadedLanguage && scene.LanguageManager.currentLanguage == code, "the " + code + " texts");
         host.Frames(70);
         LoginController.instance?.SetActive(false);
 
