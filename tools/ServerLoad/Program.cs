@@ -48,7 +48,7 @@ if (backend == "postgres")
 }
 else options.ConnectionString = "";
 
-await using var server = await TallowickServer.StartAsync(options);
+var server = await TallowickServer.StartAsync(options);
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
 var api = new Api(http, server.BaseUrl, server.Options.ChecksumSalt);
 Console.WriteLine($"server {server.BaseUrl} on {server.Database.Kind}; {clients} clients, {seconds} s per phase, at most {maxRequests} requests per phase");
@@ -115,9 +115,11 @@ foreach (var r in new[] { turns, ping })
     Console.WriteLine($"| {r.Name} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |");
 Console.WriteLine($"turn mix / ping: throughput {ratios[ratios.Length / 2]:P1}{(rounds > 1 ? $" (median of {rounds} rounds; {string.Join(", ", ratios.Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))})" : "")}, p99 x{turns.P99 / ping.P99:F1}");
 
-if (schema is not null)
+await server.DisposeAsync();
+if (schema is null)
+    Directory.Delete(options.DataDirectory, recursive: true);
+else
 {
-    await server.StopAsync();
     await using var c = new NpgsqlConnection(Arg("--pg", Environment.GetEnvironmentVariable("TALLOWICK_TEST_PG") ?? ""));
     await c.OpenAsync();
     await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
