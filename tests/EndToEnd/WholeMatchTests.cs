@@ -22,7 +22,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     [Fact]
     public async Task Two_players_sign_in_invite_accept_and_play_a_whole_match_with_identical_boards_after_every_move()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var bob = new OnlineClient("bob", server.BackendUrl);
 
@@ -175,7 +175,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     internal static (string Word, bool Ended) PlayShortestWord(OnlineClient mover, OnlineClient other)
     {
         var board = mover.Board;
-        GameBoard.WordInfo? best = null;
+        WordInfo<Box>? best = null;
         // An achievement earned by the last move may pop up over the board, and a late push may reload
         // the match, at any moment (their replies arrive when they arrive). The player closes the pop-up,
         // waits for the board to be theirs again and traces the word on the board they now see.

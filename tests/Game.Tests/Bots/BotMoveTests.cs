@@ -2,10 +2,12 @@ using System.Text.Json.Nodes;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
 using Tallowick.Game.Tests.Match;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Bots;
 
 /// <summary>The game server's answer to the candidates: only a word that was offered is played.</summary>
+[Collection(SerialMatchScreen.Name)]
 public sealed class BotMoveTests
 {
     private static readonly string[] Rows = ["------", "------", "------", "------", "------", "DOGXYZ", "CATQRS"];
@@ -19,7 +21,7 @@ public sealed class BotMoveTests
         using var f = new BoardFixture(MatchWordLists.Make(["CAT", "DOG"]));
         f.Load(Rows);
         var cat = new List<Box> { f.At(0, 0), f.At(1, 0), f.At(2, 0) };
-        f.Board.candidates = [new GameBoard.WordInfo("CAT", cat, 5, 0, 0)];
+        f.Board.candidates = [new WordInfo<Box>("CAT", cat, 5, 0, 0)];
 
         f.Board.DidChooseWord(new JsonObject { ["word"] = answer }, new HttpResult("", "", ""), new WWWFormWithChecksum());
         f.StepUntilSettled();
