@@ -1,6 +1,7 @@
 using Dapper;
 using Tallowick.Server.Storage;
 using Tallowick.Server.Tests.Support;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Server.Tests.Backend;
 
@@ -9,8 +10,8 @@ namespace Tallowick.Server.Tests.Backend;
 public class WriteBatchTests
 {
     static Database Open(string backend) => backend == TestServers.Postgres
-        ? Database.Postgres(TestServers.NewPostgresSchema())
-        : Database.Sqlite(Path.Combine(TestServers.NewDirectory(), "batch.db"));
+        ? Database.Postgres(TestStorage.NewPostgresSchema())
+        : Database.Sqlite(Path.Combine(TestStorage.NewDirectory(), "batch.db"));
 
     [BackendFact]
     public async Task A_write_that_fails_undoes_only_its_own_changes_and_each_answer_follows_its_commit(string backend)
@@ -67,7 +68,7 @@ public class WriteBatchTests
     [Fact]
     public async Task Two_databases_on_one_file_share_the_writer_and_either_may_close_first()
     {
-        string file = Path.Combine(TestServers.NewDirectory(), "shared.db");
+        string file = Path.Combine(TestStorage.NewDirectory(), "shared.db");
         var one = Database.Sqlite(file);
         await using var two = Database.Sqlite(file);
         await one.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER)", transaction: tx));
