@@ -28,16 +28,12 @@ public sealed partial class GameBoard
     {
         ClearFlags();
         var fast = FastSearch();
+        fast?.Reset(matrix);
         for (var r = MAX_ROWS - 1; r >= 0; r--)
             for (var c = 0; c < MAX_COLUMNS; c++)
             {
                 if (matrix[r][c] is not { } box) continue;
-                if (fast is not null)
-                {
-                    fast.Reset(matrix);
-                    if (fast.FindWord(box, 0)) return true;
-                }
-                else if (FindWordRecursive(box, new byte[WordList.MAX_WORD_LENGTH], 0)) return true;
+                if (fast is not null ? fast.FindWord(box, 0) : FindWordRecursive(box, new byte[WordList.MAX_WORD_LENGTH], 0)) return true;
             }
         return false;
     }
@@ -52,12 +48,10 @@ public sealed partial class GameBoard
         var fast = FastSearch();
         if (fast is not null)
         {
+            for (var i = 0; i < n - 1; i++) takenBoxes[i].flag = true;
             fast.Reset(matrix);
             for (var i = 0; i < n - 1; i++)
-            {
-                takenBoxes[i].flag = true;
                 if (!fast.Push(takenBoxes[i].letterAsByte)) return false;
-            }
             return fast.FindWord(takenBoxes[n - 1], minLength);
         }
         var word = new byte[WordList.MAX_WORD_LENGTH];
@@ -107,12 +101,13 @@ public sealed partial class GameBoard
     private void SearchRow(int r, byte[] word, BoardSearch<Box>? fast, bool withInfo)
     {
         var birdCol = LocalBirdColumnForSearch();
+        // Once per row: the timed search takes one row per frame, and the board may have changed in between.
+        fast?.Reset(matrix);
         for (var c = 0; c < MAX_COLUMNS; c++)
         {
             if (matrix[r][c] is not { } box) continue;
             if (fast is not null)
             {
-                fast.Reset(matrix);
                 fast.Collect(box, possibleWordList, withInfo ? possibleWordListInfo : null, birdCol);
                 continue;
             }

@@ -3,6 +3,7 @@ using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
+using Tallowick.Rules.Search;
 
 namespace Tallowick.Game.Words;
 
@@ -103,12 +104,14 @@ public sealed partial class WordListManager : Node, IWordListReports
             yield break;
         }
 
-        // Unpacking and checking a package takes from 5 to some 30 ms. Like an engine's bundle
-        // load it runs beside the main loop (it touches nothing shared) while the routine waits.
+        // Unpacking and checking a package takes from 5 to some 30 ms, and the board search's
+        // index about as long again. Like an engine's bundle load they run beside the main loop
+        // (they touch nothing shared: the list is nobody else's yet) while the routine waits.
         var package = bytes;
         var opening = Task.Run(() =>
         {
             var list = WordListPackage.Read(package, out var reason);
+            if (list is not null) PrefixIndex.For(list);
             return (List: list, Error: reason);
         });
         bytes = null;

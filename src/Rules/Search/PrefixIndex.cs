@@ -1,40 +1,46 @@
 using System.Runtime.CompilerServices;
-
 using Tallowick.Rules.Words;
 
 namespace Tallowick.Rules.Search;
 
 /// <summary>
-/// A faster prefix test over a word list, for the board search. When every letter has its own
-/// collation class and every part is in strict collation order, the list's binary search finds a
-/// word with a given prefix exactly when one exists; so the same answers can come from one sorted
-/// table of all words (letters as collation ranks, padded with 0), where the words that begin with
-/// a prefix stand together and the prefix itself, when it is a word, stands first. A search then
-/// narrows the previous prefix's range by one letter instead of searching every part from scratch.
-/// When the table or a part does not meet the condition, there is no index and the search asks the
-/// list itself.
+/// The words of a list as a minimal automaton for the board search: one edge per letter, words
+/// that begin alike share their first edges and words that end alike share their last ones, so
+/// the graph is a fraction of the words' own bytes and one step of a path is one edge.
+/// When every letter has its own collation class and every part is in strict collation order,
+/// the list's binary search finds a word with a given prefix exactly when one exists, so the graph
+/// gives the same answers: a path continues when its edge exists and is a word when the edge
+/// ends one. When the list does not meet the condition there is no index and the search asks
+/// the list itself.
 /// </summary>
 public sealed class PrefixIndex
 {
-    public const int RecordLength = WordList.MAX_WORD_LENGTH;
+    // An edge: its letter's rank in the low byte, then whether a word ends with it, whether it
+    // is the last edge of its state, and in the top bits the first edge of the state it leads
+    // to (0: a state with no edges; edge 0 is never a state's first).
+    internal const uint FinalBit = 1u << 8;
+    internal const uint LastBit = 1u << 9;
+    internal const int TargetShift = 10;
+    private const int MaxEdges = 1 << (32 - TargetShift);
 
     private static readonly ConditionalWeakTable<WordList, Holder> Cache = new();
 
     /// <summary>Letter byte to its rank in collation order, plus one; 0 for a letter the table lacks.</summary>
     internal readonly byte[] rank = new byte[256];
 
-    /// <summary>Number of ranks plus one (rank 0 is the padding).</summary>
+    /// <summary>Number of ranks plus one (rank 0 is no letter).</summary>
     internal int alphabet;
 
-    /// <summary>Every word of every part, as ranks padded with 0 to <see cref="RecordLength"/>, in ascending order.</summary>
-    internal byte[] records = [];
-    internal int count;
+    internal uint[] edges = [];
 
-    /// <summary>The range of records for each prefix of one, two and three letters, indexed by its ranks in base <see cref="alphabet"/>.</summary>
-    internal int[] start1 = [], end1 = [], start2 = [], end2 = [], start3 = [], end3 = [];
+    /// <summary>The edge of each one-letter path, by rank; −1 when no word begins with the letter.</summary>
+    internal int[] first = [];
 
-    /// <summary>The extra allowed words, keyed as the search keys its paths; empty for most lists.</summary>
-    internal readonly HashSet<UInt128> extras = [];
+    /// <summary>The edge of each two-letter path, by its ranks in base <see cref="alphabet"/>; −1 when none.</summary>
+    internal int[] second = [];
+
+    /// <summary>The list the index answers for (its extra allowed words are read from it).</summary>
+    internal WordList list = null!;
 
     private PrefixIndex() { }
 
@@ -43,97 +49,254 @@ public sealed class PrefixIndex
         public readonly PrefixIndex? Index = index;
     }
 
-    /// <summary>The index of a fully loaded list, built on first use; null when the list's order does not allow one.</summary>
+    /// <summary>Bytes the index keeps in memory.</summary>
+    public long SizeInBytes => edges.Length * 4L + first.Length * 4L + second.Length * 4L + rank.Length;
+
+    /// <summary>
+    /// The index of a list, built on first use (the store builds it beside the unpacking, off the
+    /// main thread); null when the list's order does not allow one. Reads the parts without
+    /// touching the list's search state, so it may run on any thread while nothing else uses the list.
+    /// </summary>
     public static PrefixIndex? For(WordList list) => Cache.GetValue(list, static l => new Holder(Build(l))).Index;
 
-    /// <summary>The key of a path: its ranks, one byte each, and its length in the top byte.</summary>
-    internal static UInt128 Key(UInt128 previous, int rank, int newLength) =>
-        ((previous & ~((UInt128)0xFF << 120)) << 8 | (uint)rank) | (UInt128)(uint)newLength << 120;
+    /// <summary>Whether the index of this list (or the finding that it has none) is at hand already.</summary>
+    internal static bool IsBuilt(WordList list) => Cache.TryGetValue(list, out _);
 
-    private static PrefixIndex? Build(WordList list)
+    /// <summary>A new index, without the cache (for measurements).</summary>
+    internal static PrefixIndex? Build(WordList list)
     {
         var classes = new List<(int cls, byte letter)>();
         foreach (var data in list.letterDatas)
         {
-            if (data.letter.Length != 1) return Refuse(list, "a letter of more than one character");
-            classes.Add(((int)data.sortingValue, WordList.LATIN1.GetBytes(data.letter)[0]));
+            if (data.letter.Length != 1 || data.letter[0] > 0xFF) return Refuse(list, "a letter that is not one ISO-8859-1 character");
+            classes.Add(((int)data.sortingValue, (byte)data.letter[0]));
         }
         classes.Sort((a, b) => a.cls.CompareTo(b.cls));
         for (var i = 1; i < classes.Count; i++)
             if (classes[i].cls == classes[i - 1].cls || classes[i].letter == classes[i - 1].letter)
                 return Refuse(list, "two letters share a collation class");
-        if (classes.Count > 250) return Refuse(list, "too many letters");
+        if (classes.Count > 254) return Refuse(list, "too many letters");
 
-        var index = new PrefixIndex { alphabet = classes.Count + 1 };
+        var index = new PrefixIndex { alphabet = classes.Count + 1, list = list };
         for (var i = 0; i < classes.Count; i++) index.rank[classes[i].letter] = (byte)(i + 1);
 
-        var all = new List<byte[]>();
+        var parts = new byte[WordList.MAX_WORD_LENGTH][];
         for (var length = 1; length <= WordList.MAX_WORD_LENGTH; length++)
         {
-            var part = list.byteArrays.TryGetValue(length, out var loaded) ? loaded : list.GetByteArray(length);
+            var part = list.byteArrays.TryGetValue(length, out var loaded) ? loaded
+                : length - 1 < list.wordListPartTextAssets.Count ? list.wordListPartTextAssets[length - 1] : null;
             if (part is null) return Refuse(list, "a part is missing");
-            var words = part.Length / length;
-            if (words >= 1 << 20) return Refuse(list, "a part too large for the bounded search");
-            byte[]? previous = null;
-            for (var w = 0; w < words; w++)
-            {
-                var record = new byte[RecordLength];
-                for (var i = 0; i < length; i++)
-                    if ((record[i] = index.rank[part[w * length + i]]) == 0)
-                        return Refuse(list, "a part holds a letter outside the table");
-                if (previous is not null && previous.AsSpan().SequenceCompareTo(record) >= 0)
-                    return Refuse(list, "part " + length + " is not in strict collation order");
-                previous = record;
-                all.Add(record);
-            }
+            parts[length - 1] = part;
         }
-        all.Sort(static (a, b) => a.AsSpan().SequenceCompareTo(b));
-
-        index.count = all.Count;
-        index.records = new byte[all.Count * RecordLength];
-        for (var w = 0; w < all.Count; w++) all[w].CopyTo(index.records, w * RecordLength);
-
-        var a1 = index.alphabet;
-        index.start1 = new int[a1];
-        index.end1 = new int[a1];
-        index.start2 = new int[a1 * a1];
-        index.end2 = new int[a1 * a1];
-        index.start3 = new int[a1 * a1 * a1];
-        index.end3 = new int[a1 * a1 * a1];
-        for (var w = all.Count - 1; w >= 0; w--)
-        {
-            var x = all[w];
-            index.start1[x[0]] = w;
-            index.start2[x[0] * a1 + x[1]] = w;
-            index.start3[(x[0] * a1 + x[1]) * a1 + x[2]] = w;
-        }
-        for (var w = 0; w < all.Count; w++)
-        {
-            var x = all[w];
-            index.end1[x[0]] = w + 1;
-            index.end2[x[0] * a1 + x[1]] = w + 1;
-            index.end3[(x[0] * a1 + x[1]) * a1 + x[2]] = w + 1;
-        }
-
-        foreach (var extra in list.extraAllowedWordsAsByteArrays)
-        {
-            var n = WordList.ByteArrayLength(extra);
-            UInt128 key = 0;
-            var ok = n > 0;
-            for (var i = 0; i < n && ok; i++)
-            {
-                var r = index.rank[extra[i]];
-                ok = r != 0;
-                key = Key(key, r, i + 1);
-            }
-            if (ok) index.extras.Add(key);
-        }
+        var builder = new GraphBuilder(index.rank);
+        if (builder.Build(parts) is { } why) return Refuse(list, why);
+        index.edges = builder.Edges(out var root);
+        index.FillTables(root);
         return index;
+    }
+
+    private void FillTables(int root)
+    {
+        first = new int[alphabet];
+        second = new int[alphabet * alphabet];
+        Array.Fill(first, -1);
+        Array.Fill(second, -1);
+        if (root < 0) return;
+        for (var e = root; ; e++)
+        {
+            var x = edges[e];
+            var letter = (int)(x & 0xFF);
+            first[letter] = e;
+            var next = (int)(x >> TargetShift);
+            if (next != 0)
+                for (var f = next; ; f++)
+                {
+                    var y = edges[f];
+                    second[letter * alphabet + (int)(y & 0xFF)] = f;
+                    if ((y & LastBit) != 0) break;
+                }
+            if ((x & LastBit) != 0) break;
+        }
     }
 
     private static PrefixIndex? Refuse(WordList list, string why)
     {
         RulesLog.Info("PrefixIndex->Build: " + list.languageCode + ": " + why + "; the board search asks the word list");
         return null;
+    }
+
+    /// <summary>
+    /// Builds the graph from the words in ascending order, registering each state once its last
+    /// edge is known, so that equal states are stored once (the incremental construction of a
+    /// minimal automaton from sorted words).
+    /// </summary>
+    private sealed class GraphBuilder(byte[] rank)
+    {
+        private const int MaxFanOut = 256;
+        private const int Depths = WordList.MAX_WORD_LENGTH + 1;
+
+        // The states along the last word, not yet registered: their edges, per depth.
+        private readonly uint[] _open = new uint[Depths * MaxFanOut];
+        private readonly int[] _openCount = new int[Depths];
+        private readonly byte[] _word = new byte[WordList.MAX_WORD_LENGTH];
+        private readonly byte[] _previous = new byte[WordList.MAX_WORD_LENGTH];
+        private int _previousLength;
+
+        private uint[] _edges = new uint[4096];
+        private int _used = 1;
+        private int[] _registry = new int[4096];
+        private int _registered;
+        private int _root = -1;
+
+        /// <summary>Null when built, else why the parts do not allow the graph.</summary>
+        public string? Build(byte[][] parts)
+        {
+            // The parts in rank form; each part's next word as one number whose order is the
+            // words' order (ranks from the top byte down, a shorter word padded with 0, and no
+            // rank is 0), so the twelve sorted parts merge by comparing numbers.
+            var ranked = new byte[parts.Length][];
+            var next = new UInt128[parts.Length];
+            var at = new int[parts.Length];
+            for (var length = 1; length <= parts.Length; length++)
+            {
+                var part = parts[length - 1];
+                var records = new byte[part.Length - part.Length % length];
+                for (var i = 0; i < records.Length; i++)
+                    if ((records[i] = rank[part[i]]) == 0) return "a part holds a letter outside the table";
+                ranked[length - 1] = records;
+                next[length - 1] = Key(records, 0, length);
+            }
+            while (true)
+            {
+                var best = -1;
+                var bestKey = UInt128.MaxValue;
+                for (var i = 0; i < next.Length; i++)
+                    if (next[i] < bestKey)
+                    {
+                        bestKey = next[i];
+                        best = i;
+                    }
+                if (best < 0) break;
+                var length = best + 1;
+                ranked[best].AsSpan(at[best], length).CopyTo(_word);
+                at[best] += length;
+                var key = Key(ranked[best], at[best], length);
+                if (key <= bestKey && key != UInt128.MaxValue) return "part " + length + " is not in strict collation order";
+                next[best] = key;
+                if (!Add(length)) return "the parts are not in strict collation order";
+                if (_used >= MaxEdges - MaxFanOut) return "too many words for the graph";
+            }
+            Register(1);
+            if (_openCount[0] > 0) _root = Emit(0);
+            return null;
+        }
+
+        public uint[] Edges(out int root)
+        {
+            root = _root;
+            return _edges.AsSpan(0, _used).ToArray();
+        }
+
+        private static UInt128 Key(byte[] records, int at, int length)
+        {
+            if (at + length > records.Length) return UInt128.MaxValue;
+            UInt128 key = 0;
+            for (var i = 0; i < length; i++) key |= (UInt128)records[at + i] << (8 * (15 - i));
+            return key;
+        }
+
+        private bool Add(int length)
+        {
+            var common = 0;
+            while (common < length && common < _previousLength && _word[common] == _previous[common]) common++;
+            // Sorted input: the new word goes past the previous one where they part.
+            if (common == length || (common < _previousLength && _word[common] < _previous[common])) return false;
+            Register(common + 1);
+            for (var d = common; d < length; d++)
+            {
+                _open[d * MaxFanOut + _openCount[d]++] = _word[d] | (d == length - 1 ? FinalBit : 0);
+                _openCount[d + 1] = 0;
+            }
+            _word.AsSpan(0, length).CopyTo(_previous);
+            _previousLength = length;
+            return true;
+        }
+
+        /// <summary>Registers the open states from the deepest up to depth <paramref name="down"/>, each pointed to by its parent's last edge.</summary>
+        private void Register(int down)
+        {
+            for (var d = _previousLength; d >= down && d >= 1; d--)
+            {
+                var start = Intern(d);
+                _open[(d - 1) * MaxFanOut + _openCount[d - 1] - 1] |= (uint)start << TargetShift;
+                _openCount[d] = 0;
+            }
+        }
+
+        private int Intern(int d)
+        {
+            var count = _openCount[d];
+            if (count == 0) return 0;
+            var edges = _open.AsSpan(d * MaxFanOut, count);
+            var hash = Hash(edges);
+            var mask = _registry.Length - 1;
+            for (var slot = (int)(hash & mask); ; slot = (slot + 1) & mask)
+            {
+                var s = _registry[slot];
+                if (s == 0) break;
+                if (Same(s, edges)) return s;
+            }
+            var start = Emit(d);
+            if (++_registered * 2 > _registry.Length) GrowRegistry();
+            Insert(start, hash);
+            return start;
+        }
+
+        private static uint Hash(ReadOnlySpan<uint> edges)
+        {
+            var hash = 2166136261u;
+            foreach (var e in edges) hash = (hash ^ (e & ~LastBit)) * 16777619u;
+            return hash;
+        }
+
+        private bool Same(int start, ReadOnlySpan<uint> edges)
+        {
+            for (var i = 0; i < edges.Length; i++)
+            {
+                var x = _edges[start + i];
+                if ((x & ~LastBit) != edges[i] || ((x & LastBit) != 0) != (i == edges.Length - 1)) return false;
+            }
+            return true;
+        }
+
+        private int Emit(int d)
+        {
+            var count = _openCount[d];
+            if (_used + count > _edges.Length) Array.Resize(ref _edges, Math.Max(_edges.Length * 2, _used + count));
+            var start = _used;
+            for (var i = 0; i < count; i++) _edges[_used++] = _open[d * MaxFanOut + i] | (i == count - 1 ? LastBit : 0);
+            return start;
+        }
+
+        private void Insert(int start, uint hash)
+        {
+            var mask = _registry.Length - 1;
+            var slot = (int)(hash & mask);
+            while (_registry[slot] != 0) slot = (slot + 1) & mask;
+            _registry[slot] = start;
+        }
+
+        private void GrowRegistry()
+        {
+            var old = _registry;
+            _registry = new int[old.Length * 2];
+            foreach (var start in old)
+            {
+                if (start == 0) continue;
+                var end = start;
+                while ((_edges[end] & LastBit) == 0) end++;
+                Insert(start, Hash(_edges.AsSpan(start, end - start + 1)));
+            }
+        }
     }
 }
