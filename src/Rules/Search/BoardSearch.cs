@@ -34,6 +34,7 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
     // The board as the last Reset found it; rank 0: no tile, or a letter outside the list.
     private readonly TTile?[] _tiles = new TTile?[Cells];
     private readonly byte[] _ranks = new byte[Cells];
+    private readonly byte[] _letters = new byte[Cells];
     private ulong _marked;
 
     // The path: per depth, the edge taken, its letter and cell (−1 for a letter pushed without a tile).
@@ -78,7 +79,9 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
                 var cell = r * Columns + c;
                 var tile = row[c];
                 _tiles[cell] = tile;
-                _ranks[cell] = tile is null ? (byte)0 : rank[tile.letterAsByte];
+                var letter = tile?.letterAsByte ?? 0;
+                _letters[cell] = letter;
+                _ranks[cell] = rank[letter];
                 if (tile is { flag: true }) marked |= 1UL << cell;
             }
         }
@@ -158,9 +161,10 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
 
     private void Enter(int d, int e, byte letter, int cell)
     {
-        _pathEdge[d] = e;
-        _pathLetters[d] = letter;
-        _pathCell[d] = cell;
+        // d < MaxLength: a path never grows past the buffers.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pathEdge), d) = e;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pathLetters), d) = letter;
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pathCell), d) = cell;
     }
 
     /// <summary>On the path at depth <paramref name="d"/> through <paramref name="cell"/>, reached along edge <paramref name="e"/>: record, then try the neighbours in order.</summary>
@@ -168,7 +172,7 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
     {
         ref var edges = ref MemoryMarshal.GetArrayDataReference(_edges);
         var x = Unsafe.Add(ref edges, e);
-        Enter(d, e, _tiles[cell]!.letterAsByte, cell);
+        Enter(d, e, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_letters), cell), cell);
         if ((x & Final) != 0 || (_hasExtras && IsExtra(d + 1))) Record(d + 1);
         var state = (int)(x >> TargetShift);
         if (state == 0 || d + 1 >= MaxLength) return;
@@ -215,7 +219,7 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
     private bool Seek(int cell, ulong used, int d, int e)
     {
         var x = _edges[e];
-        Enter(d, e, _tiles[cell]!.letterAsByte, cell);
+        Enter(d, e, _letters[cell], cell);
         if (d + 1 >= _minLength && ((x & Final) != 0 || (_hasExtras && IsExtra(d + 1))))
         {
             _depth = d + 1;
