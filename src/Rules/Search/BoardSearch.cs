@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tallowick.Rules.Words;
@@ -20,6 +21,7 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
     private const int Cells = Rows * Columns;
     private const uint Final = PrefixIndex.FinalBit;
     private const uint Last = PrefixIndex.LastBit;
+    private const uint Masked = PrefixIndex.MaskedBit;
     private const int TargetShift = PrefixIndex.TargetShift;
 
     // Each cell's neighbours in the search's order, −1 past the last one on the board.
@@ -143,17 +145,26 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
         if (rank == 0 || _depth >= MaxLength) return -1;
         if (_depth == 0) return _first[rank];
         if (_depth == 1) return _second[(int)(_edges[_pathEdge[0]] & 0xFF) * _alphabet + rank];
-        return EdgeFrom((int)(_edges[_pathEdge[_depth - 1]] >> TargetShift), rank);
+        return EdgeFrom(_edges[_pathEdge[_depth - 1]], (uint)rank);
     }
 
-    private int EdgeFrom(int state, int rank)
+    /// <summary>The edge for a letter of this rank out of the state that <paramref name="edge"/> leads to, or −1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int EdgeFrom(uint edge, uint rank)
     {
+        var state = (int)(edge >> TargetShift);
         if (state == 0) return -1;
         ref var edges = ref MemoryMarshal.GetArrayDataReference(_edges);
+        if ((edge & Masked) != 0)
+        {
+            var mask = Unsafe.Add(ref edges, state - 1);
+            return ((mask >> (int)rank) & 1) == 0 ? -1 : state + BitOperations.PopCount(mask & ((1u << (int)rank) - 1));
+        }
+        // A state's edges are sorted by letter.
         for (var f = state; ; f++)
         {
             var y = Unsafe.Add(ref edges, f);
-            var letter = (int)(y & 0xFF);
+            var letter = y & 0xFF;
             if (letter == rank) return f;
             if (letter > rank || (y & Last) != 0) return -1;
         }
@@ -172,7 +183,9 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
     {
         ref var edges = ref MemoryMarshal.GetArrayDataReference(_edges);
         var x = Unsafe.Add(ref edges, e);
-        Enter(d, e, Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_letters), cell), cell);
+        // The walk hands each step its edge; only the letters and tiles are kept, for the words it records.
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pathLetters), d) = Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_letters), cell);
+        Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_pathCell), d) = cell;
         if ((x & Final) != 0 || (_hasExtras && IsExtra(d + 1))) Record(d + 1);
         var state = (int)(x >> TargetShift);
         if (state == 0 || d + 1 >= MaxLength) return;
@@ -193,6 +206,20 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
             }
             return;
         }
+        if ((x & Masked) != 0)
+        {
+            // Rank 0 (no tile) has no bit in a mask.
+            var mask = Unsafe.Add(ref edges, state - 1);
+            for (var i = 0; i < 8; i++)
+            {
+                int n = Unsafe.Add(ref around, i);
+                if (n < 0) break;
+                if (((used >> n) & 1) != 0) continue;
+                int r = Unsafe.Add(ref ranks, n);
+                if (((mask >> r) & 1) != 0) Walk(n, used, d + 1, state + BitOperations.PopCount(mask & ((1u << r) - 1)));
+            }
+            return;
+        }
         for (var i = 0; i < 8; i++)
         {
             int n = Unsafe.Add(ref around, i);
@@ -200,7 +227,6 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
             if (((used >> n) & 1) != 0) continue;
             uint r = Unsafe.Add(ref ranks, n);
             if (r == 0) continue;
-            // A state's edges are sorted by letter.
             for (var f = state; ; f++)
             {
                 var y = Unsafe.Add(ref edges, f);
@@ -234,7 +260,7 @@ public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
             int n = Around[cell * 8 + i];
             if (n < 0) break;
             if (((used >> n) & 1) != 0 || _ranks[n] == 0) continue;
-            var f = d == 0 ? _second[(int)(x & 0xFF) * _alphabet + _ranks[n]] : EdgeFrom(state, _ranks[n]);
+            var f = d == 0 ? _second[(int)(x & 0xFF) * _alphabet + _ranks[n]] : EdgeFrom(x, _ranks[n]);
             if (f >= 0 && Seek(n, used, d + 1, f)) return true;
         }
         return false;

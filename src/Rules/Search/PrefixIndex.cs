@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Tallowick.Rules.Words;
 
@@ -16,12 +17,21 @@ namespace Tallowick.Rules.Search;
 public sealed class PrefixIndex
 {
     // An edge: its letter's rank in the low byte, then whether a word ends with it, whether it
-    // is the last edge of its state, and in the top bits the first edge of the state it leads
-    // to (0: a state with no edges; edge 0 is never a state's first).
+    // is the last edge of its state, whether the state it leads to has a letter mask, and in the
+    // top bits the first edge of that state (0: a state with no edges; edge 0 is never a
+    // state's first). A state with a mask has, just before its first edge, one word with a bit
+    // per letter it continues with, so a letter's edge is found by counting bits instead of
+    // scanning the state's edges.
     internal const uint FinalBit = 1u << 8;
     internal const uint LastBit = 1u << 9;
-    internal const int TargetShift = 10;
+    internal const uint MaskedBit = 1u << 10;
+    internal const int TargetShift = 11;
     private const int MaxEdges = 1 << (32 - TargetShift);
+
+    // The index may keep up to this share of the words' own bytes; the masks go to the states
+    // with the most edges, as far as they fit.
+    private const double MaxShareOfWords = 0.45;
+    private const int FewestEdgesForMask = 3;
 
     private static readonly ConditionalWeakTable<WordList, Holder> Cache = new();
 
@@ -50,7 +60,9 @@ public sealed class PrefixIndex
     }
 
     /// <summary>Bytes the index keeps in memory.</summary>
-    public long SizeInBytes => edges.Length * 4L + first.Length * 4L + second.Length * 4L + rank.Length;
+    public long SizeInBytes => edges.Length * 4L + TableBytes;
+
+    private long TableBytes => (alphabet + (long)alphabet * alphabet) * 4 + rank.Length;
 
     /// <summary>
     /// The index of a list, built on first use (the store builds it beside the unpacking, off the
@@ -90,9 +102,66 @@ public sealed class PrefixIndex
         }
         var builder = new GraphBuilder(index.rank);
         if (builder.Build(parts) is { } why) return Refuse(list, why);
-        index.edges = builder.Edges(out var root);
+        var edges = builder.Edges(out var root);
+        long wordBytes = 0;
+        foreach (var part in parts) wordBytes += part.Length;
+        if (index.alphabet <= 32) edges = WithMasks(edges, ref root, (long)(wordBytes * MaxShareOfWords) - index.TableBytes);
+        index.edges = edges;
         index.FillTables(root);
         return index;
+    }
+
+    /// <summary>
+    /// The edges again with a letter mask before every state of at least <paramref name="fewest"/>
+    /// edges, for the smallest such number that keeps the whole within <paramref name="budget"/> bytes.
+    /// </summary>
+    private static uint[] WithMasks(uint[] edges, ref int root, long budget)
+    {
+        // The array is the states' runs of edges one after another, from index 1.
+        var runs = new List<(int Start, int Count)>();
+        for (var i = 1; i < edges.Length;)
+        {
+            var start = i;
+            while ((edges[i] & LastBit) == 0) i++;
+            runs.Add((start, ++i - start));
+        }
+        var fewest = FewestEdgesForMask;
+        while (true)
+        {
+            long masks = 0;
+            foreach (var run in runs) if (run.Count >= fewest) masks++;
+            if ((edges.Length + masks) * 4 <= budget || masks == 0) break;
+            fewest++;
+        }
+        // Where each state's first edge moves to; negative for a state that gets a mask.
+        var moved = new int[edges.Length];
+        var size = 1;
+        foreach (var (start, count) in runs)
+        {
+            var masked = count >= fewest;
+            if (masked) size++;
+            moved[start] = masked ? -size : size;
+            size += count;
+        }
+        if (size == edges.Length || size >= MaxEdges) return edges;
+        var result = new uint[size];
+        foreach (var (start, count) in runs)
+        {
+            var at = Math.Abs(moved[start]);
+            uint mask = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var x = edges[start + i];
+                mask |= 1u << (int)(x & 0xFF);
+                var target = (int)(x >> TargetShift);
+                var y = x & (0xFF | FinalBit | LastBit);
+                if (target != 0) y |= (uint)Math.Abs(moved[target]) << TargetShift | (moved[target] < 0 ? MaskedBit : 0);
+                result[at + i] = y;
+            }
+            if (moved[start] < 0) result[at - 1] = mask;
+        }
+        if (root > 0) root = Math.Abs(moved[root]);
+        return result;
     }
 
     private void FillTables(int root)
@@ -138,34 +207,31 @@ public sealed class PrefixIndex
         // The states along the last word, not yet registered: their edges, per depth.
         private readonly uint[] _open = new uint[Depths * MaxFanOut];
         private readonly int[] _openCount = new int[Depths];
-        private readonly byte[] _word = new byte[WordList.MAX_WORD_LENGTH];
-        private readonly byte[] _previous = new byte[WordList.MAX_WORD_LENGTH];
         private int _previousLength;
 
-        private uint[] _edges = new uint[4096];
+        private uint[] _edges = [];
         private int _used = 1;
-        private int[] _registry = new int[4096];
+        private ulong[] _registry = [];
         private int _registered;
         private int _root = -1;
 
         /// <summary>Null when built, else why the parts do not allow the graph.</summary>
         public string? Build(byte[][] parts)
         {
-            // The parts in rank form; each part's next word as one number whose order is the
-            // words' order (ranks from the top byte down, a shorter word padded with 0, and no
-            // rank is 0), so the twelve sorted parts merge by comparing numbers.
-            var ranked = new byte[parts.Length][];
+            // Each part's next word as one number whose order is the words' order: ranks from
+            // the top byte down, a shorter word padded with 0 (no rank is 0). The twelve sorted
+            // parts then merge by comparing numbers, and two words share as many letters as
+            // their numbers share leading bytes.
             var next = new UInt128[parts.Length];
             var at = new int[parts.Length];
+            var words = 0;
             for (var length = 1; length <= parts.Length; length++)
             {
-                var part = parts[length - 1];
-                var records = new byte[part.Length - part.Length % length];
-                for (var i = 0; i < records.Length; i++)
-                    if ((records[i] = rank[part[i]]) == 0) return "a part holds a letter outside the table";
-                ranked[length - 1] = records;
-                next[length - 1] = Key(records, 0, length);
+                words += parts[length - 1].Length / length;
+                if (!TryKey(parts[length - 1], 0, length, out next[length - 1])) return "a part holds a letter outside the table";
             }
+            Reserve(words);
+            UInt128 previous = 0;
             while (true)
             {
                 var best = -1;
@@ -177,13 +243,13 @@ public sealed class PrefixIndex
                         best = i;
                     }
                 if (best < 0) break;
+                // Strictly rising: within a part this is its collation order; across parts no two words are equal.
+                if (bestKey <= previous) return "part " + (best + 1) + " is not in strict collation order";
                 var length = best + 1;
-                ranked[best].AsSpan(at[best], length).CopyTo(_word);
                 at[best] += length;
-                var key = Key(ranked[best], at[best], length);
-                if (key <= bestKey && key != UInt128.MaxValue) return "part " + length + " is not in strict collation order";
-                next[best] = key;
-                if (!Add(length)) return "the parts are not in strict collation order";
+                if (!TryKey(parts[best], at[best], length, out next[best])) return "a part holds a letter outside the table";
+                Add(bestKey, previous, length);
+                previous = bestKey;
                 if (_used >= MaxEdges - MaxFanOut) return "too many words for the graph";
             }
             Register(1);
@@ -197,29 +263,40 @@ public sealed class PrefixIndex
             return _edges.AsSpan(0, _used).ToArray();
         }
 
-        private static UInt128 Key(byte[] records, int at, int length)
+        // About one edge and half a state per word or fewer in the shipped lists: room enough
+        // that the arrays rarely grow.
+        private void Reserve(int words)
         {
-            if (at + length > records.Length) return UInt128.MaxValue;
-            UInt128 key = 0;
-            for (var i = 0; i < length; i++) key |= (UInt128)records[at + i] << (8 * (15 - i));
-            return key;
+            _edges = new uint[Math.Max(4096, words + words / 4)];
+            _registry = new ulong[Math.Max(4096, (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, words / 2)))];
         }
 
-        private bool Add(int length)
+        /// <summary>The word at <paramref name="at"/> as its number (the largest number past the part's end); false for a letter outside the table.</summary>
+        private bool TryKey(byte[] part, int at, int length, out UInt128 key)
         {
-            var common = 0;
-            while (common < length && common < _previousLength && _word[common] == _previous[common]) common++;
-            // Sorted input: the new word goes past the previous one where they part.
-            if (common == length || (common < _previousLength && _word[common] < _previous[common])) return false;
+            key = UInt128.MaxValue;
+            if (at + length > part.Length) return true;
+            key = 0;
+            for (var i = 0; i < length; i++)
+            {
+                var r = rank[part[at + i]];
+                if (r == 0) return false;
+                key |= (UInt128)r << (8 * (15 - i));
+            }
+            return true;
+        }
+
+        private void Add(UInt128 key, UInt128 previous, int length)
+        {
+            var common = Math.Min(Math.Min(length, _previousLength), (int)UInt128.LeadingZeroCount(key ^ previous) / 8);
             Register(common + 1);
             for (var d = common; d < length; d++)
             {
-                _open[d * MaxFanOut + _openCount[d]++] = _word[d] | (d == length - 1 ? FinalBit : 0);
+                var letter = (uint)(byte)(key >> (8 * (15 - d)));
+                _open[d * MaxFanOut + _openCount[d]++] = letter | (d == length - 1 ? FinalBit : 0);
                 _openCount[d + 1] = 0;
             }
-            _word.AsSpan(0, length).CopyTo(_previous);
             _previousLength = length;
-            return true;
         }
 
         /// <summary>Registers the open states from the deepest up to depth <paramref name="down"/>, each pointed to by its parent's last edge.</summary>
@@ -240,17 +317,20 @@ public sealed class PrefixIndex
             var edges = _open.AsSpan(d * MaxFanOut, count);
             var hash = Hash(edges);
             var mask = _registry.Length - 1;
-            for (var slot = (int)(hash & mask); ; slot = (slot + 1) & mask)
+            // A slot holds a state's hash above its first edge, so most probes decide without reading the edges.
+            for (var slot = Slot(hash, mask); ; slot = (slot + 1) & mask)
             {
-                var s = _registry[slot];
-                if (s == 0) break;
-                if (Same(s, edges)) return s;
+                var entry = _registry[slot];
+                if (entry == 0) break;
+                if ((uint)(entry >> 32) == hash && Same((int)entry, edges)) return (int)entry;
             }
             var start = Emit(d);
             if (++_registered * 2 > _registry.Length) GrowRegistry();
             Insert(start, hash);
             return start;
         }
+
+        private static int Slot(uint hash, int mask) => (int)((hash * 0x9E3779B1u) >> 8) & mask;
 
         private static uint Hash(ReadOnlySpan<uint> edges)
         {
@@ -281,22 +361,17 @@ public sealed class PrefixIndex
         private void Insert(int start, uint hash)
         {
             var mask = _registry.Length - 1;
-            var slot = (int)(hash & mask);
+            var slot = Slot(hash, mask);
             while (_registry[slot] != 0) slot = (slot + 1) & mask;
-            _registry[slot] = start;
+            _registry[slot] = (ulong)hash << 32 | (uint)start;
         }
 
         private void GrowRegistry()
         {
             var old = _registry;
-            _registry = new int[old.Length * 2];
-            foreach (var start in old)
-            {
-                if (start == 0) continue;
-                var end = start;
-                while ((_edges[end] & LastBit) == 0) end++;
-                Insert(start, Hash(_edges.AsSpan(start, end - start + 1)));
-            }
+            _registry = new ulong[old.Length * 2];
+            foreach (var entry in old)
+                if (entry != 0) Insert((int)entry, (uint)(entry >> 32));
         }
     }
 }
