@@ -203,9 +203,11 @@ public sealed partial class GameBoard
         if (searchWithoutIndex || wordList is null) return null;
         if (!ReferenceEquals(_searchIndexList, wordList))
         {
+            // A list the store has just loaded may still have its index on the way.
+            if (!PrefixIndex.TryGet(wordList, out var index)) return null;
             _searchIndexList = wordList;
-            _searchIndex = PrefixIndex.For(wordList);
-            _search = _searchIndex is null ? null : new BoardSearch<Box>(_searchIndex);
+            _searchIndex = index;
+            _search = index is null ? null : new BoardSearch<Box>(index);
         }
         return _search;
     }

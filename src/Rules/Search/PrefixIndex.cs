@@ -54,9 +54,9 @@ public sealed class PrefixIndex
 
     private PrefixIndex() { }
 
-    private sealed class Holder(PrefixIndex? index)
+    private sealed class Holder(Task<PrefixIndex?> index)
     {
-        public readonly PrefixIndex? Index = index;
+        public readonly Task<PrefixIndex?> Index = index;
     }
 
     /// <summary>Bytes the index keeps in memory.</summary>
@@ -65,29 +65,79 @@ public sealed class PrefixIndex
     private long TableBytes => (alphabet + (long)alphabet * alphabet) * 4 + rank.Length;
 
     /// <summary>
-    /// The index of a list, built on first use (the store builds it beside the unpacking, off the
-    /// main thread); null when the list's order does not allow one. Reads the parts without
-    /// touching the list's search state, so it may run on any thread while nothing else uses the list.
+    /// The index of a list, built on first use on the calling thread (or, when the store is
+    /// building it already, once that build ends); null when the list's order does not allow one.
     /// </summary>
-    public static PrefixIndex? For(WordList list) => Cache.GetValue(list, static l => new Holder(Build(l))).Index;
+    public static PrefixIndex? For(WordList list) =>
+        Cache.GetValue(list, static l => new Holder(Task.FromResult(Build(l)))).Index.GetAwaiter().GetResult();
 
-    /// <summary>Whether the index of this list (or the finding that it has none) is at hand already.</summary>
+    /// <summary>
+    /// Starts building the index of a list that no other code uses yet (the store calls it
+    /// beside the unpacking): the parts and the letter table are taken now, the graph is built
+    /// on a worker, and the list may be handed on at once.
+    /// </summary>
+    public static void BuildInBackground(WordList list)
+    {
+        var source = Source.Of(list);
+        Cache.AddOrUpdate(list, new Holder(Task.Run(() =>
+        {
+            try
+            {
+                return Build(list, source);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                RulesLog.Warning("PrefixIndex->BuildInBackground: " + source.LanguageCode + ": " + e.Message + "; the board search asks the word list");
+                return null;
+            }
+        })));
+    }
+
+    /// <summary>
+    /// The index without waiting: false while a build started by <see cref="BuildInBackground"/>
+    /// is still running (the search then asks the list, with the same answers); a list never
+    /// prepared gets its index built now, as <see cref="For"/> does.
+    /// </summary>
+    public static bool TryGet(WordList list, out PrefixIndex? index)
+    {
+        index = null;
+        if (Cache.TryGetValue(list, out var holder) && !holder.Index.IsCompleted) return false;
+        index = For(list);
+        return true;
+    }
+
+    /// <summary>Whether the index of this list (or the finding that it has none) is at hand or on its way.</summary>
     internal static bool IsBuilt(WordList list) => Cache.TryGetValue(list, out _);
 
+    /// <summary>What a build reads from its list, taken at one moment.</summary>
+    private sealed record Source(string LanguageCode, (string Letter, float SortingValue)[] Letters, byte[]?[] Parts)
+    {
+        public static Source Of(WordList list)
+        {
+            var parts = new byte[]?[WordList.MAX_WORD_LENGTH];
+            for (var length = 1; length <= WordList.MAX_WORD_LENGTH; length++)
+                parts[length - 1] = list.byteArrays.TryGetValue(length, out var loaded) ? loaded
+                    : length - 1 < list.wordListPartTextAssets.Count ? list.wordListPartTextAssets[length - 1] : null;
+            return new Source(list.languageCode, list.letterDatas.Select(d => (d.letter, d.sortingValue)).ToArray(), parts);
+        }
+    }
+
     /// <summary>A new index, without the cache (for measurements).</summary>
-    internal static PrefixIndex? Build(WordList list)
+    internal static PrefixIndex? Build(WordList list) => Build(list, Source.Of(list));
+
+    private static PrefixIndex? Build(WordList list, Source source)
     {
         var classes = new List<(int cls, byte letter)>();
-        foreach (var data in list.letterDatas)
+        foreach (var (letter, sortingValue) in source.Letters)
         {
-            if (data.letter.Length != 1 || data.letter[0] > 0xFF) return Refuse(list, "a letter that is not one ISO-8859-1 character");
-            classes.Add(((int)data.sortingValue, (byte)data.letter[0]));
+            if (letter.Length != 1 || letter[0] > 0xFF) return Refuse(source, "a letter that is not one ISO-8859-1 character");
+            classes.Add(((int)sortingValue, (byte)letter[0]));
         }
         classes.Sort((a, b) => a.cls.CompareTo(b.cls));
         for (var i = 1; i < classes.Count; i++)
             if (classes[i].cls == classes[i - 1].cls || classes[i].letter == classes[i - 1].letter)
-                return Refuse(list, "two letters share a collation class");
-        if (classes.Count > 254) return Refuse(list, "too many letters");
+                return Refuse(source, "two letters share a collation class");
+        if (classes.Count > 254) return Refuse(source, "too many letters");
 
         var index = new PrefixIndex { alphabet = classes.Count + 1, list = list };
         for (var i = 0; i < classes.Count; i++) index.rank[classes[i].letter] = (byte)(i + 1);
@@ -95,13 +145,11 @@ public sealed class PrefixIndex
         var parts = new byte[WordList.MAX_WORD_LENGTH][];
         for (var length = 1; length <= WordList.MAX_WORD_LENGTH; length++)
         {
-            var part = list.byteArrays.TryGetValue(length, out var loaded) ? loaded
-                : length - 1 < list.wordListPartTextAssets.Count ? list.wordListPartTextAssets[length - 1] : null;
-            if (part is null) return Refuse(list, "a part is missing");
+            if (source.Parts[length - 1] is not { } part) return Refuse(source, "a part is missing");
             parts[length - 1] = part;
         }
         var builder = new GraphBuilder(index.rank);
-        if (builder.Build(parts) is { } why) return Refuse(list, why);
+        if (builder.Build(parts) is { } why) return Refuse(source, why);
         var edges = builder.Edges(out var root);
         long wordBytes = 0;
         foreach (var part in parts) wordBytes += part.Length;
@@ -188,9 +236,9 @@ public sealed class PrefixIndex
         }
     }
 
-    private static PrefixIndex? Refuse(WordList list, string why)
+    private static PrefixIndex? Refuse(Source source, string why)
     {
-        RulesLog.Info("PrefixIndex->Build: " + list.languageCode + ": " + why + "; the board search asks the word list");
+        RulesLog.Info("PrefixIndex->Build: " + source.LanguageCode + ": " + why + "; the board search asks the word list");
         return null;
     }
 
