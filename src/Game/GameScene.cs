@@ -2,6 +2,7 @@ using System.Collections;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
@@ -73,10 +74,11 @@ public static class GameScene
         var match = MatchScreenSetup.Build(host, root, menus, loadingView, options);
         // The match's sounds and achievements go to this scene's managers (a board of its own services, not the shared defaults).
         var board = match.MatchScreen.gameBoard;
+        var effects = MatchEffects.AttachTo(board, host.Atlas);
         board.services = new MatchServices
         {
-            Sounds = soundManager, Achievements = serverCom, Effects = board.services.Effects,
-            WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
+            Sounds = soundManager, Achievements = serverCom, Effects = effects,
+            WordReports = serverCom, DiagnosticLog = board.services.DiagnosticLog,
         };
         // Music and the ambient sound play while a match is on screen (not in the scripted tutorial).
         match.MatchScreen.OnViewDidAppear += () =>
@@ -109,14 +111,16 @@ public static class GameScene
     private static IEnumerator ShowDemoAlert(LanguageManager languageManager, string variant)
     {
         yield return new WaitUntil(() => languageManager.loadedLanguage);
+        var scene = languageManager.Scene;
         if (variant == "yesno")
         {
             var text = languageManager.Get;
-            AlertPanel.Show(new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
+            AlertPanel.Show(scene, new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
                 null, text("Update"), null, text("Skip"), showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: true));
             yield break;
         }
-        AlertPanel.Show(QxPostServer.CreateNetworkAlert());
-        if (variant == "spinner") AlertPanel.Close(AlertPanel.Current!);
+        var alert = QxPostServer.CreateNetworkAlert(scene);
+        AlertPanel.Show(scene, alert);
+        if (variant == "spinner") AlertPanel.Close(scene, alert);
     }
 }

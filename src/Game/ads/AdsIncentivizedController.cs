@@ -9,7 +9,8 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Ads;
 
-/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a spinner until then.</summary>
+/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a
+/// spinner until then, and no offer at all once today's advert hints are used up.</summary>
 public sealed class AdsIncentivizedController : Node
 {
     private bool _waitingForResult;
@@ -36,19 +37,19 @@ public sealed class AdsIncentivizedController : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        AdsManager.OnRewardBasedVideoAvailability += OnAvailability;
-        LanguageManager.OnLoadedLanguage += UpdateCaption;
+        var scene = this.Scene;
+        WhileActive(() => scene.OnRewardBasedVideoAvailability += OnAvailability, () => scene.OnRewardBasedVideoAvailability -= OnAvailability);
+        WhileActive(() => scene.OnLoadedLanguage += UpdateCaption, () => scene.OnLoadedLanguage -= UpdateCaption);
+        if (scene.ServerCom is { } com) WhileActive(() => com.OnAddHintsSucceeded += HintsChanged, () => com.OnAddHintsSucceeded -= HintsChanged);
         UpdateCaption();
-        ShowAvailability(AdsManager.instance?.RewardBasedVideoAvailable() == true);
+        ShowAvailability(scene.AdsManager?.RewardBasedVideoAvailable() == true);
         button.Enabled = true;
     }
 
     protected override void OnDeactivated()
     {
-        AdsManager.OnRewardBasedVideoAvailability -= OnAvailability;
-        LanguageManager.OnLoadedLanguage -= UpdateCaption;
         // A showing that is still under way reports to no one once the pop-up has gone.
-        if (_waitingForResult) AdsManager.OnRewardBasedVideoResult -= OnResult;
+        if (_waitingForResult) this.Scene.OnRewardBasedVideoResult -= OnResult;
         _waitingForResult = false;
         base.OnDeactivated();
     }
@@ -56,7 +57,7 @@ public sealed class AdsIncentivizedController : Node
     private void UpdateCaption()
     {
         amount = 1;
-        label.Text = LanguageManager.Localize("1 Hint");
+        label.Text = this.Scene.LanguageManager?.Get("1 Hint") ?? "1 Hint";
     }
 
     private void OnAvailability(bool available)
@@ -65,29 +66,51 @@ public sealed class AdsIncentivizedController : Node
         ShowAvailability(available);
     }
 
+    private void HintsChanged(System.Text.Json.Nodes.JsonObject reply, HttpResult result, WWWFormWithChecksum form) =>
+        ShowAvailability(this.Scene.AdsManager?.RewardBasedVideoAvailable() == true);
+
+    /// <summary>Whether an advert is offered: not once the game server says today brings no more hints.</summary>
+    public bool offered => !(this.Scene.ServerCom?.advertHintsUsedUp ?? false);
+
     private void ShowAvailability(bool available)
     {
-        parent.Visible = available;
-        spinner.Visible = !available;
+        button.Visible = offered;
+        parent.Visible = available && offered;
+        spinner.Visible = !available && offered;
     }
 
     public void OnClick()
     {
         Log.Info("AdsIncentivizedItem->OnClick");
+        if (!offered) return;
         button.Enabled = false;
-        if (!_waitingForResult) AdsManager.OnRewardBasedVideoResult += OnResult;
+        var scene = this.Scene;
+        if (!_waitingForResult) scene.OnRewardBasedVideoResult += OnResult;
         _waitingForResult = true;
-        AdsManager.instance?.ShowRewardBasedVideo();
+        scene.AdsManager?.ShowRewardBasedVideo();
     }
 
     private void OnResult(bool success)
     {
         // The reward is reported before the close; the first result is the one that counts.
-        AdsManager.OnRewardBasedVideoResult -= OnResult;
+        var scene = this.Scene;
+        scene.OnRewardBasedVideoResult -= OnResult;
         _waitingForResult = false;
         button.Enabled = true;
         if (!success) return;
-        ServerCom.instance?.AddRewardedHints(amount);
-        QxAdjustManager.instance?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
+        if (scene.ServerCom is { } com)
+        {
+            // The hint card says what the advert brought once the game server has answered.
+            var before = com.me?.hints ?? 0;
+            void Answered(System.Text.Json.Nodes.JsonObject reply, HttpResult result, WWWFormWithChecksum form)
+            {
+                if (form.GetFieldValue("amount") is null) return;
+                com.OnAddHintsSucceeded -= Answered;
+                scene.HintPopup?.notes?.AdvertRewarded(reply.GetInt("error") == 0, Math.Max(0, reply.GetInt("hints") - before));
+            }
+            com.OnAddHintsSucceeded += Answered;
+            com.AddRewardedHints(amount);
+        }
+        scene.QxAdjustManager?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
     }
 }

@@ -14,28 +14,31 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class NotificationsManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.NotificationsManager = this;
+    }
+
     public enum State { onInit = 0, onApplicationPause = 1, live = 2 }
 
     public delegate void NotificationHandler(string alertBody, IReadOnlyDictionary<string, string> dict, State state);
 
-    private static readonly PerHost<NotificationsManager> Instances = new();
-    private static readonly PerHost<Handlers> Listeners = new(() => new Handlers());
     private LeagueCenter? _center;
     private Routine? _checkingDone;
 
     public NotificationsManager(IPushService? service) : base("NotificationsManager")
     {
         this.service = service;
-        Instances.Value = this;
     }
 
-    public static NotificationsManager? instance => Instances.Value;
+    public static NotificationsManager? instance => SceneContext.Current?.NotificationsManager;
 
     /// <summary>Raised for each message, on the main loop of the host that received it.</summary>
     public static event NotificationHandler? OnGetNotification
     {
-        add => Listeners.Value!.handlers += value;
-        remove => Listeners.Value!.handlers -= value;
+        add { if (SceneContext.Current is { } scene) scene.NotificationHandlers += value; }
+        remove { if (SceneContext.Current is { } scene) scene.NotificationHandlers -= value; }
     }
 
     public IPushService? service { get; }
@@ -47,7 +50,7 @@ public sealed class NotificationsManager : Node
     protected override void OnStart()
     {
         base.OnStart();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnLoginSucceeded += _ => HandleOnLoginSucceeded();
         _center.OnLoggedOut += HandleOnLoggedOut;
@@ -86,7 +89,7 @@ public sealed class NotificationsManager : Node
     public void Receive(string alertBody, Dictionary<string, string> fields)
     {
         Log.Info("Received a new message from: backend RawData: " + string.Join(", ", fields.Select(p => p.Key + "=" + p.Value)));
-        Listeners.Value!.handlers?.Invoke(alertBody, fields, state);
+        this.Scene.NotificationHandlers?.Invoke(alertBody, fields, state);
     }
 
     private void Reconnected()
@@ -134,7 +137,7 @@ public sealed class NotificationsManager : Node
         var gameID = Field("gameID");
         var type = Field("type");
         _ = int.TryParse(Field("status"), out var status);
-        if (gameID != "0" && type == "chat") _center.GetGameInfoInstance(gameID).unread++;
+        if (gameID != "0" && type == "chat") _center.Games.GetGameInfoInstance(gameID).unread++;
         Log.Info("NotificationsController->state: " + deliveredIn);
         if (deliveredIn is State.onInit or State.onApplicationPause && gameID is { Length: > 0 } && gameID != "0" && type == "move" && status > 0)
             OpenGame(gameID);
@@ -146,17 +149,23 @@ public sealed class NotificationsManager : Node
         void Arrived(GameInfo info)
         {
             if (info.game_id != gameID) return;
-            _center.OnGetGameInfoSucceeded -= Arrived;
-            if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+            _center.Games.OnGetGameInfoSucceeded -= Arrived;
+            if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
             Match.GameBoard.instance?.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
             MainView.NeedsToRefresh();
         }
-        _center.OnGetGameInfoSucceeded += Arrived;
-        _center.GetGameInfo(gameID);
+        _center.Games.OnGetGameInfoSucceeded += Arrived;
+        _center.Games.GetGameInfo(gameID);
     }
 
-    private sealed class Handlers
+    /// <summary>True when a message about a game tells nothing the shown state does not already hold:
+    /// it was sent at a move the game has reached (or passed) and with a status no later than the
+    /// one shown. Messages reach the device late and out of order, and reloading on a stale one
+    /// would throw away the turn the player is making. A message without a move number is news.</summary>
+    public static bool IsStale(IReadOnlyDictionary<string, string> dict, GameInfo shown)
     {
-        public NotificationHandler? handlers;
+        if (!dict.TryGetValue("move_number", out var text) || !int.TryParse(text, out var move)) return false;
+        _ = int.TryParse(dict.TryGetValue("status", out var s) ? s : "", out var status);
+        return move < shown.move_number || (move == shown.move_number && status <= shown.status);
     }
 }

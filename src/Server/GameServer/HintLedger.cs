@@ -26,9 +26,10 @@ public sealed class HintLedger(GameServerSettings settings)
 
     /// <summary>
     /// Grants what the server knows the player earned: a waiting achievement reward of the amount the
-    /// client names if there is one, else one advert view. The amount itself is never added. Rewards
-    /// the server cannot check (adverts, achievements on the client's word) share one daily allowance;
-    /// a reward larger than what is left of it gives what is left.
+    /// client names if there is one, else one advert view. The amount itself is never added. Every
+    /// reward, whether or not the server could check what earned it, shares one daily allowance, so no
+    /// mix of claims can mint more hints a day than the setting allows; a reward larger than what is
+    /// left of it gives what is left.
     /// </summary>
     public async Task<HintGrant> GrantRewardedAsync(DbConnection c, DbTransaction tx, long userId, int requestedAmount, long now)
     {
@@ -41,15 +42,11 @@ public sealed class HintLedger(GameServerSettings settings)
             """, new { userId, requestedAmount }, tx);
         if (reward is { } r)
         {
-            bool checkedByServer = ServerCheckedAchievements.IsServerChecked(r.AchievementId);
             // without room left today the reward waits for a later day
-            if (!checkedByServer && !await TakeFromAllowanceAsync(c, tx, userId, r.Hints, now)) return HintGrant.DailyCapReached;
+            if (!await TakeFromAllowanceAsync(c, tx, userId, r.Hints, now)) return HintGrant.DailyCapReached;
             if (await c.ExecuteAsync("UPDATE gs_hint_rewards SET claimed = 1 WHERE user_id = @userId AND achievement_id = @id AND claimed = 0",
                     new { userId, id = r.AchievementId }, tx) == 1)
-            {
-                if (checkedByServer) await c.ExecuteAsync("UPDATE gs_hints SET hints = hints + @n WHERE user_id = @userId", new { userId, n = r.Hints }, tx);
                 return HintGrant.Achievement;
-            }
         }
         return await TakeFromAllowanceAsync(c, tx, userId, settings.AdvertHints, now) ? HintGrant.Advert : HintGrant.DailyCapReached;
     }
@@ -66,6 +63,15 @@ public sealed class HintLedger(GameServerSettings settings)
             UPDATE gs_hints SET hints = hints + {Given}, reward_hints = {Used} + {Given}, reward_day = @day
             WHERE user_id = @userId AND {Used} < @cap
             """, new { userId, n = hints, day = now / 86400, cap = settings.RewardHintsPerDay }, tx) == 1;
+    }
+
+    /// <summary>Reward hints (adverts among them) today still holds for the user: 0 once the day's allowance is used.</summary>
+    public async Task<int> RewardHintsLeftAsync(DbConnection c, DbTransaction? tx, long userId, long now)
+    {
+        var used = await c.QueryFirstOrDefaultAsync<(long Day, long Hints)?>(
+            "SELECT reward_day, reward_hints FROM gs_hints WHERE user_id = @userId", new { userId }, tx);
+        var today = used is { } u && u.Day == now / 86400 ? (int)u.Hints : 0;
+        return Math.Max(0, settings.RewardHintsPerDay - today);
     }
 
     /// <summary>Keeps an earned achievement's hints for the grant that the client asks for next.</summary>

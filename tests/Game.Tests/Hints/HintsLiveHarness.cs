@@ -45,9 +45,10 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
     public GameBoard Board => Screen.gameBoard;
     public string BoId { get; private set; } = "";
 
-    public static async Task<HintsLiveHarness> StartAsync()
+    /// <param name="settings">server settings such as "--Tallowick:GameServer:RewardHintsPerDay=1"</param>
+    public static async Task<HintsLiveHarness> StartAsync(params string[] settings)
     {
-        var server = await ClientHarness.StartServerAsync();
+        var server = await ClientHarness.StartServerAsync(settings);
         var h = new HintsLiveHarness(server, new ClientHarness(server.BackendUrl), new ClientHarness(server.BackendUrl));
         h.Ann.SignUp("ann@example.org", "Ann");
         h.BoId = h.Bo.SignUp("bo@example.org", "Bo").user_id;
@@ -78,8 +79,8 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
         Ann.Use().CreateGame(BoId, 0, "en", 0, "Ann invites you");
         Ann.Until(() => created is not null, "the invitation");
         List<GameInfo>? games = null;
-        Bo.Use().OnGetUserGamesSucceeded += l => games = [.. l];
-        Bo.Use().GetUserGames();
+        Bo.Use().Games.OnGetUserGamesSucceeded += l => games = [.. l];
+        Bo.Use().Games.GetUserGames();
         Bo.Until(() => games is not null, "Bo's games");
         var accepted = false;
         Bo.Use().OnAcceptGameSucceeded += _ => accepted = true;

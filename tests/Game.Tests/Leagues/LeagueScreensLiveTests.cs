@@ -26,6 +26,9 @@ public sealed class LeagueScreensLiveTests
             Assert.Same(client.Screens.JoinLeaguePopup, client.Menus.TopPopup);
             Assert.NotSame(client.View, client.Menus.currentView);
             client.Until(() => client.Screens.JoinLeaguePopup.joinButton.Visible, "the join button");
+            var body = client.Screens.JoinLeaguePopup.bodyLabel;
+            Assert.True(body.Visible && body.ActiveInHierarchy);
+            Assert.Equal(LanguageManager.Localize("league-join-text"), body.Text);
             client.Screens.JoinLeaguePopup.joinButton.Click();
             client.Until(() => client.Menus.currentView == client.View && !client.Menus.HasOpenPopup, "the league screen after joining");
         }
@@ -66,6 +69,8 @@ public sealed class LeagueScreensLiveTests
         ann.View.ShowLeagueInfo();
         var annInfo = ann.Screens.LeagueInfoPopup;
         ann.Until(() => annInfo.currentTable.hideGroup.Visible && annInfo.currentPage == 2, "this week's standings");
+        Assert.Equal(new[] { "league-column-won", "league-column-lost", "league-column-tied", "league-column-diff", "league-column-score" }.Select(LanguageManager.Localize),
+            annInfo.currentTable.headers.Where(h => h.ActiveInHierarchy && h.Visible).Select(h => h.Text));
         Assert.Equal(["Ann", "Bo"], annInfo.currentTable.names.Take(2).Select(n => LeagueTaggedLabel.StripTags(n.Text)).Order());
         Assert.Contains(annInfo.currentTable.names, n => n.Text == LeagueTable.OwnColourTag + "Ann[-]");
         Assert.Equal([0], annInfo.currentTable.buttons.Where(b => b.Visible).Select(b => b.group_id)); // a league of one group
@@ -121,11 +126,11 @@ public sealed class LeagueScreensLiveTests
         cy.Harness.SignUp("cy@example.org", "Cy");
         var center = cy.Harness.Use();
         var cell = cy.EnglishCell();
-        center.JoinLeague(cell.leagueInfo.league_id);
-        cy.Until(() => center.GetLeagueInfoInstance(cell.leagueInfo.league_id)!.group_id >= 0, "joined");
+        center.Leagues.JoinLeague(cell.leagueInfo.league_id);
+        cy.Until(() => center.Leagues.GetLeagueInfoInstance(cell.leagueInfo.league_id)!.group_id >= 0, "joined");
         var left = false;
-        center.OnResignLeagueSucceeded += _ => left = true;
-        center.ResignLeague(cell.leagueInfo.league_id);
+        center.Leagues.OnResignLeagueSucceeded += _ => left = true;
+        center.Leagues.ResignLeague(cell.leagueInfo.league_id);
         cy.Until(() => left, "left");
 
         // Three seconds before the wait is over the popup counts down, then joins on its own.
@@ -149,5 +154,5 @@ public sealed class LeagueScreensLiveTests
         cy.UntilRows(1, "a group of one");
     }
 
-    private static string LeagueCenterGroupName(int group) => Tallowick.Game.Backend.LeagueCenter.GetGroupName(group, true);
+    private static string LeagueCenterGroupName(int group) => Tallowick.Game.Backend.LeagueCalls.GetGroupName(group, true);
 }

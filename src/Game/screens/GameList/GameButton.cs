@@ -46,13 +46,22 @@ public sealed class GameButton : Button
 
     private LeagueCenter? _center;
 
+    // The age shown counts on while the list is up ("... 5 seconds ago" becomes "... 6 seconds
+    // ago"), on the frame clock from the moment the cell was filled.
+    private DateTime _filledAt;
+    private float _sinceFilled;
+    private int _shownSecond;
+
     public void Init(GameInfo game)
     {
         gameInfo = game;
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         var me = center?.me.user_id ?? "";
         nameLabel.Text = game.GetOpponentName();
-        subNameLabel.Text = SubLabelText(game, me, DateTime.Now);
+        _filledAt = Host!.Time.GetLocalNow().DateTime;
+        _sinceFilled = 0;
+        _shownSecond = 0;
+        subNameLabel.Text = SubLabelText(game, me, _filledAt);
         resignButton.Label.Text = "×";
         badgeSprite.Visible = game.unread > 0;
 
@@ -117,29 +126,30 @@ public sealed class GameButton : Button
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetGameInfoStarted += Reinit;
-        _center.OnGetGameInfoSucceeded += Reinit;
-        _center.OnGetGameInfoFailed += Reinit;
-        _center.OnGetUserGamesStarted += ReinitAll;
-        _center.OnResignGameFailed += ReinitAll;
-        _center.OnGetUserInfoSucceeded += ReinitAll;
+        WhileActive(() => _center.Games.OnGetGameInfoStarted += Reinit, () => _center.Games.OnGetGameInfoStarted -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoSucceeded += Reinit, () => _center.Games.OnGetGameInfoSucceeded -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoFailed += Reinit, () => _center.Games.OnGetGameInfoFailed -= Reinit);
+        WhileActive(() => _center.Games.OnGetUserGamesStarted += ReinitAll, () => _center.Games.OnGetUserGamesStarted -= ReinitAll);
+        WhileActive(() => _center.Games.OnResignGameFailed += ReinitAll, () => _center.Games.OnResignGameFailed -= ReinitAll);
+        WhileActive(() => _center.OnGetUserInfoSucceeded += ReinitAll, () => _center.OnGetUserInfoSucceeded -= ReinitAll);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetGameInfoStarted -= Reinit;
-            _center.OnGetGameInfoSucceeded -= Reinit;
-            _center.OnGetGameInfoFailed -= Reinit;
-            _center.OnGetUserGamesStarted -= ReinitAll;
-            _center.OnResignGameFailed -= ReinitAll;
-            _center.OnGetUserInfoSucceeded -= ReinitAll;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
+    }
+
+    protected override void OnFrame(float deltaTime)
+    {
+        base.OnFrame(deltaTime);
+        _sinceFilled += deltaTime;
+        var second = (int)_sinceFilled;
+        if (second == _shownSecond || gameInfo.state == GameInfo.State.loading) return;
+        _shownSecond = second;
+        subNameLabel.Text = SubLabelText(gameInfo, LeagueCenter.instance?.me.user_id ?? "", _filledAt.AddSeconds(second));
     }
 
     private void Reinit(GameInfo game)
@@ -152,16 +162,16 @@ public sealed class GameButton : Button
     /// <summary>A tap on the cell, by the game's status.</summary>
     public void OnClick()
     {
-        var me = LeagueCenter.instance?.me.user_id ?? "";
+        var me = this.Scene.LeagueCenter?.me.user_id ?? "";
         var myTurn = me.Length > 0 && gameInfo.players_turn == me;
         switch (gameInfo.status)
         {
             case 0 when myTurn:
-                AcceptGamePopup.instance?.Open(gameInfo.GetOpponentName(), AcceptGame);
+                this.Scene.AcceptGamePopup?.Open(gameInfo.GetOpponentName(), AcceptGame);
                 break;
             case 1:
                 StartGame();
-                Engine.Logging.Log.Info("logEvent Enter Game");
+                Services.AnalyticsManager.instance?.logEvent("Enter Game");
                 break;
             case 2 when !myTurn:
                 AlertPanel.Show(new AlertModel(LanguageManager.Localize("Claim Victory"), LanguageManager.Localize("claim victory question"),
@@ -176,46 +186,49 @@ public sealed class GameButton : Button
 
     public void StartGame()
     {
-        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+        if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
         GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     public void AcceptGame(bool accept)
     {
-        if (LeagueCenter.instance is not { } center) return;
+        if (this.Scene.LeagueCenter is not { } center) return;
         if (!accept)
         {
-            center.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            center.Games.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
             return;
         }
         void Succeeded(System.Text.Json.Nodes.JsonObject reply)
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
             if (reply.GetInt("error") == 0) StartGame();
         }
         void Failed()
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
         }
-        center.OnAcceptGameSucceeded += Succeeded;
-        center.OnAcceptGameFailed += Failed;
-        center.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.OnAcceptGameSucceeded += Succeeded;
+        center.Games.OnAcceptGameFailed += Failed;
+        center.Games.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
-    public void ClaimVictory() => LeagueCenter.instance?.ClaimVictory(gameInfo.game_id);
+    public void ClaimVictory() => this.Scene.LeagueCenter?.Games.ClaimVictory(gameInfo.game_id);
 
-    /// <summary>The resign button: a game in play asks first; any other game is hidden at once.</summary>
+    /// <summary>The small "×" is easily hit by mistake, so every use asks first: resigning a game
+    /// in play, ending a search or an invitation, or hiding a finished game.</summary>
     public void OnClickResign()
     {
-        if (gameInfo.status != 1)
+        var (title, question) = gameInfo.status switch
         {
-            OnResigned();
-            return;
-        }
-        AlertPanel.Show(new AlertModel(LanguageManager.Localize("Resign"), LanguageManager.Localize("Are you sure you want resign?"),
-            null, LanguageManager.Localize("Cancel"), OnResigned, LanguageManager.Localize("Resign"), true, false, true));
+            1 or 2 => ("Resign", "Are you sure you want resign?"),
+            -1 => ("Hide", "cancel-search-question"),
+            0 => ("Hide", "cancel-invitation-question"),
+            _ => ("Hide", "hide-game-question"),
+        };
+        AlertPanel.Show(new AlertModel(LanguageManager.Localize(title), LanguageManager.Localize(question),
+            null, LanguageManager.Localize("Cancel"), OnResigned, LanguageManager.Localize(title), true, false, true));
     }
 
     public void OnResigned()
@@ -223,6 +236,6 @@ public sealed class GameButton : Button
         spinner.SetActive(true);
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
-        LeagueCenter.instance?.ResignGame(gameInfo.game_id);
+        this.Scene.LeagueCenter?.Games.ResignGame(gameInfo.game_id);
     }
 }

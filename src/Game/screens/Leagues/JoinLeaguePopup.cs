@@ -17,18 +17,24 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class JoinLeaguePopup : MenuView
 {
-    private static readonly PerHost<JoinLeaguePopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.JoinLeaguePopup = this;
+    }
+
     private Routine? _clock;
 
     public JoinLeaguePopup() : base("joinLeaguePopup")
     {
-        Instances.Value = this;
         Depth = 600;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
         AddChild(new Backdrop(GameHost.CanvasSize, new Engine.Rendering.Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(620, 520), ScreenStyle.Cell, 32, "Panel") { Position = centre, Depth = 1 });
         titleLabel = AddChild(new Label("", 44f, "Title") { Position = centre + new Vector2(0, 190), Color = ScreenStyle.CellText, Bold = true, MaxWidth = 520, Depth = 2 });
+        // What joining means, while the join button is offered (the countdown takes this place otherwise).
+        bodyLabel = AddChild(new Label("", 28f, "Body") { Key = "league-join-text", Position = centre + new Vector2(0, 97), Color = ScreenStyle.SubText, Box = new Vector2(540, 125), Depth = 2, Visible = false });
         joiningLeagueLabel = AddChild(new LeagueTaggedLabel(34f, "JoiningLeagueLabel") { Position = centre + new Vector2(0, 70), Color = ScreenStyle.CellText, Align = Engine.Rendering.TextAlign.Center, Depth = 2 });
         joinButton = AddChild(ScreenStyle.MakeButton("Join", new Vector2(320, 100), ScreenStyle.Green, "JoinButton", 38f));
         joinButton.Position = centre + new Vector2(0, -40);
@@ -37,15 +43,15 @@ public sealed class JoinLeaguePopup : MenuView
         closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(220, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -190);
         closeButton.Depth = 2;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
         spinner = AddChild(new LoadingSpinner { Position = centre + new Vector2(0, -40), Depth = 3 });
         OnViewWillDisappear += StopClock;
     }
 
-    public static JoinLeaguePopup? instance => Instances.Value;
+    public static JoinLeaguePopup? instance => SceneContext.Current?.JoinLeaguePopup;
 
-    public readonly Label titleLabel;
+    public readonly Label titleLabel, bodyLabel;
     public readonly LeagueTaggedLabel joiningLeagueLabel;
     public readonly Button joinButton, closeButton;
     public readonly LoadingSpinner spinner;
@@ -66,13 +72,13 @@ public sealed class JoinLeaguePopup : MenuView
         titleLabel.Text = league.title;
         spinner.SetActive(false);
         joiningLeagueLabel.Visible = false;
-        joinButton.Visible = false;
-        LeagueCenter.instance?.GetLeagueJoinDelay(league.league_id, reply =>
+        joinButton.Visible = bodyLabel.Visible = false;
+        this.Scene.LeagueCenter?.Leagues.GetLeagueJoinDelay(league.league_id, reply =>
         {
             if (!ReferenceEquals(leagueInfo, league)) return;
             delayTimeLeft = reply.GetInt("delay_time_left");
             if (delayTimeLeft > 0) ShowWaiting();
-            else joinButton.Visible = true;
+            else joinButton.Visible = bodyLabel.Visible = true;
         });
     }
 
@@ -88,7 +94,7 @@ public sealed class JoinLeaguePopup : MenuView
 
     private void ShowWaiting()
     {
-        joinButton.Visible = false;
+        joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = true;
         joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
         StopClock();
@@ -122,13 +128,13 @@ public sealed class JoinLeaguePopup : MenuView
 
     public void JoinLeague()
     {
-        if (leagueInfo is not { } league || LeagueCenter.instance is not { } center) return;
+        if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center) return;
         spinner.SetActive(true);
-        joinButton.Visible = false;
+        joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = false;
         void Joined(JsonObject reply)
         {
-            center.OnJoinLeagueSucceeded -= Joined;
+            center.Leagues.OnJoinLeagueSucceeded -= Joined;
             var error = reply.GetInt("error");
             if (error == -2)
             {
@@ -139,39 +145,39 @@ public sealed class JoinLeaguePopup : MenuView
             }
             void Listed(List<LeagueInfo> _)
             {
-                center.OnGetLeagueInfoSucceeded -= Listed;
-                center.OnGetLeagueInfoFailed -= ListFailed;
-                ShowLeague(center.GetLeagueInfoInstance(league.league_id) ?? league);
+                center.Leagues.OnGetLeagueInfoSucceeded -= Listed;
+                center.Leagues.OnGetLeagueInfoFailed -= ListFailed;
+                ShowLeague(center.Leagues.GetLeagueInfoInstance(league.league_id) ?? league);
             }
             void ListFailed()
             {
-                center.OnGetLeagueInfoSucceeded -= Listed;
-                center.OnGetLeagueInfoFailed -= ListFailed;
+                center.Leagues.OnGetLeagueInfoSucceeded -= Listed;
+                center.Leagues.OnGetLeagueInfoFailed -= ListFailed;
                 spinner.SetActive(false);
                 joinButton.Visible = true;
             }
-            center.OnGetLeagueInfoSucceeded += Listed;
-            center.OnGetLeagueInfoFailed += ListFailed;
+            center.Leagues.OnGetLeagueInfoSucceeded += Listed;
+            center.Leagues.OnGetLeagueInfoFailed += ListFailed;
             // A successful join reads the league list by itself; any other answer reads it here.
-            if (error != 0) center.GetLeagueInfo();
+            if (error != 0) center.Leagues.GetLeagueInfo();
             Log.Info("QxAdjustEvent joinLeague " + league.language);
         }
-        center.OnJoinLeagueSucceeded += Joined;
-        center.JoinLeague(league.league_id);
+        center.Leagues.OnJoinLeagueSucceeded += Joined;
+        center.Leagues.JoinLeague(league.league_id);
     }
 
     private void ShowLeague(LeagueInfo league)
     {
         spinner.SetActive(false);
         joinButton.Visible = true;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         menus?.Hide(this);
         if (league.group_id < 0)
         {
             // Not in the league after all (the backend refused): the game list stays.
             return;
         }
-        if (LeagueView.instance is { } view)
+        if (this.Scene.LeagueView is { } view)
         {
             menus?.ShowSlidingLeft(view);
             view.Init(league);

@@ -45,6 +45,9 @@ public sealed class LeagueTable : Node
             button.Clicked += () => LeagueGroupButtonTapped(button.group_id);
             buttons.Add(button);
         }
+        // Each number column says what it counts.
+        foreach (var (key, x) in new[] { ("league-column-won", 80f), ("league-column-lost", 130f), ("league-column-tied", 180f), ("league-column-diff", 240f), ("league-column-score", 300f) })
+            headers.Add(hideGroup.AddChild(new Label("", 22f, "Header-" + key) { Key = key, Position = new Vector2(x, ColumnTop + 38), Color = ScreenStyle.SubText, Bold = true, Box = new Vector2(54, 30), Depth = 1 }));
         placeLabel = Column(-300, TextAlign.Left);
         wonLabel = Column(80, TextAlign.Center);
         lostLabel = Column(130, TextAlign.Center);
@@ -72,6 +75,9 @@ public sealed class LeagueTable : Node
     public readonly LeagueTaggedLabel placeLabel, wonLabel, lostLabel, tieLabel, diffLabel, scoreLabel;
     public readonly List<LeagueGroupButton> buttons = [];
     public readonly List<LeagueTaggedLabel> names = [];
+
+    /// <summary>The column headers over won, lost, tied, score difference and score.</summary>
+    public readonly List<Label> headers = [];
     public readonly Backdrop topLine, bottomLine;
     public readonly Node hideGroup;
     public readonly LoadingSpinner spinner;
@@ -102,7 +108,7 @@ public sealed class LeagueTable : Node
         hideGroup.Visible = false;
         spinner.SetActive(true);
         var request = ++_request;
-        LeagueCenter.instance?.GetHistoricInfo(leagueGroupInfo.league_id, group_id, week == Week.current ? 0 : -1, reply =>
+        this.Scene.LeagueCenter?.Leagues.GetHistoricInfo(leagueGroupInfo.league_id, group_id, week == Week.current ? 0 : -1, reply =>
         {
             // Only the latest request of this table counts.
             if (request == _request) TakeReply(reply);
@@ -138,11 +144,11 @@ public sealed class LeagueTable : Node
         subtitleLabel.Text = "";
         infoLabel.Visible = false;
         hideGroup.Visible = true;
-        groupNameLabel.Text = LeagueCenter.GetGroupName(group, true);
+        groupNameLabel.Text = LeagueCalls.GetGroupName(group, true);
 
         if (currentWeek == weekId + 1 && group == myGroup)
         {
-            var newGroup = LeagueCenter.GetGroupName(leagueInfo?.group_id ?? myGroup, true);
+            var newGroup = LeagueCalls.GetGroupName(leagueInfo?.group_id ?? myGroup, true);
             var key = reply.GetInt("result_code") switch
             {
                 0 => "league kept place",
@@ -162,7 +168,7 @@ public sealed class LeagueTable : Node
         for (var i = 0; i < downArrows.Count; i++) downArrows[i].Visible = count >= i + 7;
 
         foreach (var name in names) name.Text = "";
-        var me = LeagueCenter.instance?.me.user_id ?? "";
+        var me = this.Scene.LeagueCenter?.me.user_id ?? "";
         var place = new StringBuilder();
         var won = new StringBuilder();
         var lost = new StringBuilder();
@@ -190,7 +196,7 @@ public sealed class LeagueTable : Node
         tieLabel.Text = tie.ToString();
         diffLabel.Text = diff.ToString();
         scoreLabel.Text = score.ToString();
-        if (group == myGroup) ServerCom.instance?.GotLeaguePlace(group, reply.GetInt("place"), ownScore, count);
+        if (group == myGroup) this.Scene.ServerCom?.GotLeaguePlace(group, reply.GetInt("place"), ownScore, count);
     }
 
     private LeagueTaggedLabel NameLabel(int place)
@@ -228,7 +234,7 @@ public sealed class LeagueTable : Node
             button.group_id = ids[i];
             button.Visible = ids[i] >= 0;
             if (ids[i] < 0) continue;
-            button.group_name = LeagueCenter.GetGroupName(ids[i], false) + (ids[i] == myGroup ? "*" : "");
+            button.group_name = LeagueCalls.GetGroupName(ids[i], false) + (ids[i] == myGroup ? "*" : "");
             button.label.Text = button.group_name;
             button.Enabled = ids[i] != group;
             button.Color = ids[i] == group ? ScreenStyle.Grey : ScreenStyle.Blue;
