@@ -7,6 +7,7 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game.Tests.Online;
 
 /// <summary>The game list's own refresh and cells, against hand-answered replies.</summary>
+[Collection(LoadsShippedContent.Name)]
 public sealed class GameListTests
 {
     [Theory]
