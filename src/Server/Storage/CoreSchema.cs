@@ -150,5 +150,9 @@ public static class CoreSchema
             CREATE INDEX chat_game ON chat (game_id, id);
             CREATE INDEX chat_unread ON chat (to_user_id, isread)
             """),
+        // The move number whose player to move has had the reminder push (-1: none yet).
+        new("core-004-move-reminder", """
+            ALTER TABLE games ADD COLUMN reminded_move {int} NOT NULL DEFAULT -1
+            """),
     ];
 }
