@@ -24,11 +24,12 @@ public static class PuzzleScene
         var popup = menus.AddChild(new PuzzleInfoPopup());
         menus.popups.Add(popup);
         menus.puzzleInfoPopup = popup;
-        // In the title bar, right of the title: the list below scrolls, the puzzle stays at hand.
+        // In the title bar, left of the title (the settings button has the right): the list below
+        // scrolls, the puzzle stays at hand.
         var size = GameHost.CanvasSize;
         var button = gameList.AddChild(new DailyPuzzleBGScript
         {
-            Position = new Vector2(size.X - DailyPuzzleBGScript.ButtonSize.X / 2 - 14, size.Y - ScreenStyle.HeaderHeight / 2),
+            Position = new Vector2(DailyPuzzleBGScript.ButtonSize.X / 2 + 14, size.Y - ScreenStyle.HeaderHeight / 2),
             Depth = 3,
         });
         var parts = new Parts { Manager = manager, InfoPopup = popup, Button = button };

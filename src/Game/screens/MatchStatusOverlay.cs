@@ -34,9 +34,9 @@ public sealed class MatchStatusOverlay : Node
 
     protected override void OnFrame(float deltaTime)
     {
-        var online = _board.Mode == GameBoard.GameMode.MULTIPLAYER;
-        backButton.Visible = online;
-        backButton.Enabled = online;
+        // Every mode can be left: a puzzle keeps its board for later, the tutorial can be played again.
+        backButton.Visible = true;
+        backButton.Enabled = true;
         if (spinner.ActiveSelf != _board.spinnerShown) spinner.SetActive(_board.spinnerShown);
     }
 

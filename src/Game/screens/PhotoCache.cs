@@ -90,7 +90,7 @@ public sealed class PhotoCache
     }
 
     /// <summary>The middle square of a picture, so that a face is not squeezed.</summary>
-    private static PixelCanvas SquareCrop(PixelCanvas picture)
+    public static PixelCanvas SquareCrop(PixelCanvas picture)
     {
         if (picture.Width == picture.Height) return picture;
         var side = Math.Min(picture.Width, picture.Height);
