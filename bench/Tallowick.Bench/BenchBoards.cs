@@ -18,7 +18,7 @@ internal static class BenchBoards
     public static WordList Open(string code)
     {
         Log.ConsoleEnabled = false;
-        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(code)));
+        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(code).ToString()));
         var list = WordListPackage.Read(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
         if (!list.LoadAllParts()) throw new InvalidOperationException("cannot load the parts of " + code);
         return list;

@@ -175,7 +175,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     internal static (string Word, bool Ended) PlayShortestWord(OnlineClient mover, OnlineClient other)
     {
         var board = mover.Board;
-        GameBoard.WordInfo? best = null;
+        WordInfo<Box>? best = null;
         // An achievement earned by the last move may pop up over the board, and a late push may reload
         // the match, at any moment (their replies arrive when they arrive). The player closes the pop-up,
         // waits for the board to be theirs again and traces the word on the board they now see.

@@ -8,7 +8,7 @@ internal static class WordListFiles
 {
     public static WordList? Open(string languageCode)
     {
-        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(languageCode)));
+        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(languageCode).ToString()));
         if (!File.Exists(path))
         {
             Console.Error.WriteLine("no word list at " + path);

@@ -28,7 +28,7 @@ foreach (var source in LanguageSource.All)
         var path = Path.Combine(dictDir, source.DictFile);
         var list = PackageBuilder.Build(source, File.ReadAllLines(path, source.Encoding), source.Exclusions(dictDir));
         var bytes = WordListPackage.Write(list);
-        var target = Path.Combine(outDir, WordListPackage.FileName(source.Language));
+        var target = Path.Combine(outDir, WordListPackage.FileName(source.Language.ToString()));
         File.WriteAllBytes(target, bytes);
 
         // The written file must read back into exactly the list that was built.

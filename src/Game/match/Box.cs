@@ -9,7 +9,7 @@ namespace Tallowick.Game.Match;
 /// board changes; its drawn position (<see cref="x"/>, <see cref="y"/>) follows over the next physics
 /// steps. Everything a renderer needs (frame name, scales, depths, glow, blink) is kept as data.
 /// </summary>
-public sealed class Box : Node
+public sealed class Box : Node, IBoardTile
 {
     public const float WIDTH = 96.0f;
     public const float HEIGHT = 96.0f;
@@ -34,16 +34,16 @@ public sealed class Box : Node
         Size = new Vector2(WIDTH, HEIGHT);
     }
 
-    public string letter = "";
-    public byte letterAsByte;
-    public int col;
-    public int row;
-    public int letterScore;
-    public int multiple = 1;
+    public string letter { get; set; } = "";
+    public byte letterAsByte { get; set; }
+    public int col { get; set; }
+    public int row { get; set; }
+    public int letterScore { get; set; }
+    public int multiple { get; set; } = 1;
     public int falldownDelay;
     public float x;
     public float y;
-    public bool flag;
+    public bool flag { get; set; }
     public bool hilited;
     public int fallAsideDelay;
     public int knockDownDelay;

@@ -33,16 +33,6 @@ public sealed partial class GameBoard : Node
         WAIT_GAME_INFO = 9,
     }
 
-    /// <summary>A word the board search found, with its path and the figures computer moves weigh.</summary>
-    public sealed class WordInfo(string word, List<Box> boxList, int score, int goldNum, int birdScore)
-    {
-        public string word = word;
-        public List<Box> boxList = boxList;
-        public int score = score;
-        public int goldNum = goldNum;
-        public int birdScore = birdScore;
-    }
-
     public static GameBoard? instance;
 
     /// <summary>One mode for the whole app.</summary>

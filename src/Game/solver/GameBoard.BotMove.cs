@@ -19,13 +19,13 @@ public sealed partial class GameBoard
     public const int BotFilthyDraws = 179;
 
     /// <summary>The words offered to the game server in the last request, in the order drawn (an entry may repeat).</summary>
-    public List<WordInfo> candidates = [];
+    public List<WordInfo<Box>> candidates = [];
 
     /// <summary>The source of the bot's draws; tests fix it.</summary>
     public Random botRandom = new();
 
     /// <summary>What a word is worth to the bot: points, gold, and freeing its own bird.</summary>
-    public static int BotValue(WordInfo info, int localBirdRow)
+    public static int BotValue(WordInfo<Box> info, int localBirdRow)
     {
         var value = info.score + 10 * info.goldNum + 2 * info.birdScore;
         if (localBirdRow >= 0 && info.birdScore == localBirdRow + 1) value += 15;
@@ -36,10 +36,10 @@ public sealed partial class GameBoard
     /// Draws up to three candidates from <paramref name="words"/> (each draw from the whole list) and
     /// builds the words text "('A','B')". <paramref name="next"/> returns a number in [0, n).
     /// </summary>
-    public static (List<WordInfo> Candidates, string WordsText) DrawBotCandidates(IReadOnlyList<WordInfo> words, int moveNumber,
+    public static (List<WordInfo<Box>> Candidates, string WordsText) DrawBotCandidates(IReadOnlyList<WordInfo<Box>> words, int moveNumber,
         int localBirdRow, Func<string, bool> isFilthy, Func<int, int> next)
     {
-        var found = new List<WordInfo>();
+        var found = new List<WordInfo<Box>>();
         var text = new StringBuilder("(");
         if (words.Count == 0) return (found, "()");
         var minLength = moveNumber < 4 ? 5 : 2;

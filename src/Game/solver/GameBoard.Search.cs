@@ -14,12 +14,12 @@ public sealed partial class GameBoard
     public readonly byte[] buffer = new byte[WordList.MAX_WORD_LENGTH];
 
     public List<string> possibleWordList = [];
-    public List<WordInfo>? possibleWordListInfo;
+    public List<WordInfo<Box>>? possibleWordListInfo;
 
     /// <summary>When set, the search asks the word list directly even where a prefix index would serve.</summary>
     public bool searchWithoutIndex;
 
-    private BoardSearch? _search;
+    private BoardSearch<Box>? _search;
     private PrefixIndex? _searchIndex;
     private WordList? _searchIndexList;
 
@@ -104,7 +104,7 @@ public sealed partial class GameBoard
         for (var r = MAX_ROWS - 1; r >= 0; r--) SearchRow(r, word, fast, withInfo: true);
     }
 
-    private void SearchRow(int r, byte[] word, BoardSearch? fast, bool withInfo)
+    private void SearchRow(int r, byte[] word, BoardSearch<Box>? fast, bool withInfo)
     {
         var birdCol = LocalBirdColumnForSearch();
         for (var c = 0; c < MAX_COLUMNS; c++)
@@ -157,7 +157,7 @@ public sealed partial class GameBoard
             if (!possibleWords.Contains(text))
             {
                 possibleWords.Add(text);
-                possibleWordListInfo?.Add(new WordInfo(text, boxList, score, goldNum, birdScore));
+                possibleWordListInfo?.Add(new WordInfo<Box>(text, boxList, score, goldNum, birdScore));
             }
         }
         if (WordList.ByteArrayLength(theWord) < WordList.MAX_WORD_LENGTH)
@@ -203,14 +203,14 @@ public sealed partial class GameBoard
                 if (matrix[r][c] is { } box) box.flag = false;
     }
 
-    private BoardSearch? FastSearch()
+    private BoardSearch<Box>? FastSearch()
     {
         if (searchWithoutIndex || wordList is null) return null;
         if (!ReferenceEquals(_searchIndexList, wordList))
         {
             _searchIndexList = wordList;
             _searchIndex = PrefixIndex.For(wordList);
-            _search = _searchIndex is null ? null : new BoardSearch(_searchIndex);
+            _search = _searchIndex is null ? null : new BoardSearch<Box>(_searchIndex);
         }
         return _search;
     }

@@ -11,7 +11,7 @@ namespace Tallowick.Game.Words;
 /// list until the app quits, remembers the language chosen for new games and knows each
 /// language's offensive words.
 /// </summary>
-public sealed partial class WordListManager : Node
+public sealed partial class WordListManager : Node, IWordListReports
 {
     public const string LanguagePrefKey = "language";
 
@@ -66,7 +66,7 @@ public sealed partial class WordListManager : Node
 
     /// <summary>The resource name of a language's package ("English-desktop.wordlist").</summary>
     public static string PackageResource(string languageCode) =>
-        WordListPackage.FileName(LanguageManager.CodeToLanguage(languageCode));
+        WordListPackage.FileName(LanguageManager.CodeToLanguage(languageCode).ToString());
 
     /// <summary>
     /// A routine that makes sure <see cref="wordLists"/> holds the list of <paramref name="languageCode"/>;
@@ -147,6 +147,9 @@ public sealed partial class WordListManager : Node
         }
         wordList.ConvertExtraAllowedWords();
     }
+
+    void IWordListReports.ForwardAlert(string title, string message) => ForwardAlert(title, message);
+    void IWordListReports.ForwardDiagnostic(string line) => ForwardDiagnostic(line);
 
     internal void ForwardAlert(string title, string message) => AlertRequested?.Invoke(title, message);
 

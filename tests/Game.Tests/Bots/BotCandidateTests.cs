@@ -1,5 +1,5 @@
 using Tallowick.Game.Match;
-using WordInfo = Tallowick.Game.Match.GameBoard.WordInfo;
+using WordInfo = Tallowick.Rules.WordInfo<Tallowick.Game.Match.Box>;
 
 namespace Tallowick.Game.Tests.Bots;
 

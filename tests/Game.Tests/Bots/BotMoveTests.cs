@@ -19,7 +19,7 @@ public sealed class BotMoveTests
         using var f = new BoardFixture(MatchWordLists.Make(["CAT", "DOG"]));
         f.Load(Rows);
         var cat = new List<Box> { f.At(0, 0), f.At(1, 0), f.At(2, 0) };
-        f.Board.candidates = [new GameBoard.WordInfo("CAT", cat, 5, 0, 0)];
+        f.Board.candidates = [new WordInfo<Box>("CAT", cat, 5, 0, 0)];
 
         f.Board.DidChooseWord(new JsonObject { ["word"] = answer }, new HttpResult("", "", ""), new WWWFormWithChecksum());
         f.StepUntilSettled();

@@ -185,6 +185,6 @@ public sealed class BoardSearchTests
         return board.FindALongerMove();
     }
 
-    private static string Describe(GameBoard.WordInfo i) =>
+    private static string Describe(WordInfo<Box> i) =>
         i.word + " " + string.Join("/", i.boxList.Select(b => b.col + "," + b.row)) + $" {i.score} {i.goldNum} {i.birdScore}";
 }

@@ -13,7 +13,7 @@ internal static class ShippedWordLists
 
     public static WordList Get(string code) => Lists.GetOrAdd(code, static c =>
     {
-        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(c)));
+        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(c).ToString()));
         var list = WordListPackage.Read(File.ReadAllBytes(path), out var error) ?? throw new InvalidOperationException(error);
         Assert.True(list.LoadAllParts());
         return list;

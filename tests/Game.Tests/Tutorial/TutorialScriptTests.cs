@@ -59,7 +59,7 @@ public sealed class TutorialScriptTests
     public void Every_word_of_every_script_is_in_that_languages_dictionary(string code)
     {
         var language = LanguageManager.CodeToLanguage(code);
-        var bytes = File.ReadAllBytes(Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(language)));
+        var bytes = File.ReadAllBytes(Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(language.ToString())));
         var list = WordListPackage.Read(bytes, out var error);
         Assert.True(list is not null, error);
         for (var length = 1; length <= WordList.MAX_WORD_LENGTH; length++) list.GetByteArray(length);

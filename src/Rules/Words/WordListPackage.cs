@@ -2,7 +2,7 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Tallowick.Game.Words;
+namespace Tallowick.Rules.Words;
 
 /// <summary>
 /// The word-list package: one file per language holding one <see cref="WordList"/>'s package
@@ -36,7 +36,14 @@ public static class WordListPackage
     private const int MaxPayloadSize = 64 * 1024 * 1024;
 
     /// <summary>The package's file name for a language's English name ("English" gives "English-desktop.wordlist").</summary>
-    public static string FileName(SystemLanguage language) => language + Suffix;
+    public static string FileName(string englishName) => englishName + Suffix;
+
+    /// <summary>The ten languages' codes with the English names their packages are named by.</summary>
+    public static readonly IReadOnlyList<(string Code, string EnglishName)> Languages =
+    [
+        ("da", "Danish"), ("de", "German"), ("en", "English"), ("es", "Spanish"), ("fr", "French"),
+        ("it", "Italian"), ("nb", "Norwegian"), ("nl", "Dutch"), ("pt", "Portuguese"), ("sv", "Swedish"),
+    ];
 
     /// <summary>Whether the bytes begin like a package (the first test the loader makes).</summary>
     public static bool LooksLikePackage(ReadOnlySpan<byte> bytes) => bytes.Length >= Magic.Length && bytes[..Magic.Length].SequenceEqual(Magic);

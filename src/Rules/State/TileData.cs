@@ -1,4 +1,4 @@
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>A board cell reference: a gold tile, a new gold tile or a bird's place.</summary>
 public sealed class TileData

@@ -1,4 +1,4 @@
-namespace Tallowick.Game.Words;
+namespace Tallowick.Rules.Words;
 
 /// <summary>One row of a language's letter table.</summary>
 public sealed class LetterData

@@ -1,7 +1,7 @@
-using Tallowick.Game.Match;
-using Tallowick.Game.Words;
 
-namespace Tallowick.Game.Solver;
+using Tallowick.Rules.Words;
+
+namespace Tallowick.Rules.Search;
 
 /// <summary>
 /// The depth-first word search over a board with a <see cref="PrefixIndex"/>: each step narrows
@@ -9,7 +9,7 @@ namespace Tallowick.Game.Solver;
 /// cost a few probes instead of a search of every part. Paths, marks and results follow the same
 /// start order, neighbour order and rules as the word-list search; nothing is allocated per step.
 /// </summary>
-public sealed class BoardSearch
+public sealed class BoardSearch<TTile> where TTile : class, IBoardTile
 {
     private const int MaxLength = WordList.MAX_WORD_LENGTH;
     private const int Stride = PrefixIndex.RecordLength;
@@ -28,9 +28,9 @@ public sealed class BoardSearch
     private readonly bool _useChildTable;
     private readonly byte[] _ranks = new byte[MaxLength];
     private readonly byte[] _letters = new byte[MaxLength];
-    private readonly Box[] _path = new Box[MaxLength];
+    private readonly TTile[] _path = new TTile[MaxLength];
     private readonly HashSet<UInt128> _seen = [];
-    private Box?[][] _matrix = [];
+    private TTile?[][] _matrix = [];
     private int _depth;
 
     public BoardSearch(PrefixIndex index)
@@ -45,7 +45,7 @@ public sealed class BoardSearch
     /// <summary>Letters on the path now.</summary>
     public int Depth => _depth;
 
-    public void Reset(Box?[][] matrix)
+    public void Reset(TTile?[][] matrix)
     {
         _matrix = matrix;
         _depth = 0;
@@ -55,7 +55,7 @@ public sealed class BoardSearch
     public bool Push(byte letter) => Extend(letter);
 
     /// <summary>Whether a word of the list, of at least <paramref name="minLength"/> letters, continues the path through this tile.</summary>
-    public bool FindWord(Box box, int minLength)
+    public bool FindWord(TTile box, int minLength)
     {
         if (box.flag || !Extend(box.letterAsByte)) return false;
         box.flag = true;
@@ -77,7 +77,7 @@ public sealed class BoardSearch
 
     private bool Try(int row, int col, int minLength)
     {
-        if ((uint)row >= GameBoard.MAX_ROWS || (uint)col >= GameBoard.MAX_COLUMNS) return false;
+        if ((uint)row >= LevelGenerator.MAX_ROWS || (uint)col >= LevelGenerator.MAX_COLUMNS) return false;
         var next = _matrix[row][col];
         return next is not null && FindWord(next, minLength);
     }
@@ -86,7 +86,7 @@ public sealed class BoardSearch
     public void BeginCollect() => _seen.Clear();
 
     /// <summary>Collects every word through paths that start at this tile, each word once, in discovery order.</summary>
-    public void Collect(Box box, List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
+    public void Collect(TTile box, List<string> found, List<WordInfo<TTile>>? infos, int birdCol)
     {
         if (box.flag || !Extend(box.letterAsByte)) return;
         box.flag = true;
@@ -109,20 +109,20 @@ public sealed class BoardSearch
         box.flag = false;
     }
 
-    private void Visit(int row, int col, List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
+    private void Visit(int row, int col, List<string> found, List<WordInfo<TTile>>? infos, int birdCol)
     {
-        if ((uint)row >= GameBoard.MAX_ROWS || (uint)col >= GameBoard.MAX_COLUMNS) return;
+        if ((uint)row >= LevelGenerator.MAX_ROWS || (uint)col >= LevelGenerator.MAX_COLUMNS) return;
         var next = _matrix[row][col];
         if (next is not null) Collect(next, found, infos, birdCol);
     }
 
-    private void Record(List<string> found, List<GameBoard.WordInfo>? infos, int birdCol)
+    private void Record(List<string> found, List<WordInfo<TTile>>? infos, int birdCol)
     {
         if (!_seen.Add(_keys[_depth])) return;
         var word = WordList.LATIN1.GetString(_letters, 0, _depth);
         found.Add(word);
         if (infos is null) return;
-        var boxes = new List<Box>(_depth);
+        var boxes = new List<TTile>(_depth);
         int score = 0, gold = 0, bird = 0;
         for (var i = 0; i < _depth; i++)
         {
@@ -132,7 +132,7 @@ public sealed class BoardSearch
             if (b.multiple > 1) gold++;
             if (b.col == birdCol) bird++;
         }
-        infos.Add(new GameBoard.WordInfo(word, boxes, score, gold, bird));
+        infos.Add(new WordInfo<TTile>(word, boxes, score, gold, bird));
     }
 
     private bool IsWord()

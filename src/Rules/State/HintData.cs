@@ -1,4 +1,4 @@
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>Use of one hint in a match: the move it was used on and, for the three-words hint, the words.</summary>
 public sealed class HintData

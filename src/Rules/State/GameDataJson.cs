@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>
 /// The JSON form of the match state records. The writer is exact (key order, the short escapes

@@ -1,4 +1,4 @@
-namespace Tallowick.Game.Words;
+namespace Tallowick.Rules.Words;
 
 // Word buffer helpers: 12 bytes of upper-case ISO-8859-1 letters from byte 0, padded with 0.
 public sealed partial class WordList

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>
 /// A small JSON reader into plain trees: objects as dictionaries, arrays as lists, numbers as

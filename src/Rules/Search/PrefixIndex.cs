@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
-using Tallowick.Engine.Logging;
-using Tallowick.Game.Words;
 
-namespace Tallowick.Game.Solver;
+using Tallowick.Rules.Words;
+
+namespace Tallowick.Rules.Search;
 
 /// <summary>
 /// A faster prefix test over a word list, for the board search. When every letter has its own
@@ -133,7 +133,7 @@ public sealed class PrefixIndex
 
     private static PrefixIndex? Refuse(WordList list, string why)
     {
-        Log.Info("PrefixIndex->Build: " + list.languageCode + ": " + why + "; the board search asks the word list");
+        RulesLog.Info("PrefixIndex->Build: " + list.languageCode + ": " + why + "; the board search asks the word list");
         return null;
     }
 }

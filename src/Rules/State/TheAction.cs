@@ -1,4 +1,4 @@
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>One move: the traced tiles as [column, row] pairs on the board at the start of the move.</summary>
 public sealed class TheAction

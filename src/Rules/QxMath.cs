@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>
 /// The seeded generator whose sequence both clients of a match reproduce: one global state, a

@@ -1,7 +1,7 @@
 using System.Text;
-using Tallowick.Engine.Logging;
 
-namespace Tallowick.Game.Words;
+
+namespace Tallowick.Rules.Words;
 
 /// <summary>
 /// One language's dictionary and letter table. Words travel as 12-byte buffers of upper-case
@@ -53,7 +53,7 @@ public sealed partial class WordList
     public List<byte[]> extraAllowedWordsAsByteArrays = [];
 
     /// <summary>The store that loaded this list and passes its reports on; none for lists made by tools and tests.</summary>
-    internal WordListManager? store;
+    internal IWordListReports? store;
 
     private Dictionary<byte, float>? _sortingValues;
 
@@ -401,7 +401,7 @@ public sealed partial class WordList
     {
         var line = "WordList->sortingValues did not contain: " + (char)letter + ", from word: " +
                    GetBytesAsString(middleWord) + ", from wordList: " + languageCode;
-        Log.Error(line);
+        RulesLog.Error(line);
         WordListReports.AddToLog(store, line);
     }
 }

@@ -1,4 +1,4 @@
-namespace Tallowick.Game.Match;
+namespace Tallowick.Rules;
 
 /// <summary>
 /// The match state that travels between the two clients as <c>json_data</c>: the board, birds, gold

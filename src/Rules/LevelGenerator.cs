@@ -1,8 +1,8 @@
 using System.Globalization;
-using Tallowick.Engine.Logging;
-using Tallowick.Game.Words;
 
-namespace Tallowick.Game.Match;
+using Tallowick.Rules.Words;
+
+namespace Tallowick.Rules;
 
 /// <summary>
 /// Fills a new 7 × 6 board from a seed and the language's letter table. Every draw, including the
@@ -41,7 +41,7 @@ public sealed class LevelGenerator
     {
         if (configJson is null || !JsonTree.TryParse(configJson, out var root) || root is not Dictionary<string, object?> obj)
         {
-            Log.Warning("LevelGenerator->UseConfig: the configuration could not be read");
+            RulesLog.Warning("LevelGenerator->UseConfig: the configuration could not be read");
             return;
         }
         if (obj.TryGetValue("vowels", out var v) && v is string s) vowels = s;
@@ -164,7 +164,7 @@ public sealed class LevelGenerator
         var letter = GetRandomLetter();
         for (var i = 1; i < bound && IsVowel(letter) != vowel; i++) letter = GetRandomLetter();
         if (IsVowel(letter) != vowel)
-            Log.Error("LevelGenerator->" + (vowel ? "GetRandomVowel" : "GetRandomConsonant") + ": the letter table has no such letter");
+            RulesLog.Error("LevelGenerator->" + (vowel ? "GetRandomVowel" : "GetRandomConsonant") + ": the letter table has no such letter");
         return letter;
     }
 
@@ -184,12 +184,12 @@ public sealed class LevelGenerator
 
         if (endings > 0 && endingList.Count == 0)
         {
-            Log.Error("LevelGenerator->AddCommonEndingsAndBeginnings: no common endings for " + code);
+            RulesLog.Error("LevelGenerator->AddCommonEndingsAndBeginnings: no common endings for " + code);
             endings = 0;
         }
         if (beginnings > 0 && beginningList.Count == 0)
         {
-            Log.Error("LevelGenerator->AddCommonEndingsAndBeginnings: no common beginnings for " + code);
+            RulesLog.Error("LevelGenerator->AddCommonEndingsAndBeginnings: no common beginnings for " + code);
             beginnings = 0;
         }
 
@@ -235,7 +235,7 @@ public sealed class LevelGenerator
             }
             if (redraws == 9)
             {
-                Log.Info("could not find new pos");
+                RulesLog.Info("could not find new pos");
                 return;
             }
             x = candidate;
