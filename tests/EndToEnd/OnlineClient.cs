@@ -86,6 +86,14 @@ public sealed class OnlineClient : IDisposable
         Deliver();
     }
 
+    /// <summary>Presses and releases the back key (Escape in the window).</summary>
+    public void BackKey()
+    {
+        Use();
+        Host.Input.BackKey();
+        Deliver();
+    }
+
     public void Type(string text)
     {
         Use();

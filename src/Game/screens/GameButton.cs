@@ -135,6 +135,7 @@ public sealed class GameButton : Button
         _center.OnGetUserGamesStarted += ReinitAll;
         _center.OnResignGameFailed += ReinitAll;
         _center.OnGetUserInfoSucceeded += ReinitAll;
+        _center.OnUpdateUnread += Reinit;
     }
 
     protected override void OnDeactivated()
@@ -147,6 +148,7 @@ public sealed class GameButton : Button
             _center.OnGetUserGamesStarted -= ReinitAll;
             _center.OnResignGameFailed -= ReinitAll;
             _center.OnGetUserInfoSucceeded -= ReinitAll;
+            _center.OnUpdateUnread -= Reinit;
             _center = null;
         }
         base.OnDeactivated();

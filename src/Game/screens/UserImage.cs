@@ -49,7 +49,12 @@ public sealed class UserImage : Button
     {
         ArgumentNullException.ThrowIfNull(who);
         var self = Center is { } center && who.user_id.Length > 0 && who.user_id == center.me.user_id;
-        if (ReferenceEquals(who, user) && !self) return;
+        if (ReferenceEquals(who, user) && !self)
+        {
+            // The same player: only a photo that has turned up since is looked for.
+            if (photoFrame is null) GetImage();
+            return;
+        }
         user = who;
         photoFrame = null;
         GetImage();

@@ -151,6 +151,7 @@ public sealed class NotificationsManager : Node
     public void OpenGame(string gameID, bool openChat)
     {
         if (_center is null) return;
+        Log.Info("NotificationsController->OpenGame: " + gameID + (openChat ? " and its chat" : ""));
         var center = _center;
         void Arrived(GameInfo info)
         {

@@ -41,6 +41,8 @@ public sealed class AccountsModule : IEndpointModule
         PasswordResetPage.Map(t);
     }
 
+    const string PhotoBucketKey = "photo bucket url";
+
     static Reply Credentials(long userId, IssuedCredentials cred, bool admin = false)
     {
         var r = Reply.Ok().With("user_id", Users.Id(userId)).With("session_token", cred.SessionToken);
@@ -113,11 +115,11 @@ public sealed class AccountsModule : IEndpointModule
             var user = await Users.RequireAsync(c, userId, tx);
             if (user.username.Length == 0)
                 return Reply.Fail(2, "the account has no user name yet").With("user_id", Users.Id(userId)).With("session_token", token);
-            return await LoginReply(c, tx, user, token, req.Options);
+            return await LoginReply(c, tx, user, token, req.Options, req.Http.Request);
         });
     }
 
-    static async Task<Reply> LoginReply(DbConnection c, DbTransaction tx, UserRow u, string token, ResolvedOptions o)
+    static async Task<Reply> LoginReply(DbConnection c, DbTransaction tx, UserRow u, string token, ResolvedOptions o, HttpRequest http)
     {
         var friends = await c.QueryAsync<long>("SELECT friend_id FROM friends WHERE user_id = @id ORDER BY created_at, friend_id", new { u.id }, tx);
         var blocks = await c.QueryAsync<long>("SELECT blocked_id FROM blocks WHERE user_id = @id ORDER BY created_at, blocked_id", new { u.id }, tx);
@@ -143,8 +145,13 @@ public sealed class AccountsModule : IEndpointModule
         if (u.gamecircle_id is not null) r["gamecircle_id"] = u.gamecircle_id;
         foreach (var key in new[] { "version", "min_version", "apple_app_id", "testflight_url" })
             if (o.ClientConfig.TryGetValue(key, out var v)) r[key] = v;
-        r["config"] = o.ClientConfig.Where(kv => kv.Key is not ("version" or "min_version" or "apple_app_id" or "testflight_url"))
+        var config = o.ClientConfig.Where(kv => kv.Key is not ("version" or "min_version" or "apple_app_id" or "testflight_url"))
             .Select(kv => new Dictionary<string, string> { ["prop"] = kv.Key, ["val"] = kv.Value }).ToList();
+        // The photos are this server's own unless the operator names another place: the app's
+        // shipped address would point at a default port this server may not listen on.
+        if (!o.ClientConfig.ContainsKey(PhotoBucketKey))
+            config.Add(new Dictionary<string, string> { ["prop"] = PhotoBucketKey, ["val"] = http.Scheme + "://" + http.Host.Value + EndpointTable.BackendBase + "photos/" });
+        r["config"] = config;
         return r;
     }
 
