@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using Tallowick.Engine.Content;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
@@ -12,9 +13,9 @@ namespace Tallowick.EndToEnd;
 public sealed class BadPathTests
 {
     /// <summary>Two signed-in players with a match open on both screens, the invitee (first to move) holding the turn.</summary>
-    private static async Task<(TestServer Server, OnlineClient Ann, OnlineClient Bob, string GameId)> MatchUnderWayAsync()
+    private static async Task<(InProcessServer Server, OnlineClient Ann, OnlineClient Bob, string GameId)> MatchUnderWayAsync()
     {
-        var server = await TestServer.StartAsync();
+        var server = await OnlineClient.StartServerAsync();
         var ann = new OnlineClient("ann", server.BackendUrl);
         var bob = new OnlineClient("bob", server.BackendUrl);
         SignInWithDeviceProfile(ann, "Ann", ann, bob);
@@ -94,7 +95,7 @@ public sealed class BadPathTests
     [Fact]
     public async Task A_taken_user_name_keeps_the_registration_popup_with_its_message_and_a_free_one_signs_in()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var other = new OnlineClient("ann", server.BackendUrl);
         SignInWithDeviceProfile(ann, "Ann", ann, other);
@@ -126,7 +127,7 @@ public sealed class BadPathTests
     [Fact]
     public async Task An_email_account_is_made_through_the_popup_and_a_wrong_password_later_says_so_and_keeps_the_popup()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var first = new OnlineClient("first", server.BackendUrl, NotFirstRun());
         SignUpByEmail(first, "cleo@example.com", "long-password", "Cleo");
 

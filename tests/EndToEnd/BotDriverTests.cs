@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Xunit.Abstractions;
@@ -18,46 +19,23 @@ public sealed class BotDriverTests(ITestOutputHelper output)
     [Fact]
     public async Task A_lone_search_is_paired_with_a_bot_whose_moves_the_driver_plays()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tallowick-e2e", Guid.NewGuid().ToString("N"));
         var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        var server = await TallowickServer.StartAsync(new ServerOptions
+        await using var server = await InProcessServer.StartAsync(o =>
         {
-            DataDirectory = dir,
-            Port = 0,
-            ChecksumSalt = TestServer.Salt,
-            QuietLogging = true,
-            ClockSweepSeconds = 1,
-            BotPairAfterSeconds = 2,
-            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000 },
+            o.ChecksumSalt = OnlineClient.ShippedSalt;
+            o.ClockSweepSeconds = 1;
+            o.BotPairAfterSeconds = 2;
         }, ["--Tallowick:Bots:DriverKey=" + key]);
-        try
-        {
-            Play(server, key);
-        }
-        finally
-        {
-            await server.DisposeAsync();
-            try { Directory.Delete(dir, recursive: true); }
-            catch (IOException) { }
-        }
+        Play(server, key);
     }
 
-    private void Play(ServerHandle server, string key)
+    private void Play(InProcessServer server, string key)
     {
         using var ann = new OnlineClient("ann", server.BackendUrl);
         // The driver as the desktop program and the headless runner use it: its own scene on this thread.
         using var run = new BotDriverRun(server.BackendUrl, server.GameServerUrl, key);
-        void Until(Func<bool> condition, string what)
-        {
-            var started = Environment.TickCount64;
-            while (!condition())
-            {
-                if (Environment.TickCount64 - started > 60_000) throw new TimeoutException("timed out waiting for " + what);
-                ann.Frame();
-                run.Frame();
-                if (ann.Host.MainLoop.Pending == 0) Thread.Sleep(1);
-            }
-        }
+        IHeadlessScene[] scenes = [SceneRun.Of(() => ann.Frame(), () => ann.Host.MainLoop.Pending > 0), SceneRun.Of(() => run.Frame(), () => false)];
+        void Until(Func<bool> condition, string what) => SceneRun.Until(condition, what, scenes);
 
         // Without the credential, or with a wrong one, nobody learns a bot's session.
         foreach (var wrong in new[] { "", "not-the-key" })

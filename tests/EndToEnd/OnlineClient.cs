@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Net;
@@ -10,6 +11,7 @@ using Tallowick.Game.Modes;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.EndToEnd;
 
@@ -18,8 +20,15 @@ namespace Tallowick.EndToEnd;
 /// the test server. The game keeps a few managers in process-wide statics; <see cref="Use"/>
 /// points them at this client before any of its frames run.
 /// </summary>
-public sealed class OnlineClient : IDisposable
+public sealed class OnlineClient : IHeadlessScene, IDisposable
 {
+    /// <summary>The salt the shipped "config" resource signs with.</summary>
+    public static string ShippedSalt =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(DataPaths.AssetsDirectory(), "config.json")))!["secret"]!.GetValue<string>();
+
+    /// <summary>The real backend in-process, signing as the shipped client does.</summary>
+    public static Task<InProcessServer> StartServerAsync() => InProcessServer.StartAsync(o => o.ChecksumSalt = ShippedSalt);
+
     public OnlineClient(string profile, string backendUrl, Prefs? prefs = null)
     {
         Profile = profile;
@@ -59,6 +68,15 @@ public sealed class OnlineClient : IDisposable
         Use();
         Host.Frame(dt);
     }
+
+    /// <summary>A frame as the player sees it between two steps of a test: achievement pop-ups are closed.</summary>
+    void IHeadlessScene.Frame()
+    {
+        Frame();
+        CloseAchievementPopups();
+    }
+
+    bool IHeadlessScene.HasQueuedWork => Host.MainLoop.Pending > 0;
 
     /// <summary>Delivers queued input in a frame too short to hold a physics step.</summary>
     public void Deliver() => Frame(0.001f);
@@ -147,22 +165,8 @@ public static class Clients
         RunUntil(condition, () => what, clients);
 
     /// <summary>The same, with a description of what is on screen for the timeout's message.</summary>
-    public static void RunUntil(Func<bool> condition, Func<string> what, params OnlineClient[] clients)
-    {
-        var started = Environment.TickCount64;
-        while (!condition())
-        {
-            if (Environment.TickCount64 - started > 60_000) throw new TimeoutException("timed out waiting for " + what());
-            var idle = true;
-            foreach (var c in clients)
-            {
-                if (c.Host.MainLoop.Pending > 0) idle = false;
-                c.Frame();
-                c.CloseAchievementPopups();
-            }
-            if (idle) Thread.Sleep(1);
-        }
-    }
+    public static void RunUntil(Func<bool> condition, Func<string> what, params OnlineClient[] clients) =>
+        SceneRun.Until(condition, what, null, clients);
 
     public static void RunFrames(int frames, params OnlineClient[] clients)
     {

@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using Tallowick.Game.Screens;
 using static Tallowick.EndToEnd.WholeMatchTests;
 using State = Tallowick.Game.Match.GameBoard.GameState;
@@ -10,7 +11,7 @@ public sealed class RandomOpponentTests
     [Fact]
     public async Task Two_searches_for_a_random_opponent_pair_the_players_and_the_first_move_reaches_the_other()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var bob = new OnlineClient("bob", server.BackendUrl);
         SignInWithDeviceProfile(ann, "Ann", ann, bob);

@@ -21,7 +21,7 @@ public sealed class ScreenReachTests
     [Fact]
     public async Task Settings_the_daily_puzzle_and_the_help_pages_open_from_the_game_list_and_the_back_key_leaves_each()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         SignInWithDeviceProfile(ann, "Ann", ann);
         var menus = ann.Menus;
@@ -64,7 +64,7 @@ public sealed class ScreenReachTests
     [Fact]
     public async Task Chat_match_info_replay_and_player_info_open_from_the_match_the_list_and_the_banner()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var bob = new OnlineClient("bob", server.BackendUrl);
         SignInWithDeviceProfile(ann, "Ann", ann, bob);
@@ -172,7 +172,7 @@ public sealed class ScreenReachTests
     [Fact]
     public async Task A_dropped_picture_becomes_the_players_photo_and_the_other_player_sees_it()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var bob = new OnlineClient("bob", server.BackendUrl);
         SignInWithDeviceProfile(ann, "Ann", ann, bob);
@@ -182,7 +182,7 @@ public sealed class ScreenReachTests
         var file = Path.Combine(Path.GetTempPath(), "tallowick-photo-" + Guid.NewGuid().ToString("N") + ".jpg");
         var picture = new Tallowick.Engine.Rendering.PixelCanvas(300, 200);
         picture.Clear(Tallowick.Engine.Rendering.Color.FromHex(0xD04020));
-        await File.WriteAllBytesAsync(file, JpegEncoder.Encode(picture));
+        await File.WriteAllBytesAsync(file, Tallowick.Engine.Rendering.JpegEncoder.Encode(picture));
         try
         {
             // A file that is no picture is refused with a message; the settings' photo popup takes its path.

@@ -22,7 +22,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     [Fact]
     public async Task Two_players_sign_in_invite_accept_and_play_a_whole_match_with_identical_boards_after_every_move()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await OnlineClient.StartServerAsync();
         using var ann = new OnlineClient("ann", server.BackendUrl);
         using var bob = new OnlineClient("bob", server.BackendUrl);
 

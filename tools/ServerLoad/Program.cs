@@ -28,7 +28,7 @@ var options = new ServerOptions
     QuietLogging = true,
     ClockSweepSeconds = 0,
     DataDirectory = Path.Combine(Path.GetTempPath(), "tallowick-load", Guid.NewGuid().ToString("N")),
-    RateLimits = new RateLimitOptions { SignInPerMinute = 1_000_000, RegisterPerMinute = 1_000_000, PasswordResetPerMinute = 1_000_000 },
+    RateLimits = new RateLimitOptions { SignInPerMinute = 1_000_000, RegisterPerMinute = 1_000_000, PasswordResetPerMinute = 1_000_000, SessionSignInPerMinute = 1_000_000, LookupPerMinute = 1_000_000, TakeWordPerMinute = 1_000_000 },
 };
 string? schema = null;
 if (backend == "postgres")

@@ -9,7 +9,7 @@ public readonly record struct LogLine(LogLevel Level, string Text);
 
 /// <summary>
 /// The one logger of the program. Lines go to every registered sink; the console sink is on by
-/// default, and tests add a <see cref="LogCapture"/> to read what was logged.
+/// default, and tests open a <see cref="LogCapture"/> to read what their own flow logged.
 /// </summary>
 public static class Log
 {
@@ -32,6 +32,9 @@ public static class Log
         var line = new LogLine(level, text);
         foreach (var sink in Sinks.Keys)
             sink(line);
+        if (LogCapture.Current is { } captures)
+            foreach (var capture in captures)
+                if (!capture.Closed) capture.Add(line);
     }
 
     public static void AddSink(Action<LogLine> sink) => Sinks[sink] = 0;

@@ -1,16 +1,23 @@
 namespace Tallowick.Engine.Logging;
 
-/// <summary>Records every line logged while it is alive; dispose to stop.</summary>
+/// <summary>
+/// Records every line logged while it is alive by the flow of execution that made it (and the
+/// routines, tasks and threads that flow starts afterwards); dispose to stop. Tests that run side by
+/// side each see their own lines only.
+/// </summary>
 public sealed class LogCapture : IDisposable
 {
+    private static readonly AsyncLocal<LogCapture[]?> FlowCaptures = new();
     private readonly List<LogLine> _lines = [];
-    private readonly Action<LogLine> _sink;
 
-    public LogCapture()
-    {
-        _sink = line => { lock (_lines) _lines.Add(line); };
-        Log.AddSink(_sink);
-    }
+    public LogCapture() => FlowCaptures.Value = [.. FlowCaptures.Value ?? [], this];
+
+    /// <summary>The captures open in the calling flow, innermost last.</summary>
+    internal static LogCapture[]? Current => FlowCaptures.Value;
+
+    internal bool Closed { get; private set; }
+
+    internal void Add(LogLine line) { lock (_lines) _lines.Add(line); }
 
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
 
@@ -20,5 +27,9 @@ public sealed class LogCapture : IDisposable
 
     public void Clear() { lock (_lines) _lines.Clear(); }
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose()
+    {
+        Closed = true;
+        if (FlowCaptures.Value is { } open) FlowCaptures.Value = open.Where(c => c != this).ToArray();
+    }
 }

@@ -684,6 +684,14 @@ public sealed partial class LeagueCenter : Node
         _minuteTimer = null;
         OnLoggedOut?.Invoke();
         AddToLog("Log out");
+        // The server ends this device's session and secret too, so no copy of them signs in again.
+        if (sessionToken.Length > 0)
+        {
+            var form = NewForm();
+            form.AddField("user_id", me.user_id);
+            form.AddField("app_id", appID);
+            PostToBackend("logout.php", form, null, showNetworkAlert: false);
+        }
         me = new User();
         lastUsedLeagueCenterId = string.Empty;
         sessionToken = string.Empty;

@@ -5,6 +5,7 @@ using Microsoft.Extensions.Logging;
 using Tallowick.Server.Api;
 using Tallowick.Server.Auth;
 using Tallowick.Server.Hosting;
+using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Accounts;
 
@@ -16,7 +17,7 @@ public sealed class AccountsModule : IEndpointModule
 
     static readonly EndpointOptions SignIn = new() { Session = SessionRule.None, ActingUserFields = [], RateLimitPolicy = RateLimitPolicies.SignIn };
     static readonly EndpointOptions Register = new() { Session = SessionRule.Optional, RateLimitPolicy = RateLimitPolicies.Register };
-    static readonly EndpointOptions Lookup = new() { Session = SessionRule.Optional, ActingUserFields = [] };
+    static readonly EndpointOptions Lookup = new() { Session = SessionRule.Optional, ActingUserFields = [], RateLimitPolicy = RateLimitPolicies.Lookup };
 
     public void ConfigureServices(IServiceCollection services, ResolvedOptions options) => services.AddSingleton<Mailer>();
 
@@ -25,7 +26,7 @@ public sealed class AccountsModule : IEndpointModule
         t.Backend("login_with_email.php", LoginWithEmail, SignIn);
         t.Backend("login_with_facebook.php", r => LoginWithService(r, "facebook_id"), SignIn);
         t.Backend("login_with_googleplay.php", r => LoginWithService(r, "googleplay_id"), SignIn);
-        t.Backend("login.php", Login, new EndpointOptions { Session = SessionRule.Optional, RateLimitPolicy = RateLimitPolicies.SignIn });
+        t.Backend("login.php", Login, new EndpointOptions { Session = SessionRule.Optional, RateLimitPolicy = RateLimitPolicies.SessionSignIn });
         t.Backend("register_with_email.php", RegisterWithEmail, new EndpointOptions { Session = SessionRule.None, ActingUserFields = [], RateLimitPolicy = RateLimitPolicies.Register });
         t.Backend("register_with_facebook.php", r => RegisterWithService(r, "facebook_id", "username"), Register);
         t.Backend("register_with_googleplay.php", r => RegisterWithService(r, "googleplay_id", "username"), Register);
@@ -36,8 +37,9 @@ public sealed class AccountsModule : IEndpointModule
         t.Backend("get_user_stats.php", GetUserStats, new EndpointOptions { ActingUserFields = ["local_user_id"] });
         t.Backend("get_user_info.php", GetUserInfo, Lookup);
         t.Backend("set_user_active.php", SetUserActive);
-        t.Backend("get_user_last_active.php", GetUserLastActive, Lookup);
+        t.Backend("get_user_last_active.php", GetUserLastActive, new EndpointOptions { Session = SessionRule.Optional, ActingUserFields = [] });
         t.Backend("add_to_log.php", AddToLog);
+        t.Backend("logout.php", Logout);
         PasswordResetPage.Map(t);
     }
 
@@ -71,13 +73,18 @@ public sealed class AccountsModule : IEndpointModule
     {
         string serviceId = req.Form.RequireText(field, 128);
         if (!Users.ValidServiceId(serviceId) || serviceId == "0") return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is not a service id");
+        string secret = req.Http.Request.Headers[Sessions.DeviceHeader].ToString();
         return await req.WriteAsync(async (c, tx, _) =>
         {
             var user = await c.QuerySingleOrDefaultAsync<(long Id, long Admin)?>(
                 $"SELECT id, is_admin FROM users WHERE {field} = @serviceId", new { serviceId }, tx);
             if (user is null) return Reply.Fail(1, "User does not exist.");
-            var cred = await Sessions.IssueNewDeviceAsync(c, tx, user.Value.Id, req.Now, req.Options.SessionDays);
-            return Credentials(user.Value.Id, cred, user.Value.Admin == 1);
+            // Nothing here can verify a service id, so it signs in only together with the secret of a
+            // device that this account already signed in on.
+            var deviceId = await Sessions.FindDeviceAsync(c, tx, secret, user.Value.Id);
+            if (deviceId is null) return Reply.Fail(2, "a service id alone does not sign in; sign in on a device of the account or with its password");
+            string token = await Sessions.IssueSessionAsync(c, tx, user.Value.Id, deviceId.Value, req.Now, req.Options.SessionDays);
+            return Credentials(user.Value.Id, new IssuedCredentials(token, null, deviceId.Value), user.Value.Admin == 1);
         });
     }
 
@@ -162,14 +169,36 @@ public sealed class AccountsModule : IEndpointModule
         if (!Users.ValidEmail(raw)) return Reply.Fail(3, "e-mail address not valid");
         if (password.Length < 6) return Reply.Fail(4, "password too short");
         string email = Users.EmailKey(raw);
-        return await req.WriteAsync(async (c, tx, _) =>
+        var emailTaken = Reply.Fail(2, "e-mail address taken");
+        return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
             if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email = @email", new { email }, tx) > 0)
-                return Reply.Fail(2, "e-mail address taken");
+                return emailTaken;
             long id = await CreateUser(c, tx, req.Now, new() { ["email"] = email, ["password_hash"] = Sessions.HashPassword(password) });
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, req.Now, req.Options.SessionDays);
             return Credentials(id, cred);
-        });
+        }), () => Task.FromResult(emailTaken));
+    }
+
+    /// <summary>Two sign-ups at once can both pass a "taken?" check (PostgreSQL runs them side by
+    /// side); the unique index then refuses the later one, which gets the code the check gives.</summary>
+    static async Task<Reply> TakenOnRace(Func<Task<Reply>> work, Func<Task<Reply>> taken)
+    {
+        try
+        {
+            return await work();
+        }
+        catch (Exception e) when (Database.IsUniqueViolation(e))
+        {
+            return await taken();
+        }
+    }
+
+    /// <summary>Code 2 with the holder's name when the service id is someone's, else 1 (the name was taken).</summary>
+    static async Task<Reply> ServiceIdOrNameTaken(ApiRequest req, string field, string serviceId)
+    {
+        var holder = await req.Db.QuerySingleOrDefaultAsync<(long Id, string Name)?>($"SELECT id, username FROM users WHERE {field} = @serviceId", new { serviceId });
+        return holder is { } h ? Reply.Fail(2, "identity belongs to another account").With("found_username", h.Name) : Reply.Fail(1, "That username was taken");
     }
 
     /// <summary>Inserts a user; the column names are this module's own, never from a request.</summary>
@@ -199,7 +228,7 @@ public sealed class AccountsModule : IEndpointModule
         if (linkUser.Length > 0)
         {
             long me = req.UserId; // the acting-user check already matched user_id to the session
-            return await req.WriteAsync(async (c, tx, _) =>
+            return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
             {
                 if (unlink)
                 {
@@ -216,14 +245,14 @@ public sealed class AccountsModule : IEndpointModule
                 if (other is { } o && o.Id != me) return Reply.Fail(2, "identity belongs to another account").With("found_username", o.Name);
                 await c.ExecuteAsync($"UPDATE users SET {field} = @serviceId WHERE id = @me", new { serviceId, me }, tx);
                 return Reply.Fail(3, "User connected to a service.").With(field, serviceId);
-            });
+            }), () => ServiceIdOrNameTaken(req, field, serviceId));
         }
 
         if (unlink) return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is empty");
         string? name = rawName.Trim().Length == 0 ? "" : Users.CleanUsername(rawName);
         if (name is null) return Reply.Fail(1, "user name not acceptable");
         var f = req.Form;
-        return await req.WriteAsync(async (c, tx, _) =>
+        return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
             var other = await c.QuerySingleOrDefaultAsync<(long Id, string Name)?>(
                 $"SELECT id, username FROM users WHERE {field} = @serviceId", new { serviceId }, tx);
@@ -241,7 +270,7 @@ public sealed class AccountsModule : IEndpointModule
             long id = await CreateUser(c, tx, req.Now, values);
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, req.Now, req.Options.SessionDays);
             return Credentials(id, cred).With(field, serviceId);
-        });
+        }), () => ServiceIdOrNameTaken(req, field, serviceId));
     }
 
     static async Task<bool> UsernameTaken(DbConnection c, DbTransaction tx, string name, long exceptId)
@@ -253,13 +282,14 @@ public sealed class AccountsModule : IEndpointModule
         var name = Users.CleanUsername(req.Form.RequireText("username", 200));
         if (name is null) return Reply.Fail(1, "user name not acceptable");
         long me = req.UserId;
-        return await req.WriteAsync(async (c, tx, _) =>
+        var nameTaken = Reply.Fail(1, "That username was taken");
+        return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
-            if (await UsernameTaken(c, tx, name, me)) return Reply.Fail(1, "That username was taken");
+            if (await UsernameTaken(c, tx, name, me)) return nameTaken;
             await c.ExecuteAsync("UPDATE users SET username = @name, username_key = @key WHERE id = @me",
                 new { name, key = Users.UsernameKey(name), me }, tx);
             return Reply.Ok().With("user_id", Users.Id(me));
-        });
+        }), () => Task.FromResult(nameTaken));
     }
 
     static async Task<Reply> ForgotPassword(ApiRequest req)
@@ -342,14 +372,16 @@ public sealed class AccountsModule : IEndpointModule
             .With("leagues", new Dictionary<string, object>());
     }
 
-    /// <summary>Looks users up by backend id ("0") or by a service id ("2" Facebook, "3" Google Play,
-    /// "4" GameCircle). Service ids are sign-in credentials here, so other users' ids are only echoed
-    /// for the kind the caller asked by; the caller's own account shows all of its own.</summary>
+    /// <summary>Looks users up by backend id ("0") or, signed in, by a service id ("2" Facebook, "3"
+    /// Google Play, "4" GameCircle). Other users' service ids are only echoed for the kind the caller
+    /// asked by (ids the caller sent); the caller's own account shows all of its own.</summary>
     static async Task<Reply> GetUserInfo(ApiRequest req)
     {
         string type = req.Form.Text("user_id_type", "0");
         string? column = type switch { "0" => "id", "2" => "facebook_id", "3" => "googleplay_id", "4" => "gamecircle_id", _ => null };
         if (column is null) return Reply.Fail(ErrorCodes.BadRequest, "unknown user_id_type");
+        // Asking who holds a service id is for signed-in players only (their friends lists).
+        if (type != "0" && req.Session is null) return Reply.Fail(ErrorCodes.NotSignedIn, "sign in to look users up by a service id");
         IEnumerable<UserRow> rows;
         await using var c = await req.Db.OpenAsync();
         if (type == "0")
@@ -408,6 +440,17 @@ public sealed class AccountsModule : IEndpointModule
             ["id"] = Users.Id(r.Id),
             ["last_active"] = Users.SecondsSince(req.Now, r.At),
         }).ToList());
+    }
+
+    /// <summary>Signing out on the server: this device's session and secret end.</summary>
+    static async Task<Reply> Logout(ApiRequest req)
+    {
+        var session = req.Session!;
+        return await req.WriteAsync(async (c, tx, _) =>
+        {
+            await Sessions.EndDeviceAsync(c, tx, session);
+            return Reply.Ok();
+        });
     }
 
     const int LogMessagesPerDay = 200;

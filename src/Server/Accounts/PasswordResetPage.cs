@@ -46,9 +46,7 @@ static class PasswordResetPage
                 if (userId is null) return false;
                 await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @userId", new { hash = Sessions.HashPassword(password), userId }, tx);
                 await c.ExecuteAsync("DELETE FROM password_resets WHERE user_id = @userId", new { userId }, tx);
-                await c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId }, tx);
-                await c.ExecuteAsync("DELETE FROM device_tokens WHERE user_id = @userId", new { userId }, tx);
-                await c.ExecuteAsync("DELETE FROM devices WHERE user_id = @userId", new { userId }, tx);
+                await Sessions.EndAllAsync(c, tx, userId.Value);
                 return true;
             });
             return done

@@ -47,8 +47,11 @@ public sealed class EndpointOptions
     /// <summary>Largest accepted body in bytes.</summary>
     public int MaxBodyBytes { get; init; } = 256 * 1024;
 
-    /// <summary>A rate limiter policy name (<see cref="RateLimitPolicies"/>) or null.</summary>
+    /// <summary>A rate limiter policy name (<see cref="RateLimitPolicies"/>) or null: per address.</summary>
     public string? RateLimitPolicy { get; init; }
+
+    /// <summary>A per-user limit (<see cref="RateLimitPolicies.TakeWord"/>) or null: counted for the session's user.</summary>
+    public string? UserRateLimitPolicy { get; init; }
 
     /// <summary>The body is multipart/form-data (the photo upload): handlers read
     /// <see cref="ApiRequest.Http"/>'s form themselves; <see cref="ApiRequest.Form"/> holds its text fields.</summary>
@@ -63,6 +66,10 @@ public static class RateLimitPolicies
     public const string SignIn = "sign-in";
     public const string Register = "register";
     public const string PasswordReset = "password-reset";
+    public const string SessionSignIn = "session-sign-in";
+    public const string Lookup = "lookup";
+    /// <summary>Per user (<see cref="EndpointOptions.UserRateLimitPolicy"/>).</summary>
+    public const string TakeWord = "take-word";
 }
 
 public delegate Task<Reply> ApiHandler(ApiRequest request);

@@ -65,7 +65,12 @@ static class RequestPipeline
         }
         if (reply.Error != 0 && log.IsEnabled(LogLevel.Debug))
             log.LogDebug("RequestPipeline->Handle: {Path} error {Code} in {Ms} ms", path, reply.Error, sw.ElapsedMilliseconds);
-        await WriteReply(ctx, reply, reply.Error == ErrorCodes.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status200OK);
+        await WriteReply(ctx, reply, reply.Error switch
+        {
+            ErrorCodes.TooLarge => StatusCodes.Status413PayloadTooLarge,
+            ErrorCodes.RateLimited => StatusCodes.Status429TooManyRequests,
+            _ => StatusCodes.Status200OK,
+        });
     }
 
     static async Task<Reply> Run(HttpContext ctx, ApiHandler handler, EndpointOptions options, ResolvedOptions resolved, Database db, IPushHub push)
@@ -91,9 +96,13 @@ static class RequestPipeline
             form = FormFields.ParseUrlEncoded(body);
         }
 
-        // No stored text may hold NUL (PostgreSQL refuses it; nothing legitimate sends it).
+        // No stored text may hold NUL (PostgreSQL refuses it; nothing legitimate sends it), nor
+        // anything that is not Unicode (no reply could carry it).
         foreach (var (name, value) in form.Pairs)
+        {
             if (name.Contains('\0') || value.Contains('\0')) return Reply.Fail(ErrorCodes.BadRequest, "a field holds a NUL character");
+            if (!UnicodeText.IsValid(name) || !UnicodeText.IsValid(value)) return Reply.Fail(ErrorCodes.BadRequest, "a field holds text that is not valid Unicode");
+        }
 
         if (options.Checksum && !Checksum.Matches(ctx.Request.Headers[Checksum.Header], form.ChecksumString(), resolved.ChecksumSalt))
             return Reply.Fail(ErrorCodes.BadChecksum, "wrong checksum");
@@ -102,8 +111,11 @@ static class RequestPipeline
         string token = ctx.Request.Headers[Sessions.SessionHeader].ToString();
         if (options.Session != SessionRule.None && token.Length > 0)
         {
-            session = await Sessions.FindSessionAsync(db, token, resolved.Time.GetUtcNow().ToUnixTimeSeconds());
-            if (session is null) return Reply.Fail(ErrorCodes.NotSignedIn, "session expired or unknown; sign in again");
+            session = await Sessions.FindSessionAsync(db, token, resolved.Time.GetUtcNow().ToUnixTimeSeconds(), resolved.SessionIdleSeconds);
+            // The sign-in at start sends the stored session beside the device secret: when the session
+            // has ended, the device secret decides.
+            bool deviceDecides = options.Session == SessionRule.Optional && ctx.Request.Headers[Sessions.DeviceHeader].ToString().Length > 0;
+            if (session is null && !deviceDecides) return Reply.Fail(ErrorCodes.NotSignedIn, "session expired or unknown; sign in again");
         }
         if (options.Session == SessionRule.Required && session is null)
             return Reply.Fail(ErrorCodes.NotSignedIn, "not signed in");
@@ -118,6 +130,10 @@ static class RequestPipeline
                 if (id != session.UserId) return Reply.Fail(ErrorCodes.Forbidden, $"{field} is not the signed-in user");
             }
         }
+
+        if (options.UserRateLimitPolicy is { } perUser && session is not null
+            && !ctx.RequestServices.GetRequiredService<UserRateLimits>().TryAcquire(perUser, session.UserId))
+            return Reply.Fail(ErrorCodes.RateLimited, "too many requests, try again in a minute");
 
         var request = new ApiRequest(ctx, form, session, db, resolved, push);
         var reply = await handler(request);
@@ -142,12 +158,31 @@ static class RequestPipeline
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
+    /// <summary>The reply is written to memory first: if it cannot be written (whatever it holds),
+    /// the client still gets a JSON error instead of a cut-off body.</summary>
     internal static async Task WriteReply(HttpContext ctx, Reply reply, int status)
     {
         if (ctx.Response.HasStarted) return;
+        byte[] body;
+        try
+        {
+            body = JsonSerializer.SerializeToUtf8Bytes(reply, Json);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or NotSupportedException or JsonException)
+        {
+            ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tallowick.Server.Api")
+                .LogError("RequestPipeline->WriteReply: {Path}: the reply could not be written: {Type}: {Message}", ctx.Request.Path.Value, e.GetType().Name, e.Message);
+            body = JsonSerializer.SerializeToUtf8Bytes(Reply.Fail(ErrorCodes.Internal, "internal server error"), Json);
+            status = StatusCodes.Status500InternalServerError;
+        }
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "application/json; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
-        await JsonSerializer.SerializeAsync(ctx.Response.Body, reply, Json, ctx.RequestAborted);
+        await ctx.Response.Body.WriteAsync(body, ctx.RequestAborted);
     }
+
+    /// <summary>Whatever fails outside the form pipeline (streams, files, pages) still answers with
+    /// the JSON error shape, never an empty 500.</summary>
+    public static void UseJsonErrors(WebApplication app) => app.UseExceptionHandler(errors => errors.Run(ctx =>
+        WriteReply(ctx, Reply.Fail(ErrorCodes.Internal, "internal server error"), StatusCodes.Status500InternalServerError)));
 }

@@ -54,18 +54,46 @@ public static class Sessions
         // One live session per device: a new sign-in ends the previous session of this device.
         await c.ExecuteAsync("DELETE FROM sessions WHERE device_id = @deviceId OR expires_at < @now", new { deviceId, now }, tx);
         await c.ExecuteAsync(
-            "INSERT INTO sessions (token_hash, user_id, device_id, created_at, expires_at) VALUES (@hash, @userId, @deviceId, @now, @exp)",
+            "INSERT INTO sessions (token_hash, user_id, device_id, created_at, expires_at, last_seen_at) VALUES (@hash, @userId, @deviceId, @now, @exp, @now)",
             new { hash = HashToken(token), userId, deviceId, now, exp = now + sessionDays * 86400L }, tx);
         return token;
     }
 
-    public static async Task<Session?> FindSessionAsync(Database db, string token, long now)
+    /// <summary>How long a session's last use may lie back before it is noted again (one write per
+    /// session in this time, not one per request).</summary>
+    const long SeenEvery = 300;
+
+    /// <summary>The live session of a token: not past its lifetime and used within
+    /// <paramref name="idleSeconds"/> (0: no idle limit).</summary>
+    public static async Task<Session?> FindSessionAsync(Database db, string token, long now, int idleSeconds)
     {
         if (token.Length is 0 or > 200) return null;
-        var row = await db.QuerySingleOrDefaultAsync<(long UserId, long DeviceId)?>(
-            "SELECT user_id, device_id FROM sessions WHERE token_hash = @hash AND expires_at > @now",
-            new { hash = HashToken(token), now });
-        return row is { } r ? new Session(r.UserId, r.DeviceId) : null;
+        string hash = HashToken(token);
+        var row = await db.QuerySingleOrDefaultAsync<(long UserId, long DeviceId, long LastSeen)?>(
+            "SELECT user_id, device_id, last_seen_at FROM sessions WHERE token_hash = @hash AND expires_at > @now AND (@idle = 0 OR last_seen_at > @now - @idle)",
+            new { hash, now, idle = (long)idleSeconds });
+        if (row is not { } r) return null;
+        if (r.LastSeen < now - SeenEvery)
+            await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET last_seen_at = @now WHERE token_hash = @hash", new { now, hash }, tx));
+        return new Session(r.UserId, r.DeviceId);
+    }
+
+    /// <summary>Signing out: the session ends, and with it the device's secret and push token, so
+    /// neither can sign in again. A bot's device belongs to the bot driver and stays.</summary>
+    public static async Task EndDeviceAsync(DbConnection c, DbTransaction tx, Session s)
+    {
+        await c.ExecuteAsync("DELETE FROM sessions WHERE device_id = @d", new { d = s.DeviceId }, tx);
+        if (await c.ExecuteScalarAsync<long>("SELECT is_bot FROM users WHERE id = @u", new { u = s.UserId }, tx) == 1) return;
+        await c.ExecuteAsync("DELETE FROM device_tokens WHERE device_id = @d", new { d = s.DeviceId }, tx);
+        await c.ExecuteAsync("DELETE FROM devices WHERE id = @d", new { d = s.DeviceId }, tx);
+    }
+
+    /// <summary>A new password: every session, device secret and push token of the account ends.</summary>
+    public static async Task EndAllAsync(DbConnection c, DbTransaction tx, long userId)
+    {
+        await c.ExecuteAsync("DELETE FROM sessions WHERE user_id = @userId", new { userId }, tx);
+        await c.ExecuteAsync("DELETE FROM device_tokens WHERE user_id = @userId", new { userId }, tx);
+        await c.ExecuteAsync("DELETE FROM devices WHERE user_id = @userId", new { userId }, tx);
     }
 
     /// <summary>The device a secret belongs to, when it belongs to <paramref name="userId"/>.</summary>

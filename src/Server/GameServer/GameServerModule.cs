@@ -43,7 +43,7 @@ public sealed class GameServerModule : IEndpointModule
         table.GameServer("get_user_achievements.php", GetUserAchievements, anyUser);
         table.GameServer("add_user_achievement.php", AddUserAchievement);
         table.GameServer("check_achievements.php", CheckAchievements);
-        table.GameServer("take_word.php", TakeWord);
+        table.GameServer("take_word.php", TakeWord, new EndpointOptions { UserRateLimitPolicy = RateLimitPolicies.TakeWord });
     }
 
     static async Task<Reply> GetUserData(ApiRequest r)

@@ -50,5 +50,10 @@ public static class GameServerSchema
               words {int} NOT NULL
             )
             """),
+        // One daily allowance over all rewarded hints the server cannot check.
+        new("gameserver-002-reward-allowance", """
+            ALTER TABLE gs_hints ADD COLUMN reward_day {int} NOT NULL DEFAULT 0;
+            ALTER TABLE gs_hints ADD COLUMN reward_hints {int} NOT NULL DEFAULT 0
+            """),
     ];
 }

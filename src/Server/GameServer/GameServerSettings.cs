@@ -11,8 +11,9 @@ public sealed class GameServerSettings
     /// <summary>What one completed advert view is worth.</summary>
     public int AdvertHints { get; init; } = 1;
 
-    /// <summary>Advert grants per player and UTC day; hints earned by achievements come on top.</summary>
-    public int AdvertDailyCap { get; init; } = 10;
+    /// <summary>Hints per player and UTC day from every reward the server cannot check (advert views
+    /// and achievements it takes on the client's word), all together.</summary>
+    public int RewardHintsPerDay { get; init; } = 10;
 
     /// <summary>Words played for the server-checked achievement "37".</summary>
     public int WordsForWordsmith { get; init; } = 1000;
@@ -24,7 +25,7 @@ public sealed class GameServerSettings
         {
             StartingHints = Math.Max(0, s.GetValue("StartingHints", 5)),
             AdvertHints = Math.Max(0, s.GetValue("AdvertHints", 1)),
-            AdvertDailyCap = Math.Max(0, s.GetValue("AdvertDailyCap", 10)),
+            RewardHintsPerDay = Math.Max(0, s.GetValue("RewardHintsPerDay", 10)),
             WordsForWordsmith = Math.Max(1, s.GetValue("WordsForWordsmith", 1000)),
         };
     }

@@ -26,8 +26,9 @@ public sealed class HintLedger(GameServerSettings settings)
 
     /// <summary>
     /// Grants what the server knows the player earned: a waiting achievement reward of the amount the
-    /// client names if there is one, else one advert view, within the daily advert cap. The amount
-    /// itself is never added.
+    /// client names if there is one, else one advert view. The amount itself is never added. Rewards
+    /// the server cannot check (adverts, achievements on the client's word) share one daily allowance;
+    /// a reward larger than what is left of it gives what is left.
     /// </summary>
     public async Task<HintGrant> GrantRewardedAsync(DbConnection c, DbTransaction tx, long userId, int requestedAmount, long now)
     {
@@ -38,25 +39,33 @@ public sealed class HintLedger(GameServerSettings settings)
             WHERE user_id = @userId AND claimed = 0 AND hints = @requestedAmount
             ORDER BY created_at, achievement_id LIMIT 1
             """, new { userId, requestedAmount }, tx);
-        if (reward is { } r &&
-            await c.ExecuteAsync("UPDATE gs_hint_rewards SET claimed = 1 WHERE user_id = @userId AND achievement_id = @id AND claimed = 0",
-                new { userId, id = r.AchievementId }, tx) == 1)
+        if (reward is { } r)
         {
-            await c.ExecuteAsync("UPDATE gs_hints SET hints = hints + @n WHERE user_id = @userId", new { userId, n = r.Hints }, tx);
-            return HintGrant.Achievement;
+            bool checkedByServer = ServerCheckedAchievements.IsServerChecked(r.AchievementId);
+            // without room left today the reward waits for a later day
+            if (!checkedByServer && !await TakeFromAllowanceAsync(c, tx, userId, r.Hints, now)) return HintGrant.DailyCapReached;
+            if (await c.ExecuteAsync("UPDATE gs_hint_rewards SET claimed = 1 WHERE user_id = @userId AND achievement_id = @id AND claimed = 0",
+                    new { userId, id = r.AchievementId }, tx) == 1)
+            {
+                if (checkedByServer) await c.ExecuteAsync("UPDATE gs_hints SET hints = hints + @n WHERE user_id = @userId", new { userId, n = r.Hints }, tx);
+                return HintGrant.Achievement;
+            }
         }
+        return await TakeFromAllowanceAsync(c, tx, userId, settings.AdvertHints, now) ? HintGrant.Advert : HintGrant.DailyCapReached;
+    }
 
-        var day = now / 86400;
-        // a new day starts the advert count again; the cap holds in the same statement
-        var granted = await c.ExecuteAsync(
-            """
-            UPDATE gs_hints SET
-              hints = hints + @n,
-              advert_grants = CASE WHEN advert_day = @day THEN advert_grants + 1 ELSE 1 END,
-              advert_day = @day
-            WHERE user_id = @userId AND @cap > 0 AND (advert_day <> @day OR advert_grants < @cap)
-            """, new { userId, n = settings.AdvertHints, day, cap = settings.AdvertDailyCap }, tx);
-        return granted == 1 ? HintGrant.Advert : HintGrant.DailyCapReached;
+    /// <summary>Adds up to <paramref name="hints"/> within today's allowance, in one statement so that
+    /// concurrent grants cannot pass it; false when nothing was left.</summary>
+    async Task<bool> TakeFromAllowanceAsync(DbConnection c, DbTransaction tx, long userId, int hints, long now)
+    {
+        if (hints <= 0) return false;
+        const string Used = "(CASE WHEN reward_day = @day THEN reward_hints ELSE 0 END)";
+        const string Given = $"(CASE WHEN @cap - {Used} < @n THEN @cap - {Used} ELSE @n END)";
+        return await c.ExecuteAsync(
+            $"""
+            UPDATE gs_hints SET hints = hints + {Given}, reward_hints = {Used} + {Given}, reward_day = @day
+            WHERE user_id = @userId AND {Used} < @cap
+            """, new { userId, n = hints, day = now / 86400, cap = settings.RewardHintsPerDay }, tx) == 1;
     }
 
     /// <summary>Keeps an earned achievement's hints for the grant that the client asks for next.</summary>

@@ -149,13 +149,14 @@ public static class GameStore
         g.player2_rating = r2;
     }
 
-    /// <summary>The match state as a JSON object, or null when there is none (or it is not one).</summary>
+    /// <summary>The match state as a JSON object, or null when there is none (or it is not one).
+    /// Text stored before it was checked at the door reads back with U+FFFD for what is not Unicode.</summary>
     public static JsonElement? ParseState(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonDocument.Parse(UnicodeText.SanitizeJson(json));
             return doc.RootElement.ValueKind == JsonValueKind.Object ? doc.RootElement.Clone() : null;
         }
         catch (JsonException)
@@ -168,6 +169,7 @@ public static class GameStore
     public static (string Json, long? MoveNumber) RequireState(string json)
     {
         if (json.Length > 200_000) throw ApiException.BadRequest("json_data is too long");
+        if (!ReferenceEquals(UnicodeText.SanitizeJson(json), json)) throw ApiException.BadRequest("json_data holds text that is not valid Unicode");
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
         catch (JsonException) { throw ApiException.BadRequest("json_data is not JSON"); }

@@ -20,6 +20,8 @@ public sealed class ResolvedOptions
     public string? ConnectionString { get; init; }
     public required TimeProvider Time { get; init; }
     public int SessionDays { get; init; } = 30;
+    /// <summary>A session not used for this long ends (0: never); the device secret signs in again.</summary>
+    public int SessionIdleSeconds { get; init; } = 7 * 86400;
     public int ClaimAfterSeconds { get; init; } = 86400;
     public int MoveTimeSeconds { get; init; } = 172800;
     public int ClockSweepSeconds { get; init; } = 30;
@@ -59,11 +61,12 @@ public sealed class ResolvedOptions
             ConnectionString = string.IsNullOrWhiteSpace(cs) ? null : cs,
             Time = o.Time ?? TimeProvider.System,
             SessionDays = t.GetValue("SessionDays", 30),
+            SessionIdleSeconds = Math.Max(0, t.GetValue("SessionIdleSeconds", 7 * 86400)),
             ClaimAfterSeconds = o.ClaimAfterSeconds ?? t.GetValue("ClaimAfterSeconds", 86400),
             MoveTimeSeconds = o.MoveTimeSeconds ?? t.GetValue("MoveTimeSeconds", 172800),
             ClockSweepSeconds = o.ClockSweepSeconds ?? t.GetValue("ClockSweepSeconds", 30),
             BotPairAfterSeconds = o.BotPairAfterSeconds ?? t.GetValue("BotPairAfterSeconds", 120),
-            RateLimits = o.RateLimits,
+            RateLimits = o.RateLimits ?? t.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions(),
             Smtp = smtp,
             ClientConfig = clientConfig,
         };

@@ -35,8 +35,8 @@ public sealed class ServerOptions
     /// <summary>Seconds a lone search waits before the lone-search handlers are asked to pair it.</summary>
     public int? BotPairAfterSeconds { get; set; }
 
-    /// <summary>Per-address request limits of the sign-in, registration and password reset endpoints.</summary>
-    public RateLimitOptions RateLimits { get; set; } = new();
+    /// <summary>Request limits; null = configuration (Tallowick:RateLimits), else the defaults.</summary>
+    public RateLimitOptions? RateLimits { get; set; }
 
     /// <summary>Mail server for password resets; null = configuration (Tallowick:Smtp).</summary>
     public SmtpSettings? Smtp { get; set; }
@@ -51,9 +51,21 @@ public sealed class ServerOptions
     public bool QuietLogging { get; set; }
 }
 
+/// <summary>Requests per minute; each endpoint group has a bucket of its own.</summary>
 public sealed class RateLimitOptions
 {
+    /// <summary>Password and service sign-in attempts, per address.</summary>
     public int SignInPerMinute { get; set; } = 20;
+    /// <summary>login.php, the routine sign-in at every start, per address: apart from password
+    /// attempts, so mistyped passwords do not lock anybody out of the game.</summary>
+    public int SessionSignInPerMinute { get; set; } = 60;
     public int RegisterPerMinute { get; set; } = 10;
     public int PasswordResetPerMinute { get; set; } = 5;
+    /// <summary>Look-ups by id or service id (get_user_info.php), per address.</summary>
+    public int LookupPerMinute { get; set; } = 120;
+    /// <summary>take_word.php, per signed-in user.</summary>
+    public int TakeWordPerMinute { get; set; } = 30;
+    /// <summary>Reverse proxies (addresses, or networks as "10.0.0.0/8") whose X-Forwarded-For and
+    /// X-Forwarded-Proto are believed; from anybody else they are ignored. Empty: none.</summary>
+    public List<string> TrustedProxies { get; set; } = [];
 }

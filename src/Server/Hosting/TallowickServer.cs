@@ -92,6 +92,8 @@ public static class TallowickServer
         }
 
         var app = builder.Build();
+        RequestPipeline.UseJsonErrors(app);
+        ForwardedProxies.Use(app, resolved.RateLimits.TrustedProxies);
         app.UseRateLimiter();
         var table = new EndpointTable();
         foreach (var m in modules) m.MapEndpoints(table);
@@ -141,7 +143,10 @@ public static class TallowickServer
             Add(RateLimitPolicies.SignIn, limits.SignInPerMinute);
             Add(RateLimitPolicies.Register, limits.RegisterPerMinute);
             Add(RateLimitPolicies.PasswordReset, limits.PasswordResetPerMinute);
+            Add(RateLimitPolicies.SessionSignIn, limits.SessionSignInPerMinute);
+            Add(RateLimitPolicies.Lookup, limits.LookupPerMinute);
         });
+        services.AddSingleton(new UserRateLimits(limits));
     }
 }
 

@@ -132,8 +132,8 @@ public sealed class SocialModule : IEndpointModule
         });
     }
 
-    /// <summary>The photo of the session's user, a JPEG (or PNG) of at most 512 KiB, stored as
-    /// "u" + id + ".jpg" whatever name or user id the form gives.</summary>
+    /// <summary>The photo of the session's user, a JPEG (or PNG) of at most 512 KiB, decoded and stored
+    /// re-encoded as "u" + id + ".jpg" whatever name or user id the form gives.</summary>
     static async Task<Reply> UploadPhoto(ApiRequest req)
     {
         long me = req.UserId;
@@ -143,11 +143,12 @@ public sealed class SocialModule : IEndpointModule
         if (file.Length > MaxPhotoBytes) return Reply.Fail(ErrorCodes.TooLarge, "photo too large");
         var bytes = new byte[file.Length];
         await using (var s = file.OpenReadStream()) await s.ReadExactlyAsync(bytes, req.Aborted);
-        if (!IsJpeg(bytes) && !IsPng(bytes)) return Reply.Fail(ErrorCodes.BadRequest, "not a JPEG image");
+        var jpeg = PlayerPhoto.Reencode(bytes);
+        if (jpeg is null) return Reply.Fail(ErrorCodes.BadRequest, "not a JPEG or PNG picture");
         string dir = req.Options.PhotoDirectory;
         string final = Path.Combine(dir, PhotoName(me));
         string temp = Path.Combine(dir, $".upload-{Guid.NewGuid():N}");
-        await File.WriteAllBytesAsync(temp, bytes);
+        await File.WriteAllBytesAsync(temp, jpeg);
         File.Move(temp, final, overwrite: true);
         await req.Db.ExecuteAsync("UPDATE users SET has_photo = 1 WHERE id = @me", new { me });
         return Reply.Ok().With("has_photo", 1);
@@ -155,18 +156,19 @@ public sealed class SocialModule : IEndpointModule
 
     public static string PhotoName(long userId) => "u" + userId.ToString(CultureInfo.InvariantCulture) + ".jpg";
 
-    static bool IsJpeg(byte[] b) => b.Length > 4 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
-
     static bool IsPng(byte[] b) => b.Length > 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47;
 
-    /// <summary>The "photo bucket url" is BackendUrl + "photos/". Only names the server made are served.</summary>
-    static IResult ServePhoto(string name, ResolvedOptions options)
+    /// <summary>The "photo bucket url" is BackendUrl + "photos/". Only names the server made are
+    /// served, as the images they are: browsers are told not to guess another type.</summary>
+    static IResult ServePhoto(string name, ResolvedOptions options, HttpContext ctx)
     {
+        ctx.Response.Headers.XContentTypeOptions = "nosniff";
         if (name.Length < 6 || name[0] != 'u' || !name.EndsWith(".jpg", StringComparison.Ordinal)
             || !FormFields.TryParseId(name[1..^4], out long id)) return Results.NotFound();
         string path = Path.Combine(options.PhotoDirectory, PhotoName(id));
         if (!File.Exists(path)) return Results.NotFound();
         var bytes = File.ReadAllBytes(path);
+        // photos stored before uploads were re-encoded may be PNG
         return Results.File(bytes, IsPng(bytes) ? "image/png" : "image/jpeg");
     }
 

@@ -150,8 +150,13 @@ public static class CoreSchema
             CREATE INDEX chat_game ON chat (game_id, id);
             CREATE INDEX chat_unread ON chat (to_user_id, isread)
             """),
+        // Sessions end after a time without use; older rows count as seen when they were made.
+        new("core-004-session-last-seen", """
+            ALTER TABLE sessions ADD COLUMN last_seen_at {int} NOT NULL DEFAULT 0;
+            UPDATE sessions SET last_seen_at = created_at
+            """),
         // The move number whose player to move has had the reminder push (-1: none yet).
-        new("core-004-move-reminder", """
+        new("core-005-move-reminder", """
             ALTER TABLE games ADD COLUMN reminded_move {int} NOT NULL DEFAULT -1
             """),
     ];

@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Backend;
@@ -11,7 +12,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task Register_name_and_sign_in_keep_the_session_beside_the_account_id()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var log = new LogCapture();
         using var client = new ClientHarness(server.BackendUrl);
         client.Menus.registerPopup = client.Menus.AddChild(new MenuView("registerPopup"));
@@ -39,7 +40,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task A_stored_account_signs_in_again_with_its_device_secret_and_not_without()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         var prefs = Prefs.InMemory();
         string userId;
         using (var first = new ClientHarness(server.BackendUrl, prefs: prefs))
@@ -67,7 +68,7 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task The_server_verifies_the_checksum_of_the_salt_the_client_was_configured_with()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
         int? goodError = null, badError = null;
 
@@ -91,9 +92,12 @@ public sealed class AccountsLiveTests
     [Fact]
     public async Task Logout_forgets_the_account_and_its_credentials()
     {
-        await using var server = await LiveServer.StartAsync();
-        using var client = new ClientHarness(server.BackendUrl);
-        client.SignUp("cy@example.org", "Cy");
+        await using var server = await ClientHarness.StartServerAsync();
+        using var log = new LogCapture();
+        var prefs = Prefs.InMemory();
+        using var client = new ClientHarness(server.BackendUrl, prefs: prefs);
+        var userId = client.SignUp("cy@example.org", "Cy").user_id;
+        var device = prefs.GetString(LeagueCenter.DeviceSecretKey);
         var loggedOut = false;
         client.Center.OnLoggedOut += () => loggedOut = true;
 
@@ -107,5 +111,15 @@ public sealed class AccountsLiveTests
         Assert.Empty(client.Center.users);
         Assert.False(client.Center.IsTimerRunning);
         Assert.Empty(QxPostServer.sessionToken);
+
+        // The server ended the device too: a copy of the old secret no longer signs in.
+        client.Until(() => log.Texts.Any(t => t.Contains("Result from " + server.BackendUrl + "logout.php", StringComparison.Ordinal)), "the server's sign-out");
+        prefs.SetString(LeagueCenter.LastUsedIdKey, userId);
+        prefs.SetString(LeagueCenter.DeviceSecretKey, device);
+        using var copy = new ClientHarness(server.BackendUrl, prefs: prefs);
+        var failed = false;
+        copy.Center.OnLoginFailed += () => failed = true;
+        copy.Center.Login(userId);
+        copy.Until(() => failed, "refusal of the old device secret");
     }
 }

@@ -3,6 +3,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Net;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Backend;
 
@@ -21,6 +22,9 @@ internal sealed class ClientHarness : IDisposable
         Center = Host.Root.AddChild(new LeagueCenter(config));
         Host.Frame();
     }
+
+    /// <summary>The real backend in-process, signing with this client's salt.</summary>
+    public static Task<InProcessServer> StartServerAsync() => InProcessServer.StartAsync(o => o.ChecksumSalt = Salt);
 
     public HeadlessHost Host { get; }
     public LeagueCenter Center { get; }
@@ -48,7 +52,7 @@ internal sealed class ClientHarness : IDisposable
     public void Until(Func<bool> condition, string what)
     {
         Host.MakeCurrent();
-        Assert.True(Host.RunUntil(condition, realTimeoutMs: 20_000), "timed out waiting for " + what);
+        SceneRun.Until(Host, condition, what);
     }
 
     /// <summary>Registers an e-mail account, gives it a user name and signs it in.</summary>

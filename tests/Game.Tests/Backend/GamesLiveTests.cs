@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using System.Text.Json.Nodes;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
@@ -10,7 +11,7 @@ public sealed class GamesLiveTests
     [Fact]
     public async Task An_invitation_accepted_and_a_turn_ended_reach_the_opponent_as_sent()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var ann = new ClientHarness(server.BackendUrl);
         using var bo = new ClientHarness(server.BackendUrl);
         var annId = ann.SignUp("ann@example.org", "Ann").user_id;

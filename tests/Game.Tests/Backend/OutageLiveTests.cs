@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 
@@ -9,11 +10,11 @@ public sealed class OutageLiveTests
     [Fact]
     public async Task Requests_park_behind_one_alert_while_the_server_is_down_and_go_through_in_order_once_it_is_back()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
         var me = client.SignUp("dee@example.org", "Dee");
         client.Until(() => QxPostServer.queue.Count == 0 && !AlertPanel.IsShowing, "sign-in traffic");
-        await server.StopAsync();
+        await server.StopAsync(abort: false);
 
         var order = new List<string>();
         void Send(string language)

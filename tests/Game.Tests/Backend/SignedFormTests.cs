@@ -70,7 +70,7 @@ public sealed class SignedFormTests
         form.AddField("password", "hunter2");
         form.AddField("device_token", "tok-123");
 
-        Assert.Equal("?email=a@b.c&password=********&device_token=********", form.GetDebugURL());
+        Assert.Equal("?email=********&password=********&device_token=********", form.GetDebugURL());
         Assert.Contains("password=hunter2", form.urlParams);
         Assert.Contains("password=hunter2", Encoding.UTF8.GetString(form.GetData()));
     }
@@ -84,5 +84,33 @@ public sealed class SignedFormTests
         Assert.DoesNotContain("\"dev\"", masked);
         Assert.Contains("\"user_name\":\"ann\"", masked);
         Assert.Equal(4, masked.Split(LogMask.Mask).Length);
+    }
+
+    [Fact]
+    public void A_logged_sign_in_shows_neither_the_e_mail_address_nor_the_Facebook_id()
+    {
+        const string fb = "100004567891234", email = "ann.private@example.org";
+        using var log = new Tallowick.Engine.Logging.LogCapture();
+        using var client = ClientHarness.WithFake(out var http);
+        http.AutoReply = r => r.Endpoint switch
+        {
+            "login_with_email.php" or "login_with_facebook.php" => "{\"error\":0,\"user_id\":\"7\",\"session_token\":\"tok\"}",
+            "login.php" => "{\"error\":0,\"user_id\":\"7\",\"user_name\":\"ann\",\"facebook_id\":\"" + fb + "\",\"email\":\"" + email + "\",\"session_token\":\"tok\"}",
+            _ => "{\"error\":0}",
+        };
+        var signedIn = 0;
+        client.Center.OnLoginSucceeded += _ => signedIn++;
+
+        client.Center.LoginUsingPassword(email, "pw-secret");
+        client.Frames(20);
+        client.Center.LoginUsingService(LeagueCenter.LoginServiceType.facebook, fb);
+        client.Frames(20);
+
+        Assert.Equal(2, signedIn);
+        Assert.Equal(fb, client.Center.me.facebook_id);
+        Assert.Contains(http.Sent, r => r.Endpoint == "login_with_email.php" && r.Field("email") == email);
+        Assert.Contains(log.Texts, t => t.Contains("login_with_facebook.php?facebook_id=" + LogMask.Mask, StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.StartsWith("LeagueCenter OnLoginSucceeded JSON:", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Texts, t => t.Contains(fb, StringComparison.Ordinal) || t.Contains(email, StringComparison.Ordinal) || t.Contains("pw-secret", StringComparison.Ordinal));
     }
 }

@@ -213,7 +213,7 @@ public sealed class TransportQueueTests
     }
 
     [Fact]
-    public void Log_lines_carry_colour_tags_and_never_the_password()
+    public void Log_lines_carry_colour_tags_and_never_the_password_or_the_e_mail_address()
     {
         using var log = new LogCapture();
         using var client = ClientHarness.WithFake(out var http);
@@ -228,10 +228,10 @@ public sealed class TransportQueueTests
         client.Frames(2);
 
         var mine = log.Texts.Where(t => t.Contains("logtest") || t.Contains("fake.test/lc/fail.php") || t.Contains("login_with_email")).ToList();
-        Assert.Contains("<color=#000055>QXPOSTServer->Post: http://fake.test/lc/login_with_email.php?email=logtest@b.c&password=********</color>\n\n", mine);
-        Assert.Contains("<color=#005500>QXPOSTServer->Result from http://fake.test/lc/login_with_email.php?email=logtest@b.c&password=********</color>: \n\n" +
+        Assert.Contains("<color=#000055>QXPOSTServer->Post: http://fake.test/lc/login_with_email.php?email=********&password=********</color>\n\n", mine);
+        Assert.Contains("<color=#005500>QXPOSTServer->Result from http://fake.test/lc/login_with_email.php?email=********&password=********</color>: \n\n" +
                         "{\"error\":0,\"user_id\":\"9\",\"session_token\":\"********\"}\n", mine);
         Assert.Contains("<color=#550000>QXPOSTServer->Result from http://fake.test/lc/fail.php</color>: Connection refused\n\n", mine);
-        Assert.DoesNotContain(log.Texts, t => t.Contains("hunter2") || t.Contains("tok-abc"));
+        Assert.DoesNotContain(log.Texts, t => t.Contains("hunter2") || t.Contains("tok-abc") || t.Contains("logtest@b.c"));
     }
 }

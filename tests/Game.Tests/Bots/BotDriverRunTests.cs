@@ -2,10 +2,12 @@ using Tallowick.Engine.Core;
 using Tallowick.Game.Match;
 using Tallowick.Game.Solver;
 using BotState = Tallowick.Game.Solver.BotManager.BotState;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Bots;
 
 /// <summary>The unattended app's own scene: it leaves the caller's scene alone and starts over when a wait never ends.</summary>
+[Collection(SerialMatchScreen.Name)]
 public sealed class BotDriverRunTests
 {
     [Fact]

@@ -2,10 +2,12 @@ using System.Text.Json.Nodes;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
 using Tallowick.Game.Tests.Match;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Bots;
 
 /// <summary>The game server's answer to the candidates: only a word that was offered is played.</summary>
+[Collection(SerialMatchScreen.Name)]
 public sealed class BotMoveTests
 {
     private static readonly string[] Rows = ["------", "------", "------", "------", "------", "DOGXYZ", "CATQRS"];

@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Rendering;
 using Tallowick.Game.Backend;
@@ -25,7 +26,7 @@ public sealed class CallsLiveTests
     [Fact]
     public async Task Hints_and_achievements_follow_the_game_server()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var ann = new ClientHarness(server.BackendUrl);
         var com = AddServerCom(ann);
         ann.Until(() => com.achievements.Count > 0, "the achievement list");
@@ -68,7 +69,7 @@ public sealed class CallsLiveTests
     [Fact]
     public async Task A_league_joined_by_two_players_lists_their_game_and_its_chat_counts_unread_until_read()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var ann = new ClientHarness(server.BackendUrl);
         using var bo = new ClientHarness(server.BackendUrl);
         AddServerCom(ann);
@@ -145,7 +146,7 @@ public sealed class CallsLiveTests
     [Fact]
     public async Task Found_users_can_be_made_friends_and_blocked_and_the_lists_survive_a_new_sign_in()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var ann = new ClientHarness(server.BackendUrl);
         using var bo = new ClientHarness(server.BackendUrl);
         using var cy = new ClientHarness(server.BackendUrl);
@@ -190,7 +191,7 @@ public sealed class CallsLiveTests
     [InlineData(100, 400, 100, 400)]
     public async Task The_player_photo_is_uploaded_as_a_jpeg_no_wider_than_the_photo_size(int width, int height, int sentWidth, int sentHeight)
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var ann = new ClientHarness(server.BackendUrl);
         var annId = ann.SignUp("ann@example.org", "Ann").user_id;
         var image = new PixelCanvas(width, height);

@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Tallowick.Game.Ads;
@@ -17,7 +18,7 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
 {
     public const float AdvertSeconds = 2f;
 
-    private HintsLiveHarness(LiveServer server, ClientHarness ann, ClientHarness bo)
+    private HintsLiveHarness(InProcessServer server, ClientHarness ann, ClientHarness bo)
     {
         Server = server;
         Ann = ann;
@@ -35,7 +36,7 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
         bo.Menus.HidePopup(bo.Menus.gdprPopup!);
     }
 
-    public LiveServer Server { get; }
+    public InProcessServer Server { get; }
     public ClientHarness Ann { get; }
     public ClientHarness Bo { get; }
     public ServerCom Com { get; }
@@ -46,7 +47,7 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
 
     public static async Task<HintsLiveHarness> StartAsync()
     {
-        var server = await LiveServer.StartAsync();
+        var server = await ClientHarness.StartServerAsync();
         var h = new HintsLiveHarness(server, new ClientHarness(server.BackendUrl), new ClientHarness(server.BackendUrl));
         h.Ann.SignUp("ann@example.org", "Ann");
         h.BoId = h.Bo.SignUp("bo@example.org", "Bo").user_id;

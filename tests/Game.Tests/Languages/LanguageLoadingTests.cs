@@ -1,10 +1,10 @@
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Languages;
 
-[Collection(LogCollection.Name)]
 public sealed class LanguageLoadingTests : IDisposable
 {
     private readonly string _assets = Directory.CreateTempSubdirectory("tallowick-l10n-").FullName;
@@ -30,7 +30,7 @@ public sealed class LanguageLoadingTests : IDisposable
             host.Localizer.LanguageChanged += () => changes++;
             Assert.False(manager.loadedLanguage);
             Assert.Equal("Well done!", manager.Get("Well done!"));
-            Assert.True(host.RunUntil(() => manager.loadedLanguage, maxFrames: 600));
+            SceneRun.Until(host, () => manager.loadedLanguage, "the interface texts");
             Assert.Equal(1, changes);
             return (manager, raised);
         }

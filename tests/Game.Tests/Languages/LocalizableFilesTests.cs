@@ -7,7 +7,6 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game.Tests.Languages;
 
 /// <summary>The shipped Localizable files: complete, consistent across the ten languages, placeholders intact.</summary>
-[Collection(LogCollection.Name)]
 public sealed partial class LocalizableFilesTests
 {
     private static readonly Lazy<Dictionary<string, Dictionary<string, string>>> Files = new(LoadAll);

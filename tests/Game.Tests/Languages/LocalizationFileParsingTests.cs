@@ -3,7 +3,6 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Languages;
 
-[Collection(LogCollection.Name)]
 public sealed class LocalizationFileParsingTests
 {
     private static Dictionary<string, string> Parse(string text, out LogCapture log)

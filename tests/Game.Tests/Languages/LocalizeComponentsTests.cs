@@ -5,7 +5,6 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Languages;
 
-[Collection(LogCollection.Name)]
 public sealed class LocalizeComponentsTests
 {
     // Not in the tree, so nothing is loaded over the texts a test gives it.

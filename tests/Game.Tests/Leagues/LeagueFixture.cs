@@ -40,7 +40,7 @@ internal sealed class LeagueServer : IAsyncDisposable
             QuietLogging = true,
             ClockSweepSeconds = 0,
             Time = clock,
-            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000 },
+            RateLimits = new RateLimitOptions { SignInPerMinute = 10_000, RegisterPerMinute = 10_000, PasswordResetPerMinute = 10_000, SessionSignInPerMinute = 10_000, LookupPerMinute = 10_000, TakeWordPerMinute = 10_000 },
         });
         return new LeagueServer(handle, clock) { Directory = dir };
     }

@@ -4,6 +4,7 @@ using Tallowick.Engine.Logging;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Leagues;
 
@@ -15,7 +16,7 @@ public sealed class LeagueScreensTests : IDisposable
     public LeagueScreensTests()
     {
         var manager = _host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture("en-US")));
-        Assert.True(_host.RunUntil(() => manager.loadedLanguage, maxFrames: 600));
+        SceneRun.Until(_host, () => manager.loadedLanguage, "the interface texts");
     }
 
     public void Dispose() => _host.Dispose();

@@ -1,7 +1,9 @@
 using Tallowick.Game.Match;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Match;
 
+[Collection(SerialMatchScreen.Name)]
 public sealed class BoxTests
 {
     private static (BoardFixture, Box) OneTile()

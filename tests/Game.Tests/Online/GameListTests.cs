@@ -3,10 +3,12 @@ using System.Numerics;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Words;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Online;
 
 /// <summary>The game list's own refresh and cells, against hand-answered replies.</summary>
+[Collection(SerialMatchScreen.Name)]
 public sealed class GameListTests
 {
     [Theory]

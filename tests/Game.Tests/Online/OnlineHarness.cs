@@ -6,6 +6,7 @@ using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Tests.Backend;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Online;
 
@@ -36,10 +37,10 @@ internal sealed class OnlineHarness : IDisposable
 
     public bool Showing(MenuView view) => Menus.currentView == view;
 
-    public void Until(Func<bool> condition, string what, int maxFrames = 3000)
+    public void Until(Func<bool> condition, string what)
     {
         Host.MakeCurrent();
-        Assert.True(Host.RunUntil(condition, maxFrames, realTimeoutMs: 20_000), "timed out waiting for " + what);
+        SceneRun.Until(Host, condition, what);
     }
 
     public FakeHttp.Request Sent(string endpoint)

@@ -4,10 +4,12 @@ using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
 using State = Tallowick.Game.Match.GameBoard.GameState;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Online;
 
 /// <summary>The online match screen against hand-answered backend replies: failures on the way, polling, the result.</summary>
+[Collection(SerialMatchScreen.Name)]
 public sealed class OnlineMatchTests
 {
     private static OnlineHarness SignedIn()
@@ -34,7 +36,7 @@ public sealed class OnlineMatchTests
     private static FakeHttpRequestAndWord SubmitFirstMove(OnlineHarness h)
     {
         h.OpenGame(OnlineHarness.GameInfoReply("7", "1"));
-        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing && h.Board.IsBoardSettled(), "Ann's turn", 20000);
+        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing && h.Board.IsBoardSettled(), "Ann's turn");
         var board = h.Board;
         board.FindPossibleWordsExtended();
         var word = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).First();
@@ -59,7 +61,7 @@ public sealed class OnlineMatchTests
         var reload = h.Sent("get_game_info.php");
         var json = storedAfterAll ? sent.Request.Field("json_data") : "null";
         h.Http.Reply(reload, OnlineHarness.GameInfoReply("7", storedAfterAll ? "2" : "1", move: storedAfterAll ? 1 : 0, json: json));
-        h.Until(() => !h.Board.initializing && h.Board.state is State.GAME_MYTURN or State.WAIT_GAME_INFO, "the reloaded game", 20000);
+        h.Until(() => !h.Board.initializing && h.Board.state is State.GAME_MYTURN or State.WAIT_GAME_INFO, "the reloaded game");
         h.Host.Frames(2);
 
         Assert.Equal(storedAfterAll ? State.WAIT_GAME_INFO : State.GAME_MYTURN, h.Board.state);
@@ -74,7 +76,7 @@ public sealed class OnlineMatchTests
     {
         using var h = SignedIn();
         h.OpenGame(OnlineHarness.GameInfoReply("7", "1"));
-        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing, "the match", 20000);
+        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing, "the match");
         using var log = new LogCapture();
 
         h.Board.ApplicationFocusChanged(true);

@@ -4,10 +4,12 @@ using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Words;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Online;
 
 /// <summary>The states of the sign-in from app start, against hand-answered backend replies.</summary>
+[Collection(SerialMatchScreen.Name)]
 public sealed class SigninTests
 {
     private sealed class CountingService(bool succeeds) : IGameService

@@ -7,6 +7,7 @@ using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Backend;
 using Tallowick.Game.Tests.Match;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Puzzle;
 
@@ -81,7 +82,7 @@ internal sealed class PuzzleHarness : IDisposable
     {
         host.MakeCurrent();
         DailyPuzzleBGScript.OpenPuzzle();
-        Assert.True(host.RunUntil(() => screen.state == MenuView.State.appeared, maxFrames: 600), "the match screen never appeared");
+        SceneRun.Until(host, () => screen.state == MenuView.State.appeared, "the match screen");
         host.Frames(2);
         Settle();
     }

@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using System.Globalization;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
@@ -18,7 +19,7 @@ public sealed class PuzzleLiveTests
         public GameBoard Board => Screen.gameBoard;
     }
 
-    private static Player Join(LiveServer server, string name)
+    private static Player Join(InProcessServer server, string name)
     {
         var client = new ClientHarness(server.BackendUrl);
         client.Host.MakeCurrent();
@@ -45,7 +46,7 @@ public sealed class PuzzleLiveTests
     [Fact]
     public async Task The_day_s_puzzle_is_the_same_for_two_players_and_a_result_is_stored_and_read_back()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         var ann = Join(server, "Ann");
         var bo = Join(server, "Bo");
         using var annClient = ann.Client;

@@ -5,6 +5,7 @@ using Tallowick.Game.Modes;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Match;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Puzzle;
 
@@ -161,7 +162,7 @@ public sealed class PuzzlePlayTests
     {
         using var host = new HeadlessHost();
         var languages = host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture("en-US")));
-        host.RunUntil(() => languages.loadedLanguage, maxFrames: 600);
+        SceneRun.Until(host, () => languages.loadedLanguage, "the interface texts");
         var manager = host.Root.AddChild(new PuzzleManager());
         var now = new DateTime(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
         manager.utcNow = () => now;

@@ -1,9 +1,12 @@
 using Tallowick.Engine.Core;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
+using Tallowick.TestSupport;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Screens;
 
+[Collection(SerialMatchScreen.Name)]
 public sealed class SceneMenusTests
 {
     [Fact]
@@ -11,7 +14,7 @@ public sealed class SceneMenusTests
     {
         using var host = new HeadlessHost();
         var scene = GameScene.Build(host, new GameSceneOptions { Arguments = [GameScene.DemoAlertOption] });
-        Assert.True(host.RunUntil(() => AlertPanel.IsShowing, maxFrames: 600));
+        SceneRun.Until(host, () => AlertPanel.IsShowing, "the alert");
 
         Assert.Same(scene.LoadingView, scene.Menus.currentView);
         Assert.True(scene.LoadingView.ActiveInHierarchy);

@@ -3,6 +3,7 @@ using Tallowick.Game.Backend;
 using Tallowick.Game.Services;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Tests.Backend;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Services;
 
@@ -39,7 +40,7 @@ public sealed class AchievementTests
         client.Frames(1);
         http.Reply("get_achievements.php", """{"error":0,"achievements":[{"id":"5","googleplay_id":"","title":"Clean Sweep","visible":1,"hints":2},{"id":"9","googleplay_id":"g9","title":"Turning","visible":1,"hints":1},{"id":"32","googleplay_id":"g32","title":"Visitor","visible":1,"hints":1}]}""");
         LeagueCenterReplyTests.SignIn(client, http, "7");
-        Assert.True(client.Host.RunUntil(() => sound.sources.Count == 0, maxFrames: 2000));
+        SceneRun.Until(client.Host, () => sound.sources.Count == 0, "the sounds to end");
         http.Sent.Clear();
         return new App(client, http, manager, popup, audio, service);
     }

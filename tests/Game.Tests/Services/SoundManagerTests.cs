@@ -4,6 +4,7 @@ using Tallowick.Engine.Logging;
 using Tallowick.Game.Services;
 using Tallowick.Game.Tests.Settings;
 using Tallowick.Game.Tests.Tracing;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Services;
 
@@ -26,7 +27,7 @@ public sealed class SoundManagerTests : IDisposable
         host.MakeCurrent();
         var sound = host.Root.AddChild(new SoundManager());
         var headless = (HeadlessHost)host;
-        Assert.True(headless.RunUntil(() => sound.sources.Count == 0 && sound.backgroundMusic.isLoaded && sound.backgroundAmbient.isLoaded, maxFrames: 2000));
+        SceneRun.Until(headless, () => sound.sources.Count == 0 && sound.backgroundMusic.isLoaded && sound.backgroundAmbient.isLoaded, "the sounds to load and end");
         return sound;
     }
 

@@ -1,3 +1,4 @@
+using Tallowick.TestSupport;
 using System.Text.Json.Nodes;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
@@ -12,7 +13,7 @@ public sealed class PlayerInfoLiveTests
     [Fact]
     public async Task The_popup_shows_the_statistics_head_to_head_and_achievements_the_servers_report()
     {
-        await using var server = await LiveServer.StartAsync();
+        await using var server = await ClientHarness.StartServerAsync();
         using var ann = new ClientHarness(server.BackendUrl);
         using var bo = new ClientHarness(server.BackendUrl);
         ann.Host.MakeCurrent();

@@ -3,6 +3,7 @@ using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Settings;
 
@@ -19,7 +20,7 @@ internal sealed class SettingsHarness : IDisposable
         Menus.AddChild(new AlertPanel());
         Screens = SettingsScreens.Build(Host, Menus);
         Menus.Setup();
-        Assert.True(Host.RunUntil(() => Languages.loadedLanguage, maxFrames: 600), "the interface texts");
+        SceneRun.Until(Host, () => Languages.loadedLanguage, "the interface texts");
         Menus.Show(Screens.SettingsView);
         Host.Frame();
     }

@@ -1,9 +1,11 @@
 using Tallowick.Engine.Content;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Words;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Settings;
 
+[Collection(SerialMatchScreen.Name)]
 public sealed class SettingsViewTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "tallowick-settings-tests", Guid.NewGuid().ToString("N"));

@@ -5,13 +5,12 @@ using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Words;
 using Tallowick.Game.Words;
 
-// The match screen keeps its mode, its instance and the seeded generator in statics shared by
-// the whole process, as the app does; tests of different classes must not interleave on them.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Tallowick.Game.Tests.Tracing;
 
-/// <summary>The board, the match screen statics and the seeded generator are process-wide: these tests run one at a time.</summary>
+/// <summary>
+/// The board's instance and mode, the word list store's instance and the seeded generator are still
+/// process-wide: tests that build a match or a whole scene run one at a time, the rest side by side.
+/// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SerialMatchScreen
 {

@@ -2,9 +2,12 @@ using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
+using Tallowick.TestSupport;
+using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Words;
 
+[Collection(SerialMatchScreen.Name)]
 public sealed class WordListManagerTests : IDisposable
 {
     private readonly string _assets = Directory.CreateTempSubdirectory("tallowick-words-").FullName;
@@ -27,7 +30,7 @@ public sealed class WordListManagerTests : IDisposable
     {
         var start = host.Clock.FrameCount;
         var routine = store.StartRoutine(store.LoadWordListCR(code));
-        Assert.True(host.RunUntil(() => routine.IsDone, maxFrames: 200));
+        SceneRun.Until(host, () => routine.IsDone, "the package to load");
         Assert.Null(routine.Error);
         return host.Clock.FrameCount - start;
     }

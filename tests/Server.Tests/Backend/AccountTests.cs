@@ -147,7 +147,10 @@ public class AccountTests
         var nameTaken = await new LcClient(server).Post("register_with_googleplay.php", ("googleplay_id", gp + "x"), ("name", "P"), ("username", name), ("device_type", 2), ("email", ""), ("app_id", 3));
         Assert.Equal(1, nameTaken.Int("error"));
 
-        var login = await c.Post("login_with_googleplay.php", ("googleplay_id", gp), ("app_id", 3));
+        // the service id signs in only on a device the account signed in on before
+        var device = new Dictionary<string, string> { ["Qxdevice"] = reg.Str("device_secret") };
+        (string, object?)[] gpLogin = [("googleplay_id", gp), ("app_id", 3)];
+        var login = await c.PostRaw("lc/login_with_googleplay.php", gpLogin, LcClient.Md5(LcClient.Params(gpLogin) + c.Salt), device);
         Assert.Equal(0, login.Int("error"));
         Assert.Equal(reg.Str("user_id"), login.Str("user_id"));
 
@@ -160,7 +163,11 @@ public class AccountTests
         Assert.Equal(fb, linked.Str("facebook_id"));
         var anon = new LcClient(server);
         Assert.Equal(12, (await anon.Post("register_with_facebook.php", Link(fb + "9"))).Int("error"));
-        Assert.Equal(me.UserId, (await new LcClient(server).Post("login_with_facebook.php", ("facebook_id", fb), ("app_id", 3))).Str("user_id"));
+        (string, object?)[] fbLogin = [("facebook_id", fb), ("app_id", 3)];
+        var myDevice = new Dictionary<string, string> { ["Qxdevice"] = me.DeviceSecret! };
+        var fbSignIn = await new LcClient(server).PostRaw("lc/login_with_facebook.php", fbLogin, LcClient.Md5(LcClient.Params(fbLogin) + c.Salt), myDevice);
+        Assert.Equal(me.UserId, fbSignIn.Str("user_id"));
+        me.SessionToken = fbSignIn.Str("session_token"); // a new session for the device ends its previous one
         var unlinked = await me.Post("register_with_facebook.php", Link("0"));
         Assert.Equal(4, unlinked.Int("error"));
         Assert.Equal(1, (await new LcClient(server).Post("login_with_facebook.php", ("facebook_id", fb), ("app_id", 3))).Int("error"));
@@ -170,7 +177,7 @@ public class AccountTests
         c.SessionToken = login.Str("session_token");
         var last = await c.Post("register_with_googleplay.php", ("googleplay_id", "0"), ("name", ""), ("username", name), ("device_type", 2), ("email", ""), ("user_id", c.UserId), ("app_id", 3));
         Assert.Equal(16, last.Int("error"));
-        Assert.Equal(0, (await new LcClient(server).Post("login_with_googleplay.php", ("googleplay_id", gp), ("app_id", 3))).Int("error"));
+        Assert.Equal(0, (await new LcClient(server).PostRaw("lc/login_with_googleplay.php", gpLogin, LcClient.Md5(LcClient.Params(gpLogin) + c.Salt), device)).Int("error"));
     }
 
     [BackendFact]

@@ -45,6 +45,11 @@ public class PushTests
 
         public Task Opened => _open.Task.WaitAsync(TimeSpan.FromSeconds(10));
 
+        /// <summary>Completes when the server has ended the stream.</summary>
+        public Task Ended => _reader.WaitAsync(TimeSpan.FromSeconds(10));
+
+        public bool IsOpen => !_reader.IsCompleted;
+
         public async Task<JsonElement> Next() => await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
 
         public async ValueTask DisposeAsync()
@@ -179,5 +184,38 @@ public class PushTests
         long g2 = await Play.StartGame(b2, a2); // a "new" for a2 in schema two
         var first = await toA2.Next();
         Assert.Equal(("new", g2.ToString()), (first.Str("type"), first.Str("gameID")));
+    }
+
+    [Fact]
+    public async Task Streams_are_capped_per_session_and_per_address_and_the_oldest_closes()
+    {
+        var options = TestServers.NewOptions(TestServers.Sqlite, null);
+        await using var server = await TallowickServer.StartAsync(options, ["--Tallowick:Push:StreamsPerSession=2", "--Tallowick:Push:StreamsPerAddress=3"]);
+        var a = await LcClient.NewUser(server);
+        var b = await LcClient.NewUser(server);
+        long game = await Play.StartGame(a, b);
+
+        var mine = new List<Stream>();
+        for (int i = 0; i < 3; i++)
+        {
+            var s = new Stream(server.BaseUrl, b.SessionToken);
+            await s.Opened;
+            mine.Add(s);
+        }
+        await mine[0].Ended; // the third stream of one session closed the first
+        Assert.True(mine[1].IsOpen && mine[2].IsOpen);
+
+        // every stream from this address counts: a fourth one closes the oldest still open
+        await using var other = new Stream(server.BaseUrl, a.SessionToken);
+        await other.Opened;
+        Assert.True(mine[1].IsOpen);
+        await using var newest = new Stream(server.BaseUrl, a.SessionToken);
+        await newest.Opened;
+        await mine[1].Ended;
+        Assert.True(mine[2].IsOpen && other.IsOpen && newest.IsOpen);
+
+        Assert.Equal(0, (await Play.EndTurn(b, game, a.UserId, 1, 0, 3)).Int("error"));
+        Assert.Equal("move", (await newest.Next()).Str("type"));
+        foreach (var s in mine) await s.DisposeAsync();
     }
 }

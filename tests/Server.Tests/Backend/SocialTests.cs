@@ -99,6 +99,19 @@ public class SocialTests
 
     static byte[] Jpeg(int size) { var b = new byte[size]; b[0] = 0xFF; b[1] = 0xD8; b[2] = 0xFF; b[3] = 0xE0; return b; }
 
+    /// <summary>A real picture: a gradient of the given size in the given format.</summary>
+    static byte[] Picture(int width, int height, SkiaSharp.SKEncodedImageFormat format)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                bitmap.SetPixel(x, y, new SkiaSharp.SKColor((byte)(x * 255 / width), (byte)(y * 255 / height), 90));
+        using var data = bitmap.Encode(format, 90);
+        return data.ToArray();
+    }
+
+    static SkiaSharp.SKCodec Decode(byte[] bytes) => SkiaSharp.SKCodec.Create(SkiaSharp.SKData.CreateCopy(bytes)) ?? throw new Xunit.Sdk.XunitException("not a picture");
+
     static MultipartFormDataContent Photo(string userId, byte[] bytes, string fileName)
     {
         var form = new MultipartFormDataContent { { new StringContent(userId), "user_id" }, { new StringContent("Google Play"), "source" } };
@@ -120,18 +133,36 @@ public class SocialTests
             using var doc = System.Text.Json.JsonDocument.Parse(await res.Content.ReadAsStringAsync());
             return doc.RootElement.Int("error");
         }
-        Assert.Equal(0, await Upload(a, a.UserId, Jpeg(2000), "../../evil.sh"));
-        Assert.Equal(1, (await Play.Stats(b, a.UserId)).Int("error") == 0 ? 1 : 0);
-        using (var got = await LcClient.Get(server.BackendUrl + "photos/u" + a.UserId + ".jpg"))
+        async Task<(HttpResponseMessage Response, byte[] Bytes)> Served()
         {
-            Assert.Equal(HttpStatusCode.OK, got.StatusCode);
-            Assert.Equal(2000, (await got.Content.ReadAsByteArrayAsync()).Length);
+            var got = await LcClient.Get(server.BackendUrl + "photos/u" + a.UserId + ".jpg");
+            return (got, await got.Content.ReadAsByteArrayAsync());
+        }
+        Assert.Equal(0, await Upload(a, a.UserId, Picture(152, 152, SkiaSharp.SKEncodedImageFormat.Jpeg), "../../evil.sh"));
+        Assert.Equal(1, (await Play.Stats(b, a.UserId)).Int("error") == 0 ? 1 : 0);
+        var (served, bytes) = await Served();
+        using (served)
+        {
+            Assert.Equal(HttpStatusCode.OK, served.StatusCode);
+            Assert.Equal("image/jpeg", served.Content.Headers.ContentType?.MediaType);
+            Assert.Equal("nosniff", served.Headers.GetValues("X-Content-Type-Options").Single());
+            using var codec = Decode(bytes);
+            Assert.Equal((SkiaSharp.SKEncodedImageFormat.Jpeg, 152, 152), (codec.EncodedFormat, codec.Info.Width, codec.Info.Height));
         }
         Assert.False(File.Exists(Path.Combine(server.Options.DataDirectory, "evil.sh")));
         var login = await a.Login();
         Assert.Equal(1, login.Int("has_photo"));
 
         Assert.Equal(10, await Upload(a, a.UserId, "#!/bin/sh\necho hi\n"u8.ToArray(), "u1.jpg"));
+        // the JPEG marker followed by a page, and a picture cut short: refused, the stored photo stays
+        Assert.Equal(10, await Upload(a, a.UserId, [0xFF, 0xD8, 0xFF, 0xE0, .. "<html><script>alert(1)</script></html>"u8.ToArray()], "u1.jpg"));
+        var whole = Picture(152, 152, SkiaSharp.SKEncodedImageFormat.Jpeg);
+        Assert.Equal(10, await Upload(a, a.UserId, whole[..(whole.Length / 2)], "u1.jpg"));
+        Assert.Equal(bytes, (await Served()).Bytes);
+        // a PNG is stored as a JPEG; a large picture is scaled down
+        Assert.Equal(0, await Upload(a, a.UserId, Picture(2000, 1000, SkiaSharp.SKEncodedImageFormat.Png), "u1.png"));
+        using (var scaled = Decode((await Served()).Bytes))
+            Assert.Equal((SkiaSharp.SKEncodedImageFormat.Jpeg, 512, 256), (scaled.EncodedFormat, scaled.Info.Width, scaled.Info.Height));
         Assert.Equal(413, await Upload(a, a.UserId, Jpeg(600 * 1024), "u1.jpg"));
         Assert.Equal(13, await Upload(a, b.UserId, Jpeg(100), "u1.jpg"));
         Assert.Equal(12, await Upload(new LcClient(server), a.UserId, Jpeg(100), "u1.jpg"));

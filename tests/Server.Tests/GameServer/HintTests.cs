@@ -23,28 +23,38 @@ public sealed class HintTests
     }
 
     [BackendFact]
-    public async Task Rewarded_hints_are_what_the_server_grants_within_the_daily_cap(string backend)
+    public async Task Rewarded_hints_are_what_the_server_grants_within_one_daily_cap(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, null,
-            "Tallowick:GameServer:StartingHints=0", "Tallowick:GameServer:AdvertDailyCap=2");
+            "Tallowick:GameServer:StartingHints=0", "Tallowick:GameServer:RewardHintsPerDay=3", "Tallowick:GameServer:WordsForWordsmith=1");
         var ann = await server.NewPlayerAsync("Ann");
+        Task<System.Text.Json.JsonElement> Grant(string amount) => server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", amount));
+        Task<System.Text.Json.JsonElement> Earn(string id) => server.GsAsync(ann, "add_user_achievement.php", ("user_id", ann.IdText), ("achievement_id", id), ("device_type", "2"));
 
         // the client's amount is not taken: an advert view is worth one hint
-        var first = await server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", "100"));
+        var first = await Grant("100");
         Assert.Equal((0, 1), (first.Error(), first.Num("hints")));
-        Assert.Equal(2, (await server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", "1"))).Num("hints"));
-        var capped = await server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", "1"));
-        Assert.Equal((3, 2), (capped.Error(), capped.Num("hints")));
+        Assert.Equal(2, (await Grant("1")).Num("hints"));
 
-        // an earned achievement's hints come on top of the cap, once
-        Assert.Equal(0, (await server.GsAsync(ann, "add_user_achievement.php", ("user_id", ann.IdText), ("achievement_id", "8"), ("device_type", "2"))).Error());
-        var reward = await server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", "5"));
-        Assert.Equal((0, 7), (reward.Error(), reward.Num("hints")));
-        var again = await server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", "5"));
-        Assert.Equal((3, 7), (again.Error(), again.Num("hints")));
+        // an achievement taken on the client's word shares the cap: of its 5 hints 1 is left today
+        Assert.Equal(0, (await Earn("8")).Error());
+        var reward = await Grant("5");
+        Assert.Equal((0, 3), (reward.Error(), reward.Num("hints")));
+        var capped = await Grant("1");
+        Assert.Equal((3, 3), (capped.Error(), capped.Num("hints")));
+        var waiting = await Grant("5");
+        Assert.Equal((3, 3), (waiting.Error(), waiting.Num("hints")));
+
+        // one the server checked itself comes on top, once
+        Assert.Equal(0, (await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", "TREE"), ("language", "en"), ("score", "6"), ("is_puzzle", "0"))).Error());
+        Assert.Equal(0, (await Earn("37")).Error());
+        var serverChecked = await Grant("3");
+        Assert.Equal((0, 6), (serverChecked.Error(), serverChecked.Num("hints")));
+        var twice = await Grant("3");
+        Assert.Equal((3, 6), (twice.Error(), twice.Num("hints")));
 
         server.Clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(8, (await server.GsAsync(ann, "add_rewarded_hints.php", ("user_id", ann.IdText), ("amount", "1"))).Num("hints"));
+        Assert.Equal(7, (await Grant("1")).Num("hints"));
     }
 
     [Fact]
