@@ -142,15 +142,17 @@ public sealed class ScreenReachTests
             () => "Bob's information (popups " + string.Join(",", ann.Menus.currentPopups.Select(p => p.Name)) + ", name " + popup.playerNameLabel.Text + ", won " + popup.wonResultLabel.Text
                   + ", hit " + Tallowick.Engine.Input.InputRouter.HitTest(ann.Host.Root, annControls.opponentCard.WorldPosition)?.Name + ", view " + ann.Menus.currentView?.Name + ")", ann, bob);
         Assert.True(popup.buttonsFriend.ActiveSelf);
+        var bobId = bob.Center.me.user_id;
+        ann.Tap(popup.friendButton); // over the match screen, the popup takes the tap
+        Assert.Contains(bobId, ann.Center.me.friendList);
+        Assert.Equal(LanguageManager.Localize("Remove friend"), popup.friendButtonLabel.Text);
         ann.BackKey();
         Assert.False(ann.PopupOpen(popup));
+        Assert.False(ann.Menus.wordListView!.ActiveInHierarchy);
         ann.BackKey();
         Clients.RunUntil(() => ann.Showing(ann.MainView) && !ann.MainView.refreshing, "Ann's list", ann, bob);
         ann.Tap(ann.CellOf(gameId)!.photo);
         Clients.RunUntil(() => ann.PopupOpen(popup) && popup.user.user_name == "Bob", "Bob's information from the list", ann, bob);
-        var bobId = bob.Center.me.user_id;
-        ann.Tap(popup.friendButton);
-        Assert.Contains(bobId, ann.Center.me.friendList);
         Assert.Equal(LanguageManager.Localize("Remove friend"), popup.friendButtonLabel.Text);
         ann.Tap(popup.blockButton);
         ann.Tap(popup.blockButton);

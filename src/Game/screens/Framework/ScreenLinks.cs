@@ -49,6 +49,8 @@ public static class ScreenLinks
         }
         else chatPhoto = new UserImage(84);
 
+        // The player popup opens over the match screen too: it goes above the match's layers, as its result does.
+        if (menus.playerInfoPopup is { } playerInfo) playerInfo.Depth = Math.Max(playerInfo.Depth, OnlineScene.OverlayDepth);
         var banner = menus.AddChild(new NotificationsBarController { Depth = OnlineScene.OverlayDepth + 5000 });
 
         BindBackKeys(menus);

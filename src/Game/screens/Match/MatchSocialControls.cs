@@ -13,9 +13,10 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class MatchSocialControls : Node
 {
-    public static readonly Vector2 ChatAt = new(120, 928);
-    public static readonly Vector2 InfoAt = new(600, 928);
-    public static readonly Vector2 ButtonSize = new(120, 72);
+    // Beside the back button and opposite it, clear of the birds that perch above the board.
+    public static readonly Vector2 ChatAt = new(150, 1112);
+    public static readonly Vector2 InfoAt = new(570, 1112);
+    public static readonly Vector2 ButtonSize = new(84, 64);
 
     /// <summary>Where the score bar draws the two cards, and their size.</summary>
     public static readonly Vector2 PlayerCardAt = MatchScreen.ScoreBarAt + new Vector2(-180, 0), OpponentCardAt = MatchScreen.ScoreBarAt + new Vector2(180, 0);
@@ -28,7 +29,7 @@ public sealed class MatchSocialControls : Node
         _board = board;
         Depth = 1;
         chatButton = AddChild(new Button("", ButtonSize, null, "ChatButton") { Position = ChatAt, Color = Color.FromHex(0x3E8E5A), CornerRadius = 22f });
-        chatButton.AddChild(new ChatBubbleIcon { Depth = 1 });
+        chatButton.AddChild(new ChatBubbleIcon { Depth = 1, Scale = new Vector2(0.8f) });
         chatIndicator = chatButton.AddChild(new ChatIndicator { board = board, Position = new Vector2(ButtonSize.X / 2 - 6, ButtonSize.Y / 2 - 6), Depth = 2 });
         chatButton.Clicked += OpenChat;
         infoButton = AddChild(new Button("i", ButtonSize, null, "MatchInfoButton") { Position = InfoAt, Color = Color.FromHex(0x3E8E5A), CornerRadius = 22f });

@@ -50,7 +50,6 @@ public sealed class ReplayBoard : Node
                 var at = Matrix3x2.CreateTranslation(CellCentre(col, row)) * world;
                 var face = path.Contains((col, row)) ? Taken : gold.Contains((col, row)) ? Gold : Tile;
                 renderer.DrawRect(at, new Vector2(Cell - 8), face.WithAlpha(alpha), 12);
-                renderer.DrawText(letter.ToString(), Matrix3x2.CreateTranslation(0, -2) * at, 42f, Letter.WithAlpha(alpha), TextAlign.Center, true);
             }
         for (var i = 0; i < path.Count; i++)
         {
@@ -61,12 +60,17 @@ public sealed class ReplayBoard : Node
                 var d = at - from;
                 var length = d.Length();
                 var line = Matrix3x2.CreateRotation(MathF.Atan2(d.Y, d.X)) * Matrix3x2.CreateTranslation((from + at) / 2) * world;
-                renderer.DrawRect(line, new Vector2(length, 8), Path.WithAlpha(0.8f * alpha), 4);
+                renderer.DrawRect(line, new Vector2(length, 6), Path.WithAlpha(0.45f * alpha), 3);
             }
             var badge = Matrix3x2.CreateTranslation(at + new Vector2(Cell / 2 - 20, Cell / 2 - 20)) * world;
             renderer.DrawRect(badge, new Vector2(26, 26), Path.WithAlpha(alpha), 13);
             renderer.DrawText((i + 1).ToString(CultureInfo.InvariantCulture), badge, 18f, Color.White.WithAlpha(alpha), TextAlign.Center, true);
         }
+        // The letters go over the path, so the word stays readable.
+        for (var row = 0; row < GameBoard.MAX_ROWS; row++)
+            for (var col = 0; col < GameBoard.MAX_COLUMNS; col++)
+                if (LetterAt(col, row) is var letter and not '-')
+                    renderer.DrawText(letter.ToString(), Matrix3x2.CreateTranslation(CellCentre(col, row) + new Vector2(0, -2)) * world, 42f, Letter.WithAlpha(alpha), TextAlign.Center, true);
         foreach (var bird in shown.birdlist ?? [])
         {
             if (bird.row < 0) continue;
