@@ -55,10 +55,11 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
         if (banner is null || controls is null) yield break;
         while (!_bannerShot)
         {
-            if (banner.shown && Vector2.Distance(banner.Position, banner.restPosition) < 1f && controls.chatIndicator.label.Visible && Showing(parts.MatchScreen) && Menus.wordListView is not { ActiveInHierarchy: true })
+            if (banner.shown && Vector2.Distance(banner.Position, banner.restPosition) < 1f && !Menus.HasOpenPopup && Menus.wordListView is not { ActiveInHierarchy: true }
+                && (Showing(parts.MatchScreen) || Showing(parts.MainView)))
             {
                 _bannerShot = true;
-                shot("banner-and-chat-badge");
+                shot(Showing(parts.MatchScreen) ? "banner-and-chat-badge" : "banner-on-game-list");
             }
             yield return null;
         }
