@@ -19,7 +19,6 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
 {
     private Menus Menus => Menus.instance!;
     private static InputRouter Input => GameHost.Current!.Input;
-    private bool _bannerShot;
 
     private bool Showing(MenuView view) => Menus.currentView == view && view.state == MenuView.State.appeared;
 
@@ -47,19 +46,25 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
         yield return new WaitForSeconds(0.8f);
     }
 
-    /// <summary>Watches for the banner and the chat badge the other player's message brings, and takes each once.</summary>
+    /// <summary>Watches for the banner and the chat badge the other player's messages bring, and takes each once.</summary>
     public IEnumerator WatchForMessages()
     {
         var banner = Menus.FindOfType<NotificationsBarController>();
         var controls = parts.MatchScreen.FindOfType<MatchSocialControls>();
         if (banner is null || controls is null) yield break;
-        while (!_bannerShot)
+        bool bannerTaken = false, badgeTaken = false;
+        while (!bannerTaken || !badgeTaken)
         {
-            if (banner.shown && Vector2.Distance(banner.Position, banner.restPosition) < 1f && !Menus.HasOpenPopup && Menus.wordListView is not { ActiveInHierarchy: true }
-                && (Showing(parts.MatchScreen) || Showing(parts.MainView)))
+            var plain = !Menus.HasOpenPopup && Menus.wordListView is not { ActiveInHierarchy: true };
+            if (!bannerTaken && plain && banner.shown && Vector2.Distance(banner.Position, banner.restPosition) < 1f && (Showing(parts.MatchScreen) || Showing(parts.MainView)))
             {
-                _bannerShot = true;
-                shot(Showing(parts.MatchScreen) ? "banner-and-chat-badge" : "banner-on-game-list");
+                bannerTaken = true;
+                shot("banner");
+            }
+            if (!badgeTaken && plain && controls.chatIndicator.label.Visible && Showing(parts.MatchScreen) && !banner.shown)
+            {
+                badgeTaken = true;
+                shot("chat-badge");
             }
             yield return null;
         }
