@@ -6,7 +6,7 @@ internal sealed class CheckCommand : ICliCommand
 {
     public string Name => "check";
     public string Usage => "LANG WORD";
-    public string Summary => "whether WORD (in tile letters: ETE for été) is in the dictionary of LANG";
+    public string Summary => "whether WORD is in the dictionary of LANG, typed as the language writes it (été, Straße)";
 
     public int Run(string[] args)
     {
@@ -18,8 +18,10 @@ internal sealed class CheckCommand : ICliCommand
         var list = WordListFiles.Open(args[0]);
         if (list is null) return 1;
         var word = args[1].ToUpperInvariant();
-        var valid = list.Contains(word);
-        Console.WriteLine(word + (valid ? " is valid" : " is NOT valid") + " (" + list.languageCode + ")");
+        var tiles = list.ToTiles(word);
+        var valid = list.Contains(tiles);
+        var spelled = tiles == word ? "" : ", on the tiles " + tiles;
+        Console.WriteLine(word + (valid ? " is valid" : " is NOT valid") + " (" + list.languageCode + spelled + ")");
         return valid ? 0 : 3;
     }
 }

@@ -7,10 +7,11 @@ internal static class PackageBuilder
     public const int CommonPartsPerLength = 8;
 
     /// <summary>Builds the list of one language from its source entries.</summary>
-    public static WordList Build(LanguageSource source, IEnumerable<string> entries, HashSet<string> exclusions)
+    public static WordList Build(LanguageSource source, IEnumerable<string> entries, HashSet<string> exclusions,
+        Func<IEnumerable<string>, HashSet<string>>? nounFinder = null)
     {
         var trimmed = entries.Select(e => e.Trim()).Where(e => !exclusions.Contains(e)).ToList();
-        var nouns = source.CapitalisedNouns ? LanguageSource.CommonNouns(trimmed) : [];
+        var nouns = nounFinder?.Invoke(trimmed) ?? [];
         var words = new SortedSet<string>(StringComparer.Ordinal);
         foreach (var entry in trimmed)
         {

@@ -4,9 +4,10 @@ using Tallowick.Game.Words;
 using Tallowick.WordListBuilder;
 
 // Builds one word-list package per language from the Debian word lists installed on this machine
-// (/usr/share/dict) into assets/. Usage: wordlist-builder [--dict DIR] [--out DIR] [code ...]
+// (/usr/share/dict) into assets/. Usage: wordlist-builder [--dict DIR] [--out DIR] [--words DIR] [code ...]
 var dictDir = "/usr/share/dict";
 string? outDir = null;
+string? wordsDir = null;
 var codes = new List<string>();
 for (var i = 0; i < args.Length; i++)
 {
@@ -14,6 +15,7 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--dict": dictDir = args[++i]; break;
         case "--out": outDir = args[++i]; break;
+        case "--words": wordsDir = args[++i]; break;
         default: codes.Add(args[i]); break;
     }
 }
@@ -25,8 +27,7 @@ foreach (var source in LanguageSource.All)
     if (codes.Count > 0 && !codes.Contains(source.Code)) continue;
     try
     {
-        var path = Path.Combine(dictDir, source.DictFile);
-        var list = PackageBuilder.Build(source, File.ReadAllLines(path, source.Encoding), source.Exclusions(dictDir));
+        var list = PackageBuilder.Build(source, source.Entries(dictDir), source.Exclusions(dictDir), source.NounFinder(dictDir));
         var bytes = WordListPackage.Write(list);
         var target = Path.Combine(outDir, WordListPackage.FileName(source.Language.ToString()));
         File.WriteAllBytes(target, bytes);
@@ -34,6 +35,14 @@ foreach (var source in LanguageSource.All)
         // The written file must read back into exactly the list that was built.
         var back = WordListPackage.Read(File.ReadAllBytes(target), out var error) ?? throw new InvalidDataException(error);
         PackageBuilder.Verify(back);
+        // One word a line, for reading what a change of the rules gained and lost.
+        if (wordsDir is not null)
+        {
+            Directory.CreateDirectory(wordsDir);
+            var words = list.wordListPartTextAssets.SelectMany((part, i) =>
+                Enumerable.Range(0, part.Length / (i + 1)).Select(k => Encoding.Latin1.GetString(part, k * (i + 1), i + 1)));
+            File.WriteAllLines(Path.Combine(wordsDir, source.Code + ".txt"), words);
+        }
 
         var counts = Enumerable.Range(1, WordList.MAX_WORD_LENGTH).Select(list.WordCount).ToArray();
         Console.WriteLine($"{source.Code}\t{source.DebianPackage} {DebianVersion(source.DebianPackage)}\t{list.TotalWordCount()} words\t{bytes.Length} bytes\t{target}");

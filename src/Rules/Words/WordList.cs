@@ -154,6 +154,9 @@ public sealed partial class WordList
         }
     }
 
+    /// <summary>Typed text in this list's tile letters ("été" in French: ETE), ready for <see cref="Contains(string)"/>.</summary>
+    public string ToTiles(string typed) => TileFolding.ToTiles(typed, letters, languageCode);
+
     public bool Contains(string word)
     {
         if (word.Length > MAX_WORD_LENGTH) return false;

@@ -1,13 +1,14 @@
 using Tallowick.Game.Screens;
+using Tallowick.Game.Tests.Solver;
 
 namespace Tallowick.Game.Tests.Tracing;
 
 [Collection(SerialMatchScreen.Name)]
 public sealed class WordlistViewTests
 {
-    private static (MatchScreenHarness H, WordlistView View) Open()
+    private static (MatchScreenHarness H, WordlistView View) Open(WordList? list = null)
     {
-        var h = MatchScreenHarness.WithBoard(MatchScreenHarness.Words("CAT", "DOG"), "CATSUN");
+        var h = MatchScreenHarness.WithBoard(list ?? MatchScreenHarness.Words("CAT", "DOG"), "CATSUN");
         var view = h.host.Root.AddChild(new WordlistView { matchView = h.screen });
         view.SetActive(false);
         h.screen.wordlistView = view;
@@ -42,6 +43,36 @@ public sealed class WordlistViewTests
         Assert.Equal(result, view.result);
         Assert.Equal(valid, view.validIcon);
         Assert.Equal(!valid, view.invalidIcon);
+    }
+
+    [Theory]
+    [InlineData("fr", "été", "ÉTÉ is valid", true)]
+    [InlineData("fr", "Noël", "NOËL is valid", true)]
+    [InlineData("de", "Straße", "STRAßE is valid", true)]
+    [InlineData("es", "niño", "NIÑO is valid", true)]
+    [InlineData("pt", "coração", "CORAÇÃO is valid", true)]
+    [InlineData("en", "café", "CAFÉ is NOT valid", false)]
+    [InlineData("de", "München", "MÜNCHEN is NOT valid", false)]
+    public void A_keyboard_types_into_the_tapped_input_and_letters_without_a_tile_fold_as_the_tiles_write_them(string code, string typed, string result, bool valid)
+    {
+        var (h, view) = Open(ShippedWordLists.Get(code));
+        using var _ = h;
+        h.host.Input.TypeText("x");
+        h.Deliver();
+        Assert.Equal("", view.input.text);
+
+        h.host.Input.PointerDown(view.input.WorldPosition);
+        h.host.Input.PointerUp(view.input.WorldPosition);
+        h.Deliver();
+        h.host.Input.TypeText(typed + "1");
+        h.host.Input.Submit();
+        h.Deliver();
+        Assert.Equal(result, view.result);
+        Assert.Equal(valid, view.validIcon);
+        Assert.Equal(!valid, view.invalidIcon);
+
+        view.BackToGame();
+        Assert.False(h.host.Input.HasTextFocus);
     }
 
     [Fact]

@@ -27,6 +27,10 @@ public sealed class WordlistView : MenuView
         menuView = this;
         AddChild(new ScreenBackdrop());
         input = AddChild(new WordInput { Position = new Vector2(360, 1010) });
+        // A keyboard types into the input once it is tapped, accents included ("été"), as the keys do.
+        input.Typed += TypeLetter;
+        input.Deleted += DeleteLetter;
+        input.Submitted += CheckWord;
         backButton = AddChild(new MatchScreenButton("BackButton", "button-blue", () => "<", new Vector2(110, 84)) { Position = new Vector2(80, 1200), fontSize = 44 });
         backButton.Clicked += BackToGame;
         checkButton = AddChild(new MatchScreenButton("CheckButton", "button-wordcheck", () => "", new Vector2(220, 92)) { Position = new Vector2(470, 150) });
@@ -78,7 +82,8 @@ public sealed class WordlistView : MenuView
             return;
         }
         var list = GameBoard.instance?.wordList;
-        var valid = list is not null && list.Contains(word);
+        // Letters without a tile count as the tiles write them: "ÉTÉ" is looked up as ETE.
+        var valid = list is not null && list.Contains(list.ToTiles(word));
         result = LanguageManager.Localize(valid ? "%@ is valid" : "%@ is NOT valid").Replace("%@", word, StringComparison.Ordinal);
         validIcon = valid;
         invalidIcon = !valid;
@@ -87,6 +92,7 @@ public sealed class WordlistView : MenuView
     public void BackToGame()
     {
         active = false;
+        input.Unfocus();
         var menus = Menus.instance;
         if (matchView is not null && menus is not null && menus.views.Contains(this)) menus.ShowSlidingRight(matchView);
         else Pop(AnimationType.right);
