@@ -172,6 +172,37 @@ public sealed class ScreenReachTests
     }
 
     [Fact]
+    public async Task A_league_members_photo_in_the_league_table_opens_their_information()
+    {
+        await using var server = await OnlineClient.StartServerAsync();
+        using var ann = new OnlineClient("ann", server.BackendUrl);
+        using var bob = new OnlineClient("bob", server.BackendUrl);
+        SignInWithDeviceProfile(ann, "Ann", ann, bob);
+        SignInWithDeviceProfile(bob, "Bob", ann, bob);
+        foreach (var c in new[] { ann, bob })
+        {
+            var list = c.MainView.FindOfType<LeagueList>()!;
+            Clients.RunUntil(() => list.cells.Any(l => l.ActiveInHierarchy && l.leagueInfo.language == "en"), c.Profile + "'s leagues", ann, bob);
+            c.Tap(list.cells.First(l => l.leagueInfo.language == "en"));
+            var join = (JoinLeaguePopup)c.Menus.joinLeaguePopup!;
+            Clients.RunUntil(() => c.PopupOpen(join) && join.joinButton.Visible, c.Profile + "'s join popup", ann, bob);
+            c.Tap(join.joinButton);
+            Clients.RunUntil(() => c.Showing(c.Menus.leagueView!) && !c.Menus.HasOpenPopup, c.Profile + "'s league", ann, bob);
+        }
+        var view = (LeagueView)bob.Menus.leagueView!;
+        Clients.RunUntil(() => view.ActiveRows.Count() == 2 && view.ActiveRows.All(r => r.photo.user is not null), "Bob's group", ann, bob);
+        var annRow = view.ActiveRows.Single(r => r.user.username == "Ann");
+        bob.Tap(annRow.photo);
+        var popup = (PlayerInfoPopup)bob.Menus.playerInfoPopup!;
+        Clients.RunUntil(() => bob.PopupOpen(popup) && popup.playerNameLabel.Text == "Ann", "Ann's information from the league table", ann, bob);
+        Assert.True(popup.headToHeadStats.ActiveSelf);
+        bob.BackKey();
+        Assert.False(bob.PopupOpen(popup));
+        bob.BackKey();
+        Clients.RunUntil(() => bob.Showing(bob.MainView), "Bob's game list", ann, bob);
+    }
+
+    [Fact]
     public async Task A_dropped_picture_becomes_the_players_photo_and_the_other_player_sees_it()
     {
         await using var server = await OnlineClient.StartServerAsync();
