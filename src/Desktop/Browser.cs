@@ -12,6 +12,9 @@ public static class Browser
     /// started, or the system's opener gives up (it exits with an error), <paramref name="failed"/>
     /// is told, possibly on another thread.
     /// </summary>
+    /// <summary>The program that hands an address to the system's browser or mail program (not on Windows).</summary>
+    internal static string Opener { get; set; } = OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+
     public static void Open(string url, Action<string>? failed = null)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
@@ -23,7 +26,7 @@ public static class Browser
         {
             var start = OperatingSystem.IsWindows()
                 ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
-                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+                : new ProcessStartInfo(Opener) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             if (!OperatingSystem.IsWindows()) start.ArgumentList.Add(uri.AbsoluteUri);
             var process = Process.Start(start);
             if (process is null)
