@@ -20,13 +20,7 @@ public sealed class MatchReplayPopup : MenuView
     public MatchReplayPopup() : base("matchReplayPopup")
     {
         Depth = 200;
-        var size = GameHost.CanvasSize;
-        AddChild(new Backdrop(size, Color.Black.WithAlpha(0.55f), 0, "Shade") { Position = size / 2, Interactive = true });
-        panel = AddChild(new Backdrop(PanelSize, Color.FromHex(0x22352A), 36, "Panel") { Position = size / 2, Depth = 1 });
-        titleLabel = panel.AddChild(new Label("", 40f, "TitleLabel") { Key = "Replay", Position = new Vector2(0, PanelSize.Y / 2 - 60), Bold = true, Depth = 1 });
-        closeButton = panel.AddChild(new Button("", new Vector2(72, 72), SettingsArt.CloseIcon, "CloseButton") { Position = new Vector2(PanelSize.X / 2 - 56, PanelSize.Y / 2 - 56), Depth = 2 });
-        closeButton.Clicked += Close;
-        closeButton.AddChild(new BackKeyBinding());
+        (panel, titleLabel, closeButton) = ScreenStyle.AddPopupPanel(this, PanelSize, "Replay");
         moveLabel = panel.AddChild(new Label("", 30f, "MoveLabel") { Position = new Vector2(0, PanelSize.Y / 2 - 130), Color = Color.FromHex(0xC9D6CD), Depth = 1 });
         wordLabel = panel.AddChild(new Label("", 44f, "WordLabel") { Position = new Vector2(0, PanelSize.Y / 2 - 190), Bold = true, Depth = 1 });
         board = panel.AddChild(new ReplayBoard { Position = new Vector2(0, -40), Depth = 1 });

@@ -16,13 +16,8 @@ public sealed class PhotoPopup : MenuView
     public PhotoPopup() : base("photoPopup")
     {
         Depth = 200;
-        var size = GameHost.CanvasSize;
-        AddChild(new Backdrop(size, Color.Black.WithAlpha(0.55f), 0, "Shade") { Position = size / 2, Interactive = true });
-        var panel = AddChild(new Backdrop(PanelSize, Color.FromHex(0x22352A), 36, "Panel") { Position = size / 2, Depth = 1 });
-        panel.AddChild(new Label("", 40f, "Title") { Key = "My photo", Position = new Vector2(0, PanelSize.Y / 2 - 60), Bold = true, Depth = 1 });
-        closeButton = panel.AddChild(new Button("", new Vector2(72, 72), SettingsArt.CloseIcon, "CloseButton") { Position = new Vector2(PanelSize.X / 2 - 56, PanelSize.Y / 2 - 56), Depth = 2 });
-        closeButton.Clicked += Close;
-        closeButton.AddChild(new BackKeyBinding());
+        var (panel, _, close) = ScreenStyle.AddPopupPanel(this, PanelSize, "My photo");
+        closeButton = close;
         photo = panel.AddChild(new UserImage(160, "Photo") { Position = new Vector2(0, 130), Depth = 2, opensPlayerInfo = false });
         panel.AddChild(new Label("", 26f, "Hint") { Key = "photo-hint", Position = new Vector2(0, -20), MaxWidth = PanelSize.X - 80, Color = Color.FromHex(0xC9D6CD), Depth = 1 });
         pathInput = panel.AddChild(new TextInput(new Vector2(PanelSize.X - 80, 80), "PathInput") { Position = new Vector2(0, -120), PlaceholderKey = "photo-path", MaxLength = 1024, FontSize = 28f, Depth = 2 });
