@@ -45,8 +45,11 @@ public sealed class ScreenReachTests
             ann.BackKey(); // closes the alert (it has only its button)
             Assert.False(AlertPanel.IsShowing);
         }
+        // The tutorial, from the settings; the back key leaves it.
+        ann.Tap(settings.tutorialButton);
+        Clients.RunUntil(() => ann.Showing(ann.Scene.Online.MatchScreen) && ann.Board.Mode == GameBoard.GameMode.TUTORIAL, "the tutorial", ann);
         ann.BackKey();
-        Clients.RunUntil(() => ann.Showing(ann.MainView), "the game list again", ann);
+        Clients.RunUntil(() => ann.Showing(ann.MainView), "the game list after the tutorial", ann);
 
         // The daily puzzle opens, and the back key leaves it (its board is kept for later).
         var puzzle = ann.MainView.FindOfType<DailyPuzzleBGScript>()!;
@@ -196,10 +199,13 @@ public sealed class ScreenReachTests
         var popup = (PlayerInfoPopup)bob.Menus.playerInfoPopup!;
         Clients.RunUntil(() => bob.PopupOpen(popup) && popup.playerNameLabel.Text == "Ann", "Ann's information from the league table", ann, bob);
         Assert.True(popup.headToHeadStats.ActiveSelf);
-        bob.BackKey();
-        Assert.False(bob.PopupOpen(popup));
-        bob.BackKey();
-        Clients.RunUntil(() => bob.Showing(bob.MainView), "Bob's game list", ann, bob);
+
+        // "New game" from there invites her: Bob is taken to his list, Ann's shows the invitation.
+        bob.Tap(popup.buttonNewGame);
+        Clients.RunUntil(() => bob.Showing(bob.MainView) && !bob.PopupOpen(popup), "Bob's game list", ann, bob);
+        ann.BackKey();
+        Clients.RunUntil(() => ann.Showing(ann.MainView) && ann.MainView.ActiveCells.Any(c => c.gameInfo.status == 0 && c.ShownIcon == GameListArt.Invited),
+            "Bob's invitation in Ann's list", ann, bob);
     }
 
     [Fact]
