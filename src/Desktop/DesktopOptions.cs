@@ -1,10 +1,31 @@
 using System.Globalization;
+using Tallowick.Game;
 
 namespace Tallowick.Desktop;
 
-/// <summary>The window program's command line. Options it does not know are passed on to the scene.</summary>
+/// <summary>
+/// The window program's command line. The scene's own options (demos, their invitee and screenshot
+/// folder) are checked here too and passed on; anything else is an error that lists the options.
+/// </summary>
 public sealed record DesktopOptions
 {
+    /// <summary>Runs the game's server in the background for the windows on this machine (the first window starts it).</summary>
+    public const string BackgroundServerOption = "--background-server";
+
+    public static readonly string Usage = string.Join('\n',
+        "usage: Tallowick [options]",
+        "  --profile NAME          play as a separate player: own preferences and data folder",
+        "  --size WxH              window size in pixels (default 540x960, at least 90x160)",
+        "  --fps                   show the frame rate; log it and the frame times every two seconds",
+        "  --screenshot FILE.png   render, write the 720x1280 canvas to FILE.png and quit",
+        "  --frames N              quit after N frames (30 with --screenshot)",
+        "  --demo NAME             play a scripted demo: " + string.Join(", ", GameSceneOptions.Demos),
+        "  --invite NAME           with --demo online: the player to invite",
+        "  --shots DIR             with a demo: save its screenshots in DIR",
+        "  --demo-alert [KIND]     show a sample alert: " + string.Join(", ", GameSceneOptions.DemoAlerts),
+        "  --help                  show this list",
+        "  " + BackgroundServerOption + "     serve the game for this machine's windows, without a window (the first window starts it)");
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Frames to run before the screenshot (or before quitting); 0 runs until the window closes.</summary>
@@ -17,6 +38,9 @@ public sealed record DesktopOptions
     public int WindowWidth { get; init; } = 540;
     public int WindowHeight { get; init; } = 960;
     public IReadOnlyList<string> PassThrough { get; init; } = [];
+
+    public bool ShowHelp { get; init; }
+    public bool BackgroundServer { get; init; }
 
     /// <summary>Set when the command line could not be understood.</summary>
     public string? Error { get; init; }
@@ -35,6 +59,12 @@ public sealed record DesktopOptions
             }
             switch (arg)
             {
+                case "--help" or "-h" or "-?":
+                    options = options with { ShowHelp = true };
+                    break;
+                case BackgroundServerOption:
+                    options = options with { BackgroundServer = true };
+                    break;
                 case "--screenshot":
                     var path = Value();
                     if (string.IsNullOrEmpty(path)) return options with { Error = "--screenshot needs a file name" };
@@ -61,9 +91,31 @@ public sealed record DesktopOptions
                         return options with { Error = "--size needs WIDTHxHEIGHT, at least 90x160" };
                     options = options with { WindowWidth = w, WindowHeight = h };
                     break;
-                default:
+                case "--demo":
+                    var demo = Value();
+                    if (demo is null || !GameSceneOptions.Demos.Contains(demo))
+                        return options with { Error = (demo is null ? "--demo needs a name" : "there is no demo \"" + demo + "\"") + "; the demos are: " + string.Join(", ", GameSceneOptions.Demos) };
                     rest.Add(arg);
+                    rest.Add(demo);
                     break;
+                case "--demo-alert":
+                    rest.Add(arg);
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith('-'))
+                    {
+                        var kind = Value()!;
+                        if (!GameSceneOptions.DemoAlerts.Contains(kind))
+                            return options with { Error = "there is no sample alert \"" + kind + "\"; the alerts are: " + string.Join(", ", GameSceneOptions.DemoAlerts) };
+                        rest.Add(kind);
+                    }
+                    break;
+                case "--invite" or "--shots":
+                    var value = Value();
+                    if (string.IsNullOrEmpty(value)) return options with { Error = arg + (arg == "--invite" ? " needs a player's name" : " needs a folder") };
+                    rest.Add(arg);
+                    rest.Add(value);
+                    break;
+                default:
+                    return options with { Error = (arg.StartsWith('-') ? "unknown option " : "unexpected argument ") + arg };
             }
         }
         if (options.ScreenshotPath is not null && options.Frames == 0) options = options with { Frames = 30 };

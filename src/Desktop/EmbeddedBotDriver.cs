@@ -7,8 +7,7 @@ namespace Tallowick.Desktop;
 
 /// <summary>
 /// The embedded server pairs a lone player with a bot account only while a bot driver may act, so
-/// the window program that serves the backend also drives the bots, in its own scene on the same
-/// thread. The driver's credential is made once per server data directory and kept there, readable
+/// the background server also drives the bots, in its own scene on its main thread. The driver's credential is made once per server data directory and kept there, readable
 /// by this user only.
 /// </summary>
 internal static class EmbeddedBotDriver

@@ -1,87 +1,168 @@
+using System.Diagnostics;
 using System.Net.Sockets;
+using System.Text.Json;
 using System.Text.Json.Nodes;
-using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
-using Tallowick.Server.Hosting;
 
 namespace Tallowick.Desktop;
 
 /// <summary>
-/// When the "config" resource names the default local address and nothing answers there, the
-/// window program serves the backend itself, in-process on loopback, with SQLite in the user's
-/// data directory (shared by every profile, so two windows on one machine meet on one server).
-/// Any other address is used as it stands.
+/// When the "config" resource names a server on this machine (http://127.0.0.1:PORT/lc/ and
+/// .../gs/), the windows on the machine share one game server that runs in a background process
+/// of its own: the first window that finds nobody answering starts it, every window checks in at
+/// its /health while it runs, and the server ends a while after the last window has gone. So
+/// closing any window leaves the others playing. Any other address is used as it stands.
 /// </summary>
-internal static class EmbeddedServer
+internal sealed class EmbeddedServer : IDisposable
 {
-    public const string DefaultBackendUrl = "http://127.0.0.1:47800/lc/";
-    public const string ListenUrl = "http://127.0.0.1:47800";
+    /// <summary>How often a window checks in; the server waits several of these before it ends.</summary>
+    public static readonly TimeSpan CheckInInterval = TimeSpan.FromSeconds(15);
 
-    public static ServerHandle? StartIfNeeded(string assetsDirectory)
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(3) };
+    private readonly CancellationTokenSource _stop = new();
+
+    private EmbeddedServer(string baseUrl)
     {
-        JsonObject config;
+        BaseUrl = baseUrl;
+        Ready = Task.Run(() => EnsureRunningAsync(_stop.Token));
+        _ = Task.Run(() => CheckInLoopAsync(_stop.Token));
+    }
+
+    /// <summary>e.g. "http://127.0.0.1:47800/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>Completes once the address has been probed and, where needed, the server started
+    /// (or found to be another program); the game's requests wait for it.</summary>
+    public Task Ready { get; }
+
+    /// <summary>Starts looking after the local server the configuration names; null when it names another one.</summary>
+    public static EmbeddedServer? ForConfig(JsonObject config)
+    {
+        var baseUrl = LocalBase(config);
+        if (baseUrl is null)
+        {
+            Log.Info("EmbeddedServer: using the server at " + (config["league center url"]?.GetValue<string>() ?? "(none configured)"));
+            return null;
+        }
+        return new EmbeddedServer(baseUrl);
+    }
+
+    /// <summary>"http://127.0.0.1:PORT/" when both server addresses of the configuration are that base's /lc/ and /gs/.</summary>
+    internal static string? LocalBase(JsonObject config)
+    {
+        string? Text(string key) => config[key] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+        if (!Uri.TryCreate(Text("league center url"), UriKind.Absolute, out var lc) || lc.Scheme != Uri.UriSchemeHttp
+            || lc.Host is not ("127.0.0.1" or "localhost") || lc.AbsolutePath != "/lc/")
+            return null;
+        var baseUrl = $"http://127.0.0.1:{lc.Port}/";
+        var gs = Text("game server");
+        return gs == baseUrl + "gs/" || gs == $"http://{lc.Host}:{lc.Port}/gs/" ? baseUrl : null;
+    }
+
+    public enum Answer { Nobody, Tallowick, SomethingElse }
+
+    /// <summary>Asks the address's /health who is there.</summary>
+    public async Task<(Answer Answer, string Detail)> ProbeAsync(CancellationToken ct)
+    {
         try
         {
-            config = JsonNode.Parse(File.ReadAllText(Path.Combine(assetsDirectory, "config.json"))) as JsonObject ?? [];
+            using var reply = await _http.GetAsync(BaseUrl + "health", ct);
+            var text = await reply.Content.ReadAsStringAsync(ct);
+            JsonObject? body = null;
+            try { body = JsonNode.Parse(text) as JsonObject; }
+            catch (JsonException) { }
+            if (body?["service"] is JsonValue s && s.TryGetValue<string>(out var service) && service == "tallowick")
+                return (Answer.Tallowick, body["status"]?.ToString() ?? "");
+            var type = reply.Content.Headers.ContentType?.MediaType;
+            return (Answer.SomethingElse, "HTTP " + (int)reply.StatusCode + (type is null ? "" : ", " + type));
         }
-        catch (Exception ex) when (ex is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or SocketException && !ct.IsCancellationRequested)
         {
-            Log.Error("EmbeddedServer: could not read the configuration: " + ex.Message);
-            return null;
+            return (Answer.Nobody, e.Message);
         }
-        var url = config["league center url"]?.GetValue<string>() ?? "";
-        if (url != DefaultBackendUrl)
+    }
+
+    private async Task EnsureRunningAsync(CancellationToken ct)
+    {
+        var (answer, detail) = await ProbeAsync(ct);
+        switch (answer)
         {
-            Log.Info("EmbeddedServer: using the server at " + url);
-            return null;
+            case Answer.Tallowick:
+                Log.Info("EmbeddedServer: a Tallowick server already answers at " + BaseUrl + (detail == "ok" ? "" : " (health: " + detail + ")"));
+                return;
+            case Answer.SomethingElse:
+                Log.Error("EmbeddedServer: " + BaseUrl + " answers, but it is not a Tallowick server (" + detail +
+                          " at /health); stop that program or name another address in config.json");
+                return;
         }
-        if (Answers(47800))
-        {
-            Log.Info("EmbeddedServer: a server already answers at " + ListenUrl);
-            return null;
-        }
-        var dataDir = Path.Combine(DataPaths.UserDataDirectory(), "server");
+        await StartBackgroundServerAsync(ct);
+    }
+
+    private async Task StartBackgroundServerAsync(CancellationToken ct)
+    {
+        Process child;
         try
         {
-            var handle = TallowickServer.StartAsync(new ServerOptions
+            child = BackgroundServer.Spawn();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Error("EmbeddedServer: could not start the game's server: " + e.Message);
+            return;
+        }
+        Log.Info("EmbeddedServer: started the game's server for " + BaseUrl + " in the background (process " + child.Id + ", log in " + BackgroundServer.LogFile + ")");
+        var watch = Stopwatch.StartNew();
+        var exitedChecks = 0;
+        while (watch.Elapsed < StartTimeout && !ct.IsCancellationRequested)
+        {
+            var (answer, detail) = await ProbeAsync(ct);
+            if (answer == Answer.Tallowick)
             {
-                Urls = ListenUrl,
-                DataDirectory = dataDir,
-                ChecksumSalt = config["secret"]?.GetValue<string>(),
-                QuietLogging = true,
-            }, EmbeddedBotDriver.ServerArguments(dataDir)).GetAwaiter().GetResult();
-            Log.Info("EmbeddedServer: serving " + handle.BaseUrl + " with data in " + dataDir);
-            return handle;
+                Log.Info("EmbeddedServer: the server answers after " + watch.ElapsedMilliseconds + " ms");
+                return;
+            }
+            if (answer == Answer.SomethingElse)
+            {
+                Log.Error("EmbeddedServer: " + BaseUrl + " answers, but it is not a Tallowick server (" + detail + " at /health)");
+                return;
+            }
+            // Another window's server may have taken the port a moment earlier; it serves this window too.
+            if (child.HasExited && ++exitedChecks > 5)
+            {
+                Log.Error("EmbeddedServer: the game's server ended with exit code " + child.ExitCode + " before it answered; see " + BackgroundServer.LogFile);
+                return;
+            }
+            await Task.Delay(100, ct);
         }
-        catch (IOException ex)
-        {
-            // Another window started its server a moment earlier; that one serves us too.
-            Log.Warning("EmbeddedServer: could not listen at " + ListenUrl + " (" + ex.Message + "); using whoever does");
-            return null;
-        }
+        Log.Error("EmbeddedServer: the game's server did not answer at " + BaseUrl + " within " + StartTimeout.TotalSeconds + " s; see " + BackgroundServer.LogFile);
     }
 
-    private static bool Answers(int port)
+    /// <summary>Checks in while the window runs; a server that went away (killed, or ended while the
+    /// machine slept) is started again.</summary>
+    private async Task CheckInLoopAsync(CancellationToken ct)
     {
         try
         {
-            using var client = new TcpClient();
-            return client.ConnectAsync("127.0.0.1", port).Wait(TimeSpan.FromMilliseconds(500)) && client.Connected;
+            await Ready.WaitAsync(ct);
+            using var timer = new PeriodicTimer(CheckInInterval);
+            while (await timer.WaitForNextTickAsync(ct))
+            {
+                var (answer, _) = await ProbeAsync(ct);
+                if (answer != Answer.Nobody) continue;
+                Log.Warning("EmbeddedServer: nothing answers at " + BaseUrl + " any more; starting the game's server again");
+                await StartBackgroundServerAsync(ct);
+            }
         }
-        catch (AggregateException)
+        catch (Exception e) when (ct.IsCancellationRequested && e is OperationCanceledException or ObjectDisposedException)
         {
-            return false;
-        }
-        catch (SocketException)
-        {
-            return false;
+            // The window closed.
         }
     }
 
-    public static void Stop(ServerHandle? handle)
+    public void Dispose()
     {
-        if (handle is null) return;
-        try { handle.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException ex) { Log.Warning("EmbeddedServer: stopping: " + ex.InnerException?.Message); }
+        _stop.Cancel();
+        _http.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Raylib_cs;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
@@ -25,9 +26,15 @@ public static class Program
         if (options.Error is not null)
         {
             Console.Error.WriteLine("Tallowick: " + options.Error);
-            Console.Error.WriteLine("usage: Tallowick [--profile NAME] [--size WxH] [--fps] [--screenshot FILE.png] [--frames N] [game options...]");
+            Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        if (options.BackgroundServer) return BackgroundServer.Run();
         return Run(options);
     }
 
@@ -36,9 +43,13 @@ public static class Program
         var canvasSize = GameHost.CanvasSize;
         var dataDir = DataPaths.UserDataDirectory(options.Profile);
         var assets = DataPaths.AssetsDirectory();
+        var assetsProblem = AssetsProblem(assets);
+        if (assetsProblem is not null)
+            Log.Error("Desktop->Run: " + assetsProblem[0] + " Looked in: " + string.Join(", ", assetsProblem[2..^1].Select(l => l.Trim())) + ". " + assetsProblem[^1]);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // No multisampling: all the window draws is one scaled canvas quad, which it would not smooth.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Tallowick");
         if (!Raylib.IsWindowReady())
         {
@@ -47,21 +58,26 @@ public static class Program
         }
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the back key, not quit
-        Raylib.SetTargetFPS(60);
+        using var stop = new StopSignals();
+        if (assetsProblem is not null)
+        {
+            var shown = ShowProblem(assetsProblem, options, stop);
+            Raylib.CloseWindow();
+            return shown;
+        }
 
-        var canvas = Raylib.LoadRenderTexture((int)canvasSize.X, (int)canvasSize.Y);
-        Raylib.SetTextureFilter(canvas.Texture, TextureFilter.Bilinear);
         var atlas = new SpriteAtlas();
         var renderer = new RaylibRenderer(atlas, Path.Combine(assets, "Fonts"), canvasSize.Y);
         var prefs = Prefs.InDirectory(dataDir);
-        var server = EmbeddedServer.StartIfNeeded(assets);
-        Tallowick.Game.Solver.BotDriverRun? bots = null;
+        // The server is probed (and started when nobody answers) beside the first frames; the
+        // game's requests wait for it, so the loading view shows at once.
+        var server = EmbeddedServer.ForConfig(ReadConfig(assets));
         var exitCode = 0;
         var audio = RaylibAudio.Open();
-        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio }, renderer, canvas);
+        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio }, renderer);
+        host.Http = new GatedHttp(host.Http, server?.Ready);
         try
         {
-            // HTTP: the host's default is the real transport, replying on its main loop.
             GameScene.Build(host, new GameSceneOptions
             {
                 Profile = options.Profile,
@@ -72,19 +88,15 @@ public static class Program
                 OpenUrl = url => Browser.Open(url, failed => host.MainLoop.Post(() => Tallowick.Game.Screens.SettingsView.ShowAddress(failed, noBrowser: true))),
             });
             Log.Info("Desktop->Run: data in " + dataDir);
-            // Screenshots show the player's scene alone, frame for frame the same on every run.
-            bots = options.ScreenshotPath is null ? EmbeddedBotDriver.Start(server, assets) : null;
-            exitCode = Loop(host, canvas, options, bots);
+            exitCode = Loop(host, options, stop);
         }
         finally
         {
-            bots?.Dispose();
             prefs.Save();
             host.Dispose();
             audio.Dispose();
-            EmbeddedServer.Stop(server);
+            server?.Dispose();
             renderer.Dispose();
-            Raylib.UnloadRenderTexture(canvas);
             Raylib.CloseWindow();
         }
         return exitCode;
@@ -94,7 +106,7 @@ public static class Program
     private static readonly Queue<string> PendingShots = new();
     private static bool QuitRequested;
 
-    private static int Loop(WindowHost host, RenderTexture2D canvas, DesktopOptions options, Tallowick.Game.Solver.BotDriverRun? bots)
+    private static int Loop(WindowHost host, DesktopOptions options, StopSignals stop)
     {
         var input = new WindowInput(host.Input);
         var focus = new FocusWatch();
@@ -102,50 +114,111 @@ public static class Program
         var frames = 0;
         var settledAt = 0.0;
         var (lastReport, lastFrames) = (0.0, 0);
-        // Ctrl+C in the terminal closes the window the same way as its close button.
-        var interrupted = false;
-        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-        Console.CancelKeyPress += onCancel;
-        while (!Raylib.WindowShouldClose() && !Volatile.Read(ref interrupted))
+        var timing = options.ShowFps ? new FrameTiming() : null;
+        // Measured frames are paced here, so that the wait for the next frame is not counted in them.
+        Raylib.SetTargetFPS(timing is null ? 60 : 0);
+        var frameStart = watch.Elapsed.TotalSeconds;
+        while (!Raylib.WindowShouldClose() && !stop.Requested)
         {
             var view = Letterbox();
+            // A --screenshot run keeps the full-size canvas: its pictures are the same on every window size.
+            host.FitCanvas(view, fullSize: options.ScreenshotPath is not null);
             input.Poll(view);
             focus.Poll();
             // A screenshot advances game time by exactly 1/60 s a frame, so frame N shows the same
             // moment on a slow or busy machine as on a fast one.
-            var frameTime = options.ScreenshotPath is null ? Raylib.GetFrameTime() : 1f / 60f;
+            var now = watch.Elapsed.TotalSeconds;
+            var frameTime = options.ScreenshotPath is not null ? 1f / 60f : timing is null ? Raylib.GetFrameTime() : (float)(now - frameStart);
+            frameStart = now;
             host.RunFrame(frameTime);
             host.Audio.Update();
-            bots?.Frame(frameTime);
-            while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(canvas, shot);
+            var logic = watch.Elapsed.TotalSeconds - now;
+            while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(host, shot);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);
             var canvasSize = GameHost.CanvasSize;
+            var texture = host.Canvas.Texture;
             // Render textures are stored bottom-up: a negative source height turns it the right way round.
-            Raylib.DrawTexturePro(canvas.Texture, new Rectangle(0, 0, canvasSize.X, -canvasSize.Y),
+            Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
                 new Rectangle(view.Offset.X, view.Offset.Y, canvasSize.X * view.Scale, canvasSize.Y * view.Scale),
                 Vector2.Zero, 0, Color.White);
             if (options.ShowFps) Raylib.DrawFPS(8, 8);
             Raylib.EndDrawing();
 
             frames++;
+            if (frames == 1) Log.Info($"Desktop->Run: first frame {(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process started");
             if (frames == SettleFrames) settledAt = watch.Elapsed.TotalSeconds;
-            if (options.ShowFps && watch.Elapsed.TotalSeconds - lastReport >= 2)
+            if (timing is not null)
             {
-                var now = watch.Elapsed.TotalSeconds;
-                Log.Info($"Desktop->Run: {(frames - lastFrames) / (now - lastReport):F1} fps");
-                (lastReport, lastFrames) = (now, frames);
+                var whole = watch.Elapsed.TotalSeconds - now;
+                if (frames > SettleFrames) timing.Add(whole, logic, host.CanvasRedrawn, host.Input.IsPointerDown);
+                var spare = 1.0 / 60 - whole;
+                if (spare > 0) Raylib.WaitTime(spare);
+                if (watch.Elapsed.TotalSeconds - lastReport >= 2)
+                {
+                    var at = watch.Elapsed.TotalSeconds;
+                    Log.Info($"Desktop->Run: {(frames - lastFrames) / (at - lastReport):F1} fps; {timing.Report()}");
+                    (lastReport, lastFrames) = (at, frames);
+                }
             }
             if (options.Frames > 0 && frames >= options.Frames) break;
             if (QuitRequested) break;
         }
-        Console.CancelKeyPress -= onCancel;
         var seconds = watch.Elapsed.TotalSeconds;
         var steady = frames > SettleFrames ? $", {(frames - SettleFrames) / Math.Max(seconds - settledAt, 1e-6):F1} fps after start-up" : "";
-        Log.Info($"Desktop->Run: {frames} frames in {seconds:F2} s{steady}");
-        if (options.ScreenshotPath is not null) return SaveScreenshot(canvas, options.ScreenshotPath) ? 0 : 1;
+        Log.Info($"Desktop->Run: {frames} frames in {seconds:F2} s{steady}" + (stop.Signal is { } s ? " (ended by " + s + ")" : ""));
+        if (timing is not null) Log.Info("Desktop->Run: whole run: " + timing.Report(all: true));
+        if (options.ScreenshotPath is not null) return SaveScreenshot(host, options.ScreenshotPath) ? 0 : 1;
         return 0;
+    }
+
+    /// <summary>What is wrong with the assets folder, one line an item, or null when the game's files are there.</summary>
+    internal static string[]? AssetsProblem(string assets)
+    {
+        if (File.Exists(Path.Combine(assets, "config.json")) && Directory.Exists(Path.Combine(assets, "Languages"))) return null;
+        return ["The game's assets were not found.", "Looked in:", .. DataPaths.AssetsSearchPath().Select(p => "  " + p),
+            "Set TALLOWICK_ASSETS_DIR to the folder that holds config.json."];
+    }
+
+    /// <summary>A window that says what is wrong until it is closed (or the frames of --frames have run); exit code 1.</summary>
+    private static int ShowProblem(string[] lines, DesktopOptions options, StopSignals stop)
+    {
+        Raylib.SetTargetFPS(30);
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !stop.Requested && (options.Frames == 0 || frames < options.Frames))
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(WindowHost.Backdrop);
+            var size = Math.Max(10, Raylib.GetScreenWidth() / 36);
+            var y = size * 2;
+            foreach (var line in lines)
+            {
+                Raylib.DrawText(line, size, y, size, Color.White);
+                y += size * 3 / 2;
+            }
+            Raylib.EndDrawing();
+            if (frames++ == 0 && options.ScreenshotPath is { } path)
+            {
+                var image = Raylib.LoadImageFromScreen();
+                Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+            }
+        }
+        return 1;
+    }
+
+    private static JsonObject ReadConfig(string assets)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(Path.Combine(assets, "config.json"))) as JsonObject ?? [];
+        }
+        catch (Exception ex) when (ex is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Log.Error("Desktop->Run: could not read the configuration: " + ex.Message);
+            return [];
+        }
     }
 
     /// <summary>Where the canvas sits in the window: uniform scale, centred, bars on the long side.</summary>
@@ -155,13 +228,13 @@ public static class Program
         return Desktop.Letterbox.Fit(window, GameHost.CanvasSize);
     }
 
-    private static bool SaveScreenshot(RenderTexture2D canvas, string path)
+    private static bool SaveScreenshot(WindowHost host, string path)
     {
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromTexture(canvas.Texture);
+            var image = host.CanvasImage();
             Raylib.ImageFlipVertical(ref image);
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);

@@ -23,6 +23,12 @@ internal sealed unsafe class RaylibAudio : IAudio
     /// <summary>Opens the audio device; falls back to silence when there is none.</summary>
     public static IAudio Open()
     {
+        if (NoSoundDevice())
+        {
+            // Probing would only print the sound library's many lines about cards it cannot find.
+            Log.Info("RaylibAudio->Open: no sound device on this machine (no /dev/snd, no sound server), playing without sound");
+            return NullAudio.Instance;
+        }
         try
         {
             // raylib's own warning would repeat the one line below.
@@ -37,6 +43,17 @@ internal sealed unsafe class RaylibAudio : IAudio
         }
         Log.Info("RaylibAudio->Open: no audio device, playing without sound");
         return NullAudio.Instance;
+    }
+
+    /// <summary>On Linux: no sound card and no PulseAudio or PipeWire server to play through.</summary>
+    internal static bool NoSoundDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var cards = Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*").Any();
+        if (cards || Environment.GetEnvironmentVariable("PULSE_SERVER") is { Length: > 0 }) return false;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (string.IsNullOrEmpty(runtime)) return true;
+        return !File.Exists(Path.Combine(runtime, "pulse", "native")) && !File.Exists(Path.Combine(runtime, "pipewire-0"));
     }
 
     public void LoadSound(AudioClip clip)

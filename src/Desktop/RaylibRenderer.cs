@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Rendering;
@@ -10,7 +11,9 @@ namespace Tallowick.Desktop;
 /// <summary>
 /// Draws the node tree with raylib into the 720×1280 canvas texture. Sprite frames come from the
 /// host's <see cref="SpriteAtlas"/> and are packed, the first time they are drawn, onto a few large
-/// atlas textures so that consecutive draws share a texture and raylib batches them.
+/// atlas textures so that consecutive draws share a texture and raylib batches them. A frame's
+/// calls are collected and drawn only when they differ from the last drawn frame's, so a still
+/// screen costs no rasterising.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
@@ -25,6 +28,11 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Dictionary<string, Placed> _placed = new(StringComparer.Ordinal);
     private readonly HashSet<string> _missingReported = new(StringComparer.Ordinal);
     private readonly Stack<RectF> _clips = new();
+    // This frame's drawing, and the drawing the canvas shows now.
+    private List<Command> _frame = [];
+    private List<Command> _shown = [];
+    private bool _shownValid;
+    private float _scale = 1f;
     private readonly Font _regular;
     private readonly Font _bold;
 
@@ -56,7 +64,97 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawSprite(string frame, in Matrix3x2 world, Vector2 size, EngineColor tint)
     {
+        // Placing uploads a frame that is new or was painted again; the revision marks the change.
         if (!TryPlace(frame, out var placed)) return;
+        _frame.Add(new Command(Op.Sprite, frame, world, size, tint, 0, placed.Revision, false, default));
+    }
+
+    public void DrawRect(in Matrix3x2 world, Vector2 size, EngineColor color, float cornerRadius = 0) =>
+        _frame.Add(new Command(Op.Rect, null, world, size, color, cornerRadius, 0, false, default));
+
+    public void DrawText(string text, in Matrix3x2 world, float fontSize, EngineColor color, TextAlign align) =>
+        DrawText(text, world, fontSize, color, align, bold: false);
+
+    public void DrawText(string text, in Matrix3x2 world, float fontSize, EngineColor color, TextAlign align, bool bold)
+    {
+        if (text.Length == 0) return;
+        _frame.Add(new Command(Op.Text, text, world, default, color, fontSize, (int)align, bold, default));
+    }
+
+    /// <summary>Whether this frame's drawing differs from what the canvas shows.</summary>
+    public bool FrameChanged => !_shownValid || !CollectionsMarshal.AsSpan(_frame).SequenceEqual(CollectionsMarshal.AsSpan(_shown));
+
+    /// <summary>Draws this frame's commands into the current render target, <paramref name="scale"/>
+    /// pixels to a canvas unit; they become what the canvas shows.</summary>
+    public void Replay(float scale)
+    {
+        Draw(_frame, scale);
+        (_shown, _frame) = (_frame, _shown);
+        _shownValid = true;
+    }
+
+    /// <summary>Draws again what the canvas shows, into another target (a full-size screenshot).</summary>
+    public void RedrawShown(float scale) => Draw(_shown, scale);
+
+    /// <summary>The next frame is drawn even when it is the same (the canvas texture was made anew).</summary>
+    public void Invalidate() => _shownValid = false;
+
+    private void Draw(List<Command> commands, float scale)
+    {
+        _scale = scale;
+        var scaled = scale != 1f;
+        if (scaled)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(scale, scale, 1f);
+        }
+        foreach (var c in CollectionsMarshal.AsSpan(commands)) Execute(c);
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+        if (scaled)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void Execute(in Command c)
+    {
+        switch (c.Op)
+        {
+            case Op.Sprite:
+                if (_placed.TryGetValue(c.Name!, out var placed)) Sprite(placed, c.World, c.Size, c.Color);
+                break;
+            case Op.Rect:
+                Rect(c.World, c.Size, c.Color, c.Value);
+                break;
+            case Op.Text:
+                Text(c.Name!, c.World, c.Value, c.Color, (TextAlign)c.Extra, c.Bold);
+                break;
+            case Op.PushClip:
+                var clip = _clips.Count > 0 ? _clips.Peek().Intersect(c.Clip) : c.Clip;
+                _clips.Push(clip);
+                ApplyClip(clip);
+                break;
+            case Op.PopClip:
+                if (_clips.Count == 0) break;
+                _clips.Pop();
+                if (_clips.Count > 0) ApplyClip(_clips.Peek());
+                else
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                }
+                break;
+        }
+    }
+
+    private void Sprite(in Placed placed, in Matrix3x2 world, Vector2 size, EngineColor tint)
+    {
         var (pos, scale, rotation, mirrored) = Decompose(world);
         var w = size.X * scale.X;
         var h = size.Y * scale.Y;
@@ -64,7 +162,7 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTexturePro(placed.Texture, source, new Rectangle(pos.X, pos.Y, w, h), new Vector2(w / 2, h / 2), rotation, ToRl(tint));
     }
 
-    public void DrawRect(in Matrix3x2 world, Vector2 size, EngineColor color, float cornerRadius = 0)
+    private void Rect(in Matrix3x2 world, Vector2 size, EngineColor color, float cornerRadius)
     {
         var (pos, scale, rotation, _) = Decompose(world);
         var w = size.X * scale.X;
@@ -80,12 +178,8 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawRectangleRounded(new Rectangle(pos.X - w / 2, pos.Y - h / 2, w, h), roundness, 16, ToRl(color));
     }
 
-    public void DrawText(string text, in Matrix3x2 world, float fontSize, EngineColor color, TextAlign align) =>
-        DrawText(text, world, fontSize, color, align, bold: false);
-
-    public void DrawText(string text, in Matrix3x2 world, float fontSize, EngineColor color, TextAlign align, bool bold)
+    private void Text(string text, in Matrix3x2 world, float fontSize, EngineColor color, TextAlign align, bool bold)
     {
-        if (text.Length == 0) return;
         var font = bold ? _bold : _regular;
         var (pos, scale, rotation, _) = Decompose(world);
         var size = fontSize * scale.Y;
@@ -97,38 +191,19 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public float MeasureText(string text, float fontSize) =>
         text.Length == 0 ? 0 : Raylib.MeasureTextEx(_regular, text, fontSize, 0).X;
 
-    public bool HasFrame(string frame) => _atlas.Contains(frame);
+    public bool HasFrame(string frame) => _atlas.Contains(frame, awaitPainting: true);
 
-    public void PushClip(RectF worldRect)
-    {
-        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(worldRect) : worldRect;
-        _clips.Push(clip);
-        ApplyClip(clip);
-    }
+    public void PushClip(RectF worldRect) => _frame.Add(new Command(Op.PushClip, null, default, default, default, 0, 0, false, worldRect));
 
-    public void PopClip()
-    {
-        if (_clips.Count == 0) return;
-        _clips.Pop();
-        if (_clips.Count > 0) ApplyClip(_clips.Peek());
-        else
-        {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableScissorTest();
-        }
-    }
+    public void PopClip() => _frame.Add(new Command(Op.PopClip, null, default, default, default, 0, 0, false, default));
 
-    /// <summary>Called at the start of each canvas frame: no clip is left over from a frame that failed half-way.</summary>
-    public void BeginFrame()
-    {
-        if (_clips.Count == 0) return;
-        _clips.Clear();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-    }
+    /// <summary>Called at the start of each canvas frame: the frame's drawing is collected first,
+    /// and replayed only when it differs from what the canvas already shows.</summary>
+    public void BeginFrame() => _frame.Clear();
 
-    private static void ApplyClip(RectF clip)
+    private void ApplyClip(RectF clip)
     {
+        clip = new RectF(clip.X * _scale, clip.Y * _scale, clip.Width * _scale, clip.Height * _scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
         // The canvas texture's rows run bottom-up in GL terms, like the world's y, so world units pass straight through.
@@ -241,6 +316,12 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.UnloadFont(_regular);
         Raylib.UnloadFont(_bold);
     }
+
+    private enum Op : byte { Sprite, Rect, Text, PushClip, PopClip }
+
+    /// <summary>One drawing call as made; equal commands draw equal pixels (a sprite's revision
+    /// changes when its frame is painted again).</summary>
+    private readonly record struct Command(Op Op, string? Name, Matrix3x2 World, Vector2 Size, EngineColor Color, float Value, int Extra, bool Bold, RectF Clip);
 
     private readonly record struct Placed(Texture2D Texture, float X, float Y, float W, float H, int Revision);
 }

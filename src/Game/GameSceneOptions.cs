@@ -6,6 +6,13 @@ public sealed record GameSceneOptions
     /// <summary>The player profile (its own preferences and data folder); null is the default profile.</summary>
     public string? Profile { get; init; }
 
+    /// <summary>The scripted demos the scene runs for "--demo NAME".</summary>
+    public static readonly IReadOnlyList<string> Demos =
+        ["tutorial", "puzzle", "online", "hints", "hints-popup", "hints-advert", "settings", "languages", "player-info", "league", "league-info", "league-list"];
+
+    /// <summary>The sample alerts of "--demo-alert KIND" (any other value shows the network alert).</summary>
+    public static readonly IReadOnlyList<string> DemoAlerts = ["network", "yesno", "spinner"];
+
     /// <summary>Command-line options passed through to the scene, in order.</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 

@@ -1,1 +1,1 @@
-await Tallowick.Server.Hosting.TallowickServer.RunAsync(args);
+return await Tallowick.Server.Hosting.TallowickServer.RunAsync(args);

@@ -20,14 +20,15 @@ public sealed class DesktopLogicTests
     }
 
     [Fact]
-    public void OptionsAreReadAndUnknownOnesPassedOn()
+    public void OptionsAreReadAndTheScenesOwnPassedOn()
     {
-        var o = DesktopOptions.Parse(["--profile", "bob", "--bot", "--screenshot", "a.png", "--server", "http://x"]);
+        var o = DesktopOptions.Parse(["--profile", "bob", "--demo", "online", "--screenshot", "a.png", "--invite", "Ann", "--demo-alert", "--fps"]);
         Assert.Null(o.Error);
         Assert.Equal("bob", o.Profile);
         Assert.Equal("a.png", o.ScreenshotPath);
+        Assert.True(o.ShowFps);
         Assert.Equal(30, o.Frames); // a screenshot without --frames waits 30
-        Assert.Equal(["--bot", "--server", "http://x"], o.PassThrough);
+        Assert.Equal(["--demo", "online", "--invite", "Ann", "--demo-alert"], o.PassThrough);
         Assert.NotNull(DesktopOptions.Parse(["--profile"]).Error);
         Assert.NotNull(DesktopOptions.Parse(["--size", "10x10"]).Error);
         var sized = DesktopOptions.Parse(["--size", "800x600"]);
@@ -48,5 +49,34 @@ public sealed class DesktopLogicTests
         Assert.Equal((0, 0, 40), (p2, x2, y2));   // next shelf
         Assert.Equal(1, p3);                      // no room left on the first page
         Assert.Equal(2, packer.PageCount);
+    }
+}
+
+public sealed class GatedHttpTests
+{
+    private sealed class Recorder : Tallowick.Engine.Net.IHttp
+    {
+        public readonly System.Collections.Concurrent.ConcurrentQueue<string> Sent = new();
+        public void Post(string url, byte[] body, string contentType, IReadOnlyDictionary<string, string> headers, Action<Tallowick.Engine.Net.HttpResponse> done) => Sent.Enqueue(url);
+        public void PostMultipart(string url, IReadOnlyList<KeyValuePair<string, string>> fields, Tallowick.Engine.Net.HttpFilePart? file,
+            IReadOnlyDictionary<string, string> headers, Action<Tallowick.Engine.Net.HttpResponse> done) => Sent.Enqueue(url);
+        public void Get(string url, Action<Tallowick.Engine.Net.HttpResponse> done) => Sent.Enqueue(url);
+    }
+
+    [Fact]
+    public void Requests_wait_for_the_local_server_and_then_go_in_the_order_they_were_made()
+    {
+        var inner = new Recorder();
+        var ready = new TaskCompletionSource();
+        var http = new GatedHttp(inner, ready.Task);
+        http.Post("a", [], "text/plain", new Dictionary<string, string>(), _ => { });
+        http.Get("b", _ => { });
+        http.PostMultipart("c", [], null, new Dictionary<string, string>(), _ => { });
+        Assert.Empty(inner.Sent);
+
+        ready.SetException(new InvalidOperationException("the probe failed")); // a failed start opens the gate as well
+        SpinWait.SpinUntil(() => inner.Sent.Count == 3, TimeSpan.FromSeconds(5));
+        http.Get("d", _ => { });
+        Assert.Equal(["a", "b", "c", "d"], inner.Sent);
     }
 }

@@ -1,31 +1,19 @@
-using System.Diagnostics;
 using Tallowick.Game.Screens;
+using Tallowick.Tests.Support;
 
 namespace Tallowick.Desktop.Tests;
 
-/// <summary>A Fact that is skipped, saying why, on a machine without xvfb-run.</summary>
-public sealed class NeedsXvfbFactAttribute : FactAttribute
-{
-    public NeedsXvfbFactAttribute()
-    {
-        if (ScreenshotTests.FindOnPath("xvfb-run") is null)
-            Skip = "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri); .ci/run installs it";
-    }
-}
-
 public sealed class ScreenshotTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "tallowick-shot-" + Guid.NewGuid().ToString("N"));
+    private readonly Tallowick.Tests.Support.WindowSandbox _sandbox = new();
 
-    public ScreenshotTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _sandbox.Dispose();
 
     [NeedsXvfbFact]
     public void TheWindowDrawsTheLoadingView()
     {
-        var shot = Path.Combine(_dir, "loading.png");
-        var (exit, output) = RunDesktop("--screenshot", shot, "--frames", "30");
+        var shot = Path.Combine(_sandbox.Root, "loading.png");
+        var (exit, output) = _sandbox.Run(window: true, "--screenshot", shot, "--frames", "30");
         Assert.True(exit == 0, $"the program exited with {exit}:\n{output}");
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
 
@@ -49,36 +37,6 @@ public sealed class ScreenshotTests : IDisposable
         Assert.True(Count(png, 0, 1200, 720, 80, p => p.G > p.R + 40 && p.G > p.B + 40) > 20000, "no hills");
     }
 
-    [NeedsXvfbFact]
-    public void BadOptionsAreRefusedWithAClearMessage()
-    {
-        var (exit, output) = RunDesktop("--frames", "none");
-        Assert.Equal(2, exit);
-        Assert.Contains("--frames needs a positive whole number", output);
-    }
-
-    private (int Exit, string Output) RunDesktop(params string[] args)
-    {
-        var program = Path.Combine(AppContext.BaseDirectory, "Tallowick.dll");
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _dir,
-        };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 800x1400x24", "dotnet", program }.Concat(args)) start.ArgumentList.Add(a);
-        start.Environment["TALLOWICK_DATA_DIR"] = Path.Combine(_dir, "data");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, "timed out after 120 s\n" + stdout.Result + stderr.Result);
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
-
     private static bool Near((byte R, byte G, byte B, byte A) p, Engine.Rendering.Color c, int tolerance) =>
         Math.Abs(p.R - c.R) <= tolerance && Math.Abs(p.G - c.G) <= tolerance && Math.Abs(p.B - c.B) <= tolerance;
 
@@ -89,15 +47,5 @@ public sealed class ScreenshotTests : IDisposable
         for (var x = x0; x < Math.Min(png.Width, x0 + w); x++)
             if (test(png[x, y])) n++;
         return n;
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

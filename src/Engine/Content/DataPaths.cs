@@ -20,19 +20,25 @@ public static class DataPaths
         return string.IsNullOrEmpty(profile) ? root : Path.Combine(root, "profiles", SafeName(profile));
     }
 
-    /// <summary>The assets folder: beside the program, else the nearest assets/ above the working directory.</summary>
+    /// <summary>The assets folder: $TALLOWICK_ASSETS_DIR if set, else the first folder of
+    /// <see cref="AssetsSearchPath"/> that exists, else the one beside the program.</summary>
     public static string AssetsDirectory()
     {
+        var path = AssetsSearchPath();
+        return path.Count == 1 ? path[0] : path.FirstOrDefault(Directory.Exists) ?? path[0];
+    }
+
+    /// <summary>Where the assets folder is looked for, in order: $TALLOWICK_ASSETS_DIR alone when
+    /// set, else assets/ beside the program, then the assets/ of the working directory and of each
+    /// folder above it.</summary>
+    public static IReadOnlyList<string> AssetsSearchPath()
+    {
         var env = Environment.GetEnvironmentVariable("TALLOWICK_ASSETS_DIR");
-        if (!string.IsNullOrEmpty(env)) return env;
-        var beside = Path.Combine(AppContext.BaseDirectory, "assets");
-        if (Directory.Exists(beside)) return beside;
+        if (!string.IsNullOrEmpty(env)) return [env];
+        var list = new List<string> { Path.Combine(AppContext.BaseDirectory, "assets") };
         for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(candidate)) return candidate;
-        }
-        return beside;
+            list.Add(Path.Combine(dir.FullName, "assets"));
+        return list;
     }
 
     /// <summary>A profile name reduced to letters, digits, '-' and '_' so it cannot leave the data folder.</summary>

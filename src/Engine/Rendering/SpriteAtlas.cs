@@ -9,10 +9,35 @@ public sealed class SpriteAtlas
 {
     private readonly Dictionary<string, Entry> _frames = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private readonly List<Task> _pending = [];
 
-    public int Count { get { lock (_lock) return _frames.Count; } }
+    public int Count { get { AwaitPending(); lock (_lock) return _frames.Count; } }
 
-    public IReadOnlyList<string> Names { get { lock (_lock) return [.. _frames.Keys]; } }
+    public IReadOnlyList<string> Names { get { AwaitPending(); lock (_lock) return [.. _frames.Keys]; } }
+
+    /// <summary>
+    /// Runs <paramref name="register"/> on another thread, so that slow painting does not hold up
+    /// the first frames. Until it is done, drawing a frame that is not registered yet waits for it.
+    /// </summary>
+    public Task<T> RegisterInBackground<T>(Func<SpriteAtlas, T> register)
+    {
+        // A thread of its own: many scenes starting at once (tests, the bot driver) must not fill
+        // the thread pool with painting ahead of the work that waits for it.
+        var task = Task.Factory.StartNew(() => register(this), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        lock (_lock) _pending.Add(task);
+        return task;
+    }
+
+    private void AwaitPending()
+    {
+        Task[] waiting;
+        lock (_lock)
+        {
+            _pending.RemoveAll(t => t.IsCompletedSuccessfully);
+            waiting = [.. _pending];
+        }
+        if (waiting.Length > 0) Task.WaitAll(waiting);
+    }
 
     /// <summary>Registers a frame of <paramref name="width"/>×<paramref name="height"/> pixels painted by <paramref name="paint"/>.</summary>
     public void Register(string frame, int width, int height, Action<PixelCanvas> paint)
@@ -33,8 +58,13 @@ public sealed class SpriteAtlas
         lock (_lock) _frames[frame] = new Entry(width, height, null, new AtlasFrame(frame, width, height, rgba, NextRevision(frame)), NextRevision(frame));
     }
 
-    public bool Contains(string frame)
+    /// <summary>Whether a frame of this name is registered; with <paramref name="awaitPainting"/>,
+    /// also one that a background registration still paints.</summary>
+    public bool Contains(string frame, bool awaitPainting = false)
     {
+        lock (_lock)
+            if (_frames.ContainsKey(frame) || !awaitPainting) return _frames.ContainsKey(frame);
+        AwaitPending();
         lock (_lock) return _frames.ContainsKey(frame);
     }
 
@@ -42,6 +72,11 @@ public sealed class SpriteAtlas
     public bool TryGet(string frame, out AtlasFrame result)
     {
         Entry entry;
+        if (!Contains(frame, awaitPainting: true))
+        {
+            result = null!;
+            return false;
+        }
         lock (_lock)
         {
             if (!_frames.TryGetValue(frame, out entry!))

@@ -155,7 +155,9 @@ public sealed partial class LeagueCenter : Node
         PostToBackend("login_with_email.php", form, ServiceLoginSucceeded, showNetworkAlert: false);
     }
 
-    public void LoginUsingService(LoginServiceType loginServiceType, string service_id)
+    /// <summary>Signs in with a service id; <paramref name="proof"/> (the device profile's, sent as
+    /// "Qxprofile") lets the backend check the id itself.</summary>
+    public void LoginUsingService(LoginServiceType loginServiceType, string service_id, string proof = "")
     {
         string endpoint, field, service;
         switch (loginServiceType)
@@ -167,6 +169,7 @@ public sealed partial class LeagueCenter : Node
         var form = NewForm();
         form.AddField(field, service_id);
         form.AddField("app_id", appID);
+        if (proof.Length > 0) form.SetHeader(QxPostServer.ProfileHeader, proof);
         LogAnalytics("Login", service, "Init");
         PostToBackend(endpoint, form, ServiceLoginSucceeded);
     }
@@ -389,7 +392,9 @@ public sealed partial class LeagueCenter : Node
         PostToBackend("register_with_facebook.php", form, RegisterUsingServiceSucceeded);
     }
 
-    public void RegisterUsingGooglePlay(string user_id, string googleplay_id, string googleplay_name, string username)
+    /// <summary>A new account, or a link ("0": an unlink) on the signed-in one; the device profile's id
+    /// goes with its <paramref name="proof"/>.</summary>
+    public void RegisterUsingGooglePlay(string user_id, string googleplay_id, string googleplay_name, string username, string proof = "")
     {
         var form = NewForm();
         form.AddField("googleplay_id", googleplay_id);
@@ -399,6 +404,7 @@ public sealed partial class LeagueCenter : Node
         form.AddField("email", googlePlayEmail);
         if (!string.IsNullOrEmpty(user_id)) form.AddField("user_id", user_id);
         form.AddField("app_id", appID);
+        if (proof.Length > 0) form.SetHeader(QxPostServer.ProfileHeader, proof);
         PostToBackend("register_with_googleplay.php", form, RegisterUsingServiceSucceeded);
     }
 
@@ -637,7 +643,7 @@ public sealed partial class LeagueCenter : Node
 
     public void EveryMinuteHandler()
     {
-        Log.Info("EveryMinuteHandler – set_user_active");
+        Log.Debug("EveryMinuteHandler – set_user_active");
         var active = NewForm();
         active.AddField("user_id", me.user_id);
         active.AddField("app_id", appID);

@@ -4,8 +4,8 @@ namespace Tallowick.Game.Backend;
 
 /// <summary>
 /// Keeps credentials and personal identifiers out of log lines: passwords, session tokens, device
-/// secrets, device tokens, e-mail addresses, the Facebook ids, and the game-service id (on the
-/// desktop it is the device profile's secret identity).
+/// secrets, device tokens, e-mail addresses, the Facebook ids, and the game-service id. (The device
+/// profile's secret travels only in the "Qxprofile" header, and headers are never logged.)
 /// </summary>
 public static class LogMask
 {

@@ -31,6 +31,14 @@ public sealed class QxPostServer
     private HttpResult? _result;
     private JsonObject? _document;
     private bool _finished;
+    private bool _wrongServer;
+
+    /// <summary>Requests repeated while nothing happens (the bots' turn poll, the minute's
+    /// activity report and look-up): their lines are logged at debug level.</summary>
+    private static readonly string[] RoutinePolls = ["bots/find_bots_turn.php", "set_user_active.php", "get_user_last_active.php"];
+
+    /// <summary>Replies longer than this are shortened in the log's info lines (in full at debug level).</summary>
+    private const int LoggedReplyLength = 400;
 
     private QxPostServer(string url, bool showNetworkAlert)
     {
@@ -82,6 +90,7 @@ public sealed class QxPostServer
 
     public const string SessionHeader = "Qxsession";
     public const string DeviceHeader = "Qxdevice";
+    public const string ProfileHeader = "Qxprofile";
 
     public static QxPostServer Post(string url, WWWFormWithChecksum form, bool showNetworkAlert = true) =>
         AddPost(new QxPostServer(url, showNetworkAlert) { form = form });
@@ -140,9 +149,13 @@ public sealed class QxPostServer
         _host.Scheduler.Start(form2 is null ? PostCR() : PostCR2());
     }
 
+    private bool Routine => Array.Exists(RoutinePolls, p => url.EndsWith(p, StringComparison.Ordinal));
+
+    private void Trace(string text) => Log.Write(Routine ? LogLevel.Debug : LogLevel.Info, text);
+
     private IEnumerator PostCR()
     {
-        Log.Info("<color=#000055>QXPOSTServer->Post: " + url + (form?.GetDebugURL() ?? string.Empty) + "</color>\n\n");
+        Trace("<color=#000055>QXPOSTServer->Post: " + url + (form?.GetDebugURL() ?? string.Empty) + "</color>\n\n");
         state = State.posting;
         if (form is not null)
         {
@@ -163,7 +176,7 @@ public sealed class QxPostServer
     {
         var body = form2!;
         if (AppInfo.developmentRun)
-            Log.Info("<color=#000055>QXPOSTServer->Post: " + url + PlainDebugText(body) + "</color>\n\n");
+            Trace("<color=#000055>QXPOSTServer->Post: " + url + PlainDebugText(body) + "</color>\n\n");
         state = State.posting;
         var headers = new Dictionary<string, string>();
         AddSessionHeader(headers);
@@ -201,10 +214,23 @@ public sealed class QxPostServer
             yield break;
         }
 
-        var alert = CreateNetworkAlert();
+        var alert = _wrongServer ? CreateWrongServerAlert(Address(url)) : CreateNetworkAlert();
         alertModel = alert;
         AlertPanel.Show(alert);
     }
+
+    /// <summary>The network alert's twin for an address where another program answers: the same
+    /// button sends the parked requests again (once the address has been put right).</summary>
+    public static AlertModel CreateWrongServerAlert(string address) =>
+        new(Localized.Get("wrong-server-alert-title"),
+            Localized.Get("wrong-server-alert-text").Replace("%@", address, StringComparison.Ordinal),
+            CheckResumePosting,
+            Localized.Get("network-alert-button"),
+            null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
+
+    /// <summary>"http://host:port" of a request's address.</summary>
+    private static string Address(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : url;
 
     /// <summary>The blocking network alert: one button that resends the queue, then a spinner until it is through.</summary>
     public static AlertModel CreateNetworkAlert() =>
@@ -238,6 +264,15 @@ public sealed class QxPostServer
             // move is sent again instead of being taken as accepted.
             if (document is null) error = parseError;
         }
+        // Something answered, yet not as the game's servers do (they answer every request, errors
+        // included, with a JSON object): the player is told so rather than to check the connection.
+        // Gateway errors and other 5xx mean the game's server is down behind a proxy.
+        _wrongServer = response.StatusCode is > 0 and < 500 && !(response.IsSuccess ? document is not null : ParseReply(text, out _) is { } o && o.ContainsKey("error"));
+        if (_wrongServer)
+        {
+            error = Address(url) + " answers, but it is not the Tallowick server (HTTP " + response.StatusCode + ")";
+            Log.Warning("QXPOSTServer->Result from " + url + ": " + error);
+        }
         _result = new HttpResult(text, error, url);
         _document = document;
         _finished = true;
@@ -247,14 +282,21 @@ public sealed class QxPostServer
     {
         if (!result.Failed)
         {
-            Log.Info("<color=#005500>QXPOSTServer->Result from " + result.url + DebugText() + "</color>: \n\n" + LogMask.MaskJson(result.text) + "\n");
+            var reply = LogMask.MaskJson(result.text);
+            var head = "<color=#005500>QXPOSTServer->Result from " + result.url + DebugText() + "</color>: \n\n";
+            if (reply.Length <= LoggedReplyLength || Routine) Trace(head + reply + "\n");
+            else
+            {
+                Log.Info(head + reply[..LoggedReplyLength] + "… (" + reply.Length + " characters)\n");
+                Log.Debug(head + reply + "\n");
+            }
             var document = _document ?? new JsonObject();
             if (form2 is null) Invoke(() => SuccessAction?.Invoke(document, result, form!));
             else Invoke(() => SuccessAction2?.Invoke(document, result, form2));
         }
         else
         {
-            Log.Info("<color=#550000>QXPOSTServer->Result from " + result.url + "</color>: " + result.error.Trim() + "\n\n");
+            Trace("<color=#550000>QXPOSTServer->Result from " + result.url + "</color>: " + result.error.Trim() + "\n\n");
             if (form2 is null) Invoke(() => FailAction?.Invoke(result, form));
             else Invoke(() => FailAction2?.Invoke(result, form2));
         }

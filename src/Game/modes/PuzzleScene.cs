@@ -24,8 +24,8 @@ public static class PuzzleScene
         var popup = menus.AddChild(new PuzzleInfoPopup());
         menus.popups.Add(popup);
         menus.puzzleInfoPopup = popup;
-        // In the title bar, left of the title (the settings button has the right): the list below
-        // scrolls, the puzzle stays at hand.
+        // In the title bar, left of the title: the list below scrolls, the puzzle stays at hand, and
+        // the settings button keeps the right end to itself.
         var size = GameHost.CanvasSize;
         var button = gameList.AddChild(new DailyPuzzleBGScript
         {

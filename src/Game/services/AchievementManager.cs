@@ -52,7 +52,8 @@ public sealed class AchievementManager : Node, IAchievementManager
     public void SetupAchievements(List<Achievement> list)
     {
         ArgumentNullException.ThrowIfNull(list);
-        Log.Info("AchievementManager->SetupAchievements: " + new JsonArray([.. list.Select(a => JsonNode.Parse(a.ToString()))]).ToJsonString());
+        Log.Info("AchievementManager->SetupAchievements: " + list.Count + " achievements");
+        Log.Debug("AchievementManager->SetupAchievements: " + new JsonArray([.. list.Select(a => JsonNode.Parse(a.ToString()))]).ToJsonString());
         achievements = list;
     }
 

@@ -137,7 +137,7 @@ public sealed class LoginController : Node
         {
             Unsubscribe();
             if (type == ServiceType.googleplay && LeagueCenter.instance is { } center && LoginServiceManager.instance is { } services)
-                center.LoginUsingService(CenterType.googleplay, services.defaultServicePlayerId);
+                center.LoginUsingService(CenterType.googleplay, services.defaultServicePlayerId, services.defaultServiceProof);
         }
         void Failed(ServiceType type, string error)
         {
@@ -321,13 +321,17 @@ public sealed class LoginController : Node
         if (services?.lastLoginServiceType == ServiceType.googleplay)
         {
             Log.Info("logEvent Register.googleplay.Init");
-            center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, username);
+            RegisterDefaultServicePlayer(center, services, username);
         }
         else
         {
             center.RegisterUsingUsername(center.me.user_id, username);
         }
     }
+
+    /// <summary>A new account for the game service's player, or (signed in) a link of it; its proof goes along.</summary>
+    private static void RegisterDefaultServicePlayer(LeagueCenter center, LoginServiceManager services, string username) =>
+        center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, username, services.defaultServiceProof);
 
     private void HandleRegistrationResultCodes(int code, string message, CenterType type)
     {
@@ -354,7 +358,14 @@ public sealed class LoginController : Node
         {
             var linked = center.me.googleplay_id;
             defaultServiceIsConnected = linked.Length > 0;
-            if (linked.Length > 0 && linked != services.defaultServicePlayerId)
+            if (linked.Length > 0 && linked != services.defaultServicePlayerId && services.WasDefaultServicePlayer(linked))
+            {
+                // The account holds this player's earlier id, which the backend cannot check: link the
+                // current one (code 3 marks the service connected), so the account can be signed into again.
+                defaultServiceIsConnected = false;
+                RegisterDefaultServicePlayer(center, services, center.me.user_name);
+            }
+            else if (linked.Length > 0 && linked != services.defaultServicePlayerId)
             {
                 LoginServiceManager.isLoggedInToDefaultService = false;
                 LoginServiceManager.triedToLogin = false;
@@ -387,7 +398,7 @@ public sealed class LoginController : Node
         {
             LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
             if (LoginServiceManager.instance is { } services)
-                center.RegisterUsingGooglePlay(center.me.user_id, services.defaultServicePlayerId, services.defaultServicePlayerName, center.me.user_name);
+                RegisterDefaultServicePlayer(center, services, center.me.user_name);
         }
         LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
         LoginServiceManager.instance?.LoginToDefaultService(false);

@@ -40,6 +40,12 @@ public sealed class LoginServiceManager : Node
     public string defaultServicePlayerId = "";
     public string defaultServicePlayerName = "";
 
+    /// <summary>What proves <see cref="defaultServicePlayerId"/> to the backend while the service is signed in; empty otherwise.</summary>
+    public string defaultServiceProof => isLoggedInToDefaultService ? defaultService?.Proof ?? "" : "";
+
+    /// <summary>Whether an account's linked id is an earlier id of the player signed in on the service.</summary>
+    public bool WasDefaultServicePlayer(string id) => isLoggedInToDefaultService && defaultService?.WasPlayerId(id) == true;
+
     public static bool isLoggedInToFacebook { get => State.Value!.facebook; set => State.Value!.facebook = value; }
     public static bool isLoggedInToDefaultService { get => State.Value!.defaultService; set => State.Value!.defaultService = value; }
     public static bool triedToLogin { get => State.Value!.tried; set => State.Value!.tried = value; }
@@ -110,7 +116,7 @@ public sealed class LoginServiceManager : Node
                 shared.defaultFailed?.Invoke(LoginServiceType.googleplay, status);
                 return;
             }
-            // The id is what signs the account in: it stays out of the log.
+            // The id names the player's account and its proof is a credential: neither is logged.
             Log.Info("GPGS authentication success");
             Log.Info("Google play name:" + name);
             defaultServicePlayerId = id;

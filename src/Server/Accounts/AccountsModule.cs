@@ -74,18 +74,34 @@ public sealed class AccountsModule : IEndpointModule
         string serviceId = req.Form.RequireText(field, 128);
         if (!Users.ValidServiceId(serviceId) || serviceId == "0") return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is not a service id");
         string secret = req.Http.Request.Headers[Sessions.DeviceHeader].ToString();
+        bool? proven = ProfileProof(req, field, serviceId);
+        if (proven == false) return Reply.Fail(2, "a device profile's id signs in only with its proof");
         return await req.WriteAsync(async (c, tx, _) =>
         {
             var user = await c.QuerySingleOrDefaultAsync<(long Id, long Admin)?>(
                 $"SELECT id, is_admin FROM users WHERE {field} = @serviceId", new { serviceId }, tx);
             if (user is null) return Reply.Fail(1, "User does not exist.");
-            // Nothing here can verify a service id, so it signs in only together with the secret of a
-            // device that this account already signed in on.
+            // A proven device profile is a credentialed sign-in like a password: a new device.
+            if (proven == true)
+                return Credentials(user.Value.Id, await Sessions.IssueNewDeviceAsync(c, tx, user.Value.Id, req.Now, req.Options.SessionDays), user.Value.Admin == 1);
+            // Nothing here can verify any other service id, so it signs in only together with the
+            // secret of a device that this account already signed in on.
             var deviceId = await Sessions.FindDeviceAsync(c, tx, secret, user.Value.Id);
             if (deviceId is null) return Reply.Fail(2, "a service id alone does not sign in; sign in on a device of the account or with its password");
             string token = await Sessions.IssueSessionAsync(c, tx, user.Value.Id, deviceId.Value, req.Now, req.Options.SessionDays);
             return Credentials(user.Value.Id, new IssuedCredentials(token, null, deviceId.Value), user.Value.Admin == 1);
         });
+    }
+
+    /// <summary>Whether the device profile's proof ("Qxprofile") proves the platform id; null when
+    /// the id is not a device profile's and no proof came (it keeps needing a device secret to sign
+    /// in). Facebook ids take no proof.</summary>
+    static bool? ProfileProof(ApiRequest req, string field, string serviceId)
+    {
+        if (field != "googleplay_id") return null;
+        string proof = req.Http.Request.Headers[DeviceProfiles.ProofHeader].ToString();
+        if (proof.Length == 0 && !DeviceProfiles.IsProfileId(serviceId)) return null;
+        return DeviceProfiles.Proves(serviceId, proof);
     }
 
     /// <summary>Sign-in with a stored user id: proven by the session just issued ("Qxsession") or
@@ -224,6 +240,9 @@ public sealed class AccountsModule : IEndpointModule
         string rawName = req.Form.OptionalText(usernameField, 200);
         bool unlink = serviceId is "0" or "";
         if (!unlink && !Users.ValidServiceId(serviceId)) return Reply.Fail(ErrorCodes.BadRequest, $"field {field} is not a service id");
+        // A device profile's id is claimed only with its proof, so nobody can take one before its owner.
+        if (!unlink && ProfileProof(req, field, serviceId) == false)
+            return Reply.Fail(ErrorCodes.Forbidden, "a device profile's id needs its proof");
 
         if (linkUser.Length > 0)
         {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using Tallowick.Engine.Content;
 
 namespace Tallowick.Server.Hosting;
 
@@ -33,6 +34,28 @@ public sealed class ResolvedOptions
     public required IReadOnlyDictionary<string, string> ClientConfig { get; init; }
     public string PhotoDirectory => Path.Combine(DataDirectory, "photos");
 
+    static int _formerReported;
+
+    /// <summary>"server" in the user data folder of the game (TALLOWICK_DATA_DIR, else e.g.
+    /// ~/.local/share/tallowick), so the window's own server and this program share their data.</summary>
+    public static string DefaultDataDirectory()
+    {
+        var dir = Path.Combine(DataPaths.UserDataDirectory(), "server");
+        // Earlier versions kept the server's data in ".../Tallowick/server"; a database there is
+        // used until the operator moves it.
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        var former = baseDir.Length > 0 ? Path.Combine(baseDir, "Tallowick", "server") : "";
+        if (Environment.GetEnvironmentVariable("TALLOWICK_DATA_DIR") is not { Length: > 0 } && former.Length > 0
+            && !string.Equals(Path.GetFullPath(former), Path.GetFullPath(dir), StringComparison.Ordinal)
+            && File.Exists(Path.Combine(former, "tallowick.db")) && !File.Exists(Path.Combine(dir, "tallowick.db")))
+        {
+            if (Interlocked.Exchange(ref _formerReported, 1) == 0)
+                Console.Error.WriteLine($"Tallowick server: using the data in the former default folder {former}; move it to {dir}");
+            return former;
+        }
+        return dir;
+    }
+
     internal static ResolvedOptions Resolve(ServerOptions o, IConfiguration config)
     {
         var t = config.GetSection("Tallowick");
@@ -40,11 +63,7 @@ public sealed class ResolvedOptions
         if (salt.Length == 0)
             throw new InvalidOperationException("Tallowick:ChecksumSalt is not set (appsettings.json or the environment variable Tallowick__ChecksumSalt)");
         string dataDir = o.DataDirectory ?? t["DataDirectory"] ?? "";
-        if (dataDir.Length == 0)
-        {
-            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            dataDir = baseDir.Length > 0 ? Path.Combine(baseDir, "Tallowick", "server") : Path.Combine(Directory.GetCurrentDirectory(), "data");
-        }
+        if (dataDir.Length == 0) dataDir = DefaultDataDirectory();
         var smtp = o.Smtp;
         if (smtp is null)
         {

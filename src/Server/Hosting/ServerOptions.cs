@@ -4,11 +4,12 @@ namespace Tallowick.Server.Hosting;
 /// (appsettings.json beside the program, then environment variables "Tallowick__...").</summary>
 public sealed class ServerOptions
 {
-    /// <summary>Folder for the SQLite file and uploaded photos. Default: configuration, else the
-    /// user's data folder + "Tallowick/server".</summary>
+    /// <summary>Folder for the SQLite file and uploaded photos. Default: configuration, else
+    /// "server" in the user data folder the game uses too (see <c>DataPaths.UserDataDirectory</c>).</summary>
     public string? DataDirectory { get; set; }
 
-    /// <summary>Listen address, e.g. "http://127.0.0.1:47800". Ignored when <see cref="Port"/> is set.</summary>
+    /// <summary>Listen address, e.g. "http://127.0.0.1:47800". Ignored when <see cref="Port"/> is set.
+    /// Null: --urls or ASPNETCORE_URLS, else the setting Tallowick:Urls, else 47800 on loopback.</summary>
     public string? Urls { get; set; }
 
     /// <summary>Loopback port; 0 picks any free port. Null: use <see cref="Urls"/> / configuration.</summary>
@@ -49,6 +50,13 @@ public sealed class ServerOptions
 
     /// <summary>Keeps ASP.NET Core's own log output quiet (tests, load runs).</summary>
     public bool QuietLogging { get; set; }
+
+    /// <summary>Stop once no client has asked for /health for this long; null serves until stopped.</summary>
+    public TimeSpan? IdleExit { get; set; }
+
+    /// <summary>Ignore SIGINT and SIGHUP, which reach every process of a terminal, and stop on
+    /// SIGTERM only: for a server started in the background by a window.</summary>
+    public bool Detached { get; set; }
 }
 
 /// <summary>Requests per minute; each endpoint group has a bucket of its own.</summary>

@@ -11,6 +11,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Tallowick.Server.Api;
+using Tallowick.Server.Diagnostics;
 using Tallowick.Server.Push;
 using Tallowick.Server.Storage;
 
@@ -22,17 +23,31 @@ public static class TallowickServer
 {
     public const string DefaultUrls = "http://127.0.0.1:47800";
 
+    public const string Usage = """
+        usage: Tallowick.Server [--urls URLS] [--data-dir PATH] [--Tallowick:KEY=VALUE ...]
+          --urls URLS      where to listen, e.g. http://127.0.0.1:47801 (also ASPNETCORE_URLS or Tallowick__Urls;
+                           default http://127.0.0.1:47800)
+          --data-dir PATH  folder for the SQLite database and photos (also Tallowick__DataDirectory;
+                           default: "server" in the game's user data folder)
+          Any setting of appsettings.json can be given as --Tallowick:KEY=VALUE or Tallowick__KEY in the
+          environment, e.g. Tallowick__ConnectionString for PostgreSQL. GET /health tells whether it serves.
+        """;
+
     public static async Task<ServerHandle> StartAsync(ServerOptions? options = null, string[]? args = null, CancellationToken ct = default)
     {
         options ??= new ServerOptions();
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions
         {
-            Args = args ?? [],
+            Args = ExpandShortOptions(args ?? []),
             ContentRootPath = AppContext.BaseDirectory,
         });
         var resolved = ResolvedOptions.Resolve(options, builder.Configuration);
-        Directory.CreateDirectory(resolved.DataDirectory);
-        Directory.CreateDirectory(resolved.PhotoDirectory);
+        StartupChecks.DataDirectory(resolved.DataDirectory, resolved.PhotoDirectory);
+        // The standard ASP.NET Core address (--urls, ASPNETCORE_URLS) before the server's own setting,
+        // which appsettings.json always carries.
+        var urls = options.Urls ?? builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? builder.Configuration["Tallowick:Urls"] ?? DefaultUrls;
+        if (options.Port is int fixedPort) urls = "http://127.0.0.1:" + fixedPort;
+        StartupChecks.Addresses(urls);
 
         if (options.QuietLogging)
         {
@@ -57,17 +72,19 @@ public static class TallowickServer
             if (options.Port is int port) k.Listen(IPAddress.Loopback, port);
         });
         if (options.Port is null)
-            builder.WebHost.UseUrls(options.Urls ?? builder.Configuration["Tallowick:Urls"] ?? DefaultUrls);
+            builder.WebHost.UseUrls(urls);
 
         var db = resolved.ConnectionString is { } cs
             ? Database.Postgres(cs)
             : Database.Sqlite(Path.Combine(resolved.DataDirectory, "tallowick.db"));
 
         var modules = DiscoverModules(options);
+        var steps = CoreSchema.Steps.Concat(modules.SelectMany(m => m.Migrations)).ToList();
         var services = builder.Services;
         services.AddSingleton(resolved);
         services.AddSingleton(db);
         services.AddSingleton(resolved.Time);
+        services.AddSingleton(new ExpectedSchema(steps.Select(m => m.Id).ToList()));
         if (db.Kind == DbKind.Postgres)
         {
             services.AddSingleton<PostgresPushHub>();
@@ -80,10 +97,14 @@ public static class TallowickServer
         }
         AddRateLimits(services, resolved.RateLimits);
         foreach (var m in modules) m.ConfigureServices(services, resolved);
+        if (options.Detached) services.AddSingleton<IHostLifetime, DetachedLifetime>();
+        if (options.IdleExit is { } idle)
+            services.AddHostedService(sp => new IdleExit(sp.GetRequiredService<CheckIns>(), sp.GetRequiredService<IHostApplicationLifetime>(), idle,
+                sp.GetRequiredService<ILogger<IdleExit>>()));
 
         try
         {
-            await Migrator.ApplyAsync(db, CoreSchema.Steps.Concat(modules.SelectMany(m => m.Migrations)), ct);
+            await Migrator.ApplyAsync(db, steps, ct);
         }
         catch
         {
@@ -99,19 +120,52 @@ public static class TallowickServer
         foreach (var m in modules) m.MapEndpoints(table);
         RequestPipeline.Map(app, table);
 
-        await app.StartAsync(ct);
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (IOException e)
+        {
+            // Another program took the port between the check and the start.
+            await app.DisposeAsync();
+            await db.DisposeAsync();
+            throw new ServerStartException($"cannot listen at {urls} ({e.Message}); {StartupChecks.ChooseAddress}", e);
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         address = address.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://localhost", "://127.0.0.1");
         return new ServerHandle(app, db, resolved, address.TrimEnd('/') + "/");
     }
 
-    /// <summary>The program's entry: serves until Ctrl+C or SIGTERM.</summary>
-    public static async Task RunAsync(string[] args)
+    /// <summary>The program's entry: serves until Ctrl+C or SIGTERM. A setting it cannot start with
+    /// ends it with one line on standard error and exit code 1; --help prints the options.</summary>
+    public static async Task<int> RunAsync(string[] args)
     {
-        await using var handle = await StartAsync(new ServerOptions(), args);
-        Console.WriteLine($"Tallowick server listening on {handle.BaseUrl} ({handle.Database.Kind}, data in {handle.Options.DataDirectory})");
-        await handle.WaitForShutdownAsync();
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        ServerHandle handle;
+        try
+        {
+            handle = await StartAsync(new ServerOptions(), args);
+        }
+        catch (ServerStartException e)
+        {
+            Console.Error.WriteLine("Tallowick server: " + e.Message);
+            return 1;
+        }
+        await using (handle)
+        {
+            Console.WriteLine($"Tallowick server listening on {handle.BaseUrl} ({handle.Database.Kind}, data in {handle.Options.DataDirectory})");
+            await handle.WaitForShutdownAsync();
+        }
+        return 0;
     }
+
+    /// <summary>"--data-dir PATH" is the setting Tallowick:DataDirectory.</summary>
+    static string[] ExpandShortOptions(string[] args) =>
+        [.. args.Select(a => a == "--data-dir" ? "--Tallowick:DataDirectory" : a.StartsWith("--data-dir=", StringComparison.Ordinal) ? "--Tallowick:DataDirectory=" + a["--data-dir=".Length..] : a)];
 
     static List<IEndpointModule> DiscoverModules(ServerOptions options)
     {

@@ -1,3 +1,6 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Backend;
@@ -58,7 +61,7 @@ public sealed class SigninTests
     }
 
     [Fact]
-    public void The_device_profile_signs_in_with_a_random_identity_kept_in_the_preferences_and_never_logged()
+    public void The_device_profile_signs_in_with_an_id_derived_from_a_random_secret_kept_in_the_preferences_and_never_logged()
     {
         var prefs = Prefs.InMemory();
         using var log = new LogCapture();
@@ -67,9 +70,11 @@ public sealed class SigninTests
         h.Controller.WelcomeClosed();
         var request = h.Sent("login_with_googleplay.php");
         var identity = request.Field("googleplay_id");
-        Assert.Matches("^dp-[0-9a-f]{32}$", identity);
-        Assert.Equal(identity, prefs.GetString(DeviceProfileGameService.IdentityKey));
-        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(identity, StringComparison.Ordinal));
+        var secret = prefs.GetString(DeviceProfileGameService.IdentityKey);
+        Assert.Matches("^dp-[0-9a-f]{32}$", secret);
+        Assert.Equal("dpk-" + Base64Url.EncodeToString(SHA256.HashData(Encoding.UTF8.GetBytes(secret))), identity);
+        Assert.Equal(secret, request.Headers[QxPostServer.ProfileHeader]);
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains(identity, StringComparison.Ordinal) || l.Text.Contains(secret, StringComparison.Ordinal));
 
         // No account for it yet: the registration popup proposes the profile's name.
         h.Http.Reply(request, "{\"error\":1,\"message\":\"User does not exist.\"}");

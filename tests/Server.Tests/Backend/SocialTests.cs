@@ -82,7 +82,8 @@ public class SocialTests
         var a = await LcClient.NewUser(server, stem + "_anna");
         var b = await LcClient.NewUser(server, stem + "xbob");
         var found = await a.Post("find_user.php", ("username", stem.ToUpperInvariant()), ("app_id", 3));
-        Assert.Equal([a.UserId, b.UserId], found.GetProperty("users").EnumerateArray().Select(u => u.Str("id")).Order());
+        // Ids are compared as a set: as text, "100" sorts before "99".
+        Assert.Equal(new[] { a.UserId, b.UserId }.Order(), found.GetProperty("users").EnumerateArray().Select(u => u.Str("id")).Order());
         // "_" and "%" are letters to the search, not patterns.
         var underscore = await a.Post("find_user.php", ("username", stem + "_"), ("app_id", 3));
         Assert.Equal(a.UserId, Assert.Single(underscore.GetProperty("users").EnumerateArray()).Str("id"));

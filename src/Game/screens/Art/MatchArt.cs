@@ -33,16 +33,19 @@ public static class MatchArt
 /// </summary>
 public sealed class MatchArtWarmUp : Tallowick.Engine.Core.Node
 {
-    private readonly List<string> _names;
+    private readonly Task<List<string>> _names;
     private bool _done;
 
-    public MatchArtWarmUp(IEnumerable<string> names) : base("MatchArtWarmUp") => _names = [.. names];
+    public MatchArtWarmUp(IEnumerable<string> names) : this(Task.FromResult(names.ToList())) { }
+
+    /// <summary>Warms up once the frames painted in the background are all there.</summary>
+    public MatchArtWarmUp(Task<List<string>> names) : base("MatchArtWarmUp") => _names = names;
 
     protected override void Draw(IRenderer renderer, in System.Numerics.Matrix3x2 world, float alpha)
     {
-        if (_done) return;
+        if (_done || !_names.IsCompleted) return;
         _done = true;
         var offscreen = System.Numerics.Matrix3x2.CreateTranslation(-500, -500);
-        foreach (var name in _names) renderer.DrawSprite(name, offscreen, System.Numerics.Vector2.One, Color.Clear);
+        foreach (var name in _names.Result) renderer.DrawSprite(name, offscreen, System.Numerics.Vector2.One, Color.Clear);
     }
 }

@@ -128,7 +128,7 @@ public sealed class OnlineDemo : Node
                 yield return new WaitUntil(() => Board.resultViewShown);
                 yield return new WaitForSeconds(1.5f);
                 Shot("result");
-                // The window that started the server keeps it up a while for the other one to finish.
+                // The result stays on screen a while before the demo ends.
                 yield return new WaitForSeconds(8f);
                 Finished?.Invoke();
                 yield break;

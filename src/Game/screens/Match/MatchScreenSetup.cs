@@ -24,7 +24,8 @@ public static class MatchScreenSetup
 
     public static Parts Build(GameHost host, Node root, Menus menus, MenuView loadingView, GameSceneOptions options)
     {
-        root.AddChild(new MatchArtWarmUp(MatchArt.RegisterArt(host.Atlas)));
+        // Painting the match's frames takes a while; the loading view shows meanwhile.
+        root.AddChild(new MatchArtWarmUp(host.Atlas.RegisterInBackground(MatchArt.RegisterArt)));
         var matchScreen = root.AddChild(new MatchScreen());
         var wordlistView = root.AddChild(new WordlistView { matchView = matchScreen });
         matchScreen.wordlistView = wordlistView;
