@@ -41,6 +41,35 @@ public sealed class MatchInfoTests
         Assert.Equal(text, MatchInfoView.ClockText(seconds));
 
     [Fact]
+    public void The_replay_steps_through_the_stored_moves_and_stops_at_either_end()
+    {
+        using var host = new Engine.Core.HeadlessHost();
+        host.MakeCurrent();
+        var replay = host.Root.AddChild(new MatchReplayPopup());
+        GameData State(int move, string mover, string bottomRow, params int[][] tiles) => new()
+        {
+            moveNumber = move, theAction = new TheAction(TheAction.TAKEWORD, [.. tiles.Select(t => t.ToList())], mover),
+            matrix = [bottomRow, "------", "------", "------", "------", "------", "------"],
+        };
+        var info = new MatchInfo { gameMoves = [State(1, "1", "DOGCAT", [0, 0], [1, 0], [2, 0]), State(2, "2", "CATXYZ", [0, 0], [1, 0], [2, 0])] };
+        var game = Game("0", 1, "1");
+        game.player1_name = "Ann";
+        game.player2_name = "Bob";
+
+        replay.Init(info, game, "1", 1);
+        Assert.Equal((1, 'C'), (replay.moveIndex, replay.board.LetterAt(0, 0)));
+        Assert.StartsWith("CAT", replay.wordLabel.Text, StringComparison.Ordinal);
+        Assert.EndsWith("Bob", replay.moveLabel.Text, StringComparison.Ordinal);
+        Assert.False(replay.nextButton.Enabled);
+        replay.nextButton.Click();
+        Assert.Equal(1, replay.moveIndex);
+        replay.previousButton.Click();
+        Assert.Equal((0, "DOG"), (replay.moveIndex, string.Concat(replay.board.path.Select(p => replay.board.LetterAt(p.col, p.row)))));
+        Assert.False(replay.previousButton.Enabled);
+        Assert.Equal('-', replay.board.LetterAt(0, 3));
+    }
+
+    [Fact]
     public void A_moves_points_come_from_the_next_stored_state_and_the_last_moves_from_the_games_scores()
     {
         GameData State(int move, string mover, int s1, int s2) => new()
