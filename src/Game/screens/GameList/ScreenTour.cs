@@ -61,7 +61,7 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
                 bannerTaken = true;
                 shot("banner");
             }
-            if (!badgeTaken && plain && controls.chatIndicator.label.Visible && Showing(parts.MatchScreen) && !banner.shown)
+            if (!badgeTaken && plain && controls.chatIndicator.label.Visible && Showing(parts.MatchScreen) && !banner.shown && Vector2.Distance(banner.Position, banner.hiddenPosition) < 1f)
             {
                 badgeTaken = true;
                 shot("chat-badge");
