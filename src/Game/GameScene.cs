@@ -110,14 +110,16 @@ public static class GameScene
     private static IEnumerator ShowDemoAlert(LanguageManager languageManager, string variant)
     {
         yield return new WaitUntil(() => languageManager.loadedLanguage);
+        var scene = languageManager.Scene;
         if (variant == "yesno")
         {
             var text = languageManager.Get;
-            AlertPanel.Show(new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
+            AlertPanel.Show(scene, new AlertModel(text("Update"), text("Update to version %@").Replace("%@", "2.0", StringComparison.Ordinal),
                 null, text("Update"), null, text("Skip"), showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: true));
             yield break;
         }
-        AlertPanel.Show(QxPostServer.CreateNetworkAlert());
-        if (variant == "spinner") AlertPanel.Close(AlertPanel.Current!);
+        var alert = QxPostServer.CreateNetworkAlert(scene);
+        AlertPanel.Show(scene, alert);
+        if (variant == "spinner") AlertPanel.Close(scene, alert);
     }
 }

@@ -160,7 +160,7 @@ public sealed class ScreenReachTests
         ann.Tap(popup.blockButton);
         ann.Tap(popup.blockButton);
         Assert.DoesNotContain(bobId, ann.Center.me.blockList);
-        Clients.RunUntil(() => ann.Center.pendingRelationChanges == 0, "the friend and block requests", ann, bob);
+        Clients.RunUntil(() => ann.Center.Social.pendingRelationChanges == 0, "the friend and block requests", ann, bob);
         ann.Tap(popup.closeButton);
 
         // The new-game screen lists the friend now.

@@ -162,7 +162,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         Clients.RunUntil(() => reader.PopupOpen(popup) && popup.playerNameLabel.Text == writer.Center.me.user_name, "the opponent's information", writer, reader);
         reader.Tap(popup.friendButton);
         Assert.Contains(writer.Center.me.user_id, reader.Center.me.friendList);
-        Clients.RunUntil(() => reader.Center.pendingRelationChanges == 0, "the friend request", writer, reader);
+        Clients.RunUntil(() => reader.Center.Social.pendingRelationChanges == 0, "the friend request", writer, reader);
         reader.Tap(popup.closeButton);
         Assert.False(reader.PopupOpen(popup));
         Assert.Equal(State.GAME_MYTURN, reader.Board.state);

@@ -51,6 +51,44 @@ public sealed class NodeTests
     }
 
     [Fact]
+    public void ASubtreeIsToldEachTimeItJoinsAHostBeforeItsActivation()
+    {
+        var a = new Listener("a", _log);
+        a.AddChild(new Listener("b", _log));
+        Assert.Empty(_log);
+        _host.Root.AddChild(a);
+        Assert.Equal(["a.attach", "b.attach", "a.on", "b.on"], _log);
+        _log.Clear();
+        var other = _host.Root.AddChild(new Node("other"));
+        other.AddChild(a);
+        Assert.Equal(["b.off", "a.off", "a.attach", "b.attach", "a.on", "b.on"], _log);
+    }
+
+    [Fact]
+    public void SubscriptionsMadeWhileActiveEndAtTheNextDeactivationOnly()
+    {
+        var listener = _host.Root.AddChild(new Listener("l", _log));
+        var raised = 0;
+        Action? handlers = null;
+        void Count() => raised++;
+        listener.WhileActive(() => handlers += Count, () => handlers -= Count);
+        handlers?.Invoke();
+        listener.SetActive(false);
+        handlers?.Invoke();
+        listener.SetActive(true);
+        handlers?.Invoke();
+        Assert.Equal(1, raised);
+        Assert.Null(handlers);
+    }
+
+    private sealed class Listener(string name, List<string> journal) : Node(name)
+    {
+        protected override void OnAttached() => journal.Add(Name + ".attach");
+        protected override void OnActivated() => journal.Add(Name + ".on");
+        protected override void OnDeactivated() => journal.Add(Name + ".off");
+    }
+
+    [Fact]
     public void HitTestTakesTheFrontMostActiveNodeAndSkipsInactiveOnes()
     {
         var back = Hittable("back", depth: 1);

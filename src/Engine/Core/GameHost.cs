@@ -21,6 +21,9 @@ public sealed record HostOptions
 
     /// <summary>A frame registry to share (tests); a fresh one otherwise.</summary>
     public SpriteAtlas? Atlas { get; init; }
+
+    /// <summary>The wall clock (dates shown, "last online", the puzzle's day); the system's when not given.</summary>
+    public TimeProvider? Time { get; init; }
 }
 
 /// <summary>
@@ -49,6 +52,7 @@ public abstract class GameHost : IDisposable
         Audio = options.Audio ?? Tallowick.Engine.Audio.NullAudio.Instance;
         Localizer = new Localizer();
         Atlas = options.Atlas ?? new SpriteAtlas();
+        Time = options.Time ?? TimeProvider.System;
         Root = new Node("Root");
         CurrentHost.Value = this;
         Root.MakeRoot(this);
@@ -65,6 +69,12 @@ public abstract class GameHost : IDisposable
     public IRenderer Renderer { get; set; }
     public Resources Resources { get; }
     public Prefs Prefs { get; }
+
+    /// <summary>
+    /// The wall clock, for what the game shows or sends as a date; game time (animations, waits)
+    /// is <see cref="Clock"/>. Nothing in the game reads the system's clock directly.
+    /// </summary>
+    public TimeProvider Time { get; }
     public IHttp Http { get; set; }
     public Audio.IAudio Audio { get; set; }
 
@@ -73,6 +83,12 @@ public abstract class GameHost : IDisposable
 
     /// <summary>Every named sprite frame painted or loaded so far; the window's renderer uploads them.</summary>
     public SpriteAtlas Atlas { get; }
+
+    /// <summary>
+    /// What the scene on this host keeps for itself (the game's scene context, which owns its
+    /// managers); nodes reach it through their own host. The engine never looks inside.
+    /// </summary>
+    public object? Scene { get; set; }
 
     /// <summary>Raised once per frame after the physics steps and before nodes' frame hooks.</summary>
     public event Action<float>? FrameStarted;

@@ -190,6 +190,9 @@ public class Node
 
     /// <summary>Called once, on the first frame the node is active, before its first <see cref="OnFrame"/>.</summary>
     protected virtual void OnStart() { }
+
+    /// <summary>The node has joined a host's tree (<see cref="Host"/> is set), before it is activated there; again after each move out of one.</summary>
+    protected virtual void OnAttached() { }
     protected virtual void OnActivated() { }
 
     /// <summary>Called when the node stops being active; its routines are stopped just before.</summary>
@@ -233,8 +236,11 @@ public class Node
 
     private void Attach(GameHost? host)
     {
+        var joined = _host is null && host is not null;
         _host = host;
-        foreach (var child in _children) child.Attach(host);
+        if (joined) OnAttached();
+        // By index: a node may add children of its own as it joins.
+        for (var i = 0; i < _children.Count; i++) _children[i].Attach(host);
     }
 
     private void Refresh()
@@ -259,7 +265,30 @@ public class Node
                 if (child._live) child.SetLive(false);
             _live = false;
             StopAllRoutines();
+            EndSubscriptions();
             OnDeactivated();
         }
+    }
+
+    private List<Action>? _unsubscribes;
+
+    /// <summary>
+    /// Subscribes now and unsubscribes by itself when this node is next deactivated (just before
+    /// <see cref="OnDeactivated"/>), so a screen that listens while it is on screen writes the pair
+    /// once, in <see cref="OnActivated"/>.
+    /// </summary>
+    public void WhileActive(Action subscribe, Action unsubscribe)
+    {
+        ArgumentNullException.ThrowIfNull(subscribe);
+        ArgumentNullException.ThrowIfNull(unsubscribe);
+        subscribe();
+        (_unsubscribes ??= []).Add(unsubscribe);
+    }
+
+    private void EndSubscriptions()
+    {
+        if (_unsubscribes is not { Count: > 0 } list) return;
+        _unsubscribes = null;
+        for (var i = list.Count - 1; i >= 0; i--) list[i]();
     }
 }

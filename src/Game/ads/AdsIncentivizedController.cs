@@ -36,19 +36,18 @@ public sealed class AdsIncentivizedController : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        AdsManager.OnRewardBasedVideoAvailability += OnAvailability;
-        LanguageManager.OnLoadedLanguage += UpdateCaption;
+        var scene = this.Scene;
+        WhileActive(() => scene.OnRewardBasedVideoAvailability += OnAvailability, () => scene.OnRewardBasedVideoAvailability -= OnAvailability);
+        WhileActive(() => scene.OnLoadedLanguage += UpdateCaption, () => scene.OnLoadedLanguage -= UpdateCaption);
         UpdateCaption();
-        ShowAvailability(AdsManager.instance?.RewardBasedVideoAvailable() == true);
+        ShowAvailability(scene.AdsManager?.RewardBasedVideoAvailable() == true);
         button.Enabled = true;
     }
 
     protected override void OnDeactivated()
     {
-        AdsManager.OnRewardBasedVideoAvailability -= OnAvailability;
-        LanguageManager.OnLoadedLanguage -= UpdateCaption;
         // A showing that is still under way reports to no one once the pop-up has gone.
-        if (_waitingForResult) AdsManager.OnRewardBasedVideoResult -= OnResult;
+        if (_waitingForResult) this.Scene.OnRewardBasedVideoResult -= OnResult;
         _waitingForResult = false;
         base.OnDeactivated();
     }
@@ -56,7 +55,7 @@ public sealed class AdsIncentivizedController : Node
     private void UpdateCaption()
     {
         amount = 1;
-        label.Text = LanguageManager.Localize("1 Hint");
+        label.Text = this.Scene.LanguageManager?.Get("1 Hint") ?? "1 Hint";
     }
 
     private void OnAvailability(bool available)
@@ -75,19 +74,21 @@ public sealed class AdsIncentivizedController : Node
     {
         Log.Info("AdsIncentivizedItem->OnClick");
         button.Enabled = false;
-        if (!_waitingForResult) AdsManager.OnRewardBasedVideoResult += OnResult;
+        var scene = this.Scene;
+        if (!_waitingForResult) scene.OnRewardBasedVideoResult += OnResult;
         _waitingForResult = true;
-        AdsManager.instance?.ShowRewardBasedVideo();
+        scene.AdsManager?.ShowRewardBasedVideo();
     }
 
     private void OnResult(bool success)
     {
         // The reward is reported before the close; the first result is the one that counts.
-        AdsManager.OnRewardBasedVideoResult -= OnResult;
+        var scene = this.Scene;
+        scene.OnRewardBasedVideoResult -= OnResult;
         _waitingForResult = false;
         button.Enabled = true;
         if (!success) return;
-        ServerCom.instance?.AddRewardedHints(amount);
-        QxAdjustManager.instance?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
+        scene.ServerCom?.AddRewardedHints(amount);
+        scene.QxAdjustManager?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
     }
 }

@@ -12,7 +12,12 @@ namespace Tallowick.Game.Ads;
 /// </summary>
 public sealed class AdsManager : Node
 {
-    private static readonly PerHost<AdsManager> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AdsManager = this;
+    }
+
     private readonly IRewardedAdService _service;
     private IRewardedVideo? _handlersOn;
     private MenuView? _gameList;
@@ -20,16 +25,11 @@ public sealed class AdsManager : Node
     public AdsManager(IRewardedAdService service) : base("AdsManager")
     {
         _service = service;
-        Instances.Value = this;
     }
 
-    public static AdsManager? instance => Instances.Value;
+    public static AdsManager? instance => SceneContext.Current?.AdsManager;
 
-    /// <summary>True: an advert has loaded; false: loading failed.</summary>
-    public static event Action<bool>? OnRewardBasedVideoAvailability;
 
-    /// <summary>True: the viewer earned the reward; false: the advert was closed.</summary>
-    public static event Action<bool>? OnRewardBasedVideoResult;
 
     /// <summary>The advert unit of the rewarded video (the "rewarded ad unit" setting, when the configuration has one).</summary>
     public string rewardedAdUnitId = "house-rewarded";
@@ -47,9 +47,9 @@ public sealed class AdsManager : Node
     protected override void OnStart()
     {
         base.OnStart();
-        var configured = LeagueCenter.instance?.config.GetString("rewarded ad unit") ?? "";
+        var configured = this.Scene.LeagueCenter?.config.GetString("rewarded ad unit") ?? "";
         if (configured.Length > 0) rewardedAdUnitId = configured;
-        _gameList = Menus.instance?.mainView;
+        _gameList = this.Scene.Menus?.mainView;
         if (_gameList is not null) _gameList.OnViewDidAppear += AskForConsent;
         Log.Info("•••AdsManager->Initialize()");
         _service.Initialize(HandleInitCompleteAction);
@@ -65,7 +65,7 @@ public sealed class AdsManager : Node
     // The consent question comes with the game list, the first screen after signing in.
     private void AskForConsent()
     {
-        if (Host is { } host) GDPRPopup.ShowIfNeeded(host.Prefs, LanguageManager.instance?.Device.Region ?? "");
+        if (Host is { } host) GDPRPopup.ShowIfNeeded(host.Prefs, this.Scene.LanguageManager?.Device.Region ?? "");
     }
 
     private void HandleInitCompleteAction(IReadOnlyList<(string Name, bool Ready)> adapters)
@@ -78,7 +78,7 @@ public sealed class AdsManager : Node
     /// <summary>A fresh advert for the next showing; none while a bot account drives the app.</summary>
     public void CreateAndLoadRewardedAd()
     {
-        if (LeagueCenter.instance?.botManager is not null) return;
+        if (this.Scene.LeagueCenter?.botManager is not null) return;
         Detach();
         var video = _service.CreateRewardedVideo(rewardedAdUnitId);
         rewardBasedVideo = video;
@@ -103,7 +103,7 @@ public sealed class AdsManager : Node
     }
 
     /// <summary>An advert has loaded; never while a bot account drives the app (it may have started after the load).</summary>
-    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true && LeagueCenter.instance?.botManager is null;
+    public bool RewardBasedVideoAvailable() => rewardBasedVideo?.IsLoaded == true && this.Scene.LeagueCenter?.botManager is null;
 
     public int GetIncentivizedAmount()
     {
@@ -127,13 +127,13 @@ public sealed class AdsManager : Node
     private void HandleRewardBasedVideoLoaded()
     {
         Log.Info("••• AdsManager HandleRewardBasedVideoLoaded event received");
-        OnRewardBasedVideoAvailability?.Invoke(true);
+        this.Scene.RaiseRewardBasedVideoAvailability(true);
     }
 
     private void HandleRewardBasedVideoFailedToLoad(string message)
     {
         Log.Info("••• AdsManager HandleRewardBasedVideoFailedToLoad event received with message: " + message);
-        OnRewardBasedVideoAvailability?.Invoke(false);
+        this.Scene.RaiseRewardBasedVideoAvailability(false);
     }
 
     private void HandleRewardBasedVideoOpened() => Log.Info("••• AdsManager HandleRewardBasedVideoOpened event received");
@@ -141,13 +141,13 @@ public sealed class AdsManager : Node
     private void HandleRewardBasedVideoRewarded(int amount, string type)
     {
         Log.Info("••• AdsManager HandleRewardBasedVideoRewarded event received for " + amount + " " + type);
-        OnRewardBasedVideoResult?.Invoke(true);
+        this.Scene.RaiseRewardBasedVideoResult(true);
     }
 
     private void HandleRewardBasedVideoClosed()
     {
         Log.Info("• AdsManager HandleRewardBasedVideoClosed event received");
-        OnRewardBasedVideoResult?.Invoke(false);
+        this.Scene.RaiseRewardBasedVideoResult(false);
         // An advert shows only once.
         CreateAndLoadRewardedAd();
     }

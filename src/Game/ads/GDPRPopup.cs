@@ -16,6 +16,12 @@ namespace Tallowick.Game.Ads;
 /// </summary>
 public sealed class GDPRPopup : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.GDPRPopup = this;
+    }
+
     public const string AnsweredKey = "GDPR";
 
     /// <summary>The countries whose players are asked.</summary>
@@ -25,11 +31,9 @@ public sealed class GDPRPopup : MenuView
         "MT", "NL", "PL", "PT", "RO", "SK", "SI", "ES", "SE", "GB",
     };
 
-    private static readonly PerHost<GDPRPopup> Instances = new();
 
     public GDPRPopup() : base("gdprPopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -46,7 +50,7 @@ public sealed class GDPRPopup : MenuView
         OnViewWillAppear += () => declineButton.SetActive(false);
     }
 
-    public static GDPRPopup? instance => Instances.Value;
+    public static GDPRPopup? instance => SceneContext.Current?.GDPRPopup;
 
     public readonly Button termsButton, okButton, declineButton;
 
@@ -71,13 +75,13 @@ public sealed class GDPRPopup : MenuView
             return false;
         }
         Log.Info("GDPC: Country " + region + " is member of EU");
-        Menus.instance?.ShowPopup(popup);
+        popup.Scene.Menus?.ShowPopup(popup);
         return true;
     }
 
     private void TermsTapped()
     {
-        var language = LanguageManager.instance?.Device.Language.ToLanguageCode() ?? "en";
+        var language = this.Scene.LanguageManager?.Device.Language.ToLanguageCode() ?? "en";
         SettingsView.Open(LanguageManager.Localize("gdpr.url") + "?language=" + language);
         declineButton.SetActive(true);
     }
@@ -85,8 +89,8 @@ public sealed class GDPRPopup : MenuView
     private void Answer(bool nonPersonal)
     {
         if (Host is { } host) host.Prefs.SetInt(AnsweredKey, 1);
-        if (AdsManager.instance is { } ads) ads.GDPR_NonPersonalAds = nonPersonal;
+        if (this.Scene.AdsManager is { } ads) ads.GDPR_NonPersonalAds = nonPersonal;
         else Host?.Prefs.SetInt("GDPR_NonPersonalAds", nonPersonal ? 1 : 0);
-        Menus.instance?.HidePopup(this);
+        this.Scene.Menus?.HidePopup(this);
     }
 }

@@ -27,34 +27,61 @@ public sealed partial class LeagueCenter : Node
     /// <summary>Server log messages per run that may reach the server.</summary>
     public const int MaxServerLogMessages = 10;
 
-    private static readonly PerHost<LeagueCenter> Instances = new();
-    private readonly GameHost _host;
+    private readonly string? _configText;
+    private GameHost _host = null!;
+    private SceneContext _scene = null!;
+
+    /// <summary>The scene this client belongs to (its call groups post in it).</summary>
+    internal SceneContext OwnScene => _scene;
     private Routine? _minuteTimer;
 
-    /// <summary>Creates the client from the "config" resource (or the given configuration text).</summary>
+    /// <summary>
+    /// Creates the client from the "config" resource of the scene it is placed in (or the given
+    /// configuration text); it reads the configuration and the stored session as it joins the scene.
+    /// </summary>
     public LeagueCenter(string? configText = null) : base("LeagueCenter")
     {
-        _host = GameHost.Current ?? throw new InvalidOperationException("LeagueCenter needs a running host");
-        Instances.Value = this;
-        config = ParseConfig(configText ?? _host.Resources.LoadText("config"));
+        _configText = configText;
+        Games = new GameCalls(this);
+        Leagues = new LeagueCalls(this);
+        Social = new SocialCalls(this);
+    }
+
+    /// <summary>The game calls: create, list, open, play and close games.</summary>
+    public GameCalls Games { get; }
+
+    /// <summary>The league calls: the league list, a group's table, a league's details and past weeks.</summary>
+    public LeagueCalls Leagues { get; }
+
+    /// <summary>The chat and social calls: chat, friends and blocks, invitations, finding players, the photo.</summary>
+    public SocialCalls Social { get; }
+
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        if (_scene is not null) return;
+        _host = Host!;
+        _scene = this.Scene;
+        _scene.LeagueCenter = this;
+        config = ParseConfig(_configText ?? _host.Resources.LoadText("config"));
         appID = config.ContainsKey("appID") ? JsonReplyExtensions.AsInt(config["appID"]) : 3;
         serverURL = config.GetString("league center url");
         secret = config.GetString("secret");
         if (secret.Length == 0) Log.Error("LeagueCenter->Create: the configuration has no \"secret\"; requests will be rejected");
         sessionToken = _host.Prefs.GetString(SessionTokenKey);
-        QxPostServer.sessionToken = sessionToken;
+        _scene.Requests.sessionToken = sessionToken;
     }
 
-    public static LeagueCenter? instance => Instances.Value;
+    public static LeagueCenter? instance => SceneContext.Current?.LeagueCenter;
 
     /// <summary>The app configuration: the "config" resource, extended by the sign-in reply.</summary>
-    public JsonObject config { get; private set; }
+    public JsonObject config { get; private set; } = [];
 
-    public string serverURL { get; set; }
+    public string serverURL { get; set; } = string.Empty;
     public int appID { get; set; }
 
     /// <summary>The checksum salt shared with the servers.</summary>
-    public string secret { get; set; }
+    public string secret { get; set; } = string.Empty;
 
     public User me { get; private set; } = new();
     public List<User> users { get; } = [];
@@ -78,7 +105,7 @@ public sealed partial class LeagueCenter : Node
     public string googlePlayEmail { get; set; } = string.Empty;
 
     /// <summary>The session token of the current sign-in; sent as a header with every request.</summary>
-    public string sessionToken { get; private set; }
+    public string sessionToken { get; private set; } = string.Empty;
 
     /// <summary>Opens a link (the app's store page); the composition root sets it.</summary>
     public Action<string>? OpenUrl { get; set; }
@@ -129,18 +156,9 @@ public sealed partial class LeagueCenter : Node
     public QxPostServer PostToBackend(string endpoint, WWWFormWithChecksum form,
         Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, bool showNetworkAlert = true)
     {
-        // The request belongs to this client's host (its queue, session and alert), whichever host
-        // the caller last made current.
-        var previous = GameHost.Current;
-        _host.MakeCurrent();
-        try
-        {
-            return QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        // The request belongs to this client's scene (its queue, session and alert), whichever
+        // scene runs the current frame.
+        return QxPostServer.Post(_scene, serverURL + endpoint, form, reply, null, showNetworkAlert);
     }
 
     // ---- sign-in ----
@@ -230,7 +248,7 @@ public sealed partial class LeagueCenter : Node
         {
             me = new User(reply.GetString("user_id"));
             TakeCredentials(reply);
-            if (Menus.instance?.registerPopup is { } popup) Menus.instance.Show(popup);
+            if (_scene.Menus is { registerPopup: { } popup } menus) menus.Show(popup);
             InitRegisterPopup(Localized.Get("username"));
             return;
         }
@@ -284,9 +302,9 @@ public sealed partial class LeagueCenter : Node
         VersionCheck();
 
         foreach (var (game_id, value) in reply.GetObject("unread_chat"))
-            GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
+            Games.GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
 
-        if (enterGameID.Length > 0) GetGameInfo(enterGameID);
+        if (enterGameID.Length > 0) Games.GetGameInfo(enterGameID);
 
         if (OnLoginSucceeded is not null)
         {
@@ -313,7 +331,7 @@ public sealed partial class LeagueCenter : Node
         if (token.Length > 0)
         {
             sessionToken = token;
-            QxPostServer.sessionToken = token;
+            _scene.Requests.sessionToken = token;
             _host.Prefs.SetString(SessionTokenKey, token);
         }
         var deviceSecret = reply.GetString("device_secret");
@@ -650,7 +668,7 @@ public sealed partial class LeagueCenter : Node
         PostToBackend("set_user_active.php", active, null, showNetworkAlert: false);
 
         var opponents = new List<string>();
-        foreach (var game in gamesOutsideLeague)
+        foreach (var game in Games.gamesOutsideLeague)
         {
             var id = game.GetOpponentID(me.user_id);
             if (!opponents.Contains(id)) opponents.Add(id);
@@ -701,16 +719,16 @@ public sealed partial class LeagueCenter : Node
         me = new User();
         lastUsedLeagueCenterId = string.Empty;
         sessionToken = string.Empty;
-        QxPostServer.sessionToken = string.Empty;
+        _scene.Requests.sessionToken = string.Empty;
         _host.Prefs.DeleteKey(SessionTokenKey);
         _host.Prefs.DeleteKey(DeviceSecretKey);
         _host.Prefs.Save();
         users.Clear();
-        opponent_ids.Clear();
-        gameInfos.Clear();
-        gamesOutsideLeague.Clear();
+        Games.opponent_ids.Clear();
+        Games.gameInfos.Clear();
+        Games.gamesOutsideLeague.Clear();
         adminLoggedIn = false;
-        ClearLeagueState();
+        Leagues.ClearLeagueState();
         LogAnalytics("Logout", string.Empty, string.Empty);
     }
 
@@ -745,10 +763,4 @@ public sealed partial class LeagueCenter : Node
 
     /// <summary>Prepares the register popup that was just shown.</summary>
     partial void InitRegisterPopup(string text);
-
-    /// <summary>Empties the league lists and the league group at logout.</summary>
-    partial void ClearLeagueState();
-
-    /// <summary>Re-reads the league list after a turn or a game ended.</summary>
-    partial void RefreshLeagueInfo();
 }

@@ -19,15 +19,8 @@ public sealed class QxPostServer
 {
     public enum State { idle = 0, posting = 1, failed = 2 }
 
-    private sealed class Shared
-    {
-        public readonly List<QxPostServer> queue = [];
-        public AlertModel? alertModel;
-    }
-
-    private static readonly PerHost<Shared> SharedState = new(() => new Shared());
-
-    private readonly GameHost _host;
+    private readonly SceneContext _scene;
+    private readonly RequestQueue _requests;
     private HttpResult? _result;
     private JsonObject? _document;
     private bool _finished;
@@ -40,13 +33,14 @@ public sealed class QxPostServer
     /// <summary>Replies longer than this are shortened in the log's info lines (in full at debug level).</summary>
     private const int LoggedReplyLength = 400;
 
-    private QxPostServer(string url, bool showNetworkAlert)
+    private QxPostServer(SceneContext scene, string url, bool showNetworkAlert)
     {
-        _host = GameHost.Current ?? throw new InvalidOperationException("QxPostServer needs a running host");
+        _scene = scene;
+        _requests = scene.Requests;
         this.url = url;
         this.showNetworkAlert = showNetworkAlert;
         // A request belongs to the session it was made in, also when it is sent again later.
-        _sessionToken = sessionToken;
+        _sessionToken = _requests.sessionToken;
         _sequence = Interlocked.Increment(ref _nextSequence);
     }
 
@@ -65,77 +59,82 @@ public sealed class QxPostServer
     public Action<HttpResult, WWWForm?>? FailAction2 { get; private init; }
     public bool showNetworkAlert { get; }
 
-    /// <summary>Parked and waiting requests of both kinds; the head is the next to be sent again.</summary>
-    public static List<QxPostServer> queue => SharedState.Value!.queue;
+    /// <summary>The parked requests of the current frame's scene (tests and callers without a context).</summary>
+    public static List<QxPostServer> queue => Ambient.Requests.queue;
 
-    /// <summary>The network alert on screen, or null; there is never more than one.</summary>
-    public static AlertModel? alertModel
-    {
-        get => SharedState.Value!.alertModel;
-        private set => SharedState.Value!.alertModel = value;
-    }
+    /// <summary>The network alert of the current frame's scene, or null.</summary>
+    public static AlertModel? alertModel => Ambient.Requests.alertModel;
 
-    /// <summary>
-    /// The session token sent as "Qxsession" with every request of this host (set by the backend
-    /// client at sign-in, cleared at logout).
-    /// </summary>
+    /// <summary>The session token of the current frame's scene.</summary>
     public static string sessionToken
     {
-        get => SessionTokens.Value?.token ?? string.Empty;
-        set => SessionTokens.Value = new SessionBox(value ?? string.Empty);
+        get => Ambient.Requests.sessionToken;
+        set => Ambient.Requests.sessionToken = value ?? string.Empty;
     }
 
-    private sealed record SessionBox(string token);
-    private static readonly PerHost<SessionBox> SessionTokens = new();
+    private static SceneContext Ambient => SceneContext.Current ?? throw new InvalidOperationException("QxPostServer needs a running host");
 
     public const string SessionHeader = "Qxsession";
     public const string DeviceHeader = "Qxdevice";
     public const string ProfileHeader = "Qxprofile";
 
+    /// <summary>Posts a signed form as a request of <paramref name="scene"/>: its queue, session and network alert.</summary>
+    public static QxPostServer Post(SceneContext scene, string url, WWWFormWithChecksum form,
+        Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction, Action<HttpResult, WWWFormWithChecksum?>? FailAction = null,
+        bool showNetworkAlert = true) =>
+        new QxPostServer(scene, url, showNetworkAlert) { form = form, SuccessAction = SuccessAction, FailAction = FailAction }.Add();
+
+    /// <summary>The plain, unsigned form (the photo upload), as a request of <paramref name="scene"/>.</summary>
+    public static QxPostServer Post(SceneContext scene, string url, WWWForm form2, Action<JsonObject, HttpResult, WWWForm>? SuccessAction2,
+        Action<HttpResult, WWWForm?>? FailAction2, bool showNetworkAlert = true) =>
+        new QxPostServer(scene, url, showNetworkAlert) { form2 = form2, SuccessAction2 = SuccessAction2, FailAction2 = FailAction2 }.Add();
+
+    // The same for callers that hold no context: the scene of the current frame.
     public static QxPostServer Post(string url, WWWFormWithChecksum form, bool showNetworkAlert = true) =>
-        AddPost(new QxPostServer(url, showNetworkAlert) { form = form });
+        Post(Ambient, url, form, null, null, showNetworkAlert);
 
     public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction) =>
-        AddPost(new QxPostServer(url, true) { form = form, SuccessAction = SuccessAction });
+        Post(Ambient, url, form, SuccessAction);
 
     public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction,
         bool showNetworkAlert) =>
-        AddPost(new QxPostServer(url, showNetworkAlert) { form = form, SuccessAction = SuccessAction });
+        Post(Ambient, url, form, SuccessAction, null, showNetworkAlert);
 
     public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction,
         Action<HttpResult, WWWFormWithChecksum?>? FailAction, bool showNetworkAlert = true) =>
-        AddPost(new QxPostServer(url, showNetworkAlert) { form = form, SuccessAction = SuccessAction, FailAction = FailAction });
+        Post(Ambient, url, form, SuccessAction, FailAction, showNetworkAlert);
 
-    /// <summary>The plain, unsigned form (the photo upload).</summary>
     public static QxPostServer Post(string url, WWWForm form2, Action<JsonObject, HttpResult, WWWForm>? SuccessAction2,
         Action<HttpResult, WWWForm?>? FailAction2, bool showNetworkAlert = true) =>
-        AddPost2(new QxPostServer(url, showNetworkAlert) { form2 = form2, SuccessAction2 = SuccessAction2, FailAction2 = FailAction2 });
+        Post(Ambient, url, form2, SuccessAction2, FailAction2, showNetworkAlert);
 
-    private static QxPostServer AddPost(QxPostServer request)
+    private QxPostServer Add()
     {
-        if (queue.Count == 0 || !request.showNetworkAlert) request.Start();
-        else queue.Add(request);
-        return request;
+        if (_requests.queue.Count == 0 || !showNetworkAlert) Start();
+        else _requests.queue.Add(this);
+        return this;
     }
 
-    private static QxPostServer AddPost2(QxPostServer request) => AddPost(request);
-
     /// <summary>
-    /// Sends the head of the queue again when it is not already under way; with an empty queue,
-    /// takes the network alert down.
+    /// Sends the head of the current frame's scene's queue again when it is not already under way;
+    /// with an empty queue, takes the network alert down.
     /// </summary>
-    public static void CheckResumePosting()
+    public static void CheckResumePosting() => CheckResumePosting(Ambient);
+
+    /// <summary>The same for the queue of <paramref name="scene"/>.</summary>
+    public static void CheckResumePosting(SceneContext scene)
     {
-        if (queue.Count > 0)
+        var requests = scene.Requests;
+        if (requests.queue.Count > 0)
         {
-            var head = queue[0];
+            var head = requests.queue[0];
             if (head.state != State.posting) head.Start();
             return;
         }
-        if (alertModel is { } alert)
+        if (requests.alertModel is { } alert)
         {
-            AlertPanel.ClosePopup(alert);
-            alertModel = null;
+            AlertPanel.ClosePopup(scene, alert);
+            requests.alertModel = null;
         }
     }
 
@@ -146,7 +145,7 @@ public sealed class QxPostServer
         _finished = false;
         _result = null;
         _document = null;
-        _host.Scheduler.Start(form2 is null ? PostCR() : PostCR2());
+        _scene.Host.Scheduler.Start(form2 is null ? PostCR() : PostCR2());
     }
 
     private bool Routine => Array.Exists(RoutinePolls, p => url.EndsWith(p, StringComparison.Ordinal));
@@ -159,14 +158,14 @@ public sealed class QxPostServer
         state = State.posting;
         if (form is not null)
         {
-            var headers = form.GetHeaders();
+            var headers = form.GetHeaders(_scene.LeagueCenter?.secret ?? string.Empty);
             AddSessionHeader(headers);
             var contentType = headers.Remove("Content-Type", out var ct) ? ct : WWWForm.UrlEncodedContentType;
-            _host.Http.Post(url, form.GetData(), contentType, headers, Completed);
+            _scene.Host.Http.Post(url, form.GetData(), contentType, headers, Completed);
         }
         else
         {
-            _host.Http.Get(url, Completed);
+            _scene.Host.Http.Get(url, Completed);
         }
         yield return new WaitUntil(() => _finished);
         foreach (var step in AfterReply()) yield return step;
@@ -180,8 +179,8 @@ public sealed class QxPostServer
         state = State.posting;
         var headers = new Dictionary<string, string>();
         AddSessionHeader(headers);
-        if (body.IsMultipart) _host.Http.PostMultipart(url, body.Fields, body.File, headers, Completed);
-        else _host.Http.Post(url, body.Data, WWWForm.UrlEncodedContentType, headers, Completed);
+        if (body.IsMultipart) _scene.Host.Http.PostMultipart(url, body.Fields, body.File, headers, Completed);
+        else _scene.Host.Http.Post(url, body.Data, WWWForm.UrlEncodedContentType, headers, Completed);
         yield return new WaitUntil(() => _finished);
         foreach (var step in AfterReply()) yield return step;
     }
@@ -192,40 +191,40 @@ public sealed class QxPostServer
         if (!result.Failed || !showNetworkAlert)
         {
             OnPostResult(result);
-            queue.RemoveAll(r => ReferenceEquals(r, this));
+            _requests.queue.RemoveAll(r => ReferenceEquals(r, this));
             state = State.idle;
-            CheckResumePosting();
+            CheckResumePosting(_scene);
             yield break;
         }
 
         state = State.failed;
-        if (!queue.Contains(this)) Park();
-        var shown = alertModel;
+        if (!_requests.queue.Contains(this)) Park();
+        var shown = _requests.alertModel;
         if (shown is not null)
         {
             yield return new WaitForSeconds(1f);
             // Re-showing brings the button back if the spinner replaced it; an alert that was
             // taken down meanwhile (queue emptied) stays down.
-            if (ReferenceEquals(alertModel, shown))
+            if (ReferenceEquals(_requests.alertModel, shown))
             {
-                AlertPanel.ClosePopup(shown);
-                AlertPanel.Show(shown);
+                AlertPanel.ClosePopup(_scene, shown);
+                AlertPanel.Show(_scene, shown);
             }
             yield break;
         }
 
-        var alert = _wrongServer ? CreateWrongServerAlert(Address(url)) : CreateNetworkAlert();
-        alertModel = alert;
-        AlertPanel.Show(alert);
+        var alert = _wrongServer ? CreateWrongServerAlert(_scene, Address(url)) : CreateNetworkAlert(_scene);
+        _requests.alertModel = alert;
+        AlertPanel.Show(_scene, alert);
     }
 
     /// <summary>The network alert's twin for an address where another program answers: the same
     /// button sends the parked requests again (once the address has been put right).</summary>
-    public static AlertModel CreateWrongServerAlert(string address) =>
-        new(Localized.Get("wrong-server-alert-title"),
-            Localized.Get("wrong-server-alert-text").Replace("%@", address, StringComparison.Ordinal),
-            CheckResumePosting,
-            Localized.Get("network-alert-button"),
+    public static AlertModel CreateWrongServerAlert(SceneContext scene, string address) =>
+        new(Localized.Get(scene, "wrong-server-alert-title"),
+            Localized.Get(scene, "wrong-server-alert-text").Replace("%@", address, StringComparison.Ordinal),
+            () => CheckResumePosting(scene),
+            Localized.Get(scene, "network-alert-button"),
             null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
 
     /// <summary>"http://host:port" of a request's address.</summary>
@@ -233,11 +232,11 @@ public sealed class QxPostServer
         Uri.TryCreate(url, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : url;
 
     /// <summary>The blocking network alert: one button that resends the queue, then a spinner until it is through.</summary>
-    public static AlertModel CreateNetworkAlert() =>
-        new(Localized.Get("network-alert-title"),
-            Localized.Get("network-alert-text"),
-            CheckResumePosting,
-            Localized.Get("network-alert-button"),
+    public static AlertModel CreateNetworkAlert(SceneContext scene) =>
+        new(Localized.Get(scene, "network-alert-title"),
+            Localized.Get(scene, "network-alert-text"),
+            () => CheckResumePosting(scene),
+            Localized.Get(scene, "network-alert-button"),
             null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
 
     /// <summary>
@@ -246,6 +245,7 @@ public sealed class QxPostServer
     /// </summary>
     private void Park()
     {
+        var queue = _requests.queue;
         var at = queue.FindIndex(r => r._sequence > _sequence);
         if (at < 0) queue.Add(this);
         else queue.Insert(at, this);

@@ -15,20 +15,24 @@ namespace Tallowick.Game.Backend;
 /// </summary>
 public sealed class ServerCom : Node, IAchievements, IWordReports
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        _scene = this.Scene;
+        _scene.ServerCom = this;
+    }
+
     public const int DEVICE_TYPE = 2;
 
-    private static readonly PerHost<ServerCom> Instances = new();
-    private readonly GameHost _host;
+    private SceneContext _scene = null!;
     private LeagueCenter? _center;
     private bool _achievementsMissing;
 
     public ServerCom() : base("ServerCom")
     {
-        _host = GameHost.Current ?? throw new InvalidOperationException("ServerCom needs a running host");
-        Instances.Value = this;
     }
 
-    public static ServerCom? instance => Instances.Value;
+    public static ServerCom? instance => SceneContext.Current?.ServerCom;
 
     /// <summary>Base URL of the game server; endpoint file names follow it directly.</summary>
     public string serverURL { get; set; } = string.Empty;
@@ -82,39 +86,27 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     public event Action<JsonObject?, HttpResult, WWWFormWithChecksum>? OnSetPuzzleScoreFailed;
 #pragma warning restore CS0067
 
-    private string SignedInUserId => (_center ?? LeagueCenter.instance)?.me.user_id ?? string.Empty;
+    private string SignedInUserId => (_center ?? this.Scene.LeagueCenter)?.me.user_id ?? string.Empty;
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnTooManySearches += TooManySearches;
-            _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded;
-            _center.OnLoginSucceeded += LoginSucceeded;
-            _center.OnLoggedOut += LoggedOut;
+            WhileActive(() => _center.Games.OnTooManySearches += TooManySearches, () => _center.Games.OnTooManySearches -= TooManySearches);
+            WhileActive(() => _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded, () => _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded);
+            WhileActive(() => _center.OnLoginSucceeded += LoginSucceeded, () => _center.OnLoginSucceeded -= LoginSucceeded);
+            WhileActive(() => _center.OnLoggedOut += LoggedOut, () => _center.OnLoggedOut -= LoggedOut);
         }
-        if (_achievementManager is not null) _achievementManager.OnEarnedAchievement += HandleEarnedAchievement;
+        if (_achievementManager is not null) WhileActive(() => _achievementManager.OnEarnedAchievement += HandleEarnedAchievement, () => _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (_center is not null)
-        {
-            _center.OnTooManySearches -= TooManySearches;
-            _center.OnGetUserStatsSucceeded -= GetUserStatsSucceeded;
-            _center.OnLoginSucceeded -= LoginSucceeded;
-            _center.OnLoggedOut -= LoggedOut;
-        }
-        if (_achievementManager is not null) _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement;
-        base.OnDeactivated();
-    }
 
     protected override void OnStart()
     {
         base.OnStart();
-        serverURL = (_center ?? LeagueCenter.instance)?.config.GetString("game server") ?? string.Empty;
+        serverURL = (_center ?? this.Scene.LeagueCenter)?.config.GetString("game server") ?? string.Empty;
         if (serverURL.Length == 0) Log.Error("ServerCom->Start: the configuration has no \"game server\"");
         GetAchievements(showNetworkAlert: false);
     }
@@ -124,17 +116,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         Action<JsonObject, HttpResult, WWWFormWithChecksum>? reply, Action<HttpResult, WWWFormWithChecksum?>? failed = null,
         bool showNetworkAlert = true)
     {
-        var previous = GameHost.Current;
-        _host.MakeCurrent();
-        try
-        {
-            if (failed is null) QxPostServer.Post(serverURL + endpoint, form, reply, showNetworkAlert);
-            else QxPostServer.Post(serverURL + endpoint, form, reply, failed, showNetworkAlert);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        QxPostServer.Post(_scene, serverURL + endpoint, form, reply, failed, showNetworkAlert);
     }
 
     // ---- user data and hints ----
@@ -292,7 +274,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     public void Award(string id, float delaySeconds)
     {
         if (delaySeconds <= 0f) EarnAchievement(id);
-        else _host.Scheduler.Start(AwardLater(id, delaySeconds), this);
+        else _scene.Host.Scheduler.Start(AwardLater(id, delaySeconds), this);
     }
 
     private IEnumerator AwardLater(string id, float delaySeconds)
@@ -320,7 +302,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         Log.Info("ServerCom->AddUserAchievementSucceeded");
         if (reply.GetInt("error") != 0) return;
         GetUserData(SignedInUserId);
-        if ((_center ?? LeagueCenter.instance)?.botManager is not null) return;
+        if ((_center ?? this.Scene.LeagueCenter)?.botManager is not null) return;
         var achievement = GetAchievement(form.GetFieldStringValue("achievement_id") ?? string.Empty);
         if (achievement is null) return;
         achievementManager?.ShowAchievementPopup(achievement, isNew: true);

@@ -54,9 +54,11 @@ public sealed class WWWFormWithChecksum
     /// "Content-Type" = "application/json" (what the servers expect, although the body is
     /// form-encoded) and "Qxchksum" = md5(urlParams + salt), then any extra headers.
     /// </summary>
-    public Dictionary<string, string> GetHeaders()
+    public Dictionary<string, string> GetHeaders() => GetHeaders(LeagueCenter.instance?.secret ?? string.Empty);
+
+    /// <summary>The same, signed with the salt of the scene that sends the form.</summary>
+    public Dictionary<string, string> GetHeaders(string salt)
     {
-        var salt = LeagueCenter.instance?.secret ?? string.Empty;
         var headers = new Dictionary<string, string>
         {
             ["Content-Type"] = "application/json",

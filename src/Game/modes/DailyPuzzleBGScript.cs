@@ -27,7 +27,7 @@ public sealed class DailyPuzzleBGScript : Node
         waitButton.Label.Key = "Daily Puzzle";
         waitButton.Label.MaxWidth = ButtonSize.X - 16;
         waitButton.CornerRadius = 22f;
-        waitButton.Clicked += () => PuzzleManager.instance?.OpenPuzzleInfoPopup(3);
+        waitButton.Clicked += () => this.Scene.PuzzleManager?.OpenPuzzleInfoPopup(3);
         Refresh();
     }
 
@@ -43,15 +43,22 @@ public sealed class DailyPuzzleBGScript : Node
 
     private void Refresh()
     {
-        var solved = PuzzleManager.instance?.mySolved ?? false;
+        var solved = Host is not null && this.Scene.PuzzleManager?.mySolved == true;
         if (playButton.ActiveSelf == solved) playButton.SetActive(!solved);
         if (waitButton.ActiveSelf != solved) waitButton.SetActive(solved);
     }
 
     /// <summary>Slides the match screen in and starts the puzzle on it.</summary>
-    public static void OpenPuzzle()
+    public void OpenPuzzle()
     {
-        if (Menus.instance is not { gameView: MatchScreen screen } menus) return;
+        if (this.Scene.Menus is { } menus) OpenPuzzle(menus);
+    }
+
+    /// <summary>The same for the scene of <paramref name="menus"/>.</summary>
+    public static void OpenPuzzle(Menus menus)
+    {
+        ArgumentNullException.ThrowIfNull(menus);
+        if (menus.gameView is not MatchScreen screen) return;
         menus.ShowSlidingLeft(screen);
         screen.gameBoard.InitPuzzle();
     }

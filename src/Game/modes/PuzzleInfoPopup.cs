@@ -42,7 +42,7 @@ public sealed class PuzzleInfoPopup : MenuView
         todaysTable = today.AddChild(new PuzzleTable(0, new Vector2(PageSize.X, PageSize.Y - 100)) { Position = new Vector2(0, -50) });
 
         closeButton = AddChild(new Button("×", new Vector2(80, 80), null, "CloseButton") { Position = centre + new Vector2(280, 460), Color = ScreenStyle.Red, Depth = 3 });
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         OnViewWillAppear += Refresh;
     }
 
@@ -67,7 +67,7 @@ public sealed class PuzzleInfoPopup : MenuView
 
     private void Refresh()
     {
-        var manager = PuzzleManager.instance;
+        var manager = this.Scene.PuzzleManager;
         manager?.UpdateTimeLeftAndSolved();
         endDateLabel.Text = manager?.endDateString ?? "";
         endTimeLabel.Text = manager?.endTimeString ?? "";
@@ -76,7 +76,7 @@ public sealed class PuzzleInfoPopup : MenuView
 
     protected override void OnFrame(float deltaTime)
     {
-        if (PuzzleManager.instance is { } manager && manager.endDateString != endDateLabel.Text) Refresh();
+        if (this.Scene.PuzzleManager is { } manager && manager.endDateString != endDateLabel.Text) Refresh();
         if (startPage < 0) return;
         var page = startPage < pages.Count && pages[startPage].ActiveSelf ? pages[startPage] : null;
         if (page is not null)

@@ -19,19 +19,24 @@ namespace Tallowick.Game.Modes;
 /// </summary>
 public sealed class PuzzleManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.PuzzleManager = this;
+    }
+
     public const string FirstTimeEverKey = "firstTimeEver";
     public const string DailyPuzzleDateKey = "daily_puzzle_date";
 
     /// <summary>The text form of <see cref="endDate"/> as stored and as the server writes it.</summary>
     public const string DateFormat = "yyyy-MM-dd HH:mm:ss";
 
-    private static readonly PerHost<PuzzleManager> Instances = new();
     private ServerCom? _subscribed;
     private bool _waitingForUserData;
 
-    public PuzzleManager() : base("PuzzleManager") => Instances.Value = this;
+    public PuzzleManager() : base("PuzzleManager") => utcNow = () => (Host ?? throw new InvalidOperationException("PuzzleManager is not in a scene")).Time.GetUtcNow().UtcDateTime;
 
-    public static PuzzleManager? instance => Instances.Value;
+    public static PuzzleManager? instance => SceneContext.Current?.PuzzleManager;
 
     /// <summary>Today's puzzle in progress, as saved after the last accepted word or hint; null starts the board fresh.</summary>
     public GameData? gameData;
@@ -55,8 +60,8 @@ public sealed class PuzzleManager : Node
     public List<PuzzleScoreCellData> yesterdaysUsers = [];
     public List<PuzzleSolutionCellUser> yesterdaysSolutions = [];
 
-    /// <summary>The current time in UTC; tests set the clock.</summary>
-    public Func<DateTime> utcNow = () => DateTime.UtcNow;
+    /// <summary>The current time in UTC: the scene's wall clock unless a test sets another.</summary>
+    public Func<DateTime> utcNow;
 
     /// <summary>The puzzle information is current.</summary>
     public event Action? OnDidLoadPuzzleInfo;
@@ -76,16 +81,16 @@ public sealed class PuzzleManager : Node
         }
     }
 
-    private Engine.Content.Prefs? Prefs => (Host ?? GameHost.Current)?.Prefs;
+    private Engine.Content.Prefs? Prefs => Host?.Prefs;
 
-    private static string SelectedLanguage => WordListManager.instance?.selectedLanguageCode
+    private string SelectedLanguage => this.Scene.WordListManager?.selectedLanguageCode
         ?? LanguageManager.LanguageToCode(LanguageManager.systemLanguage);
 
     protected override void OnActivated()
     {
         base.OnActivated();
         // Registered once and kept: the replies must reach the manager whatever screen is showing.
-        var com = ServerCom.instance;
+        var com = this.Scene.ServerCom;
         if (com is null || ReferenceEquals(com, _subscribed)) return;
         _subscribed = com;
         com.OnLoadPuzzleInfoSucceeded += LoadPuzzleInfoSucceeded;
@@ -127,7 +132,7 @@ public sealed class PuzzleManager : Node
 
     private void Load(string language)
     {
-        var com = ServerCom.instance;
+        var com = this.Scene.ServerCom;
         if (com is null)
         {
             Log.Error("PuzzleManager->LoadPuzzleInfo: no game server client");
@@ -137,7 +142,7 @@ public sealed class PuzzleManager : Node
         {
             // The game server's calls need the user's record there; without it the request would
             // never be sent and the puzzle would wait for good.
-            var userId = LeagueCenter.instance?.me.user_id ?? "";
+            var userId = this.Scene.LeagueCenter?.me.user_id ?? "";
             if (userId.Length == 0)
             {
                 Log.Error("PuzzleManager->LoadPuzzleInfo: nobody is signed in");
@@ -207,11 +212,11 @@ public sealed class PuzzleManager : Node
     }
 
     /// <summary>Friends, then current opponents, then the user, joined by "," (the server drops repeats).</summary>
-    private static string BuildUserlist()
+    private string BuildUserlist()
     {
-        if (LeagueCenter.instance is not { } center) return "";
+        if (this.Scene.LeagueCenter is not { } center) return "";
         var ids = new List<string>(center.me.GetAllFriends());
-        ids.AddRange(center.opponent_ids);
+        ids.AddRange(center.Games.opponent_ids);
         ids.Add(center.me.user_id);
         return string.Join(",", ids.Where(id => id.Length > 0));
     }
@@ -220,7 +225,7 @@ public sealed class PuzzleManager : Node
     public void PostLevelScore(int score, bool solved, string solution, string language)
     {
         if (myScore >= score && (!solved || mySolved)) return;
-        if (ServerCom.instance is not { me: not null } com)
+        if (this.Scene.ServerCom is not { me: not null } com)
         {
             // Kept as not posted, so that the next try posts it.
             Log.Error("PuzzleManager->PostLevelScore: no signed-in game server user; the result was not sent");
@@ -260,13 +265,13 @@ public sealed class PuzzleManager : Node
     /// <summary>Shows the information popup (page 1-based; 0 or less keeps its start page) and asks for both tables.</summary>
     public void OpenPuzzleInfoPopup(int page)
     {
-        if (Menus.instance is { puzzleInfoPopup: { } popup } menus)
+        if (this.Scene.Menus is { puzzleInfoPopup: { } popup } menus)
         {
             if (page > 0 && popup is PuzzleInfoPopup info) info.startPage = page - 1;
             menus.Show(popup);
         }
-        if (userlist.Length == 0) userlist = LeagueCenter.instance?.me.user_id ?? "";
-        var com = ServerCom.instance;
+        if (userlist.Length == 0) userlist = this.Scene.LeagueCenter?.me.user_id ?? "";
+        var com = this.Scene.ServerCom;
         com?.GetPuzzleLevelScores(-1, SelectedLanguage, userlist);
         com?.GetPuzzleLevelScores(0, SelectedLanguage, userlist);
     }
@@ -313,7 +318,7 @@ public sealed class PuzzleManager : Node
             .ReplaceFirst("%i", days.ToString(CultureInfo.InvariantCulture))
             .ReplaceFirst("%02d", hours.ToString("00", CultureInfo.InvariantCulture))
             .ReplaceFirst("%02d", minutes.ToString("00", CultureInfo.InvariantCulture));
-        endTimeString = endDate == DateTime.MinValue ? "" : LanguageManager.instance?.GetLocalizedHour(endDate.Hour) ?? endDate.ToString("HH:mm", CultureInfo.InvariantCulture);
+        endTimeString = endDate == DateTime.MinValue ? "" : this.Scene.LanguageManager?.GetLocalizedHour(endDate.Hour) ?? endDate.ToString("HH:mm", CultureInfo.InvariantCulture);
         solvedPuzzlesString = LanguageManager.Localize("Solved puzzles: %i")
             .ReplaceFirst("%i", mySolvedPuzzles.ToString(CultureInfo.InvariantCulture));
     }

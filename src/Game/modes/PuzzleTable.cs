@@ -40,14 +40,13 @@ public sealed class PuzzleTable : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        _manager = PuzzleManager.instance;
-        if (_manager is not null) _manager.OnDidLoadScores += Rebuild;
+        _manager = this.Scene.PuzzleManager;
+        if (_manager is not null) WhileActive(() => _manager.OnDidLoadScores += Rebuild, () => _manager.OnDidLoadScores -= Rebuild);
         Rebuild();
     }
 
     protected override void OnDeactivated()
     {
-        if (_manager is not null) _manager.OnDidLoadScores -= Rebuild;
         _manager = null;
         base.OnDeactivated();
     }
@@ -66,7 +65,7 @@ public sealed class PuzzleTable : Node
         foreach (var entry in list)
         {
             var cell = scrollView.Content.AddChild(new PuzzleScoreCell());
-            cell.Fill(entry, LeagueCenter.instance?.me.user_id ?? "");
+            cell.Fill(entry, this.Scene.LeagueCenter?.me.user_id ?? "");
             Place(cell, ref y);
         }
         foreach (var solution in solutions)

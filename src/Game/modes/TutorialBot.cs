@@ -30,14 +30,27 @@ public sealed class TutorialBot : Node
     public const float TickSeconds = 0.1f;
     private const string FallbackScript = "Languages/en.lproj/tutorial";
 
-    public static TutorialBot? instance;
+    /// <summary>
+    /// The one of the current frame's scene. Setting registers a part with the scene it is in
+    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
+    /// </summary>
+    public static TutorialBot? instance
+    {
+        get => SceneContext.Current?.TutorialBot;
+        set { if (value?.Host is { } host) SceneContext.Of(host).TutorialBot = value; }
+    }
+
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.TutorialBot = this;
+    }
 
     private float _tickTime;
     private Routine? _fade;
 
     public TutorialBot() : base("TutorialBot")
     {
-        instance = this;
         textView = new TutorialTextPanel();
         AddChild(textView);
         textView.Visible = false;
@@ -97,8 +110,7 @@ public sealed class TutorialBot : Node
 
     public List<TutorialLevel> GetLevels(string path)
     {
-        var host = Host ?? GameHost.Current;
-        return TutorialScript.Parse(host?.Resources.LoadText(path));
+        return TutorialScript.Parse(Host?.Resources.LoadText(path));
     }
 
     protected override void OnActivated() => _tickTime = 0f;

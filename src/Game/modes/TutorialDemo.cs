@@ -56,7 +56,7 @@ public sealed class TutorialDemo : Node
 
     private GameBoard Board => _screen.gameBoard;
     private TutorialBot Bot => _screen.tutorialBot;
-    private InputRouter Input => (Host ?? GameHost.Current!).Input;
+    private InputRouter Input => Host!.Input;
 
     protected override void OnStart() => StartRoutine(Play());
 

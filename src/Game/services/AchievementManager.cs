@@ -16,14 +16,19 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AchievementManager : Node, IAchievementManager
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AchievementManager = this;
+    }
+
     public const string LeaderboardConfigKey = "googleplay leaderboard id";
 
-    private static readonly PerHost<AchievementManager> Instances = new();
     private LeagueCenter? _center;
 
-    public AchievementManager() : base("AchievementManager") => Instances.Value = this;
+    public AchievementManager() : base("AchievementManager") { }
 
-    public static AchievementManager? instance => Instances.Value;
+    public static AchievementManager? instance => SceneContext.Current?.AchievementManager;
 
     public List<Achievement> achievements { get; private set; } = [];
 
@@ -35,17 +40,16 @@ public sealed class AchievementManager : Node, IAchievementManager
     /// <summary>The game service to mirror to; the sign-in's default service when not set.</summary>
     public IAchievementGameService? gameService { get; set; }
 
-    private IAchievementGameService? GameService => gameService ?? LoginServiceManager.instance?.defaultService as IAchievementGameService;
+    private IAchievementGameService? GameService => gameService ?? this.Scene.LoginServiceManager?.defaultService as IAchievementGameService;
 
     protected override void OnActivated()
     {
-        _center = LeagueCenter.instance;
-        if (_center is not null) _center.OnEndGameSucceeded += EndGameSucceeded;
+        _center = this.Scene.LeagueCenter;
+        if (_center is not null) WhileActive(() => _center.Games.OnEndGameSucceeded += EndGameSucceeded, () => _center.Games.OnEndGameSucceeded -= EndGameSucceeded);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnEndGameSucceeded -= EndGameSucceeded;
         _center = null;
     }
 

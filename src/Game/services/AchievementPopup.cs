@@ -16,6 +16,12 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AchievementPopup : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AchievementPopup = this;
+    }
+
     /// <summary>The configuration key of the game's web page.</summary>
     public const string WebPageConfigKey = "web page url";
 
@@ -23,11 +29,9 @@ public sealed class AchievementPopup : MenuView
 
     public static readonly Color HintColor = Color.FromHex(0xFFBF00);
 
-    private static readonly PerHost<AchievementPopup> Instances = new();
 
     public AchievementPopup() : base("achievementPopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth + 10;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -48,7 +52,7 @@ public sealed class AchievementPopup : MenuView
         closeButton.Clicked += ClosePopup;
     }
 
-    public static AchievementPopup? instance => Instances.Value;
+    public static AchievementPopup? instance => SceneContext.Current?.AchievementPopup;
 
     public readonly Sprite texture;
     public readonly Label titleLabel, descriptionLabel, hintLabel, buttonLabel;
@@ -92,9 +96,9 @@ public sealed class AchievementPopup : MenuView
         buttonLabel.Text = description;
 
         texture.Frame = Icon(a.id);
-        if (Menus.instance is { } menus && !menus.currentPopups.Contains(this)) menus.ShowPopup(this);
+        if (this.Scene.Menus is { } menus && !menus.currentPopups.Contains(this)) menus.ShowPopup(this);
         else SetActive(true);
-        if (isNew) SoundManager.instance?.PlayClip("achievement");
+        if (isNew) this.Scene.SoundManager?.PlayClip("achievement");
     }
 
     public void ClosePopup()
@@ -105,18 +109,18 @@ public sealed class AchievementPopup : MenuView
             ShowAchievement(list[0], false);
             return;
         }
-        if (Menus.instance is { } menus) menus.HidePopup(this);
+        if (this.Scene.Menus is { } menus) menus.HidePopup(this);
         else SetActive(false);
     }
 
     public void ButtonClicked()
     {
         if (list.Count == 0 || list[0].id != WebPageAchievement) return;
-        if (LeagueCenter.instance is { } center && center.config.GetString(WebPageConfigKey) is { Length: > 0 } url)
+        if (this.Scene.LeagueCenter is { } center && center.config.GetString(WebPageConfigKey) is { Length: > 0 } url)
             center.OpenUrl?.Invoke(url);
         // Earning goes the usual way: recorded on the game server, which then grants the hints.
-        if (AchievementManager.instance is { } manager) manager.EarnedAchievement(WebPageAchievement);
-        else ServerCom.instance?.EarnAchievement(WebPageAchievement);
+        if (this.Scene.AchievementManager is { } manager) manager.EarnedAchievement(WebPageAchievement);
+        else this.Scene.ServerCom?.EarnAchievement(WebPageAchievement);
         button.SetActive(false);
         descriptionLabel.Visible = true;
     }

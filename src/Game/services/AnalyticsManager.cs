@@ -12,19 +12,24 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class AnalyticsManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AnalyticsManager = this;
+    }
+
     /// <summary>Exceptions after this many in one run are no longer forwarded.</summary>
     public const int MaxForwardedExceptions = 3;
 
-    private static readonly PerHost<AnalyticsManager> Instances = new();
 
     /// <summary>Exceptions seen in this run.</summary>
     public int exceptionsNum;
 
     private EventHandler<UnobservedTaskExceptionEventArgs>? _unobserved;
 
-    public AnalyticsManager() : base("AnalyticsManager") => Instances.Value = this;
+    public AnalyticsManager() : base("AnalyticsManager") { }
 
-    public static AnalyticsManager? instance => Instances.Value;
+    public static AnalyticsManager? instance => SceneContext.Current?.AnalyticsManager;
 
     protected override void OnStart() =>
         Log.Info("AnalyticsManager->Start: no app-event service on this device, events go to the log only");
@@ -64,6 +69,6 @@ public sealed class AnalyticsManager : Node
     {
         exceptionsNum++;
         if (exceptionsNum > MaxForwardedExceptions) return;
-        LeagueCenter.instance?.AddToLog("Exception" + ":" + condition + "  stackTrace:" + stackTrace);
+        this.Scene.LeagueCenter?.AddToLog("Exception" + ":" + condition + "  stackTrace:" + stackTrace);
     }
 }

@@ -14,28 +14,31 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class NotificationsManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.NotificationsManager = this;
+    }
+
     public enum State { onInit = 0, onApplicationPause = 1, live = 2 }
 
     public delegate void NotificationHandler(string alertBody, IReadOnlyDictionary<string, string> dict, State state);
 
-    private static readonly PerHost<NotificationsManager> Instances = new();
-    private static readonly PerHost<Handlers> Listeners = new(() => new Handlers());
     private LeagueCenter? _center;
     private Routine? _checkingDone;
 
     public NotificationsManager(IPushService? service) : base("NotificationsManager")
     {
         this.service = service;
-        Instances.Value = this;
     }
 
-    public static NotificationsManager? instance => Instances.Value;
+    public static NotificationsManager? instance => SceneContext.Current?.NotificationsManager;
 
     /// <summary>Raised for each message, on the main loop of the host that received it.</summary>
     public static event NotificationHandler? OnGetNotification
     {
-        add => Listeners.Value!.handlers += value;
-        remove => Listeners.Value!.handlers -= value;
+        add { if (SceneContext.Current is { } scene) scene.NotificationHandlers += value; }
+        remove { if (SceneContext.Current is { } scene) scene.NotificationHandlers -= value; }
     }
 
     public IPushService? service { get; }
@@ -47,7 +50,7 @@ public sealed class NotificationsManager : Node
     protected override void OnStart()
     {
         base.OnStart();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
         _center.OnLoginSucceeded += _ => HandleOnLoginSucceeded();
         _center.OnLoggedOut += HandleOnLoggedOut;
@@ -86,7 +89,7 @@ public sealed class NotificationsManager : Node
     public void Receive(string alertBody, Dictionary<string, string> fields)
     {
         Log.Info("Received a new message from: backend RawData: " + string.Join(", ", fields.Select(p => p.Key + "=" + p.Value)));
-        Listeners.Value!.handlers?.Invoke(alertBody, fields, state);
+        this.Scene.NotificationHandlers?.Invoke(alertBody, fields, state);
     }
 
     private void Reconnected()
@@ -134,7 +137,7 @@ public sealed class NotificationsManager : Node
         var gameID = Field("gameID");
         var type = Field("type");
         _ = int.TryParse(Field("status"), out var status);
-        if (gameID is { Length: > 0 } && gameID != "0" && type == "chat") _center.AddOneToUnread(gameID, Field("leagueID") is { Length: > 0 } league ? league : "0");
+        if (gameID is { Length: > 0 } && gameID != "0" && type == "chat") _center.Social.AddOneToUnread(gameID, Field("leagueID") is { Length: > 0 } league ? league : "0");
         Log.Info("NotificationsController->state: " + deliveredIn);
         if (deliveredIn is State.onInit or State.onApplicationPause && gameID is { Length: > 0 } && gameID != "0")
         {
@@ -156,10 +159,10 @@ public sealed class NotificationsManager : Node
         void Arrived(GameInfo info)
         {
             if (info.game_id != gameID) return;
-            center.OnGetGameInfoSucceeded -= Arrived;
-            var menus = Menus.instance;
+            center.Games.OnGetGameInfoSucceeded -= Arrived;
+            var menus = this.Scene.Menus;
             if (menus is { gameView: { } view }) menus.ShowSlidingLeft(view);
-            Screens.OnlineScene.Board?.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
+            this.Scene.MatchScreen?.gameBoard.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
             if (openChat && menus is { chatView: ChatView chat })
             {
                 chat.Init(info);
@@ -167,27 +170,22 @@ public sealed class NotificationsManager : Node
             }
             MainView.NeedsToRefresh();
         }
-        center.OnGetGameInfoSucceeded += Arrived;
-        center.GetGameInfo(gameID);
+        center.Games.OnGetGameInfoSucceeded += Arrived;
+        center.Games.GetGameInfo(gameID);
     }
 
     /// <summary>The backend placed the player in a league game: join it here too if this device still counts the player as outside every group.</summary>
     private void JoinLeague(string leagueID)
     {
         if (_center is not { } center || leagueID.Length == 0 || leagueID == "0") return;
-        if (center.GetLeagueInfoInstance(leagueID) is not { group_id: -1 }) return;
+        if (center.Leagues.GetLeagueInfoInstance(leagueID) is not { group_id: -1 }) return;
         Log.Info("NotificationsController->JoinLeague: " + leagueID);
         void Joined(System.Text.Json.Nodes.JsonObject reply)
         {
-            center.OnJoinLeagueSucceeded -= Joined;
+            center.Leagues.OnJoinLeagueSucceeded -= Joined;
             if (reply.GetInt("error") == 0) MainView.NeedsToRefresh();
         }
-        center.OnJoinLeagueSucceeded += Joined;
-        center.JoinLeague(leagueID);
-    }
-
-    private sealed class Handlers
-    {
-        public NotificationHandler? handlers;
+        center.Leagues.OnJoinLeagueSucceeded += Joined;
+        center.Leagues.JoinLeague(leagueID);
     }
 }

@@ -13,32 +13,33 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class QxAdjustManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.QxAdjustManager = this;
+    }
+
     public const string TokensConfigKey = "adjust event tokens";
 
-    private static readonly PerHost<QxAdjustManager> Instances = new();
     private LeagueCenter? _center;
 
-    public QxAdjustManager() : base("QxAdjustManager") => Instances.Value = this;
+    public QxAdjustManager() : base("QxAdjustManager") { }
 
-    public static QxAdjustManager? instance => Instances.Value;
+    public static QxAdjustManager? instance => SceneContext.Current?.QxAdjustManager;
 
     protected override void OnStart() => Log.Info("QxAdjust: no attribution service on this device, events are logged only");
 
     protected override void OnActivated()
     {
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetRandomOpponentSucceeded += RandomOpponentFound;
-        _center.OnGetMatchedOpponentSucceeded += MatchedOpponentFound;
-        _center.OnJoinLeagueSucceeded += LeagueJoined;
+        WhileActive(() => _center.Games.OnGetRandomOpponentSucceeded += RandomOpponentFound, () => _center.Games.OnGetRandomOpponentSucceeded -= RandomOpponentFound);
+        WhileActive(() => _center.Games.OnGetMatchedOpponentSucceeded += MatchedOpponentFound, () => _center.Games.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound);
+        WhileActive(() => _center.Leagues.OnJoinLeagueSucceeded += LeagueJoined, () => _center.Leagues.OnJoinLeagueSucceeded -= LeagueJoined);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is null) return;
-        _center.OnGetRandomOpponentSucceeded -= RandomOpponentFound;
-        _center.OnGetMatchedOpponentSucceeded -= MatchedOpponentFound;
-        _center.OnJoinLeagueSucceeded -= LeagueJoined;
         _center = null;
     }
 
@@ -57,7 +58,7 @@ public sealed class QxAdjustManager : Node
     public string GetToken(QxAdjustEvent eventType)
     {
         if ((int)eventType is < 0 or > 7) return string.Empty;
-        var tokens = (_center ?? LeagueCenter.instance)?.config[TokensConfigKey] as JsonObject;
+        var tokens = (_center ?? this.Scene.LeagueCenter)?.config[TokensConfigKey] as JsonObject;
         return tokens?[eventType.ToString()] is JsonValue value && value.TryGetValue(out string? token) ? token : string.Empty;
     }
 

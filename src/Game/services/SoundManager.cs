@@ -15,10 +15,19 @@ namespace Tallowick.Game.Services;
 /// </summary>
 public sealed class SoundManager : Node, ISoundEffects
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.SoundManager = this;
+        // The switches as the scene's player left them.
+        var prefs = Host!.Prefs;
+        soundMusicOn = prefs.GetInt(MusicPrefKey, 1) != 0;
+        soundEffectsOn = prefs.GetInt(SoundFxPrefKey, 1) != 0;
+    }
+
     public const string MusicPrefKey = SettingsView.MusicPrefKey;
     public const string SoundFxPrefKey = SettingsView.SoundFxPrefKey;
 
-    private static readonly PerHost<SoundManager> Instances = new();
 
     /// <summary>The channels still loading their clips, in the order they were made.</summary>
     public readonly List<SoundSource> sources = [];
@@ -36,10 +45,6 @@ public sealed class SoundManager : Node, ISoundEffects
 
     public SoundManager() : base("SoundManager")
     {
-        Instances.Value = this;
-        var prefs = GameHost.Current?.Prefs;
-        soundMusicOn = prefs?.GetInt(MusicPrefKey, 1) != 0;
-        soundEffectsOn = prefs?.GetInt(SoundFxPrefKey, 1) != 0;
         knockDownSource = AddChild(new SoundSource("knockDownSource", sources, "knock1", "knock2", "knock3"));
         knockUpSource = AddChild(new SoundSource("knockUpSource", sources, "knockup1", "knockup2"));
         floatSource1 = AddChild(new SoundSource("floatSource1", sources, "float", "land"));
@@ -52,13 +57,15 @@ public sealed class SoundManager : Node, ISoundEffects
         backgroundAmbient = new LoopPlayer("ambient", () => Host?.Audio);
     }
 
-    public static SoundManager? instance => Instances.Value;
+    public static SoundManager? instance => SceneContext.Current?.SoundManager;
 
     protected override void OnStart() => Init();
 
-    protected override void OnActivated() => SettingsView.OnSoundSettingsChanged += SettingsChanged;
-
-    protected override void OnDeactivated() => SettingsView.OnSoundSettingsChanged -= SettingsChanged;
+    protected override void OnActivated()
+    {
+        var scene = this.Scene;
+        WhileActive(() => scene.OnSoundSettingsChanged += SettingsChanged, () => scene.OnSoundSettingsChanged -= SettingsChanged);
+    }
 
     /// <summary>Loads the music (at its normal volume) and the ambient sound, and starts the ambient sound.</summary>
     public void Init()
@@ -87,7 +94,6 @@ public sealed class SoundManager : Node, ISoundEffects
     // The settings screen stores the switches itself and tells us how they now stand.
     private void SettingsChanged(bool music, bool effects)
     {
-        if (GameHost.Current is { } current && Host is { } host && current != host) return;
         soundEffectsOn = effects;
         if (music != soundMusicOn) ApplyMusic(music);
     }

@@ -35,7 +35,7 @@ public sealed class SoundSource : Node
     /// <summary>Makes a clip of that name ("Sound/" + name); the manager's loader.</summary>
     public Func<string, AudioClip?> loadClip = SoundSynth.Render;
 
-    private IAudio Audio => (Host ?? GameHost.Current)?.Audio ?? NullAudio.Instance;
+    private IAudio Audio => Host?.Audio ?? NullAudio.Instance;
 
     private string Key(AudioClip clip) => Name + "/" + clip.Name;
 

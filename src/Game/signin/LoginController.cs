@@ -20,14 +20,19 @@ namespace Tallowick.Game.Signin;
 /// </summary>
 public sealed class LoginController : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LoginController = this;
+    }
+
     public const string FirstTimeKey = "firstTime";
 
-    private static readonly PerHost<LoginController> Instances = new();
     private LeagueCenter? _center;
 
-    public LoginController() : base("LoginController") => Instances.Value = this;
+    public LoginController() : base("LoginController") { }
 
-    public static LoginController? instance => Instances.Value;
+    public static LoginController? instance => SceneContext.Current?.LoginController;
 
     public string loginError = "";
     public string registrationError = "";
@@ -39,34 +44,25 @@ public sealed class LoginController : Node
 
     public event Action? OnLoginSilentlyToDefaultServiceSucceeded;
 
-    private static Menus? Views => Menus.instance;
-    private Engine.Content.Prefs? Prefs => (Host ?? GameHost.Current)?.Prefs;
+    private Menus? Views => this.Scene.Menus;
+    private Engine.Content.Prefs? Prefs => Host?.Prefs;
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnLoginSucceeded += HandleOnLoginSucceeded;
-        _center.OnLoginFailed += HandleOnLoginFailed;
-        _center.OnLoggedOut += HandleOnLoggedOut;
-        _center.OnLoginUsingServiceFailed += HandleOnLoginToLeagueCenterUsingDefaultServiceFailed;
-        _center.OnRegisterUsingServiceFailed += HandleRegistrationResultCodes;
-        LoginServiceManager.OnLogout += HandleOnServiceLogout;
+        WhileActive(() => _center.OnLoginSucceeded += HandleOnLoginSucceeded, () => _center.OnLoginSucceeded -= HandleOnLoginSucceeded);
+        WhileActive(() => _center.OnLoginFailed += HandleOnLoginFailed, () => _center.OnLoginFailed -= HandleOnLoginFailed);
+        WhileActive(() => _center.OnLoggedOut += HandleOnLoggedOut, () => _center.OnLoggedOut -= HandleOnLoggedOut);
+        WhileActive(() => _center.OnLoginUsingServiceFailed += HandleOnLoginToLeagueCenterUsingDefaultServiceFailed, () => _center.OnLoginUsingServiceFailed -= HandleOnLoginToLeagueCenterUsingDefaultServiceFailed);
+        WhileActive(() => _center.OnRegisterUsingServiceFailed += HandleRegistrationResultCodes, () => _center.OnRegisterUsingServiceFailed -= HandleRegistrationResultCodes);
+        WhileActive(() => LoginServiceManager.OnLogout += HandleOnServiceLogout, () => LoginServiceManager.OnLogout -= HandleOnServiceLogout);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnLoginSucceeded -= HandleOnLoginSucceeded;
-            _center.OnLoginFailed -= HandleOnLoginFailed;
-            _center.OnLoggedOut -= HandleOnLoggedOut;
-            _center.OnLoginUsingServiceFailed -= HandleOnLoginToLeagueCenterUsingDefaultServiceFailed;
-            _center.OnRegisterUsingServiceFailed -= HandleRegistrationResultCodes;
-            _center = null;
-        }
-        LoginServiceManager.OnLogout -= HandleOnServiceLogout;
+        _center = null;
         base.OnDeactivated();
     }
 
@@ -84,16 +80,16 @@ public sealed class LoginController : Node
             loginError = LanguageManager.Localize("email-signin");
             if (Views?.loadingView is { } loading) Views.Show(loading);
             yield return new WaitForSeconds(startDelay);
-            if (LanguageManager.instance is { loadedLanguage: false })
+            if (this.Scene.LanguageManager is { loadedLanguage: false })
             {
-                yield return new WaitUntil(() => LanguageManager.instance is not { loadedLanguage: false });
+                yield return new WaitUntil(() => this.Scene.LanguageManager is not { loadedLanguage: false });
                 continue;
             }
             break;
         }
         // Set again now that the texts are surely in.
         loginError = LanguageManager.Localize("email-signin");
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         if (center is null) yield break;
         if (center.lastUsedLeagueCenterId.Length > 0)
         {
@@ -112,7 +108,7 @@ public sealed class LoginController : Node
         else ShowLoginView();
     }
 
-    private static void ShowLoginView()
+    private void ShowLoginView()
     {
         if (Views?.loginView is { } view) Views.ShowSlidingRight(view);
     }
@@ -121,7 +117,7 @@ public sealed class LoginController : Node
     public void WelcomeClosed()
     {
         if (Views?.welcomePopup is { } welcome) Views.Hide(welcome);
-        if (LeagueCenter.instance is { } center && center.lastUsedLeagueCenterId.Length == 0) LoginToDefaultService();
+        if (this.Scene.LeagueCenter is { } center && center.lastUsedLeagueCenterId.Length == 0) LoginToDefaultService();
     }
 
     public void LoginToDefaultService()
@@ -136,7 +132,7 @@ public sealed class LoginController : Node
         void Succeeded(ServiceType type)
         {
             Unsubscribe();
-            if (type == ServiceType.googleplay && LeagueCenter.instance is { } center && LoginServiceManager.instance is { } services)
+            if (type == ServiceType.googleplay && this.Scene.LeagueCenter is { } center && this.Scene.LoginServiceManager is { } services)
                 center.LoginUsingService(CenterType.googleplay, services.defaultServicePlayerId, services.defaultServiceProof);
         }
         void Failed(ServiceType type, string error)
@@ -151,7 +147,7 @@ public sealed class LoginController : Node
         }
         LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
         LoginServiceManager.OnLoginToDefaultServiceFailed += Failed;
-        LoginServiceManager.instance?.LoginToDefaultService(false);
+        this.Scene.LoginServiceManager?.LoginToDefaultService(false);
     }
 
     public void LoginToFacebook()
@@ -175,14 +171,14 @@ public sealed class LoginController : Node
         }
         LoginServiceManager.OnLoginToFacebookSucceeded += Succeeded;
         LoginServiceManager.OnLoginToFacebookFailed += Failed;
-        LoginServiceManager.instance?.LoginToFacebook(false);
+        this.Scene.LoginServiceManager?.LoginToFacebook(false);
     }
 
     public void LoginWithPassword(string username, string password)
     {
         Log.Info("LoginController->LoginWithPassword");
-        if (LoginServiceManager.instance is { } services) services.lastLoginServiceType = ServiceType.none;
-        LeagueCenter.instance?.LoginUsingPassword(username, password);
+        if (this.Scene.LoginServiceManager is { } services) services.lastLoginServiceType = ServiceType.none;
+        this.Scene.LeagueCenter?.LoginUsingPassword(username, password);
     }
 
     // ---- outcomes of the backend sign-in ----
@@ -204,11 +200,11 @@ public sealed class LoginController : Node
                 HandleOnLoginSilentlyToDefaultServiceSucceeded(type);
             }
             LoginServiceManager.OnLoginToDefaultServiceSucceeded += Silent;
-            LoginServiceManager.instance?.LoginToDefaultService(true);
+            this.Scene.LoginServiceManager?.LoginToDefaultService(true);
         }
         if (me is not null && me.facebook_id.Length > 0 && !facebookIsConnected)
-            LoginServiceManager.instance?.LoginToFacebook(true);
-        var server = ServerCom.instance;
+            this.Scene.LoginServiceManager?.LoginToFacebook(true);
+        var server = this.Scene.ServerCom;
         if (server is null || me is null)
         {
             ShowGameList();
@@ -238,7 +234,7 @@ public sealed class LoginController : Node
         server.GetUserData(user_id);
     }
 
-    private static void ShowGameList()
+    private void ShowGameList()
     {
         MainView.NeedsToRefresh();
         if (Views?.mainView is { } main) Views.ShowSlidingLeft(main);
@@ -274,7 +270,7 @@ public sealed class LoginController : Node
             case 1:
                 registrationError = "";
                 if (Views?.registerPopup is { } popup) Views.Show(popup);
-                RegisterPopup.instance?.Init(ProposedName());
+                this.Scene.RegisterPopup?.Init(ProposedName());
                 break;
             case 2:
                 AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"),
@@ -283,9 +279,9 @@ public sealed class LoginController : Node
         }
     }
 
-    private static string ProposedName()
+    private string ProposedName()
     {
-        var name = LoginServiceManager.instance?.defaultServicePlayerName ?? "";
+        var name = this.Scene.LoginServiceManager?.defaultServicePlayerName ?? "";
         return name.Length > 0 ? name : LanguageManager.Localize("Enter a username");
     }
 
@@ -293,7 +289,7 @@ public sealed class LoginController : Node
     public void Register(string username)
     {
         Log.Info("LoginController->Register");
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         if (center is null) return;
         registrationError = "";
         void Succeeded(string user_id, CenterType type)
@@ -317,7 +313,7 @@ public sealed class LoginController : Node
         }
         center.OnRegisterUsingServiceSucceeded += Succeeded;
         center.OnRegisterUsingServiceFailed += Failed;
-        var services = LoginServiceManager.instance;
+        var services = this.Scene.LoginServiceManager;
         if (services?.lastLoginServiceType == ServiceType.googleplay)
         {
             Log.Info("logEvent Register.googleplay.Init");
@@ -354,7 +350,7 @@ public sealed class LoginController : Node
     private void HandleOnLoginSilentlyToDefaultServiceSucceeded(ServiceType type)
     {
         Log.Info("LoginController->HandleOnLoginSilentlyToDefaultServiceSucceeded: ServiceType: " + type);
-        if (type == ServiceType.googleplay && _center is { } center && LoginServiceManager.instance is { } services)
+        if (type == ServiceType.googleplay && _center is { } center && this.Scene.LoginServiceManager is { } services)
         {
             var linked = center.me.googleplay_id;
             defaultServiceIsConnected = linked.Length > 0;
@@ -386,7 +382,7 @@ public sealed class LoginController : Node
     public void ToggleDefaultService()
     {
         Log.Info("LoginController->ToggleDefaultService");
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         if (center is null) return;
         if (defaultServiceIsConnected)
         {
@@ -397,11 +393,11 @@ public sealed class LoginController : Node
         void Succeeded(ServiceType type)
         {
             LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
-            if (LoginServiceManager.instance is { } services)
+            if (this.Scene.LoginServiceManager is { } services)
                 RegisterDefaultServicePlayer(center, services, center.me.user_name);
         }
         LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
-        LoginServiceManager.instance?.LoginToDefaultService(false);
+        this.Scene.LoginServiceManager?.LoginToDefaultService(false);
     }
 
     public void ToggleFacebookFromSettings()
@@ -421,7 +417,7 @@ public sealed class LoginController : Node
         Log.Info("LoginController->ToggleFacebook");
         if (facebookIsConnected)
         {
-            if (defaultServiceIsConnected && LeagueCenter.instance is { } center) center.RegisterUsingFacebook(center.me.user_id, "0", "", "", "", "");
+            if (defaultServiceIsConnected && this.Scene.LeagueCenter is { } center) center.RegisterUsingFacebook(center.me.user_id, "0", "", "", "", "");
             else AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize("disconnect problem"), LanguageManager.Localize("OK")));
             return;
         }
@@ -431,7 +427,7 @@ public sealed class LoginController : Node
             AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize(error), LanguageManager.Localize("OK")));
         }
         LoginServiceManager.OnLoginToFacebookFailed += Failed;
-        LoginServiceManager.instance?.LoginToFacebook(false);
+        this.Scene.LoginServiceManager?.LoginToFacebook(false);
     }
 
     private void HandleOnLoggedOut()
@@ -439,7 +435,7 @@ public sealed class LoginController : Node
         LoginServiceManager.isLoggedInToDefaultService = false;
         LoginServiceManager.triedToLogin = false;
         defaultServiceIsConnected = false;
-        LoginServiceManager.instance?.LogoutFacebook();
+        this.Scene.LoginServiceManager?.LogoutFacebook();
         facebookIsConnected = false;
         loginError = LanguageManager.Localize("email-signin");
     }
@@ -450,7 +446,7 @@ public sealed class LoginController : Node
         else if (type == ServiceType.facebook) facebookIsConnected = false;
     }
 
-    public void ShowAchievements() => LoginServiceManager.instance?.ShowAchievements();
+    public void ShowAchievements() => this.Scene.LoginServiceManager?.ShowAchievements();
 
-    public void ShowLeaderboards() => LoginServiceManager.instance?.ShowLeaderboards();
+    public void ShowLeaderboards() => this.Scene.LoginServiceManager?.ShowLeaderboards();
 }

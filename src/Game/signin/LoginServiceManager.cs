@@ -12,22 +12,27 @@ namespace Tallowick.Game.Signin;
 /// </summary>
 public sealed class LoginServiceManager : Node
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LoginServiceManager = this;
+    }
+
     public enum LoginServiceType { none = 0, googleplay = 1, gamecenter = 2, gamecircle = 3, facebook = 4 }
 
     /// <summary>What a Facebook sign-in answers on this platform.</summary>
     public const string FacebookUnavailable = "Facebook is not available on this platform";
 
-    private static readonly PerHost<LoginServiceManager> Instances = new();
-    private static readonly PerHost<Shared> State = new(() => new Shared());
+    // The current frame's scene, for the static members callers without a context still use.
+    private static SharedState Ambient => (SceneContext.Current ?? throw new InvalidOperationException("LoginServiceManager needs a running host")).LoginServices;
 
     public LoginServiceManager(IGameService? defaultService) : base("LoginServiceManager")
     {
         this.defaultService = defaultService;
-        Instances.Value = this;
         Log.Info("LoginServiceManager->OnInitComplete");
     }
 
-    public static LoginServiceManager? instance => Instances.Value;
+    public static LoginServiceManager? instance => SceneContext.Current?.LoginServiceManager;
 
     public IGameService? defaultService { get; }
 
@@ -46,51 +51,51 @@ public sealed class LoginServiceManager : Node
     /// <summary>Whether an account's linked id is an earlier id of the player signed in on the service.</summary>
     public bool WasDefaultServicePlayer(string id) => isLoggedInToDefaultService && defaultService?.WasPlayerId(id) == true;
 
-    public static bool isLoggedInToFacebook { get => State.Value!.facebook; set => State.Value!.facebook = value; }
-    public static bool isLoggedInToDefaultService { get => State.Value!.defaultService; set => State.Value!.defaultService = value; }
-    public static bool triedToLogin { get => State.Value!.tried; set => State.Value!.tried = value; }
+    public static bool isLoggedInToFacebook { get => Ambient.facebook; set => Ambient.facebook = value; }
+    public static bool isLoggedInToDefaultService { get => Ambient.defaultService; set => Ambient.defaultService = value; }
+    public static bool triedToLogin { get => Ambient.tried; set => Ambient.tried = value; }
 
     public static event Action<LoginServiceType>? OnLoginToDefaultServiceSucceeded
     {
-        add => State.Value!.defaultSucceeded += value;
-        remove => State.Value!.defaultSucceeded -= value;
+        add => Ambient.defaultSucceeded += value;
+        remove => Ambient.defaultSucceeded -= value;
     }
 
     public static event Action<LoginServiceType, string>? OnLoginToDefaultServiceFailed
     {
-        add => State.Value!.defaultFailed += value;
-        remove => State.Value!.defaultFailed -= value;
+        add => Ambient.defaultFailed += value;
+        remove => Ambient.defaultFailed -= value;
     }
 
     public static event Action<LoginServiceType>? OnLoginToFacebookSucceeded
     {
-        add => State.Value!.facebookSucceeded += value;
-        remove => State.Value!.facebookSucceeded -= value;
+        add => Ambient.facebookSucceeded += value;
+        remove => Ambient.facebookSucceeded -= value;
     }
 
     public static event Action<LoginServiceType, string>? OnLoginToFacebookFailed
     {
-        add => State.Value!.facebookFailed += value;
-        remove => State.Value!.facebookFailed -= value;
+        add => Ambient.facebookFailed += value;
+        remove => Ambient.facebookFailed -= value;
     }
 
     public static event Action<string>? OnGetFacebookFriendsSucceeded
     {
-        add => State.Value!.friends += value;
-        remove => State.Value!.friends -= value;
+        add => Ambient.friends += value;
+        remove => Ambient.friends -= value;
     }
 
     public static event Action<LoginServiceType>? OnLogout
     {
-        add => State.Value!.logout += value;
-        remove => State.Value!.logout -= value;
+        add => Ambient.logout += value;
+        remove => Ambient.logout -= value;
     }
 
     /// <summary>Signs in to the game service (the argument has no effect).</summary>
     public void LoginToDefaultService(bool silently)
     {
         Log.Info("LoginServiceManager->LoginToDefaultService•••");
-        var shared = State.Value!;
+        var shared = this.Scene.LoginServices;
         if (isLoggedInToDefaultService)
         {
             shared.defaultSucceeded?.Invoke(LoginServiceType.googleplay);
@@ -121,7 +126,7 @@ public sealed class LoginServiceManager : Node
             Log.Info("Google play name:" + name);
             defaultServicePlayerId = id;
             defaultServicePlayerName = name;
-            if (LeagueCenter.instance is { } center)
+            if (this.Scene.LeagueCenter is { } center)
             {
                 center.gpgs_user_id = id;
                 center.gpgs_username = name;
@@ -139,14 +144,14 @@ public sealed class LoginServiceManager : Node
         if (silently) return;
         Log.Info("LogInWithReadPermissions");
         isLoggedInToFacebook = false;
-        State.Value!.facebookFailed?.Invoke(LoginServiceType.facebook, FacebookUnavailable);
+        this.Scene.LoginServices.facebookFailed?.Invoke(LoginServiceType.facebook, FacebookUnavailable);
     }
 
     public void LogoutFacebook()
     {
         facebookMeResult = null;
         isLoggedInToFacebook = false;
-        State.Value!.logout?.Invoke(LoginServiceType.facebook);
+        this.Scene.LoginServices.logout?.Invoke(LoginServiceType.facebook);
     }
 
     public void LogoutDefaultService()
@@ -164,7 +169,8 @@ public sealed class LoginServiceManager : Node
         if (isLoggedInToDefaultService) Log.Info("LoginServiceManager->ShowAchievements: no achievements screen on this platform");
     }
 
-    private sealed class Shared
+    /// <summary>The sign-in services' state and listeners of one scene.</summary>
+    internal sealed class SharedState
     {
         public bool facebook, defaultService, tried;
         public Action<LoginServiceType>? defaultSucceeded, facebookSucceeded, logout;

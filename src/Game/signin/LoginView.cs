@@ -17,11 +17,11 @@ public sealed class LoginView : MenuView
         deviceButton = Add(ScreenStyle.MakeButton("Play with this device", new Vector2(560, 110), ScreenStyle.Green, "DeviceButton", 38f), 780);
         facebookButton = Add(ScreenStyle.MakeButton("Connect to Facebook", new Vector2(560, 110), ScreenStyle.Blue, "FacebookButton", 38f), 640);
         emailButton = Add(ScreenStyle.MakeButton("email-signin", new Vector2(560, 110), ScreenStyle.Grey, "EmailButton", 38f), 500);
-        deviceButton.Clicked += () => LoginController.instance?.LoginToDefaultService();
-        facebookButton.Clicked += () => LoginController.instance?.LoginToFacebook();
+        deviceButton.Clicked += () => this.Scene.LoginController?.LoginToDefaultService();
+        facebookButton.Clicked += () => this.Scene.LoginController?.LoginToFacebook();
         emailButton.Clicked += () =>
         {
-            if (Menus.instance is { loginUsingPasswordPopup: { } popup } menus) menus.Show(popup);
+            if (this.Scene.Menus is { loginUsingPasswordPopup: { } popup } menus) menus.Show(popup);
         };
     }
 
@@ -35,5 +35,5 @@ public sealed class LoginView : MenuView
         return AddChild(button);
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.loginError ?? "";
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.loginError ?? "";
 }

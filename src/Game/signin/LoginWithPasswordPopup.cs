@@ -35,7 +35,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         loginButton.Clicked += LoginButtonTapped;
         registerButton.Clicked += RegisterButtonTapped;
         forgotButton.Clicked += ForgotButtonTapped;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         password.Submitted += _ => LoginButtonTapped();
     }
 
@@ -47,14 +47,14 @@ public sealed class LoginWithPasswordPopup : SigninPanel
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnLoginSucceeded += LoginSucceeded;
-            _center.OnLoginFailed += LoginFailed;
-            _center.OnLoginUsingServiceFailed += LoginUsingServiceFailed;
-            _center.OnForgotPasswordSucceeded += ForgotPasswordReply;
-            _center.OnRegisterNewUserSucceeded += RegisterReply;
+            WhileActive(() => _center.OnLoginSucceeded += LoginSucceeded, () => _center.OnLoginSucceeded -= LoginSucceeded);
+            WhileActive(() => _center.OnLoginFailed += LoginFailed, () => _center.OnLoginFailed -= LoginFailed);
+            WhileActive(() => _center.OnLoginUsingServiceFailed += LoginUsingServiceFailed, () => _center.OnLoginUsingServiceFailed -= LoginUsingServiceFailed);
+            WhileActive(() => _center.OnForgotPasswordSucceeded += ForgotPasswordReply, () => _center.OnForgotPasswordSucceeded -= ForgotPasswordReply);
+            WhileActive(() => _center.OnRegisterNewUserSucceeded += RegisterReply, () => _center.OnRegisterNewUserSucceeded -= RegisterReply);
         }
         spinner.SetActive(false);
         username.Text = "";
@@ -65,24 +65,16 @@ public sealed class LoginWithPasswordPopup : SigninPanel
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnLoginSucceeded -= LoginSucceeded;
-            _center.OnLoginFailed -= LoginFailed;
-            _center.OnLoginUsingServiceFailed -= LoginUsingServiceFailed;
-            _center.OnForgotPasswordSucceeded -= ForgotPasswordReply;
-            _center.OnRegisterNewUserSucceeded -= RegisterReply;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.loginError ?? "";
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.loginError ?? "";
 
     private bool Begin()
     {
         if (username.Text.Trim().Length == 0) return false;
-        if (LoginController.instance is { } controller) controller.loginError = "";
+        if (this.Scene.LoginController is { } controller) controller.loginError = "";
         EnableButtons(false);
         _timeout?.Stop();
         _timeout = StartRoutine(RecoverAfterSilence());
@@ -94,27 +86,27 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         yield return new WaitForSeconds(ReplyTimeoutSeconds);
         EnableButtons(true);
         spinner.SetActive(false);
-        if (LoginController.instance is { } controller) controller.loginError = LanguageManager.Localize("Unknown problem, try again.");
+        if (this.Scene.LoginController is { } controller) controller.loginError = LanguageManager.Localize("Unknown problem, try again.");
     }
 
     public void LoginButtonTapped()
     {
         if (!Begin()) return;
-        LoginController.instance?.LoginWithPassword(username.Text.Trim(), password.Text);
+        this.Scene.LoginController?.LoginWithPassword(username.Text.Trim(), password.Text);
         spinner.SetActive(true);
     }
 
     public void RegisterButtonTapped()
     {
         if (!Begin()) return;
-        if (LoginServiceManager.instance is { } services) services.lastLoginServiceType = LoginServiceManager.LoginServiceType.none;
-        LeagueCenter.instance?.RegisterNewUser(username.Text.Trim(), password.Text);
+        if (this.Scene.LoginServiceManager is { } services) services.lastLoginServiceType = LoginServiceManager.LoginServiceType.none;
+        this.Scene.LeagueCenter?.RegisterNewUser(username.Text.Trim(), password.Text);
     }
 
     public void ForgotButtonTapped()
     {
         if (!Begin()) return;
-        LeagueCenter.instance?.ForgotPassword(username.Text.Trim());
+        this.Scene.LeagueCenter?.ForgotPassword(username.Text.Trim());
         spinner.SetActive(true);
     }
 
@@ -131,7 +123,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         Replied();
         password.Text = "";
         var text = reply.GetInt("error") switch { 0 => "Email sent", 1 => "Email send problem", 2 => "Uncorrect email", _ => null };
-        if (text is not null && LoginController.instance is { } controller) controller.loginError = LanguageManager.Localize(text);
+        if (text is not null && this.Scene.LoginController is { } controller) controller.loginError = LanguageManager.Localize(text);
     }
 
     private void RegisterReply(JsonObject reply)
@@ -141,12 +133,12 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         var error = reply.GetInt("error");
         if (error == 0)
         {
-            LeagueCenter.instance?.Login(reply.GetString("user_id"));
+            this.Scene.LeagueCenter?.Login(reply.GetString("user_id"));
             Engine.Logging.Log.Info("logEvent register.password.done");
             return;
         }
         var text = error switch { 2 => "Email taken", 3 => "Uncorrect email", 4 => "Too short password", _ => "Unknown problem, try again." };
-        if (LoginController.instance is { } controller) controller.loginError = LanguageManager.Localize(text);
+        if (this.Scene.LoginController is { } controller) controller.loginError = LanguageManager.Localize(text);
     }
 
     private void LoginSucceeded(JsonObject reply)

@@ -10,11 +10,15 @@ namespace Tallowick.Game.Signin;
 /// <summary>Choosing the user name of a new account; shows why a name was refused.</summary>
 public sealed class RegisterPopup : SigninPanel
 {
-    private static readonly PerHost<RegisterPopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.RegisterPopup = this;
+    }
+
 
     public RegisterPopup() : base("registerPopup", "Enter a username", 520)
     {
-        Instances.Value = this;
         nameLabel = Place(Input("username", "NameInput"), Top - 170);
         nameLabel.MaxLength = 20;
         errorLabel = Place(new Label("", 30f, "ErrorLabel") { Color = ScreenStyle.Red, MaxWidth = 560 }, Top - 250);
@@ -23,7 +27,7 @@ public sealed class RegisterPopup : SigninPanel
         nameLabel.Submitted += _ => Confirm();
     }
 
-    public static RegisterPopup? instance => Instances.Value;
+    public static RegisterPopup? instance => SceneContext.Current?.RegisterPopup;
 
     public readonly TextInput nameLabel;
     public readonly Label errorLabel;
@@ -41,10 +45,10 @@ public sealed class RegisterPopup : SigninPanel
     {
         var name = nameLabel.Text.Trim();
         if (name.Length == 0) return;
-        LoginController.instance?.Register(name);
+        this.Scene.LoginController?.Register(name);
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = LoginController.instance?.registrationError ?? "";
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.registrationError ?? "";
 
     protected override void OnActivated()
     {

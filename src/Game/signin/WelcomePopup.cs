@@ -12,7 +12,7 @@ public sealed class WelcomePopup : SigninPanel
     {
         textLabel = Place(new Label("", 32f, "Text") { Key = "welcome-text", Color = ScreenStyle.SubText, MaxWidth = 560 }, Top - 145);
         closeButton = Place(ScreenStyle.MakeButton("Play", new Vector2(300, 96), ScreenStyle.Green, "CloseButton"), Top - 290);
-        closeButton.Clicked += () => LoginController.instance?.WelcomeClosed();
+        closeButton.Clicked += () => this.Scene.LoginController?.WelcomeClosed();
     }
 
     public readonly Label textLabel;

@@ -14,11 +14,8 @@ namespace Tallowick.Game.Words;
 public sealed partial class LanguageManager : Node
 {
     private static readonly IReadOnlyDictionary<string, string> NoTexts = new Dictionary<string, string>();
-    private static readonly HostLocal<LanguageManager> Instance = new();
-    private static readonly HostLocal<Action> LoadedHandlers = new();
 
     private readonly DeviceLocale device;
-    private readonly GameHost? _home;
     private IReadOnlyDictionary<string, string> _texts = NoTexts;
     private Routine? _loading;
 
@@ -26,22 +23,22 @@ public sealed partial class LanguageManager : Node
     public LanguageManager(DeviceLocale? device = null) : base(nameof(LanguageManager))
     {
         this.device = device ?? SystemDevice.Value;
-        _home = GameHost.Current;
-        instance = this;
     }
 
-    /// <summary>The manager of the current host (or, with no host, of this flow of execution).</summary>
-    public static LanguageManager? instance
+    protected override void OnAttached()
     {
-        get => Instance.Value;
-        set => Instance.Value = value;
+        base.OnAttached();
+        this.Scene.LanguageManager = this;
     }
 
-    /// <summary>Raised once the interface texts are in place (for the subscribers of the current host).</summary>
+    /// <summary>The manager of the current frame's scene (for the static lookups).</summary>
+    public static LanguageManager? instance => SceneContext.Current?.LanguageManager;
+
+    /// <summary>Raised once the interface texts are in place (for the subscribers of the current frame's scene).</summary>
     public static event Action? OnLoadedLanguage
     {
-        add => LoadedHandlers.Value = (Action?)Delegate.Combine(LoadedHandlers.Value, value);
-        remove => LoadedHandlers.Value = (Action?)Delegate.Remove(LoadedHandlers.Value, value);
+        add { if (SceneContext.Current is { } scene) scene.OnLoadedLanguage += value; }
+        remove { if (SceneContext.Current is { } scene) scene.OnLoadedLanguage -= value; }
     }
 
     /// <summary>The interface font; the word list store prepares each dictionary's letters on it.</summary>
@@ -80,8 +77,7 @@ public sealed partial class LanguageManager : Node
         ArgumentNullException.ThrowIfNull(texts);
         _texts = texts;
         currentLanguage = code;
-        var host = Host ?? _home;
-        if (host is not null) host.Localizer.Lookup = Get;
+        if (Host is { } host) host.Localizer.Lookup = Get;
     }
 
     protected override void OnActivated()
@@ -94,7 +90,7 @@ public sealed partial class LanguageManager : Node
     public IEnumerator LoadLanguageCR()
     {
         loadedLanguage = false;
-        var resources = (Host ?? _home ?? throw new InvalidOperationException("LanguageManager: no host")).Resources;
+        var resources = (Host ?? throw new InvalidOperationException("LanguageManager: not in a scene")).Resources;
         var code = LanguageToCode(device.Language);
         var request = resources.LoadBytesAsync(LocalizableResource(code));
         yield return request;
@@ -118,7 +114,7 @@ public sealed partial class LanguageManager : Node
         InstallTexts(code, ParseLocalizationFile(text ?? string.Empty));
         Log.Info("Language:" + device.Language);
         loadedLanguage = true;
-        LoadedHandlers.Value?.Invoke();
+        this.Scene.RaiseLoadedLanguage();
     }
 
     // The start-up already logged a device language outside the ten; tables ask this for every row.

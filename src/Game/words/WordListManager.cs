@@ -18,7 +18,21 @@ public sealed partial class WordListManager : Node, IWordListReports
     /// <summary>Size at which the font prepares a list's letters, the size of tile letters.</summary>
     public const int TileLetterSize = 60;
 
-    public static WordListManager? instance;
+    /// <summary>
+    /// The one of the current frame's scene. Setting registers a part with the scene it is in
+    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
+    /// </summary>
+    public static WordListManager? instance
+    {
+        get => SceneContext.Current?.WordListManager;
+        set { if (value?.Host is { } host) SceneContext.Of(host).WordListManager = value; }
+    }
+
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.WordListManager = this;
+    }
 
     /// <summary>The display name of the selected language, refreshed whenever the selection is read or written.</summary>
     public string selectedLanguageName = string.Empty;
@@ -28,7 +42,6 @@ public sealed partial class WordListManager : Node, IWordListReports
 
     public WordListManager() : base(nameof(WordListManager))
     {
-        instance = this;
     }
 
     /// <summary>
@@ -123,7 +136,7 @@ public sealed partial class WordListManager : Node, IWordListReports
         }
 
         wordList.store = this;
-        LanguageManager.instance?.font.RequestCharactersInTexture(wordList.letters, TileLetterSize);
+        this.Scene.LanguageManager?.font.RequestCharactersInTexture(wordList.letters, TileLetterSize);
 
         yield return InitWordList(wordList);
         if (wordList.byteArrays.Count < WordList.PART_COUNT) yield break;
@@ -155,7 +168,7 @@ public sealed partial class WordListManager : Node, IWordListReports
 
     internal void ForwardDiagnostic(string line) => DiagnosticLogged?.Invoke(line);
 
-    private Prefs? CurrentPrefs => (Host ?? GameHost.Current)?.Prefs;
+    private Prefs? CurrentPrefs => Host?.Prefs;
 
-    private Resources? CurrentResources => (Host ?? GameHost.Current)?.Resources;
+    private Resources? CurrentResources => Host?.Resources;
 }

@@ -12,9 +12,10 @@ internal sealed class ClientHarness : IDisposable
 {
     public const string Salt = "c1c2817f0eb85b73e007c13fd48559e6";
 
-    public ClientHarness(string baseUrl = "http://127.0.0.1:9/lc/", IHttp? http = null, string? extraConfig = null, Prefs? prefs = null)
+    public ClientHarness(string baseUrl = "http://127.0.0.1:9/lc/", IHttp? http = null, string? extraConfig = null, Prefs? prefs = null,
+        TimeProvider? time = null)
     {
-        Host = new HeadlessHost(new HostOptions { Http = http, Prefs = prefs });
+        Host = new HeadlessHost(new HostOptions { Http = http, Prefs = prefs, Time = time });
         Menus = Host.Root.AddChild(new Menus());
         Menus.AddChild(new AlertPanel());
         var config = "{\"appID\": 3, \"league center url\": \"" + baseUrl + "\", \"game server\": \"" + baseUrl.Replace("/lc/", "/gs/") +
@@ -27,13 +28,14 @@ internal sealed class ClientHarness : IDisposable
     public static Task<InProcessServer> StartServerAsync() => InProcessServer.StartAsync(o => o.ChecksumSalt = Salt);
 
     public HeadlessHost Host { get; }
+    public SceneContext Scene => SceneContext.Of(Host);
     public LeagueCenter Center { get; }
     public Menus Menus { get; }
 
-    public static ClientHarness WithFake(out FakeHttp http, string? extraConfig = null)
+    public static ClientHarness WithFake(out FakeHttp http, string? extraConfig = null, TimeProvider? time = null)
     {
         var loopHost = new FakeHttpHolder();
-        var harness = new ClientHarness("http://fake.test/lc/", loopHost, extraConfig);
+        var harness = new ClientHarness("http://fake.test/lc/", loopHost, extraConfig, time: time);
         http = new FakeHttp(harness.Host.MainLoop);
         harness.Host.Http = http;
         return harness;

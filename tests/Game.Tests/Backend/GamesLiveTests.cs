@@ -23,8 +23,8 @@ public sealed class GamesLiveTests
         ann.Until(() => created is not null, "invitation");
 
         List<GameInfo>? boGames = null;
-        bo.Use().OnGetUserGamesSucceeded += l => boGames = [.. l];
-        bo.Use().GetUserGames();
+        bo.Use().Games.OnGetUserGamesSucceeded += l => boGames = [.. l];
+        bo.Use().Games.GetUserGames();
         bo.Until(() => boGames is not null, "Bo's games");
         var invitation = Assert.Single(boGames!);
         Assert.Equal((0, boId, "Ann"), (invitation.status, invitation.players_turn, invitation.GetOpponentName()));
@@ -75,8 +75,8 @@ public sealed class GamesLiveTests
         Assert.Equal(state.ToString(), back.ToString());
 
         MatchInfo? moves = null;
-        waiter.Use().OnGetMatchInfoSucceeded += m => moves = m;
-        waiter.Use().GetMatchInfo(seen);
+        waiter.Use().Games.OnGetMatchInfoSucceeded += m => moves = m;
+        waiter.Use().Games.GetMatchInfo(seen);
         waiter.Until(() => moves is not null, "the stored moves");
         Assert.Equal(state.ToString(), Assert.Single(moves!.gameMoves).ToString());
 

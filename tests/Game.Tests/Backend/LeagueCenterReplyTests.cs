@@ -161,8 +161,8 @@ public sealed class LeagueCenterReplyTests
         using var client = ClientHarness.WithFake(out var http);
         SignIn(client, http, "7");
         List<GameInfo>? listed = null;
-        client.Center.OnGetUserGamesSucceeded += l => listed = l;
-        client.Center.GetUserGames();
+        client.Center.Games.OnGetUserGamesSucceeded += l => listed = l;
+        client.Center.Games.GetUserGames();
         http.Reply("get_user_games.php", GameList(
             Game("1", 3, "7", "8", "9", 50, "8", "Bo"),           // over, not my turn
             Game("2", 1, "9", "7", "9", 10, "9", "Cy"),           // their turn
@@ -174,7 +174,7 @@ public sealed class LeagueCenterReplyTests
 
         Assert.Same(client.Center.gamesOutsideLeague, listed);
         Assert.Equal(["4", "6", "3", "2", "5", "1"], listed!.Select(g => g.game_id));
-        Assert.Equal(["8", "9", "8", "", "8", "11"], client.Center.opponent_ids);
+        Assert.Equal(["8", "9", "8", "", "8", "11"], client.Center.Games.opponent_ids);
         var g3 = client.Center.GetGameInfoInstance("3");
         Assert.Equal(("Bo", 10, 5, GameInfo.State.idle), (g3.player2_name, g3.player1_score, g3.player2_score, g3.state));
         Assert.Equal("Cy", client.Center.GetGameInfoInstance("2").player1_name);
@@ -183,7 +183,7 @@ public sealed class LeagueCenterReplyTests
         Assert.Equal("8,9,8,,8,11", http.Take("get_user_info.php").Field("userlist"));
 
         // A reply without a game list empties it.
-        client.Center.GetUserGames();
+        client.Center.Games.GetUserGames();
         Assert.All(listed!, g => Assert.Equal(GameInfo.State.loading, g.state));
         http.Reply("get_user_games.php", "{\"error\":0}");
         client.Frames(2);
@@ -222,7 +222,7 @@ public sealed class LeagueCenterReplyTests
     {
         using var client = ClientHarness.WithFake(out var http);
         SignIn(client, http, "7", ",\"blocks\":[\"20\"],\"reverseblocks\":[\"21\"]");
-        client.Center.GetUserGames();
+        client.Center.Games.GetUserGames();
         http.Reply("get_user_games.php", GameList(
             Game("1", 0, "7", "8", "8", 5, "8", "Bo"),
             Game("2", 3, "7", "9", "9", 5, "9", "Cy"),
@@ -241,10 +241,10 @@ public sealed class LeagueCenterReplyTests
         Assert.Single(http.Sent);
 
         var tooMany = 0;
-        client.Center.OnTooManySearches += () => tooMany++;
+        client.Center.Games.OnTooManySearches += () => tooMany++;
         client.Center.GetRandomOpponent("en");
         Assert.Equal(1, tooMany);
-        client.Center.GetMatchedOpponent("en");
+        client.Center.Games.GetMatchedOpponent("en");
         Assert.Equal("get_matched_opponent.php", http.Sent[^1].Endpoint);
         Assert.Equal("10,20,21", http.Sent[^1].Field("excludelist"));
     }
@@ -258,7 +258,7 @@ public sealed class LeagueCenterReplyTests
     {
         using var client = ClientHarness.WithFake(out var http);
         SignIn(client, http, "7");
-        client.Center.GetUserGames();
+        client.Center.Games.GetUserGames();
         http.Reply("get_user_games.php", GameList(
             Game("1", 3, "7", "8", "8", 5, "8", "Bo"),
             Game("11", 0, "8", "7", "7", 5, "8", "Bo"),
@@ -340,8 +340,8 @@ public sealed class LeagueCenterReplyTests
         using var client = ClientHarness.WithFake(out var http);
         SignIn(client, http, "7");
         MatchInfo? info = null;
-        client.Center.OnGetMatchInfoSucceeded += m => info = m;
-        client.Center.GetMatchInfo(new GameInfo("40"));
+        client.Center.Games.OnGetMatchInfoSucceeded += m => info = m;
+        client.Center.Games.GetMatchInfo(new GameInfo("40"));
         http.Reply("get_game_moves.php", "{\"error\":0,\"game_moves\":[{\"json_data\":{\"moveNumber\":1}},{\"json_data\":\"{\\\"moveNumber\\\":2}\"}],\"player1_time_spent\":\"60\",\"expire_time\":99}");
         client.Frames(2);
         Assert.Equal(["{\"moveNumber\":1}", "{\"moveNumber\":2}"], info!.gameMovesJson);

@@ -4,17 +4,29 @@ using Tallowick.Game.Screens;
 
 namespace Tallowick.Game.Tests.Backend;
 
-/// <summary>The server goes away and comes back: parked requests, one alert, resending in order.</summary>
+/// <summary>
+/// The server goes away and comes back: parked requests, one alert, resending in order. It runs
+/// alone: a server that another test starts meanwhile could be given the freed port.
+/// </summary>
+[Collection(Name)]
 public sealed class OutageLiveTests
 {
+    public const string Name = "Server outage (alone)";
+
     [Fact]
     public async Task Requests_park_behind_one_alert_while_the_server_is_down_and_go_through_in_order_once_it_is_back()
     {
         await using var server = await ClientHarness.StartServerAsync();
         using var client = new ClientHarness(server.BackendUrl);
+        // The sign-in asks for the player's stats and user info afterwards; both answers are in before the server goes.
+        var (stats, info) = (0, 0);
+        client.Center.OnGetUserStatsSucceeded += _ => stats++;
+        client.Center.OnGetUserInfoSucceeded += () => info++;
         var me = client.SignUp("dee@example.org", "Dee");
-        client.Until(() => QxPostServer.queue.Count == 0 && !AlertPanel.IsShowing, "sign-in traffic");
-        await server.StopAsync(abort: false);
+        var scene = client.Scene;
+        var queue = scene.Requests.queue;
+        client.Until(() => stats > 0 && info > 0 && queue.Count == 0 && scene.Alerts.Count == 0, "sign-in traffic");
+        await server.StopAsync();
 
         var order = new List<string>();
         void Send(string language)
@@ -23,7 +35,7 @@ public sealed class OutageLiveTests
             form.AddField("user_id", me.user_id);
             form.AddField("language", language);
             form.AddField("app_id", 3);
-            QxPostServer.Post(client.Center.serverURL + "set_language.php", form,
+            QxPostServer.Post(scene, client.Center.serverURL + "set_language.php", form,
                 (reply, _, f) => order.Add(f.GetFieldStringValue("language") + ":" + reply.GetInt("error")),
                 (_, _) => order.Add("failure reported"));
         }
@@ -33,30 +45,31 @@ public sealed class OutageLiveTests
         var active = new WWWFormWithChecksum();
         active.AddField("user_id", me.user_id);
         active.AddField("app_id", 3);
-        QxPostServer.Post(client.Center.serverURL + "set_user_active.php", active, null, (r, _) => noAlertFailure = r, showNetworkAlert: false);
+        QxPostServer.Post(scene, client.Center.serverURL + "set_user_active.php", active, null, (r, _) => noAlertFailure = r, showNetworkAlert: false);
 
-        client.Until(() => QxPostServer.queue.Count == 2 && noAlertFailure is not null, "both failures");
-        var alert = Assert.Single(AlertPanel.list);
-        Assert.Same(QxPostServer.alertModel, alert);
+        SceneRun.Until(() => queue.Count == 2 && noAlertFailure is not null,
+            () => $"both failures (parked {queue.Count}: {string.Join(", ", queue.Select(r => r.url + " " + r.state))}; unalerted failure: {noAlertFailure?.error ?? "none"})", null, SceneRun.Of(client.Host));
+        var alert = Assert.Single(scene.Alerts);
+        Assert.Same(scene.Requests.alertModel, alert);
         Assert.NotEmpty(noAlertFailure!.error);
 
         // The user taps while the server is still down: spinner, the retry fails, the button is back a second later.
-        AlertPanel.ClickedPositive();
-        Assert.True(AlertPanel.instance.spinnerShown);
-        client.Until(() => QxPostServer.queue[0].state == QxPostServer.State.failed, "failed retry");
+        AlertPanel.ClickedPositive(scene);
+        Assert.True(AlertPanel.Of(scene).spinnerShown);
+        client.Until(() => queue[0].state == QxPostServer.State.failed, "failed retry");
         client.Host.Seconds(1.1f);
-        Assert.Same(alert, Assert.Single(AlertPanel.list));
-        Assert.True(AlertPanel.instance.positiveButtonShown);
+        Assert.Same(alert, Assert.Single(scene.Alerts));
+        Assert.True(AlertPanel.Of(scene).positiveButtonShown);
         Assert.Empty(order);
 
         await server.StartAgainAsync();
-        AlertPanel.ClickedPositive();
+        AlertPanel.ClickedPositive(scene);
         client.Until(() => order.Count == 2, "resent requests");
 
         Assert.Equal(["de:0", "fr:0"], order);
-        Assert.Empty(QxPostServer.queue);
-        Assert.Null(QxPostServer.alertModel);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(queue);
+        Assert.Null(scene.Requests.alertModel);
+        Assert.Empty(scene.Alerts);
 
         // The server took them in that order: the account's language is the later one.
         string? language = null;
@@ -66,3 +79,6 @@ public sealed class OutageLiveTests
         Assert.Equal("fr", language);
     }
 }
+
+[CollectionDefinition(OutageLiveTests.Name, DisableParallelization = true)]
+public sealed class OutageCollection;

@@ -82,8 +82,8 @@ public sealed class CallsLiveTests
         {
             var center = client.Use();
             List<LeagueInfo>? list = null;
-            center.OnGetLeagueInfoSucceeded += l => list = [.. l];
-            center.GetLeagueInfo();
+            center.Leagues.OnGetLeagueInfoSucceeded += l => list = [.. l];
+            center.Leagues.GetLeagueInfo();
             client.Until(() => list is not null, "the league list");
             var english = list!.First(l => l.language == "en");
             Assert.Equal(-1, english.group_id);
@@ -91,11 +91,11 @@ public sealed class CallsLiveTests
 
             JsonObject? joined = null;
             list = null;
-            center.OnJoinLeagueSucceeded += r => joined = r;
-            center.JoinLeague(leagueId);
+            center.Leagues.OnJoinLeagueSucceeded += r => joined = r;
+            center.Leagues.JoinLeague(leagueId);
             client.Until(() => joined is not null && list is not null, "joining and the list after it");
             Assert.Equal(0, joined.GetInt("error"));
-            Assert.True(center.GetLeagueInfoInstance(leagueId)!.group_id >= 0);
+            Assert.True(center.Leagues.GetLeagueInfoInstance(leagueId)!.group_id >= 0);
         }
 
         // The group table, read back by each player, lists both and the game between them.
@@ -104,7 +104,7 @@ public sealed class CallsLiveTests
         {
             var center = client.Use();
             LeagueGroupInfo? group = null;
-            center.OnGetLeagueGroupSucceeded += g => group = g;
+            center.Leagues.OnGetLeagueGroupSucceeded += g => group = g;
             center.GetLeagueGroup(leagueId, -1);
             client.Until(() => group is not null, "the group");
             Assert.Equal(-1, group!.group_id);
@@ -117,30 +117,30 @@ public sealed class CallsLiveTests
         Assert.Equal(annGame!.game_id, boGame!.game_id);
 
         var sent = false;
-        ann.Use().OnSendChatSucceeded += () => sent = true;
-        ann.Use().SendChat(annGame, "Good luck & have fun!");
+        ann.Use().Social.OnSendChatSucceeded += () => sent = true;
+        ann.Use().Social.SendChat(annGame, "Good luck & have fun!");
         ann.Until(() => sent, "the message");
 
         List<LeagueInfo>? boLeagues = null;
-        bo.Use().OnGetLeagueInfoSucceeded += l => boLeagues = [.. l];
-        bo.Use().GetLeagueInfo();
+        bo.Use().Leagues.OnGetLeagueInfoSucceeded += l => boLeagues = [.. l];
+        bo.Use().Leagues.GetLeagueInfo();
         bo.Until(() => boLeagues is not null, "Bo's league list");
-        Assert.Equal(1, bo.Center.GetLeagueInfoInstance(leagueId)!.unread);
+        Assert.Equal(1, bo.Center.Leagues.GetLeagueInfoInstance(leagueId)!.unread);
         Assert.Equal(1, boGame.unread);
 
         List<ChatMessageData>? chat = null;
-        bo.Use().OnGetChatSucceeded += l => chat = l;
-        bo.Use().GetChat(boGame);
+        bo.Use().Social.OnGetChatSucceeded += l => chat = l;
+        bo.Use().Social.GetChat(boGame);
         Assert.Equal(0, boGame.unread);
         bo.Until(() => chat is not null, "Bo's chat");
         var message = Assert.Single(chat!);
         Assert.Equal(("Good luck & have fun!", annId), (message.message, message.from_user_id));
-        Assert.Equal(0, bo.Center.GetLeagueInfoInstance(leagueId)!.unread);
+        Assert.Equal(0, bo.Center.Leagues.GetLeagueInfoInstance(leagueId)!.unread);
 
         boLeagues = null;
-        bo.Use().GetLeagueInfo();
+        bo.Use().Leagues.GetLeagueInfo();
         bo.Until(() => boLeagues is not null, "Bo's league list again");
-        Assert.Equal(0, bo.Center.GetLeagueInfoInstance(leagueId)!.unread);
+        Assert.Equal(0, bo.Center.Leagues.GetLeagueInfoInstance(leagueId)!.unread);
     }
 
     [Fact]
@@ -156,21 +156,21 @@ public sealed class CallsLiveTests
 
         var center = ann.Use();
         List<User>? found = null;
-        center.OnFindUserSucceeded += l => found = l;
-        center.FindUser("bo");
+        center.Social.OnFindUserSucceeded += l => found = l;
+        center.Social.FindUser("bo");
         ann.Until(() => found is not null, "the search");
         Assert.NotNull(found);
         Assert.Equal([boId, cyId], found.Select(u => u.user_id).Order());
         Assert.Same(center.GetUserInstance(boId), found.Single(u => u.user_id == boId));
         Assert.Equal("Bobby", center.GetUserInstance(boId).user_name);
 
-        center.SetFriend(boId, true);
-        center.SetFriend(cyId, true);
-        center.SetFriend(cyId, false);
-        center.SetBlock(cyId, true);
+        center.Social.SetFriend(boId, true);
+        center.Social.SetFriend(cyId, true);
+        center.Social.SetFriend(cyId, false);
+        center.Social.SetBlock(cyId, true);
         Assert.Equal([boId], center.me.friendList);
-        Assert.Equal(4, center.pendingRelationChanges);
-        ann.Until(() => center.pendingRelationChanges == 0, "the list changes, one after the other");
+        Assert.Equal(4, center.Social.pendingRelationChanges);
+        ann.Until(() => center.Social.pendingRelationChanges == 0, "the list changes, one after the other");
 
         var signedIn = false;
         center.OnLoginSucceeded += _ => signedIn = true;
@@ -199,7 +199,7 @@ public sealed class CallsLiveTests
         for (var x = 0; x < width; x++)
             image.SetPixel(x, y, new Color((byte)(x * 255 / width), (byte)(y * 255 / height), 90, 255));
 
-        ann.Center.UploadPlayerPhoto(image, "Google Play");
+        ann.Center.Social.UploadPlayerPhoto(image, "Google Play");
         ann.Until(() => ann.Center.me.has_photo == 1, "the photo reply");
 
         using var http = new HttpClient();

@@ -4,6 +4,7 @@ using Tallowick.Game.Backend;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Backend;
+using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Calls;
 
@@ -169,9 +170,9 @@ public sealed class CallsReplyTests
         LoginServiceManager.isLoggedInToDefaultService = true;
         services.defaultServicePlayerId = "gp7";
         PixelCanvas? picture = null;
-        client.Center.defaultServiceProfileImage = () => picture;
+        client.Center.Social.defaultServiceProfileImage = () => picture;
 
-        client.Center.UploadMyServicePhoto("Google Play");
+        client.Center.Social.UploadMyServicePhoto("Google Play");
         picture = new PixelCanvas(300, 200);
         client.Frames(3);
         Assert.Empty(http.Sent); // the service's player is not this one yet
@@ -201,7 +202,7 @@ public sealed class CallsReplyTests
     [InlineData(23, true, "Div 4A")]
     [InlineData(int.MaxValue, false, "31A")]
     public void Group_names_count_divisions_and_letters(int group, bool longFormat, string expected) =>
-        Assert.Equal(expected, LeagueCenter.GetGroupName(group, longFormat));
+        Assert.Equal(expected, LeagueCalls.GetGroupName(group, longFormat));
 
     [Fact]
     public void The_league_list_keeps_one_record_per_league_and_an_empty_list_leaves_unread_counts_alone()
@@ -210,9 +211,9 @@ public sealed class CallsReplyTests
         using var _ = client;
         var center = client.Center;
         List<LeagueInfo>? got = null;
-        center.OnGetLeagueInfoSucceeded += l => got = [.. l];
+        center.Leagues.OnGetLeagueInfoSucceeded += l => got = [.. l];
 
-        center.GetLeagueInfo();
+        center.Leagues.GetLeagueInfo();
         http.Reply("get_league_info.php", """
             {"error":0,"leagues":{"a":{"league_id":"2","title":"English","minutes_left":"90","group_id":-1,"moves":0},
                                   "b":{"league_id":"5","title":"Svenska","group_id":3,"moves":2,"unread":1}},
@@ -223,37 +224,37 @@ public sealed class CallsReplyTests
         Assert.Equal(["2", "5"], got.Select(l => l.league_id));
         Assert.Equal((90, -1, 3, 2), (got[0].minutes_left, got[0].group_id, got[1].group_id, got[1].moves));
         Assert.Equal(4, center.GetGameInfoInstance("41").unread);
-        var english = center.GetLeagueInfoInstance("2");
+        var english = center.Leagues.GetLeagueInfoInstance("2");
 
-        center.SelectLeague("5");
-        center.SelectLeague("nope");
-        Assert.Equal("5", center.selectedLeague!.league_id);
-        Assert.Null(center.GetLeagueInfoInstance("9"));
+        center.Leagues.SelectLeague("5");
+        center.Leagues.SelectLeague("nope");
+        Assert.Equal("5", center.Leagues.selectedLeague!.league_id);
+        Assert.Null(center.Leagues.GetLeagueInfoInstance("9"));
 
-        center.GetLeagueInfo();
+        center.Leagues.GetLeagueInfo();
         Assert.Empty(center.leagues);
         http.Reply("get_league_info.php", """{"error":0,"leagues":{"a":{"league_id":"2","title":"English 2","group_id":0}}}""");
         client.Frames(2);
         Assert.Same(english, Assert.Single(got));
         Assert.Equal(("English 2", 0), (english!.title, english.group_id));
-        Assert.Equal(2, center.leagueInfos.Count);
+        Assert.Equal(2, center.Leagues.leagueInfos.Count);
 
-        center.GetLeagueInfo();
+        center.Leagues.GetLeagueInfo();
         http.Reply("get_league_info.php", """{"error":0,"leagues":{},"unread_chat":{"41":0}}""");
         client.Frames(2);
         Assert.Empty(got);
         Assert.Equal(4, center.GetGameInfoInstance("41").unread);
 
         var failed = 0;
-        center.OnGetLeagueInfoFailed += () => failed++;
-        center.GetLeagueInfo();
+        center.Leagues.OnGetLeagueInfoFailed += () => failed++;
+        center.Leagues.GetLeagueInfo();
         http.Reply("get_league_info.php", """{"error":5}""");
         client.Frames(2);
         Assert.Equal(1, failed);
 
         center.Logout();
-        Assert.Empty(center.leagueInfos);
-        Assert.Null(center.selectedLeague);
+        Assert.Empty(center.Leagues.leagueInfos);
+        Assert.Null(center.Leagues.selectedLeague);
     }
 
     [Fact]
@@ -263,7 +264,7 @@ public sealed class CallsReplyTests
         using var _ = client;
         var center = client.Center;
         LeagueGroupInfo? group = null;
-        center.OnGetLeagueGroupSucceeded += g => group = g;
+        center.Leagues.OnGetLeagueGroupSucceeded += g => group = g;
         center.GetLeagueGroup("2", -1);
         http.Reply("get_league_group.php", """
             {"error":0,"league_id":"2","group_id":3,"week":"12","last_group":6,"unread_chat":{"50":2},
@@ -289,22 +290,22 @@ public sealed class CallsReplyTests
         var (client, com) = CallsRequestTests.SignedIn(out var http);
         using var _ = client;
         var center = client.Center;
-        center.GetLeagueInfo();
+        center.Leagues.GetLeagueInfo();
         http.Reply("get_league_info.php", """{"error":0,"leagues":{"a":{"league_id":"2","group_id":0}}}""");
         client.Frames(2);
         var game = center.GetGameInfoInstance("50");
         (game.player1_id, game.player2_id, game.league_id) = ("7", "8", "2");
 
         GameInfo? updated = null;
-        center.OnUpdateUnread += g => updated = g;
-        center.AddOneToUnread("50", "2");
-        center.AddOneToUnread("50", "2");
+        center.Social.OnUpdateUnread += g => updated = g;
+        center.Social.AddOneToUnread("50", "2");
+        center.Social.AddOneToUnread("50", "2");
         Assert.Same(game, updated);
-        Assert.Equal((2, 2), (game.unread, center.GetLeagueInfoInstance("2")!.unread));
+        Assert.Equal((2, 2), (game.unread, center.Leagues.GetLeagueInfoInstance("2")!.unread));
 
         List<ChatMessageData>? chat = null;
-        center.OnGetChatSucceeded += l => chat = l;
-        center.GetChat(game);
+        center.Social.OnGetChatSucceeded += l => chat = l;
+        center.Social.GetChat(game);
         Assert.Equal(0, game.unread);
         http.Reply("get_chat_extended.php", """
             {"error":0,"history":[{"message":"Hello%20there+you","send_date":"2026-12-23 10:00:00","from_user_id":"8","isread":"0"},
@@ -314,17 +315,17 @@ public sealed class CallsReplyTests
         Assert.NotNull(chat);
         Assert.Equal(["Hello there you", "Ångest & 100%"], chat.Select(m => m.message));
         Assert.Equal(("8", 0), (chat[0].from_user_id, chat[0].isread));
-        Assert.Equal(0, center.GetLeagueInfoInstance("2")!.unread);
+        Assert.Equal(0, center.Leagues.GetLeagueInfoInstance("2")!.unread);
 
         var read = new ChatMessageData { message = chat[0].message, send_date = chat[0].send_date, from_user_id = "8", isread = 1 };
         Assert.Equal(chat[0], read);
         Assert.NotEqual(chat[0], chat[1]);
 
         var sent = 0;
-        center.OnSendChatSucceeded += () => sent++;
-        center.SendChat(game, "x");
+        center.Social.OnSendChatSucceeded += () => sent++;
+        center.Social.SendChat(game, "x");
         http.Reply("send_chat.php", """{"error":17}""");
-        center.SendChat(game, "y");
+        center.Social.SendChat(game, "y");
         http.Reply("send_chat.php", """{"error":0}""");
         client.Frames(2);
         Assert.Equal(1, sent);
@@ -336,12 +337,12 @@ public sealed class CallsReplyTests
         var (client, _) = CallsRequestTests.SignedIn(out var http);
         using var __ = client;
         var me = client.Center.me;
-        client.Center.SetFriend("8", true);
-        client.Center.SetFriend("8", true);
+        client.Center.Social.SetFriend("8", true);
+        client.Center.Social.SetFriend("8", true);
         Assert.Equal(["8", "8"], me.friendList);
-        client.Center.SetFriend("8", false);
+        client.Center.Social.SetFriend("8", false);
         Assert.Equal(["8"], me.friendList);
-        client.Center.SetBlock("9", true);
+        client.Center.Social.SetBlock("9", true);
         Assert.Equal(["9"], me.blockList);
 
         // The backend hears them one at a time, in the order they were made.
@@ -354,7 +355,7 @@ public sealed class CallsReplyTests
             client.Frames(2);
         }
         Assert.Empty(http.Pending);
-        Assert.Equal(0, client.Center.pendingRelationChanges);
+        Assert.Equal(0, client.Center.Social.pendingRelationChanges);
     }
 
     [Theory]
@@ -368,7 +369,7 @@ public sealed class CallsReplyTests
     [InlineData(86400, "Last active: 22 Dec")]
     [InlineData(86400 * 30, "Last active: 23 Nov")]
     public void The_last_online_text_steps_from_minutes_to_hours_to_a_date(int seconds, string expected) =>
-        Assert.Equal(expected, LeagueCenter.GetLocalizedLastOnline(seconds, CultureInfo.InvariantCulture, new DateTime(2026, 12, 23, 12, 0, 0)));
+        Assert.Equal(expected, SocialCalls.GetLocalizedLastOnline(seconds, CultureInfo.InvariantCulture, new DateTime(2026, 12, 23, 12, 0, 0)));
 
     [Theory]
     [InlineData("2024-12-23 08:00:00", "2026-12-23", true)]
@@ -379,11 +380,13 @@ public sealed class CallsReplyTests
     [InlineData("not a date", "2026-12-23", false)]
     public void The_joining_anniversary_counts_on_its_day_and_the_day_after(string joined, string today, bool earns)
     {
-        var (client, com) = CallsRequestTests.SignedIn(out var http);
+        // Today is the scene's wall clock.
+        var clock = new ManualTime(new DateTimeOffset(DateTime.Parse(today, CultureInfo.InvariantCulture).AddHours(13), TimeSpan.Zero));
+        var (client, com) = CallsRequestTests.SignedIn(out var http, clock);
         using var _ = client;
         com.achievements.Add(new Achievement { id = "41" });
         client.Center.me.join_date = joined;
-        client.Center.CheckBirdsday(DateTime.Parse(today, CultureInfo.InvariantCulture).AddHours(13));
+        client.Center.Social.CheckBirdsday();
         Assert.Equal(earns, http.Sent.Any(r => r.Field("achievement_id") == "41"));
     }
 

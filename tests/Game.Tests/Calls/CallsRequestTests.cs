@@ -7,9 +7,9 @@ namespace Tallowick.Game.Tests.Calls;
 public sealed class CallsRequestTests
 {
     /// <summary>A signed-in client ("7") with a game server client whose user data is in, and nothing pending.</summary>
-    internal static (ClientHarness Client, ServerCom Com) SignedIn(out FakeHttp http)
+    internal static (ClientHarness Client, ServerCom Com) SignedIn(out FakeHttp http, TimeProvider? time = null)
     {
-        var client = ClientHarness.WithFake(out http);
+        var client = ClientHarness.WithFake(out http, time: time);
         client.Host.MakeCurrent();
         var com = client.Host.Root.AddChild(new ServerCom());
         client.Frames(1);
@@ -64,17 +64,17 @@ public sealed class CallsRequestTests
             case "LoadPuzzleInfo": s.LoadPuzzleInfo("sv"); break;
             case "SetPuzzleScore": s.SetPuzzleScore(12, 80, true, "555", "TREE,STAR", "sv"); break;
             case "GetPuzzleLevelScores": s.GetPuzzleLevelScores(-1, "sv", "7,8"); break;
-            case "GetLeagueInfo": c.GetLeagueInfo(); break;
+            case "GetLeagueInfo": c.Leagues.GetLeagueInfo(); break;
             case "GetLeagueGroup": c.GetLeagueGroup("2", -1); break;
-            case "GetLeagueInfoExtra": c.GetLeagueInfoExtra("2"); break;
-            case "GetHistoricInfo": c.GetHistoricInfo("2", 3, -1); break;
-            case "JoinLeague": c.JoinLeague("2"); break;
-            case "ResignLeague": c.ResignLeague("2"); break;
-            case "SendChat": c.SendChat(game, "Hi & bye=1"); break;
-            case "GetChat": c.GetChat(game); break;
-            case "SetFriend": c.SetFriend("8", true); break;
-            case "SetBlock": c.SetBlock("8", false); break;
-            case "HandleFacebookInvitation": c.HandleFacebookInvitation("fb9"); break;
+            case "GetLeagueInfoExtra": c.Leagues.GetLeagueInfoExtra("2"); break;
+            case "GetHistoricInfo": c.Leagues.GetHistoricInfo("2", 3, -1); break;
+            case "JoinLeague": c.Leagues.JoinLeague("2"); break;
+            case "ResignLeague": c.Leagues.ResignLeague("2"); break;
+            case "SendChat": c.Social.SendChat(game, "Hi & bye=1"); break;
+            case "GetChat": c.Social.GetChat(game); break;
+            case "SetFriend": c.Social.SetFriend("8", true); break;
+            case "SetBlock": c.Social.SetBlock("8", false); break;
+            case "HandleFacebookInvitation": c.Social.HandleFacebookInvitation("fb9"); break;
             default: throw new ArgumentOutOfRangeException(nameof(name));
         }
     }
@@ -110,8 +110,8 @@ public sealed class CallsRequestTests
         com.CheckAchievements("37");
         com.TakeWord("TREE", "en", 9, false);
         com.LoadPuzzleInfo("en");
-        client.Center.GetLeagueInfo();
-        client.Center.JoinLeague("2");
+        client.Center.Leagues.GetLeagueInfo();
+        client.Center.Leagues.JoinLeague("2");
         Assert.Empty(http.Sent);
     }
 

@@ -78,8 +78,8 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
         Ann.Use().CreateGame(BoId, 0, "en", 0, "Ann invites you");
         Ann.Until(() => created is not null, "the invitation");
         List<GameInfo>? games = null;
-        Bo.Use().OnGetUserGamesSucceeded += l => games = [.. l];
-        Bo.Use().GetUserGames();
+        Bo.Use().Games.OnGetUserGamesSucceeded += l => games = [.. l];
+        Bo.Use().Games.GetUserGames();
         Bo.Until(() => games is not null, "Bo's games");
         var accepted = false;
         Bo.Use().OnAcceptGameSucceeded += _ => accepted = true;

@@ -1,3 +1,4 @@
+using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
 
@@ -64,7 +65,8 @@ public sealed class LanguageMappingTests
     [Fact]
     public void The_device_region_picks_the_flag()
     {
-        _ = new LanguageManager(DeviceLocale.ForCulture("en-GB"));
+        using var host = new HeadlessHost();
+        host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture("en-GB")));
         Assert.Equal("flag-en_UK", LanguageManager.GetFlag("en"));
         Assert.Equal(SystemLanguage.English, LanguageManager.systemLanguage);
     }

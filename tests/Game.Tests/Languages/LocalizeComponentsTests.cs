@@ -7,10 +7,12 @@ namespace Tallowick.Game.Tests.Languages;
 
 public sealed class LocalizeComponentsTests
 {
-    // Not in the tree, so nothing is loaded over the texts a test gives it.
-    private static LanguageManager Manager()
+    // In the scene but inactive, so nothing is loaded over the texts a test gives it.
+    private static LanguageManager Manager(HeadlessHost host)
     {
         var manager = new LanguageManager(DeviceLocale.ForCulture("sv-SE"));
+        manager.SetActive(false);
+        host.Root.AddChild(manager);
         manager.InstallTexts("sv", new Dictionary<string, string> { ["Chat with %@"] = "Chatt med %@" });
         return manager;
     }
@@ -19,7 +21,7 @@ public sealed class LocalizeComponentsTests
     public void A_label_shows_its_localised_text_with_the_live_value_and_follows_a_change_of_texts()
     {
         using var host = new HeadlessHost();
-        var manager = Manager();
+        var manager = Manager(host);
         var name = "Anna";
         var label = host.Root.AddChild(new Label { Key = "Chat with %@" });
         label.AddChild(new LocalizeReplace { key = "%@", source = () => name });
@@ -37,7 +39,7 @@ public sealed class LocalizeComponentsTests
     public void A_replace_without_its_source_logs_and_leaves_the_label()
     {
         using var host = new HeadlessHost();
-        Manager();
+        Manager(host);
         var label = host.Root.AddChild(new Label("%@"));
         using var log = new LogCapture();
 
@@ -52,7 +54,7 @@ public sealed class LocalizeComponentsTests
     public void A_table_is_laid_out_at_start_and_after_each_change_of_texts()
     {
         using var host = new HeadlessHost();
-        var manager = Manager();
+        var manager = Manager(host);
         var table = host.Root.AddChild(new Table { RepositionNow = false });
         var layouts = 0;
         table.Repositioned += () => layouts++;
@@ -71,7 +73,7 @@ public sealed class LocalizeComponentsTests
     public void A_platform_dependent_label_uses_the_android_key()
     {
         using var host = new HeadlessHost();
-        Manager().InstallTexts("en", new Dictionary<string, string> { ["googleplay connected to other"] = "Google Play: %@" });
+        Manager(host).InstallTexts("en", new Dictionary<string, string> { ["googleplay connected to other"] = "Google Play: %@" });
         var label = host.Root.AddChild(new Label { Key = "gc connected to other" });
 
         _ = new LocalizePlatformDependency(label, ios: "gc connected to other", google: "googleplay connected to other");

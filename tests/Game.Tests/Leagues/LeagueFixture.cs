@@ -92,10 +92,10 @@ internal sealed class LeagueClient : IDisposable
         Harness.Use();
         var list = Screens.LeagueList!;
         List<LeagueInfo>? read = null;
-        Center.OnGetLeagueInfoSucceeded += Read;
-        Center.GetLeagueInfo();
+        Center.Leagues.OnGetLeagueInfoSucceeded += Read;
+        Center.Leagues.GetLeagueInfo();
         Until(() => read is not null, "the league list");
-        Center.OnGetLeagueInfoSucceeded -= Read;
+        Center.Leagues.OnGetLeagueInfoSucceeded -= Read;
         Harness.Frames();
         return list.cells.Single(c => c.leagueInfo.language == "en");
 

@@ -121,11 +121,11 @@ public sealed class LeagueScreensLiveTests
         cy.Harness.SignUp("cy@example.org", "Cy");
         var center = cy.Harness.Use();
         var cell = cy.EnglishCell();
-        center.JoinLeague(cell.leagueInfo.league_id);
-        cy.Until(() => center.GetLeagueInfoInstance(cell.leagueInfo.league_id)!.group_id >= 0, "joined");
+        center.Leagues.JoinLeague(cell.leagueInfo.league_id);
+        cy.Until(() => center.Leagues.GetLeagueInfoInstance(cell.leagueInfo.league_id)!.group_id >= 0, "joined");
         var left = false;
-        center.OnResignLeagueSucceeded += _ => left = true;
-        center.ResignLeague(cell.leagueInfo.league_id);
+        center.Leagues.OnResignLeagueSucceeded += _ => left = true;
+        center.Leagues.ResignLeague(cell.leagueInfo.league_id);
         cy.Until(() => left, "left");
 
         // Three seconds before the wait is over the popup counts down, then joins on its own.
@@ -149,5 +149,5 @@ public sealed class LeagueScreensLiveTests
         cy.UntilRows(1, "a group of one");
     }
 
-    private static string LeagueCenterGroupName(int group) => Tallowick.Game.Backend.LeagueCenter.GetGroupName(group, true);
+    private static string LeagueCenterGroupName(int group) => Tallowick.Game.Backend.LeagueCalls.GetGroupName(group, true);
 }

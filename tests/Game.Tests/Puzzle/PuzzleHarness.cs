@@ -81,7 +81,7 @@ internal sealed class PuzzleHarness : IDisposable
     public void Open()
     {
         host.MakeCurrent();
-        DailyPuzzleBGScript.OpenPuzzle();
+        DailyPuzzleBGScript.OpenPuzzle(client.Menus);
         SceneRun.Until(host, () => screen.state == MenuView.State.appeared, "the match screen");
         host.Frames(2);
         Settle();

@@ -39,7 +39,7 @@ public sealed class PuzzleLiveTests
     private static void OpenPuzzle(Player p)
     {
         p.Client.Use();
-        DailyPuzzleBGScript.OpenPuzzle();
+        DailyPuzzleBGScript.OpenPuzzle(p.Client.Menus);
         p.Client.Until(() => p.Board.state == GameBoard.GameState.GAME_MYTURN && p.Board.boxesLeft > 0 && !p.Board.spinnerShown, "the puzzle's board");
     }
 

@@ -49,7 +49,7 @@ public sealed class BackKeyEverywhereTests
     {
         using var h = new OnlineHarness();
         h.SignIn();
-        h.Center.leagueInfos.Add(new Tallowick.Game.Backend.LeagueInfo { league_id = "3", group_id = group });
+        h.Center.Leagues.leagueInfos.Add(new Tallowick.Game.Backend.LeagueInfo { league_id = "3", group_id = group });
         h.Scene.Online.Notifications.Receive("", new Dictionary<string, string>
         {
             ["type"] = "joinleague", ["uid"] = "1", ["gameID"] = "12", ["leagueID"] = "3", ["status"] = "1",
@@ -65,9 +65,9 @@ public sealed class BackKeyEverywhereTests
     {
         using var h = new OnlineHarness();
         h.SignIn();
-        h.Center.leagueInfos.Add(new Tallowick.Game.Backend.LeagueInfo { league_id = "3", group_id = 0 });
+        h.Center.Leagues.leagueInfos.Add(new Tallowick.Game.Backend.LeagueInfo { league_id = "3", group_id = 0 });
         var updated = new List<string>();
-        h.Center.OnUpdateUnread += g => updated.Add(g.game_id);
+        h.Center.Social.OnUpdateUnread += g => updated.Add(g.game_id);
         h.Scene.Online.Notifications.Receive("Message from Bob", new Dictionary<string, string>
         {
             ["type"] = "chat", ["uid"] = "1", ["gameID"] = "12", ["leagueID"] = "3", ["status"] = "1",
@@ -75,6 +75,6 @@ public sealed class BackKeyEverywhereTests
         h.Host.Frame();
         Assert.Equal(["12"], updated);
         Assert.Equal(1, h.Center.GetGameInfoInstance("12").unread);
-        Assert.Equal(1, h.Center.GetLeagueInfoInstance("3")!.unread);
+        Assert.Equal(1, h.Center.Leagues.GetLeagueInfoInstance("3")!.unread);
     }
 }

@@ -28,7 +28,7 @@ public sealed class AnalyticsTests
         app.Center.LoginUsingPassword("ann@example.test", "pw-hunter2-secret");
         app.Center.GetRandomOpponent("en");
         http.Reply("get_random_opponent.php", "{\"error\":0,\"game_id\":\"9\"}");
-        app.Center.JoinLeague("5");
+        app.Center.Leagues.JoinLeague("5");
         http.Reply("join_league.php", "{\"error\":0,\"language\":\"sv\"}");
         adjust.TrackEvent(QxAdjustEvent.inviteFriend);
         app.Frames();

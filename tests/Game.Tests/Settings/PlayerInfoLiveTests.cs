@@ -32,15 +32,15 @@ public sealed class PlayerInfoLiveTests
         ann.Use().CreateGame(boId, 0, "en", 0, "Ann invites you");
         ann.Until(() => created is not null, "invitation");
         List<GameInfo>? boGames = null;
-        bo.Use().OnGetUserGamesSucceeded += l => boGames = [.. l];
-        bo.Use().GetUserGames();
+        bo.Use().Games.OnGetUserGamesSucceeded += l => boGames = [.. l];
+        bo.Use().Games.GetUserGames();
         bo.Until(() => boGames is not null, "Bo's games");
         var accepted = false;
         bo.Use().OnAcceptGameSucceeded += _ => accepted = true;
         bo.Use().AcceptGame(boGames![0].game_id, 1, "Bo accepted your invitation");
         bo.Until(() => accepted, "acceptance");
         var resigned = false;
-        ann.Use().OnResignGameSucceeded += _ => resigned = true;
+        ann.Use().Games.OnResignGameSucceeded += _ => resigned = true;
         ann.Use().ResignGame(boGames[0].game_id);
         ann.Until(() => resigned, "resignation");
         ann.Use();
@@ -70,7 +70,7 @@ public sealed class PlayerInfoLiveTests
         popup.friendButton.Click();
         Assert.Equal("Remove friend", popup.friendButtonLabel.Text);
         Assert.Contains(boId, ann.Center.me.friendList);
-        ann.Until(() => ann.Center.pendingRelationChanges == 0, "the friend change");
+        ann.Until(() => ann.Center.Social.pendingRelationChanges == 0, "the friend change");
 
         // The player's own popup: no head to head, no friend controls, their own achievement marked.
         popup.Close();

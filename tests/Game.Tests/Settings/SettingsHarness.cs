@@ -26,6 +26,7 @@ internal sealed class SettingsHarness : IDisposable
     }
 
     public HeadlessHost Host { get; }
+    public SceneContext Scene => SceneContext.Of(Host);
     public LanguageManager Languages { get; }
     public WordListManager Store { get; }
     public Menus Menus { get; }

@@ -29,7 +29,7 @@ public sealed class SettingsViewTests : IDisposable
         {
             Assert.Equal("en", app.Store.selectedLanguageCode);
             var chosen = new List<string>();
-            LanguageView.OnGameLanguageChosen += chosen.Add;
+            app.Scene.OnGameLanguageChosen += chosen.Add;
             try
             {
                 app.Tap(app.Screens.SettingsView.languageRow);
@@ -44,7 +44,7 @@ public sealed class SettingsViewTests : IDisposable
             }
             finally
             {
-                LanguageView.OnGameLanguageChosen -= chosen.Add;
+                app.Scene.OnGameLanguageChosen -= chosen.Add;
             }
 
             Assert.Equal([code], chosen);
@@ -70,7 +70,7 @@ public sealed class SettingsViewTests : IDisposable
             var view = app.Screens.SettingsView;
             Assert.True(view.musicToggle.selected && view.soundToggle.selected);
             var heard = new List<(bool, bool)>();
-            SettingsView.OnSoundSettingsChanged += Heard;
+            app.Scene.OnSoundSettingsChanged += Heard;
             try
             {
                 app.Tap(view.musicRow);
@@ -81,7 +81,7 @@ public sealed class SettingsViewTests : IDisposable
             }
             finally
             {
-                SettingsView.OnSoundSettingsChanged -= Heard;
+                app.Scene.OnSoundSettingsChanged -= Heard;
             }
             Assert.Equal([(false, true), (false, false), (false, true), (false, false)], heard);
             Assert.Equal(SettingsArt.SwitchOff, view.musicToggle.Frame);

@@ -33,11 +33,3 @@ public static class TestServers
     /// <summary>Options for an instance on the given storage (null: new empty storage).</summary>
     public static ServerOptions NewOptions(string backend, string? storage) => InProcessServer.NewOptions(backend, storage);
 }
-
-/// <summary>A clock the tests move by hand.</summary>
-public sealed class ManualTime(DateTimeOffset start) : TimeProvider
-{
-    DateTimeOffset _now = start;
-    public override DateTimeOffset GetUtcNow() => _now;
-    public void Advance(TimeSpan by) => _now += by;
-}

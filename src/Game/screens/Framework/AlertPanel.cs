@@ -10,8 +10,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed partial class AlertPanel : Node
 {
-    private static readonly PerHost<AlertPanel> Instances = new();
-    private static readonly PerHost<List<AlertModel>> Lists = new(() => []);
     private long _backHandledFrame = -1;
 
     /// <summary>In front of every screen and popup.</summary>
@@ -28,34 +26,38 @@ public sealed partial class AlertPanel : Node
         SetActive(false);
     }
 
-    /// <summary>The pending alerts in the order shown; the last is on screen.</summary>
-    public static List<AlertModel> list => Lists.Value!;
+    // The current frame's scene, for callers that hold no context.
+    private static SceneContext Ambient => SceneContext.Current ?? throw new InvalidOperationException("AlertPanel needs a running host");
+
+    /// <summary>The pending alerts of the current frame's scene; the last is on screen.</summary>
+    public static List<AlertModel> list => Ambient.Alerts;
 
     /// <summary>The alert on screen, or null.</summary>
-    public static AlertModel? Current => list.Count > 0 ? list[^1] : null;
+    public static AlertModel? Current => CurrentOf(Ambient);
 
-    public static bool IsShowing => list.Count > 0;
+    public static bool IsShowing => Ambient.Alerts.Count > 0;
+
+    private static AlertModel? CurrentOf(SceneContext scene) => scene.Alerts.Count > 0 ? scene.Alerts[^1] : null;
+
+    /// <summary>The panel of the current frame's scene.</summary>
+    public static AlertPanel instance => Of(Ambient);
 
     /// <summary>
-    /// The panel of this scene: the one kept from the first use, else one found under the menus
-    /// (inactive ones included), else a new one under the scene's root.
+    /// The panel of <paramref name="scene"/>: the one kept from the first use, else one found under
+    /// the menus (inactive ones included), else a new one under the scene's root.
     /// </summary>
-    public static AlertPanel instance
+    public static AlertPanel Of(SceneContext scene)
     {
-        get
+        var panel = scene.AlertPanel;
+        if (panel is not null) return panel;
+        panel = scene.Menus?.FindOfType<AlertPanel>() ?? scene.Host.Root.FindOfType<AlertPanel>();
+        if (panel is null)
         {
-            var panel = Instances.Value;
-            if (panel is not null) return panel;
-            panel = Menus.instance?.FindOfType<AlertPanel>()
-                ?? GameHost.Current?.Root.FindOfType<AlertPanel>();
-            if (panel is null)
-            {
-                panel = new AlertPanel();
-                (Menus.instance as Node ?? GameHost.Current?.Root)?.AddChild(panel);
-            }
-            Instances.Value = panel;
-            return panel;
+            panel = new AlertPanel();
+            (scene.Menus as Node ?? scene.Host.Root).AddChild(panel);
         }
+        scene.AlertPanel = panel;
+        return panel;
     }
 
     /// <summary>What the panel shows now; the widgets are set from it.</summary>
@@ -69,52 +71,61 @@ public sealed partial class AlertPanel : Node
     public bool spinnerShown { get; private set; }
 
     /// <summary>Whether the back key of this frame belongs to the alert (shown, or just closed by that key).</summary>
-    public static bool OwnsBackKey =>
-        IsShowing || (Instances.Value is { } p && p.Host is { } h && p._backHandledFrame == h.Clock.FrameCount);
+    public static bool OwnsBackKey => OwnsBackKeyIn(Ambient);
 
-    public static void Show(AlertModel alertModel)
+    public static bool OwnsBackKeyIn(SceneContext scene) =>
+        scene.Alerts.Count > 0 || (scene.AlertPanel is { } p && p.Host is { } h && p._backHandledFrame == h.Clock.FrameCount);
+
+    public static void Show(AlertModel alertModel) => Show(Ambient, alertModel);
+    public static void ClickedPositive() => ClickedPositive(Ambient);
+    public static void ClickedNegative() => ClickedNegative(Ambient);
+    public static void CloseLatestPopup() => CloseLatestPopup(Ambient);
+    public static void Close(AlertModel alertModel) => Close(Ambient, alertModel);
+    public static void ClosePopup(AlertModel alertModel) => ClosePopup(Ambient, alertModel);
+
+    public static void Show(SceneContext scene, AlertModel alertModel)
     {
         ArgumentNullException.ThrowIfNull(alertModel);
-        var panel = instance;
+        var panel = Of(scene);
         panel.SetActive(true);
-        list.Add(alertModel);
-        panel.Display();
+        scene.Alerts.Add(alertModel);
+        panel.Display(scene);
     }
 
-    public static void ClickedPositive()
+    public static void ClickedPositive(SceneContext scene)
     {
-        var model = Current;
+        var model = CurrentOf(scene);
         if (model is null) return;
         model.positiveAction?.Invoke();
-        Close(model);
+        Close(scene, model);
     }
 
-    public static void ClickedNegative()
+    public static void ClickedNegative(SceneContext scene)
     {
-        var model = Current;
+        var model = CurrentOf(scene);
         if (model is null) return;
         model.negativeAction?.Invoke();
-        Close(model);
+        Close(scene, model);
     }
 
     /// <summary>The close button: takes the alert on screen down without running an action.</summary>
-    public static void CloseLatestPopup()
+    public static void CloseLatestPopup(SceneContext scene)
     {
-        var model = Current;
-        if (model is not null) ClosePopup(model);
+        var model = CurrentOf(scene);
+        if (model is not null) ClosePopup(scene, model);
     }
 
     /// <summary>Closes the alert, or, for a spinner alert, swaps its buttons for the spinner.</summary>
-    public static void Close(AlertModel alertModel)
+    public static void Close(SceneContext scene, AlertModel alertModel)
     {
         if (!alertModel.omitCloseAndShowSpinner)
         {
-            ClosePopup(alertModel);
+            ClosePopup(scene, alertModel);
             return;
         }
-        if (!list.Contains(alertModel)) return;
-        var panel = instance;
-        if (ReferenceEquals(Current, alertModel))
+        if (!scene.Alerts.Contains(alertModel)) return;
+        var panel = Of(scene);
+        if (ReferenceEquals(CurrentOf(scene), alertModel))
         {
             panel.positiveButtonShown = false;
             panel.negativeButtonShown = false;
@@ -124,40 +135,35 @@ public sealed partial class AlertPanel : Node
     }
 
     /// <summary>Takes the alert off the stack; the alert below (if any) comes back.</summary>
-    public static void ClosePopup(AlertModel alertModel)
+    public static void ClosePopup(SceneContext scene, AlertModel alertModel)
     {
-        if (!list.Remove(alertModel)) return;
-        var panel = instance;
-        if (list.Count == 0) panel.SetActive(false);
-        else panel.Display();
+        if (!scene.Alerts.Remove(alertModel)) return;
+        var panel = Of(scene);
+        if (scene.Alerts.Count == 0) panel.SetActive(false);
+        else panel.Display(scene);
     }
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Back += OnBackKey;
+        if (Host is not null) WhileActive(() => Host.Input.Back += OnBackKey, () => Host.Input.Back -= OnBackKey);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (Host is not null) Host.Input.Back -= OnBackKey;
-        base.OnDeactivated();
-    }
 
     protected override bool OnPointerDown(Engine.Input.PointerEvent e) => true;
 
     private void OnBackKey()
     {
-        if (!IsShowing || Host is null) return;
+        if (Host is null || this.Scene.Alerts.Count == 0) return;
         if (closeButtonShown)
         {
             _backHandledFrame = Host.Clock.FrameCount;
-            CloseLatestPopup();
+            CloseLatestPopup(this.Scene);
         }
         else if (positiveButtonShown && !negativeButtonShown)
         {
             _backHandledFrame = Host.Clock.FrameCount;
-            ClickedPositive();
+            ClickedPositive(this.Scene);
         }
         else
         {
@@ -165,9 +171,9 @@ public sealed partial class AlertPanel : Node
         }
     }
 
-    private void Display()
+    private void Display(SceneContext scene)
     {
-        var model = Current;
+        var model = CurrentOf(scene);
         if (model is null)
         {
             SetActive(false);

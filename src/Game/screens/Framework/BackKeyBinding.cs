@@ -21,14 +21,9 @@ public sealed class BackKeyBinding : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Back += OnBackKey;
+        if (Host is not null) WhileActive(() => Host.Input.Back += OnBackKey, () => Host.Input.Back -= OnBackKey);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (Host is not null) Host.Input.Back -= OnBackKey;
-        base.OnDeactivated();
-    }
 
     private void OnBackKey()
     {
@@ -40,7 +35,7 @@ public sealed class BackKeyBinding : Node
             _viewLookedUp = true;
         }
         if (_view is null || AlertPanel.OwnsBackKey) return;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         if (menus is null) return;
         var isCurrent = ReferenceEquals(_view, menus.currentView) && !menus.HasOpenPopup;
         var isTopPopup = ReferenceEquals(_view, menus.TopPopup);

@@ -13,18 +13,13 @@ public sealed class BackToExit : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Back += OnBackKey;
+        if (Host is not null) WhileActive(() => Host.Input.Back += OnBackKey, () => Host.Input.Back -= OnBackKey);
     }
 
-    protected override void OnDeactivated()
-    {
-        if (Host is not null) Host.Input.Back -= OnBackKey;
-        base.OnDeactivated();
-    }
 
     private void OnBackKey()
     {
-        if (AlertPanel.OwnsBackKey || Menus.instance?.HasOpenPopup == true) return;
-        LeagueCenter.instance?.Quit();
+        if (AlertPanel.OwnsBackKey || this.Scene.Menus?.HasOpenPopup == true) return;
+        this.Scene.LeagueCenter?.Quit();
     }
 }

@@ -99,7 +99,7 @@ public class MenuView : Node
         _subViewsHidden = true;
         foreach (var sub in subViews)
         {
-            if (Menus.instance is { } menus) menus.Hide(sub);
+            if (this.Scene.Menus is { } menus) menus.Hide(sub);
             else sub.Pop(AnimationType.none);
         }
     }
@@ -120,7 +120,7 @@ public class MenuView : Node
 
     private IEnumerator Slide(Vector2 from, Vector2 to, Action done)
     {
-        var curve = slideAnimationCurve ?? Menus.instance?.slideAnimationCurve ?? Menus.DefaultCurve;
+        var curve = slideAnimationCurve ?? this.Scene.Menus?.slideAnimationCurve ?? Menus.DefaultCurve;
         yield return Tween.PositionFromTo(this, from, to, SlideSeconds, curve);
         _slide = null;
         done();

@@ -9,15 +9,20 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class Menus : Node
 {
-    private static readonly PerHost<Menus> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.Menus = this;
+    }
+
     private bool _setUp;
 
     /// <summary>Ease in and out.</summary>
     public static readonly Func<float, float> DefaultCurve = Engine.Widgets.Ease.InOutCubic;
 
-    public Menus() : base("Menus") => Instances.Value = this;
+    public Menus() : base("Menus") { }
 
-    public static Menus? instance => Instances.Value;
+    public static Menus? instance => SceneContext.Current?.Menus;
 
     /// <summary>The full-screen views.</summary>
     public List<MenuView> views { get; } = [];

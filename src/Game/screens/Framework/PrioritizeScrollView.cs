@@ -35,12 +35,11 @@ public sealed class PrioritizeScrollView : Node
         base.OnActivated();
         direction = Direction.horizontal;
         dragging = false;
-        if (Host is not null) Host.Input.Back += DragFinished;
+        if (Host is not null) WhileActive(() => Host.Input.Back += DragFinished, () => Host.Input.Back -= DragFinished);
     }
 
     protected override void OnDeactivated()
     {
-        if (Host is not null) Host.Input.Back -= DragFinished;
         DragFinished();
         base.OnDeactivated();
     }

@@ -9,12 +9,16 @@ namespace Tallowick.Game.Screens;
 /// <summary>Asks whether to accept an invitation: the opponent's name, accept and decline.</summary>
 public sealed class AcceptGamePopup : MenuView
 {
-    private static readonly PerHost<AcceptGamePopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.AcceptGamePopup = this;
+    }
+
     private Action<bool>? _accept;
 
     public AcceptGamePopup() : base("acceptGamePopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -31,7 +35,7 @@ public sealed class AcceptGamePopup : MenuView
         rejectButton.Clicked += () => Answer(false);
     }
 
-    public static AcceptGamePopup? instance => Instances.Value;
+    public static AcceptGamePopup? instance => SceneContext.Current?.AcceptGamePopup;
 
     public string opponent_name = "";
     public readonly Label message;
@@ -44,12 +48,12 @@ public sealed class AcceptGamePopup : MenuView
         opponent_name = opponentName;
         _accept = accept;
         message.Text = LanguageManager.Localize("Game invitation from %@").Replace("%@", opponentName, StringComparison.Ordinal);
-        Menus.instance?.Show(this);
+        this.Scene.Menus?.Show(this);
     }
 
     private void Answer(bool accept)
     {
-        Menus.instance?.Hide(this);
+        this.Scene.Menus?.Hide(this);
         var action = _accept;
         _accept = null;
         action?.Invoke(accept);

@@ -53,7 +53,7 @@ public sealed class GameButton : Button
     public void Init(GameInfo game)
     {
         gameInfo = game;
-        var center = LeagueCenter.instance;
+        var center = this.Scene.LeagueCenter;
         var me = center?.me.user_id ?? "";
         nameLabel.Text = game.GetOpponentName();
         if (center is not null && game.GetOpponentID(me) is { Length: > 0 } opponent)
@@ -62,7 +62,7 @@ public sealed class GameButton : Button
             if (user.user_name.Length == 0) user.user_name = nameLabel.Text;
             photo.Init(user);
         }
-        subNameLabel.Text = SubLabelText(game, me, DateTime.Now);
+        subNameLabel.Text = SubLabelText(game, me, Host!.Time.GetLocalNow().DateTime);
         resignButton.Label.Text = "×";
         badgeSprite.Visible = game.unread > 0;
 
@@ -127,30 +127,20 @@ public sealed class GameButton : Button
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetGameInfoStarted += Reinit;
-        _center.OnGetGameInfoSucceeded += Reinit;
-        _center.OnGetGameInfoFailed += Reinit;
-        _center.OnGetUserGamesStarted += ReinitAll;
-        _center.OnResignGameFailed += ReinitAll;
-        _center.OnGetUserInfoSucceeded += ReinitAll;
-        _center.OnUpdateUnread += Reinit;
+        WhileActive(() => _center.Games.OnGetGameInfoStarted += Reinit, () => _center.Games.OnGetGameInfoStarted -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoSucceeded += Reinit, () => _center.Games.OnGetGameInfoSucceeded -= Reinit);
+        WhileActive(() => _center.Games.OnGetGameInfoFailed += Reinit, () => _center.Games.OnGetGameInfoFailed -= Reinit);
+        WhileActive(() => _center.Games.OnGetUserGamesStarted += ReinitAll, () => _center.Games.OnGetUserGamesStarted -= ReinitAll);
+        WhileActive(() => _center.Games.OnResignGameFailed += ReinitAll, () => _center.Games.OnResignGameFailed -= ReinitAll);
+        WhileActive(() => _center.OnGetUserInfoSucceeded += ReinitAll, () => _center.OnGetUserInfoSucceeded -= ReinitAll);
+        WhileActive(() => _center.Social.OnUpdateUnread += Reinit, () => _center.Social.OnUpdateUnread -= Reinit);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetGameInfoStarted -= Reinit;
-            _center.OnGetGameInfoSucceeded -= Reinit;
-            _center.OnGetGameInfoFailed -= Reinit;
-            _center.OnGetUserGamesStarted -= ReinitAll;
-            _center.OnResignGameFailed -= ReinitAll;
-            _center.OnGetUserInfoSucceeded -= ReinitAll;
-            _center.OnUpdateUnread -= Reinit;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 
@@ -164,12 +154,12 @@ public sealed class GameButton : Button
     /// <summary>A tap on the cell, by the game's status.</summary>
     public void OnClick()
     {
-        var me = LeagueCenter.instance?.me.user_id ?? "";
+        var me = this.Scene.LeagueCenter?.me.user_id ?? "";
         var myTurn = me.Length > 0 && gameInfo.players_turn == me;
         switch (gameInfo.status)
         {
             case 0 when myTurn:
-                AcceptGamePopup.instance?.Open(gameInfo.GetOpponentName(), AcceptGame);
+                this.Scene.AcceptGamePopup?.Open(gameInfo.GetOpponentName(), AcceptGame);
                 break;
             case 1:
                 StartGame();
@@ -188,35 +178,35 @@ public sealed class GameButton : Button
 
     public void StartGame()
     {
-        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+        if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
         GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     public void AcceptGame(bool accept)
     {
-        if (LeagueCenter.instance is not { } center) return;
+        if (this.Scene.LeagueCenter is not { } center) return;
         if (!accept)
         {
-            center.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            center.Games.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
             return;
         }
         void Succeeded(System.Text.Json.Nodes.JsonObject reply)
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
             if (reply.GetInt("error") == 0) StartGame();
         }
         void Failed()
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
         }
-        center.OnAcceptGameSucceeded += Succeeded;
-        center.OnAcceptGameFailed += Failed;
-        center.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.OnAcceptGameSucceeded += Succeeded;
+        center.Games.OnAcceptGameFailed += Failed;
+        center.Games.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
-    public void ClaimVictory() => LeagueCenter.instance?.ClaimVictory(gameInfo.game_id);
+    public void ClaimVictory() => this.Scene.LeagueCenter?.Games.ClaimVictory(gameInfo.game_id);
 
     /// <summary>The resign button: a game in play asks first; any other game is hidden at once.</summary>
     public void OnClickResign()
@@ -235,6 +225,6 @@ public sealed class GameButton : Button
         spinner.SetActive(true);
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
-        LeagueCenter.instance?.ResignGame(gameInfo.game_id);
+        this.Scene.LeagueCenter?.Games.ResignGame(gameInfo.game_id);
     }
 }

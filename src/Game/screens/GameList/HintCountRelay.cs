@@ -28,7 +28,7 @@ public sealed class HintCountRelay : Node
 
     private void Listen()
     {
-        if (_com is not null || ServerCom.instance is not { } com) return;
+        if (_com is not null || this.Scene.ServerCom is not { } com) return;
         _com = com;
         com.OnGetUserDataSucceeded += UserData;
         com.OnAddHintsSucceeded += HintsChanged;
@@ -53,7 +53,7 @@ public sealed class HintCountRelay : Node
     private void Show()
     {
         // The list reads the count from the game server's record itself; it only needs redrawing.
-        if (MainView.instance is not { } list || _com?.me is null) return;
+        if (this.Scene.MainView is not { } list || _com?.me is null) return;
         list.RefreshHints();
     }
 }

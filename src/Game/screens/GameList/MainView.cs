@@ -17,8 +17,28 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class MainView : MenuView
 {
-    private static readonly PerHost<MainView> Instances = new();
-    private static readonly PerHost<RefreshFlag> Flags = new(() => new RefreshFlag());
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        var scene = this.Scene;
+        scene.MainView = this;
+        if (_center is not null) return;
+        // What changes the list, for as long as the scene lasts (whether or not the list is on screen).
+        _center = scene.LeagueCenter;
+        if (_center is not null)
+        {
+            _center.Games.OnCreateGameSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnAcceptGameSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnResignGameSucceeded += _ => NeedsToRefresh();
+        }
+        scene.NotificationHandlers += (_, fields, _) =>
+        {
+            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
+        };
+    }
+
     private LeagueCenter? _center;
 
     public const float ListTop = 1280 - ScreenStyle.HeaderHeight - 20;
@@ -28,7 +48,6 @@ public sealed class MainView : MenuView
 
     public MainView() : base("mainView")
     {
-        Instances.Value = this;
         ScreenStyle.AddFrame(this, "Tallowick");
         var size = GameHost.CanvasSize;
         hintsEloLabel = AddChild(new Label("", 28f, "HintsEloLabel") { Position = new Vector2(size.X / 2, size.Y - ScreenStyle.HeaderHeight - 28), Color = ScreenStyle.CellText, Depth = 1 });
@@ -41,14 +60,14 @@ public sealed class MainView : MenuView
         newGameButton.Position = new Vector2(size.X / 2, -62);
         newGameButton.Clicked += () =>
         {
-            if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { startGameView: { } view } menus) menus.ShowSlidingLeft(view);
         };
         settingsButton = AddChild(new Button("", new Vector2(64, 64), SettingsArt.SettingsIcon, "SettingsButton"));
         settingsButton.Position = new Vector2(size.X - 64, size.Y - ScreenStyle.HeaderHeight / 2);
         settingsButton.Depth = 2;
         settingsButton.Clicked += () =>
         {
-            if (Menus.instance is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { settingsView: { } view } menus) menus.ShowSlidingLeft(view);
         };
 
         scrollPanel.DragFinished += () =>
@@ -60,19 +79,6 @@ public sealed class MainView : MenuView
             if (pastTop && -scrollPanel.DragDelta.Y >= PullToRefresh && !refreshing) Refresh();
         };
 
-        _center = LeagueCenter.instance;
-        if (_center is not null)
-        {
-            _center.OnCreateGameSucceeded += _ => NeedsToRefresh();
-            _center.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
-            _center.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
-            _center.OnAcceptGameSucceeded += _ => NeedsToRefresh();
-            _center.OnResignGameSucceeded += _ => NeedsToRefresh();
-        }
-        NotificationsManager.OnGetNotification += (_, fields, _) =>
-        {
-            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
-        };
         OnViewWillAppear += () =>
         {
             if (needToRefresh)
@@ -84,13 +90,13 @@ public sealed class MainView : MenuView
         };
     }
 
-    public static MainView? instance => Instances.Value;
+    public static MainView? instance => SceneContext.Current?.MainView;
 
     /// <summary>A refresh is due the next time the list appears.</summary>
     public static bool needToRefresh
     {
-        get => Flags.Value!.due;
-        set => Flags.Value!.due = value;
+        get => SceneContext.Current?.GameListNeedsRefresh ?? false;
+        set { if (SceneContext.Current is { } scene) scene.GameListNeedsRefresh = value; }
     }
 
     public readonly Label hintsEloLabel;
@@ -107,7 +113,7 @@ public sealed class MainView : MenuView
     public static void NeedsToRefresh()
     {
         var view = instance;
-        if (view is not null && view.ActiveInHierarchy && Menus.instance?.currentView == view) view.Refresh();
+        if (view is not null && view.ActiveInHierarchy && view.Scene.Menus?.currentView == view) view.Refresh();
         else needToRefresh = true;
     }
 
@@ -125,14 +131,14 @@ public sealed class MainView : MenuView
         var center = _center;
         void Arrived(List<GameInfo> games)
         {
-            center.OnGetUserGamesSucceeded -= Arrived;
+            center.Games.OnGetUserGamesSucceeded -= Arrived;
             _pendingList = null;
             if (ActiveInHierarchy) StartRoutine(FillCells(games));
             else refreshing = false;
         }
         _pendingList = Arrived;
-        center.OnGetUserGamesSucceeded += Arrived;
-        center.GetUserGames();
+        center.Games.OnGetUserGamesSucceeded += Arrived;
+        center.Games.GetUserGames();
         RefreshHints();
     }
 
@@ -161,18 +167,13 @@ public sealed class MainView : MenuView
     }
 
     /// <summary>The user's hints as the game server last reported them.</summary>
-    public int hintCount => ServerCom.instance?.me?.hints ?? 0;
+    public int hintCount => this.Scene.ServerCom?.me?.hints ?? 0;
 
     protected override void OnDeactivated()
     {
         refreshing = false;
-        if (_pendingList is not null && _center is not null) _center.OnGetUserGamesSucceeded -= _pendingList;
+        if (_pendingList is not null && _center is not null) _center.Games.OnGetUserGamesSucceeded -= _pendingList;
         _pendingList = null;
         base.OnDeactivated();
-    }
-
-    private sealed class RefreshFlag
-    {
-        public bool due;
     }
 }

@@ -35,8 +35,8 @@ public sealed class OnlineDemo : Node
     public event Action<string>? ScreenshotRequested;
     public event Action? Finished;
 
-    private Menus Menus => Menus.instance!;
-    private InputRouter Input => (Host ?? GameHost.Current!).Input;
+    private Menus Menus => this.Scene.Menus!;
+    private InputRouter Input => Host!.Input;
     private GameBoard Board => _parts.MatchScreen.gameBoard;
 
     protected override void OnStart() => StartRoutine(Play());

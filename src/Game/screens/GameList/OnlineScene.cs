@@ -46,7 +46,7 @@ public static class OnlineScene
         // The alert panel's own depth is below the match screen's layers: alerts over a match would
         // be drawn under its birds and buttons, and taps would reach the buttons first.
         if (menus.FindOfType<AlertPanel>() is { } alerts) alerts.Depth = AlertDepth;
-        var store = WordListManager.instance ?? root.AddChild(new WordListManager());
+        var store = SceneContext.Of(host).WordListManager ?? root.AddChild(new WordListManager());
         var notifications = root.AddChild(new NotificationsManager(push));
         var services = root.AddChild(new LoginServiceManager(new DeviceProfileGameService(host.Prefs, DeviceProfileGameService.DefaultPlayerName(profile))));
         var controller = root.AddChild(new LoginController());

@@ -35,7 +35,7 @@ public sealed class StartGameView : MenuView
         matchedButton.Clicked += GetMatchedOpponent;
         searchButton.Clicked += () =>
         {
-            if (Menus.instance is { searchView: { } view } menus) menus.ShowSlidingLeft(view);
+            if (this.Scene.Menus is { searchView: { } view } menus) menus.ShowSlidingLeft(view);
         };
         OnViewWillAppear += ClearRows;
         OnViewDidAppear += FillRows;
@@ -47,26 +47,25 @@ public sealed class StartGameView : MenuView
     public readonly LoadingSpinner spinner;
     public IReadOnlyList<FriendButton> rows => _rows;
 
-    private static string Language => WordListManager.instance?.selectedLanguageCode ?? "en";
+    private string Language => this.Scene.WordListManager?.selectedLanguageCode ?? "en";
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
-        if (_center is not null) _center.OnGetUserInfoSucceeded += FillRows;
+        _center = this.Scene.LeagueCenter;
+        if (_center is not null) WhileActive(() => _center.OnGetUserInfoSucceeded += FillRows, () => _center.OnGetUserInfoSucceeded -= FillRows);
         languageLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(Language));
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnGetUserInfoSucceeded -= FillRows;
         _center = null;
         base.OnDeactivated();
     }
 
     private void Back()
     {
-        if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+        if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
     }
 
     private void ClearRows()
@@ -96,25 +95,25 @@ public sealed class StartGameView : MenuView
         void Found(JsonObject reply)
         {
             Unsubscribe();
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
             Engine.Logging.Log.Info("logEvent startGame type=randomGame");
         }
         void NotFound() => Unsubscribe();
         var center = _center;
         void Unsubscribe()
         {
-            center.OnGetRandomOpponentSucceeded -= Found;
-            center.OnGetRandomOpponentFailed -= NotFound;
+            center.Games.OnGetRandomOpponentSucceeded -= Found;
+            center.Games.OnGetRandomOpponentFailed -= NotFound;
         }
-        center.OnGetRandomOpponentSucceeded += Found;
-        center.OnGetRandomOpponentFailed += NotFound;
-        if (!center.CanGetAnotherRandomOpponent(0))
+        center.Games.OnGetRandomOpponentSucceeded += Found;
+        center.Games.OnGetRandomOpponentFailed += NotFound;
+        if (!center.Games.CanGetAnotherRandomOpponent(0))
         {
             Unsubscribe();
             AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching A"), LanguageManager.Localize("OK")));
             return;
         }
-        center.GetRandomOpponent(Language);
+        center.Games.GetRandomOpponent(Language);
     }
 
     public void GetMatchedOpponent()
@@ -124,23 +123,23 @@ public sealed class StartGameView : MenuView
         void Found(JsonObject reply)
         {
             Unsubscribe();
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
             Engine.Logging.Log.Info("logEvent startGame type=matchedGame");
         }
         void NotFound() => Unsubscribe();
         void Unsubscribe()
         {
-            center.OnGetMatchedOpponentSucceeded -= Found;
-            center.OnGetMatchedOpponentFailed -= NotFound;
+            center.Games.OnGetMatchedOpponentSucceeded -= Found;
+            center.Games.OnGetMatchedOpponentFailed -= NotFound;
         }
-        center.OnGetMatchedOpponentSucceeded += Found;
-        center.OnGetMatchedOpponentFailed += NotFound;
-        if (!center.CanGetAnotherRandomOpponent(1))
+        center.Games.OnGetMatchedOpponentSucceeded += Found;
+        center.Games.OnGetMatchedOpponentFailed += NotFound;
+        if (!center.Games.CanGetAnotherRandomOpponent(1))
         {
             Unsubscribe();
             AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching B"), LanguageManager.Localize("OK")));
             return;
         }
-        center.GetMatchedOpponent(Language);
+        center.Games.GetMatchedOpponent(Language);
     }
 }

@@ -17,12 +17,16 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class JoinLeaguePopup : MenuView
 {
-    private static readonly PerHost<JoinLeaguePopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.JoinLeaguePopup = this;
+    }
+
     private Routine? _clock;
 
     public JoinLeaguePopup() : base("joinLeaguePopup")
     {
-        Instances.Value = this;
         Depth = 600;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -37,13 +41,13 @@ public sealed class JoinLeaguePopup : MenuView
         closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(220, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -190);
         closeButton.Depth = 2;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
         spinner = AddChild(new LoadingSpinner { Position = centre + new Vector2(0, -40), Depth = 3 });
         OnViewWillDisappear += StopClock;
     }
 
-    public static JoinLeaguePopup? instance => Instances.Value;
+    public static JoinLeaguePopup? instance => SceneContext.Current?.JoinLeaguePopup;
 
     public readonly Label titleLabel;
     public readonly LeagueTaggedLabel joiningLeagueLabel;
@@ -67,7 +71,7 @@ public sealed class JoinLeaguePopup : MenuView
         spinner.SetActive(false);
         joiningLeagueLabel.Visible = false;
         joinButton.Visible = false;
-        LeagueCenter.instance?.GetLeagueJoinDelay(league.league_id, reply =>
+        this.Scene.LeagueCenter?.Leagues.GetLeagueJoinDelay(league.league_id, reply =>
         {
             if (!ReferenceEquals(leagueInfo, league)) return;
             delayTimeLeft = reply.GetInt("delay_time_left");
@@ -122,13 +126,13 @@ public sealed class JoinLeaguePopup : MenuView
 
     public void JoinLeague()
     {
-        if (leagueInfo is not { } league || LeagueCenter.instance is not { } center) return;
+        if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center) return;
         spinner.SetActive(true);
         joinButton.Visible = false;
         joiningLeagueLabel.Visible = false;
         void Joined(JsonObject reply)
         {
-            center.OnJoinLeagueSucceeded -= Joined;
+            center.Leagues.OnJoinLeagueSucceeded -= Joined;
             var error = reply.GetInt("error");
             if (error == -2)
             {
@@ -139,39 +143,39 @@ public sealed class JoinLeaguePopup : MenuView
             }
             void Listed(List<LeagueInfo> _)
             {
-                center.OnGetLeagueInfoSucceeded -= Listed;
-                center.OnGetLeagueInfoFailed -= ListFailed;
-                ShowLeague(center.GetLeagueInfoInstance(league.league_id) ?? league);
+                center.Leagues.OnGetLeagueInfoSucceeded -= Listed;
+                center.Leagues.OnGetLeagueInfoFailed -= ListFailed;
+                ShowLeague(center.Leagues.GetLeagueInfoInstance(league.league_id) ?? league);
             }
             void ListFailed()
             {
-                center.OnGetLeagueInfoSucceeded -= Listed;
-                center.OnGetLeagueInfoFailed -= ListFailed;
+                center.Leagues.OnGetLeagueInfoSucceeded -= Listed;
+                center.Leagues.OnGetLeagueInfoFailed -= ListFailed;
                 spinner.SetActive(false);
                 joinButton.Visible = true;
             }
-            center.OnGetLeagueInfoSucceeded += Listed;
-            center.OnGetLeagueInfoFailed += ListFailed;
+            center.Leagues.OnGetLeagueInfoSucceeded += Listed;
+            center.Leagues.OnGetLeagueInfoFailed += ListFailed;
             // A successful join reads the league list by itself; any other answer reads it here.
-            if (error != 0) center.GetLeagueInfo();
+            if (error != 0) center.Leagues.GetLeagueInfo();
             Log.Info("QxAdjustEvent joinLeague " + league.language);
         }
-        center.OnJoinLeagueSucceeded += Joined;
-        center.JoinLeague(league.league_id);
+        center.Leagues.OnJoinLeagueSucceeded += Joined;
+        center.Leagues.JoinLeague(league.league_id);
     }
 
     private void ShowLeague(LeagueInfo league)
     {
         spinner.SetActive(false);
         joinButton.Visible = true;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         menus?.Hide(this);
         if (league.group_id < 0)
         {
             // Not in the league after all (the backend refused): the game list stays.
             return;
         }
-        if (LeagueView.instance is { } view)
+        if (this.Scene.LeagueView is { } view)
         {
             menus?.ShowSlidingLeft(view);
             view.Init(league);

@@ -68,20 +68,15 @@ public sealed class LeagueButton : Button
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetLeagueInfoSucceeded += Reinit;
-        _center.OnUpdateUnread += ReinitForGame;
+        WhileActive(() => _center.Leagues.OnGetLeagueInfoSucceeded += Reinit, () => _center.Leagues.OnGetLeagueInfoSucceeded -= Reinit);
+        WhileActive(() => _center.Social.OnUpdateUnread += ReinitForGame, () => _center.Social.OnUpdateUnread -= ReinitForGame);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetLeagueInfoSucceeded -= Reinit;
-            _center.OnUpdateUnread -= ReinitForGame;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 
@@ -94,17 +89,17 @@ public sealed class LeagueButton : Button
 
     public void OnClick()
     {
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         if (leagueInfo.group_id == -1)
         {
-            if (JoinLeaguePopup.instance is { } popup)
+            if (this.Scene.JoinLeaguePopup is { } popup)
             {
                 menus?.Show(popup);
                 popup.Init(leagueInfo);
             }
             return;
         }
-        if (LeagueView.instance is { } view)
+        if (this.Scene.LeagueView is { } view)
         {
             menus?.ShowSlidingLeft(view);
             view.Init(leagueInfo);

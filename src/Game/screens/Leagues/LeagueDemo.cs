@@ -27,7 +27,7 @@ public static class LeagueDemo
     {
         ArgumentNullException.ThrowIfNull(root);
         // The sign-in flow would take the screen over (and go looking for a server).
-        LoginController.instance?.SetActive(false);
+        menus.Scene.LoginController?.SetActive(false);
         parts.LeagueView.online = false;
         root.StartRoutine(Show(menus, parts, variant));
     }
@@ -46,8 +46,9 @@ public static class LeagueDemo
     {
         yield return null;
         menus.StopAllRoutines();
-        yield return new WaitUntil(() => LanguageManager.instance is not { loadedLanguage: false });
-        var center = LeagueCenter.instance!;
+        var scene = menus.Scene;
+        yield return new WaitUntil(() => scene.LanguageManager is not { loadedLanguage: false });
+        var center = scene.LeagueCenter!;
         center.me.user_id = "2";
         center.me.user_name = "Robin";
         var league = new LeagueInfo("3") { title = "English League", language = "en", week = 12, minutes_left = 3 * 1440 + 5 * 60 + 42, group_id = 4 };
@@ -59,7 +60,7 @@ public static class LeagueDemo
             GameInfo? game = null;
             if (status >= -1)
             {
-                game = center.GetGameInfoInstance("90" + id);
+                game = center.Games.GetGameInfoInstance("90" + id);
                 game.status = status;
                 game.player1_id = "2";
                 game.player2_id = id;

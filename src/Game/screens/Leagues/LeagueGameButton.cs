@@ -72,7 +72,7 @@ public sealed class LeagueGameButton : Button
     /// <summary>The resign button is uncovered.</summary>
     public bool showingResign { get; private set; }
 
-    private string Me => LeagueCenter.instance?.me.user_id ?? "";
+    private string Me => this.Scene.LeagueCenter?.me.user_id ?? "";
     private bool IsMe => user.user_id.Length > 0 && user.user_id == Me;
 
     public void Init(LeagueGroupUser member, ListPosition position, int place)
@@ -263,31 +263,21 @@ public sealed class LeagueGameButton : Button
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Host is not null) Host.Input.Pointer += AnyPointer;
+        if (Host is not null) WhileActive(() => Host.Input.Pointer += AnyPointer, () => Host.Input.Pointer -= AnyPointer);
         SetSlide(0f);
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetLeagueGroupSucceeded += TakeGroup;
-        _center.OnUpdateUnread += ReinitForGame;
-        _center.OnGetGameInfoStarted += ReinitForGame;
-        _center.OnGetGameInfoSucceeded += ReinitForGame;
-        _center.OnGetGameInfoFailed += ReinitForGame;
-        _center.OnResignGameFailed += Reinit;
+        WhileActive(() => _center.Leagues.OnGetLeagueGroupSucceeded += TakeGroup, () => _center.Leagues.OnGetLeagueGroupSucceeded -= TakeGroup);
+        WhileActive(() => _center.Social.OnUpdateUnread += ReinitForGame, () => _center.Social.OnUpdateUnread -= ReinitForGame);
+        WhileActive(() => _center.Games.OnGetGameInfoStarted += ReinitForGame, () => _center.Games.OnGetGameInfoStarted -= ReinitForGame);
+        WhileActive(() => _center.Games.OnGetGameInfoSucceeded += ReinitForGame, () => _center.Games.OnGetGameInfoSucceeded -= ReinitForGame);
+        WhileActive(() => _center.Games.OnGetGameInfoFailed += ReinitForGame, () => _center.Games.OnGetGameInfoFailed -= ReinitForGame);
+        WhileActive(() => _center.Games.OnResignGameFailed += Reinit, () => _center.Games.OnResignGameFailed -= Reinit);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetLeagueGroupSucceeded -= TakeGroup;
-            _center.OnUpdateUnread -= ReinitForGame;
-            _center.OnGetGameInfoStarted -= ReinitForGame;
-            _center.OnGetGameInfoSucceeded -= ReinitForGame;
-            _center.OnGetGameInfoFailed -= ReinitForGame;
-            _center.OnResignGameFailed -= Reinit;
-            _center = null;
-        }
-        if (Host is not null) Host.Input.Pointer -= AnyPointer;
+        _center = null;
         HoldList(false);
         ShowResign(false);
         SetSlide(0f);
@@ -321,7 +311,7 @@ public sealed class LeagueGameButton : Button
         switch (game.status)
         {
             case 0 when myTurn:
-                AcceptGamePopup.instance?.Open(game.GetOpponentName().Length > 0 ? game.GetOpponentName() : user.username, AcceptGame);
+                this.Scene.AcceptGamePopup?.Open(game.GetOpponentName().Length > 0 ? game.GetOpponentName() : user.username, AcceptGame);
                 break;
             case 1 or 3 or 4:
                 StartGame();
@@ -336,46 +326,46 @@ public sealed class LeagueGameButton : Button
     /// <summary>Reads the game's full record first, then opens the match screen with it.</summary>
     public void StartGame()
     {
-        if (LeagueCenter.instance is not { } center || user.gameInfo is not { } game) return;
+        if (this.Scene.LeagueCenter is not { } center || user.gameInfo is not { } game) return;
         var id = game.game_id;
         void Arrived(GameInfo info)
         {
             if (info.game_id != id) return;
-            center.OnGetGameInfoSucceeded -= Arrived;
-            if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
+            center.Games.OnGetGameInfoSucceeded -= Arrived;
+            if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
             OnlineScene.Board?.Init(GameBoard.GameMode.MULTIPLAYER, info);
         }
-        center.OnGetGameInfoSucceeded += Arrived;
-        center.GetGameInfo(id);
+        center.Games.OnGetGameInfoSucceeded += Arrived;
+        center.Games.GetGameInfo(id);
     }
 
     public void AcceptGame(bool accept)
     {
-        if (LeagueCenter.instance is not { } center || user.gameInfo is not { } game) return;
+        if (this.Scene.LeagueCenter is not { } center || user.gameInfo is not { } game) return;
         if (!accept)
         {
-            center.AcceptGame(game.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            center.Games.AcceptGame(game.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
             return;
         }
         void Succeeded(JsonObject reply)
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
             if (reply.GetInt("error") == 0) StartGame();
         }
         void Failed()
         {
-            center.OnAcceptGameSucceeded -= Succeeded;
-            center.OnAcceptGameFailed -= Failed;
+            center.Games.OnAcceptGameSucceeded -= Succeeded;
+            center.Games.OnAcceptGameFailed -= Failed;
         }
-        center.OnAcceptGameSucceeded += Succeeded;
-        center.OnAcceptGameFailed += Failed;
-        center.AcceptGame(game.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.OnAcceptGameSucceeded += Succeeded;
+        center.Games.OnAcceptGameFailed += Failed;
+        center.Games.AcceptGame(game.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
     public void ClaimVictory()
     {
-        if (user.gameInfo is { } game) LeagueCenter.instance?.ClaimVictory(game.game_id);
+        if (user.gameInfo is { } game) this.Scene.LeagueCenter?.Games.ClaimVictory(game.game_id);
     }
 
     /// <summary>The uncovered resign button: resigns the league game at once (the swipe was the question).</summary>
@@ -388,6 +378,6 @@ public sealed class LeagueGameButton : Button
         Enabled = false;
         stateSprite.Visible = playButton.Visible = waitButton.Visible = false;
         SetSlide(0f);
-        LeagueCenter.instance?.ResignGame(game.game_id);
+        this.Scene.LeagueCenter?.Games.ResignGame(game.game_id);
     }
 }

@@ -16,13 +16,17 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LeagueInfoPopup : MenuView
 {
-    private static readonly PerHost<LeagueInfoPopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LeagueInfoPopup = this;
+    }
+
     private static readonly Vector2 PageSize = new(660, 940);
     private LeagueCenter? _center;
 
     public LeagueInfoPopup() : base("leagueInfoPopup")
     {
-        Instances.Value = this;
         Depth = 600;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -61,7 +65,7 @@ public sealed class LeagueInfoPopup : MenuView
         closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(240, 80), ScreenStyle.Grey, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -500);
         closeButton.Depth = 3;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
 
         resignAlert = new AlertModel(LanguageManager.Localize("Resign League"), LanguageManager.Localize("Are you sure you want to leave this league?"),
@@ -74,7 +78,7 @@ public sealed class LeagueInfoPopup : MenuView
             Position = new Vector2(PageSize.X / 2 + index * PageSize.X, -PageSize.Y / 2), Size = PageSize,
         });
 
-    public static LeagueInfoPopup? instance => Instances.Value;
+    public static LeagueInfoPopup? instance => SceneContext.Current?.LeagueInfoPopup;
 
     public readonly Pager centerOnChild;
     public readonly Node factsPage;
@@ -104,9 +108,9 @@ public sealed class LeagueInfoPopup : MenuView
         startPage = page;
         leagueInfoExtra = null;
         leagueTitleLabel.Text = league.title;
-        groupLabel.Text = LeagueCenter.GetGroupName(league.group_id, true);
+        groupLabel.Text = LeagueCalls.GetGroupName(league.group_id, true);
         userCountLabel.Text = newWeekLabel.Text = lastWinnerLabel.Text = winnerInitial.Text = "";
-        LeagueCenter.instance?.GetLeagueInfoExtra(league.league_id);
+        this.Scene.LeagueCenter?.Leagues.GetLeagueInfoExtra(league.league_id);
         foreach (var table in new[] { lastTable, currentTable })
         {
             table.leagueInfo = league;
@@ -125,13 +129,12 @@ public sealed class LeagueInfoPopup : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
-        if (_center is not null) _center.OnGetLeagueInfoExtraSucceeded += TakeExtra;
+        _center = this.Scene.LeagueCenter;
+        if (_center is not null) WhileActive(() => _center.Leagues.OnGetLeagueInfoExtraSucceeded += TakeExtra, () => _center.Leagues.OnGetLeagueInfoExtraSucceeded -= TakeExtra);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null) _center.OnGetLeagueInfoExtraSucceeded -= TakeExtra;
         _center = null;
         base.OnDeactivated();
     }
@@ -140,7 +143,7 @@ public sealed class LeagueInfoPopup : MenuView
     {
         if (leagueInfo is null || extra.league_id.ToString(CultureInfo.InvariantCulture) != leagueInfo.league_id) return;
         leagueInfoExtra = extra;
-        last_league_group_name = LeagueCenter.GetGroupName(leagueInfo.group_id, false);
+        last_league_group_name = LeagueCalls.GetGroupName(leagueInfo.group_id, false);
         new_week_text = NewWeekText(extra);
         newWeekLabel.Text = new_week_text;
         userCountLabel.Text = LanguageManager.Localize("Players: %@").Replace("%@", extra.usercount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
@@ -177,22 +180,22 @@ public sealed class LeagueInfoPopup : MenuView
 
     private void Leave()
     {
-        if (leagueInfo is not { } league || LeagueCenter.instance is not { } center)
+        if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center)
         {
             AlertPanel.ClosePopup(resignAlert);
             return;
         }
         void Resigned(JsonObject _)
         {
-            center.OnResignLeagueSucceeded -= Resigned;
+            center.Leagues.OnResignLeagueSucceeded -= Resigned;
             AlertPanel.ClosePopup(resignAlert);
             MainView.needToRefresh = true;
-            var menus = Menus.instance;
+            var menus = this.Scene.Menus;
             menus?.Hide(this);
             if (menus?.mainView is { } main) menus.ShowSlidingRight(main);
         }
-        center.OnResignLeagueSucceeded += Resigned;
-        center.ResignLeague(league.league_id);
+        center.Leagues.OnResignLeagueSucceeded += Resigned;
+        center.Leagues.ResignLeague(league.league_id);
     }
 
     private void Stay() => AlertPanel.ClosePopup(resignAlert);

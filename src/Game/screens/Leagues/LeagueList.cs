@@ -27,25 +27,20 @@ public sealed class LeagueList : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is null) return;
-        _center.OnGetLeagueInfoSucceeded += Fill;
-        _center.OnGetUserGamesSucceeded += ReadLeagues;
-        if (_center.leagues.Count > 0) Fill(_center.leagues);
+        WhileActive(() => _center.Leagues.OnGetLeagueInfoSucceeded += Fill, () => _center.Leagues.OnGetLeagueInfoSucceeded -= Fill);
+        WhileActive(() => _center.Games.OnGetUserGamesSucceeded += ReadLeagues, () => _center.Games.OnGetUserGamesSucceeded -= ReadLeagues);
+        if (_center.Leagues.leagues.Count > 0) Fill(_center.Leagues.leagues);
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnGetLeagueInfoSucceeded -= Fill;
-            _center.OnGetUserGamesSucceeded -= ReadLeagues;
-            _center = null;
-        }
+        _center = null;
         base.OnDeactivated();
     }
 
-    private void ReadLeagues(List<GameInfo> _) => _center?.GetLeagueInfo();
+    private void ReadLeagues(List<GameInfo> _) => _center?.Leagues.GetLeagueInfo();
 
     /// <summary>One cell per league, in list order.</summary>
     public void Fill(List<LeagueInfo> leagues)

@@ -102,7 +102,7 @@ public sealed class LeagueTable : Node
         hideGroup.Visible = false;
         spinner.SetActive(true);
         var request = ++_request;
-        LeagueCenter.instance?.GetHistoricInfo(leagueGroupInfo.league_id, group_id, week == Week.current ? 0 : -1, reply =>
+        this.Scene.LeagueCenter?.Leagues.GetHistoricInfo(leagueGroupInfo.league_id, group_id, week == Week.current ? 0 : -1, reply =>
         {
             // Only the latest request of this table counts.
             if (request == _request) TakeReply(reply);
@@ -138,11 +138,11 @@ public sealed class LeagueTable : Node
         subtitleLabel.Text = "";
         infoLabel.Visible = false;
         hideGroup.Visible = true;
-        groupNameLabel.Text = LeagueCenter.GetGroupName(group, true);
+        groupNameLabel.Text = LeagueCalls.GetGroupName(group, true);
 
         if (currentWeek == weekId + 1 && group == myGroup)
         {
-            var newGroup = LeagueCenter.GetGroupName(leagueInfo?.group_id ?? myGroup, true);
+            var newGroup = LeagueCalls.GetGroupName(leagueInfo?.group_id ?? myGroup, true);
             var key = reply.GetInt("result_code") switch
             {
                 0 => "league kept place",
@@ -162,7 +162,7 @@ public sealed class LeagueTable : Node
         for (var i = 0; i < downArrows.Count; i++) downArrows[i].Visible = count >= i + 7;
 
         foreach (var name in names) name.Text = "";
-        var me = LeagueCenter.instance?.me.user_id ?? "";
+        var me = this.Scene.LeagueCenter?.me.user_id ?? "";
         var place = new StringBuilder();
         var won = new StringBuilder();
         var lost = new StringBuilder();
@@ -190,7 +190,7 @@ public sealed class LeagueTable : Node
         tieLabel.Text = tie.ToString();
         diffLabel.Text = diff.ToString();
         scoreLabel.Text = score.ToString();
-        if (group == myGroup) ServerCom.instance?.GotLeaguePlace(group, reply.GetInt("place"), ownScore, count);
+        if (group == myGroup) this.Scene.ServerCom?.GotLeaguePlace(group, reply.GetInt("place"), ownScore, count);
     }
 
     private LeagueTaggedLabel NameLabel(int place)
@@ -228,7 +228,7 @@ public sealed class LeagueTable : Node
             button.group_id = ids[i];
             button.Visible = ids[i] >= 0;
             if (ids[i] < 0) continue;
-            button.group_name = LeagueCenter.GetGroupName(ids[i], false) + (ids[i] == myGroup ? "*" : "");
+            button.group_name = LeagueCalls.GetGroupName(ids[i], false) + (ids[i] == myGroup ? "*" : "");
             button.label.Text = button.group_name;
             button.Enabled = ids[i] != group;
             button.Color = ids[i] == group ? ScreenStyle.Grey : ScreenStyle.Blue;

@@ -17,20 +17,35 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LeagueView : MenuView
 {
-    private static readonly PerHost<LeagueView> Instances = new();
-    private readonly LeagueCenter? _center;
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        var scene = this.Scene;
+        scene.LeagueView = this;
+        if (_center is not null) return;
+        // What the view follows for as long as the scene lasts.
+        _center = scene.LeagueCenter;
+        if (_center is not null) _center.Leagues.OnGetLeagueGroupSucceeded += TakeGroup;
+        scene.NotificationHandlers += (_, fields, _) =>
+        {
+            if (leagueInfo is not null && fields.TryGetValue("type", out var type) && type == "move" &&
+                fields.TryGetValue("leagueID", out var league) && league == leagueInfo.league_id)
+                RequestGroup();
+        };
+    }
+
+    private LeagueCenter? _center;
     private Routine? _filling;
     private const float ListTop = 1280 - ScreenStyle.HeaderHeight - 150;
 
     public LeagueView() : base("leagueView")
     {
-        Instances.Value = this;
         var size = GameHost.CanvasSize;
         titleLabel = ScreenStyle.AddFrame(this, "");
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
         };
         backButton.AddChild(new BackKeyBinding());
         // A painted chevron: the title font has no arrow glyph.
@@ -51,14 +66,6 @@ public sealed class LeagueView : MenuView
         gamesTable = gamesScroll.Content;
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(size.X / 2, ListTop - 200), Depth = 5 });
 
-        _center = LeagueCenter.instance;
-        if (_center is not null) _center.OnGetLeagueGroupSucceeded += TakeGroup;
-        NotificationsManager.OnGetNotification += (_, fields, _) =>
-        {
-            if (leagueInfo is not null && fields.TryGetValue("type", out var type) && type == "move" &&
-                fields.TryGetValue("leagueID", out var league) && league == leagueInfo.league_id)
-                RequestGroup();
-        };
         OnViewWillAppear += () =>
         {
             hasAppeared = false;
@@ -74,7 +81,7 @@ public sealed class LeagueView : MenuView
         };
     }
 
-    public static LeagueView? instance => Instances.Value;
+    public static LeagueView? instance => SceneContext.Current?.LeagueView;
 
     public readonly Label titleLabel, groupNameLabel, subtitleLabel;
     public readonly Button backButton, infoButton;
@@ -112,31 +119,31 @@ public sealed class LeagueView : MenuView
         }
         leagueInfo = league;
         league_title = league.title;
-        league_group_name = LeagueCenter.GetGroupName(league.group_id, true);
+        league_group_name = LeagueCalls.GetGroupName(league.group_id, true);
         league_subtitle = TimeToJudgement(league.minutes_left);
         titleLabel.Text = league_title;
         groupNameLabel.Text = league_group_name;
         subtitleLabel.Text = league_subtitle;
         UpdateBadge();
-        _center?.SelectLeague(league.league_id);
+        _center?.Leagues.SelectLeague(league.league_id);
     }
 
     /// <summary>Shows a league by id (leaving a league game): at once when it is known, else once the league list has it.</summary>
     public void Init(string leagueId)
     {
-        if (_center?.GetLeagueInfoInstance(leagueId) is { } known)
+        if (_center?.Leagues.GetLeagueInfoInstance(leagueId) is { } known)
         {
             Init(known);
             return;
         }
-        _center?.GetLeagueInfo();
+        _center?.Leagues.GetLeagueInfo();
         StartRoutine(InitWhenKnown(leagueId));
     }
 
     private IEnumerator InitWhenKnown(string leagueId)
     {
-        while (_center is not null && _center.leagues.Count == 0) yield return null;
-        if (_center?.GetLeagueInfoInstance(leagueId) is { } known) Init(known);
+        while (_center is not null && _center.Leagues.leagues.Count == 0) yield return null;
+        if (_center?.Leagues.GetLeagueInfoInstance(leagueId) is { } known) Init(known);
     }
 
     /// <summary>"Time to judgement": days, then hours and minutes with two digits.</summary>
@@ -161,7 +168,7 @@ public sealed class LeagueView : MenuView
 
     public void RequestGroup()
     {
-        if (online && leagueInfo is not null) _center?.GetLeagueGroup(leagueInfo.league_id, leagueInfo.group_id);
+        if (online && leagueInfo is not null) _center?.Leagues.GetLeagueGroup(leagueInfo.league_id, leagueInfo.group_id);
     }
 
     /// <summary>A group reply: keeps it, fills the rows and, once per new week, opens last week's result.</summary>
@@ -175,15 +182,15 @@ public sealed class LeagueView : MenuView
         _filling?.Stop();
         _filling = StartRoutine(FillRows(group));
         StartRoutine(UpdateBadgeLater());
-        if (Menus.instance?.currentView != this || Host is null) return;
+        if (this.Scene.Menus?.currentView != this || Host is null) return;
         var key = SavedWeekKey(leagueInfo.league_id, _center?.me.user_id ?? "");
         var saved = Host.Prefs.GetInt(key, -1);
         if (saved >= leagueInfo.week) return;
         Host.Prefs.SetInt(key, leagueInfo.week);
         Host.Prefs.Save();
-        if (saved >= 0 && LeagueInfoPopup.instance is { } popup)
+        if (saved >= 0 && this.Scene.LeagueInfoPopup is { } popup)
         {
-            Menus.instance?.Show(popup);
+            this.Scene.Menus?.Show(popup);
             popup.Init(leagueInfo, group, 1);
         }
     }
@@ -224,15 +231,15 @@ public sealed class LeagueView : MenuView
     {
         if (_center is null) return;
         var me = _center.me.user_id;
-        var waiting = me.Length > 0 && _center.gamesOutsideLeague.Any(g => g.status == 1 && g.players_turn == me);
-        var otherLeague = _center.leagues.Any(l => l.moves > 0 && l.league_id != leagueInfo?.league_id);
+        var waiting = me.Length > 0 && _center.Games.gamesOutsideLeague.Any(g => g.status == 1 && g.players_turn == me);
+        var otherLeague = _center.Leagues.leagues.Any(l => l.moves > 0 && l.league_id != leagueInfo?.league_id);
         badgeBack.Visible = waiting || otherLeague;
     }
 
     public void ShowLeagueInfo()
     {
-        if (leagueInfo is null || leagueGroupInfo is null || LeagueInfoPopup.instance is not { } popup) return;
-        Menus.instance?.Show(popup);
+        if (leagueInfo is null || leagueGroupInfo is null || this.Scene.LeagueInfoPopup is not { } popup) return;
+        this.Scene.Menus?.Show(popup);
         popup.Init(leagueInfo, leagueGroupInfo, 2);
     }
 
@@ -245,7 +252,7 @@ public sealed class LeagueView : MenuView
     // Leaving a league game comes back here: show that game's league, whichever was shown before.
     private void ShowLeftGamesLeague()
     {
-        if (Menus.instance?.gameView is not { state: State.disappearing }) return;
+        if (this.Scene.Menus?.gameView is not { state: State.disappearing }) return;
         var league = OnlineScene.Board?.gameInfo.league_id ?? "";
         if (league.Length > 0 && league != "0" && league != leagueInfo?.league_id) Init(league);
     }
@@ -272,8 +279,8 @@ public sealed class LeagueView : MenuView
         base.OnActivated();
         if (_center is not null)
         {
-            _center.OnResignGameSucceeded += RequestGroupAfterResign;
-            _center.OnGetLeagueGroupFailed += StopLoader;
+            WhileActive(() => _center.Games.OnResignGameSucceeded += RequestGroupAfterResign, () => _center.Games.OnResignGameSucceeded -= RequestGroupAfterResign);
+            WhileActive(() => _center.Leagues.OnGetLeagueGroupFailed += StopLoader, () => _center.Leagues.OnGetLeagueGroupFailed -= StopLoader);
         }
     }
 
@@ -281,11 +288,6 @@ public sealed class LeagueView : MenuView
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnResignGameSucceeded -= RequestGroupAfterResign;
-            _center.OnGetLeagueGroupFailed -= StopLoader;
-        }
         loader.SetActive(false);
         base.OnDeactivated();
     }

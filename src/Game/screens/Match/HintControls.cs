@@ -26,7 +26,6 @@ public sealed class HintControls : Node
     {
         _screen = screen;
         var board = screen.gameBoard;
-        if (GameHost.Current is { } host) RegisterArt(host.Atlas);
         threeWordsButton = AddChild(new MatchScreenButton("ThreeWordsButton", NormalFrame, () => "ABC", new Vector2(92, 92))
         {
             Position = ThreeWordsAt, PressedFrame = PressedFrame, fontSize = 28f,
@@ -62,7 +61,7 @@ public sealed class HintControls : Node
     {
         var board = _screen.gameBoard;
         if (board.Mode == GameBoard.GameMode.TUTORIAL) return;
-        var user = LeagueCenter.instance?.me.user_id ?? "";
+        var user = this.Scene.LeagueCenter?.me.user_id ?? "";
         var first = false;
         if (Host is { } host && user.Length > 0)
         {

@@ -32,11 +32,12 @@ public static class HintDemo
     {
         yield return null;
         // The sign-in flow would take the screen over (and go looking for a server).
-        LoginController.instance?.SetActive(false);
+        menus.Scene.LoginController?.SetActive(false);
         menus.StopAllRoutines();
-        yield return new WaitUntil(() => LanguageManager.instance is not { loadedLanguage: false });
+        var scene = menus.Scene;
+        yield return new WaitUntil(() => scene.LanguageManager is not { loadedLanguage: false });
         var board = screen.gameBoard;
-        if (WordListManager.instance is { } store)
+        if (scene.WordListManager is { } store)
         {
             yield return store.LoadWordListCR("en");
             store.wordLists.TryGetValue("en", out board.wordList);
@@ -70,6 +71,6 @@ public static class HintDemo
         popup.Open(board);
         if (variant != "hints-advert") yield break;
         yield return new WaitForSeconds(0.3f);
-        AdsManager.instance?.ShowRewardBasedVideo();
+        scene.AdsManager?.ShowRewardBasedVideo();
     }
 }

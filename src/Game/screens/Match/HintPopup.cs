@@ -15,12 +15,16 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class HintPopup : MenuView
 {
-    private static readonly PerHost<HintPopup> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.HintPopup = this;
+    }
+
     private GameBoard? _board;
 
     public HintPopup() : base("newHintPopup")
     {
-        Instances.Value = this;
         Depth = OnlineScene.OverlayDepth;
         Interactive = true;
         var centre = GameHost.CanvasSize / 2;
@@ -58,7 +62,7 @@ public sealed class HintPopup : MenuView
         OnViewWillDisappear += () => _board?.OnHintPopupViewWillDisappear();
     }
 
-    public static HintPopup? instance => Instances.Value;
+    public static HintPopup? instance => SceneContext.Current?.HintPopup;
 
     public readonly HintsLabel hintsLabel;
     public readonly Node choicesPage, advertPage;
@@ -87,12 +91,12 @@ public sealed class HintPopup : MenuView
         board.gamePaused = true;
         ShowPage(GameBoard.HintCount <= 0 ? 1 : 0);
         hintsLabel.ShowNow();
-        Menus.instance?.ShowPopup(this);
+        this.Scene.Menus?.ShowPopup(this);
     }
 
     public void Close()
     {
-        if (Menus.instance is { } menus && menus.currentPopups.Contains(this)) menus.HidePopup(this);
+        if (this.Scene.Menus is { } menus && menus.currentPopups.Contains(this)) menus.HidePopup(this);
         if (_board is { } board)
         {
             board.HintPopupHideRequested -= Close;
@@ -129,7 +133,7 @@ public sealed class HintPopup : MenuView
     /// <summary>Adds the pop-up, the advert service and its consent popup to the scene and hands the pop-up to the match screen's buttons.</summary>
     public static HintPopup Register(Node root, Menus menus, MatchScreen matchScreen, IRewardedAdService? adverts = null, IReadOnlyList<string>? arguments = null)
     {
-        if (AdsManager.instance is null)
+        if (root.Scene.AdsManager is null)
             root.AddChild(new AdsManager(adverts ?? new HouseAdService(menus)));
         var popup = menus.AddChild(new HintPopup());
         menus.popups.Add(popup);

@@ -135,7 +135,7 @@ public sealed class MatchInfoView : MenuView
     protected override void OnDeactivated()
     {
         NotificationsManager.OnGetNotification -= NotificationArrived;
-        if (_pending is not null && _center is not null) _center.OnGetMatchInfoSucceeded -= _pending;
+        if (_pending is not null && _center is not null) _center.Games.OnGetMatchInfoSucceeded -= _pending;
         _pending = null;
         base.OnDeactivated();
     }
@@ -180,18 +180,18 @@ public sealed class MatchInfoView : MenuView
         var center = Center;
         var game = gameInfo;
         if (center is null || game is null) return;
-        if (_pending is not null) center.OnGetMatchInfoSucceeded -= _pending;
+        if (_pending is not null) center.Games.OnGetMatchInfoSucceeded -= _pending;
         void Arrived(MatchInfo info)
         {
             // A reply for a game the screen has moved away from is not this screen's.
             if (info.game_id.Length > 0 && info.game_id != game.game_id) return;
-            center.OnGetMatchInfoSucceeded -= Arrived;
+            center.Games.OnGetMatchInfoSucceeded -= Arrived;
             _pending = null;
             if (ReferenceEquals(game, gameInfo)) MatchInfoArrived(info);
         }
         _pending = Arrived;
-        center.OnGetMatchInfoSucceeded += Arrived;
-        center.GetMatchInfo(game);
+        center.Games.OnGetMatchInfoSucceeded += Arrived;
+        center.Games.GetMatchInfo(game);
     }
 
     private void MatchInfoArrived(MatchInfo info)

@@ -21,11 +21,24 @@ public sealed class MatchScreen : MenuView
     public static readonly Vector2 WordCheckAt = new(360, 96);
     public static readonly Vector2 SubmitAt = new(570, 96);
 
-    public static MatchScreen? instance;
+    /// <summary>
+    /// The one of the current frame's scene. Setting registers a part with the scene it is in
+    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
+    /// </summary>
+    public static MatchScreen? instance
+    {
+        get => SceneContext.Current?.MatchScreen;
+        set { if (value?.Host is { } host) SceneContext.Of(host).MatchScreen = value; }
+    }
+
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.MatchScreen = this;
+    }
 
     public MatchScreen(GameBoard? board = null) : base("MatchScreen")
     {
-        instance = this;
         gameBoard = board ?? new GameBoard();
         AddChild(new MatchBackground());
         AddChild(gameBoard);
@@ -96,7 +109,7 @@ public sealed class MatchScreen : MenuView
         if (wordlistView is null) return;
         wordlistView.Init(gameBoard.gameInfo);
         wordlistView.Depth = Depth + 100000;
-        if (Menus.instance is { } menus && menus.views.Contains(wordlistView)) menus.ShowSlidingLeft(wordlistView);
+        if (this.Scene.Menus is { } menus && menus.views.Contains(wordlistView)) menus.ShowSlidingLeft(wordlistView);
         else wordlistView.Push(AnimationType.left);
     }
 }

@@ -79,7 +79,7 @@ public static class MatchScreenSetup
     {
         // The demo holds the start: the sign-in flow would lead away from the tutorial.
         yield return null;
-        Signin.LoginController.instance?.SetActive(false);
+        menus.Scene.LoginController?.SetActive(false);
         yield return new WaitForSeconds(1f);
         menus.ShowSlidingLeft(matchScreen);
         matchScreen.gameBoard.InitTutorial();

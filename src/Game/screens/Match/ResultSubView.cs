@@ -14,15 +14,19 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ResultSubView : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.ResultSubView = this;
+    }
+
     public const string WonFrame = "endgame_won";
     public const string LostFrame = "endgame_lost";
     public const string TieFrame = "endgame_tie";
 
-    private static readonly PerHost<ResultSubView> Instances = new();
 
     public ResultSubView() : base("resultSubView")
     {
-        Instances.Value = this;
         // Over the match screen's birds and buttons, which sit at depths in the tens of thousands.
         Depth = OnlineScene.OverlayDepth;
         var centre = GameHost.CanvasSize / 2;
@@ -47,10 +51,10 @@ public sealed class ResultSubView : MenuView
 
         rematchButton.Clicked += () => GameBoard.instance?.RematchButtonTapped();
         randomOpponent.Clicked += RandomOpponentTapped;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
     }
 
-    public static ResultSubView? instance => Instances.Value;
+    public static ResultSubView? instance => SceneContext.Current?.ResultSubView;
 
     public readonly Label label1, label2, buttonLabel;
     public readonly Button rematchButton, randomOpponent, closeButton;
@@ -78,10 +82,10 @@ public sealed class ResultSubView : MenuView
 
     private void RandomOpponentTapped()
     {
-        if (LeagueCenter.instance is not { } center) return;
-        var language = GameBoard.instance?.gameInfo.language is { Length: > 0 } l ? l : WordListManager.instance?.selectedLanguageCode ?? "en";
-        center.GetRandomOpponent(language);
-        Menus.instance?.Hide(this);
+        if (this.Scene.LeagueCenter is not { } center) return;
+        var language = GameBoard.instance?.gameInfo.language is { Length: > 0 } l ? l : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
+        center.Games.GetRandomOpponent(language);
+        this.Scene.Menus?.Hide(this);
         GameBoard.instance?.LeaveGame();
     }
 

@@ -15,7 +15,21 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class WordlistView : MenuView
 {
-    public static WordlistView? instance;
+    /// <summary>
+    /// The one of the current frame's scene. Setting registers a part with the scene it is in
+    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
+    /// </summary>
+    public static WordlistView? instance
+    {
+        get => SceneContext.Current?.WordlistView;
+        set { if (value?.Host is { } host) SceneContext.Of(host).WordlistView = value; }
+    }
+
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.WordlistView = this;
+    }
 
     private const int KeysPerRow = 8;
     private readonly List<MatchScreenButton> _keys = [];
@@ -23,7 +37,6 @@ public sealed class WordlistView : MenuView
 
     public WordlistView() : base("WordlistView")
     {
-        instance = this;
         menuView = this;
         AddChild(new ScreenBackdrop());
         input = AddChild(new WordInput { Position = new Vector2(360, 1010) });
@@ -93,7 +106,7 @@ public sealed class WordlistView : MenuView
     {
         active = false;
         input.Unfocus();
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         if (matchView is not null && menus is not null && menus.views.Contains(this)) menus.ShowSlidingRight(matchView);
         else Pop(AnimationType.right);
     }

@@ -16,7 +16,7 @@ public sealed class CreditsView : MenuView
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
-            if (Menus.instance is { settingsView: { } settings } menus) menus.ShowSlidingRight(settings);
+            if (this.Scene.Menus is { settingsView: { } settings } menus) menus.ShowSlidingRight(settings);
         };
         backButton.AddChild(new BackKeyBinding());
         text = AddChild(new Label("", 32f, "CreditsText")

@@ -28,7 +28,7 @@ public static class InterfaceLanguage
         LanguageManager.OnLoadedLanguage += () =>
         {
             var code = StoredCode(host);
-            if (code.Length > 0 && LanguageManager.instance is { } manager && manager.currentLanguage != code) Install(host, manager, code);
+            if (code.Length > 0 && SceneContext.Of(host).LanguageManager is { } manager && manager.currentLanguage != code) Install(host, manager, code);
         };
     }
 
@@ -36,7 +36,7 @@ public static class InterfaceLanguage
     public static bool Choose(GameHost host, string code)
     {
         ArgumentNullException.ThrowIfNull(host);
-        if (!LanguageManager.languageCodes.Contains(code) || LanguageManager.instance is not { } manager) return false;
+        if (!LanguageManager.languageCodes.Contains(code) || SceneContext.Of(host).LanguageManager is not { } manager) return false;
         if (!Install(host, manager, code)) return false;
         host.Prefs.SetString(PrefKey, code);
         host.Prefs.Save();

@@ -19,7 +19,7 @@ public sealed class LanguageButton : Button
         buttonSprite = AddChild(new Sprite("flag-en_US", new Vector2(SettingsArt.FlagWidth, SettingsArt.FlagHeight), "Flag") { Position = new Vector2(-RowSize.X / 2 + 64, 0), Depth = 1 });
         label = AddChild(new Label("", 36f, "NameLabel") { Position = new Vector2(-RowSize.X / 2 + 124, 0), Align = TextAlign.Left, Pivot = new Vector2(0f, 0.5f), Color = ScreenStyle.CellText, Depth = 1 });
         check = AddChild(new Label("✓", 44f, "Check") { Position = new Vector2(RowSize.X / 2 - 44, 0), Color = ScreenStyle.Green, Bold = true, Depth = 1 });
-        Clicked += () => LanguageView.instance?.Choose(language);
+        Clicked += () => this.Scene.LanguageView?.Choose(language);
     }
 
     public readonly Sprite buttonSprite;

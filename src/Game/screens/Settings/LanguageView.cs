@@ -14,12 +14,16 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class LanguageView : MenuView
 {
-    private static readonly PerHost<LanguageView> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.LanguageView = this;
+    }
+
     private readonly List<LanguageButton> _buttons = [];
 
     public LanguageView() : base("languageView")
     {
-        Instances.Value = this;
         titleLabel = ScreenStyle.AddFrame(this, "");
         titleLabel.Key = "Game language";
         backButton = ScreenStyle.AddBackButton(this);
@@ -29,7 +33,7 @@ public sealed class LanguageView : MenuView
         OnViewWillAppear += MarkSelected;
     }
 
-    public static LanguageView? instance => Instances.Value;
+    public static LanguageView? instance => SceneContext.Current?.LanguageView;
 
     public readonly Button backButton;
     public readonly Label titleLabel;
@@ -54,8 +58,6 @@ public sealed class LanguageView : MenuView
 
     public IReadOnlyList<LanguageButton> buttons => _buttons;
 
-    /// <summary>Raised after a language was chosen, with its code (the daily puzzle reloads its information).</summary>
-    public static event Action<string>? OnGameLanguageChosen;
 
     public void SetFromView(MenuView view) => fromView = view;
 
@@ -69,7 +71,7 @@ public sealed class LanguageView : MenuView
     protected override void OnStart()
     {
         base.OnStart();
-        fromView ??= Menus.instance?.settingsView;
+        fromView ??= this.Scene.Menus?.settingsView;
         if (_buttons.Count == 0) BuildRows();
     }
 
@@ -90,8 +92,8 @@ public sealed class LanguageView : MenuView
     private void MarkSelected()
     {
         var code = _interface
-            ? LanguageManager.instance?.currentLanguage ?? "en"
-            : WordListManager.instance?.selectedLanguageCode ?? "en";
+            ? this.Scene.LanguageManager?.currentLanguage ?? "en"
+            : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         foreach (var button in _buttons) button.SetSelected(button.code == code);
     }
 
@@ -110,11 +112,11 @@ public sealed class LanguageView : MenuView
             BackButtonTapped();
             return;
         }
-        if (WordListManager.instance is { } store) store.selectedLanguageCode = code;
+        if (this.Scene.WordListManager is { } store) store.selectedLanguageCode = code;
         Log.Info("LanguageView->Choose: " + code);
-        if (LeagueCenter.instance is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
-        PuzzleManager.instance?.LoadPuzzleInfo();
-        OnGameLanguageChosen?.Invoke(code);
+        if (this.Scene.LeagueCenter is { } center && center.me.user_id.Length > 0) center.SetLanguage(code);
+        this.Scene.PuzzleManager?.LoadPuzzleInfo();
+        this.Scene.RaiseGameLanguageChosen(code);
         MarkSelected();
         BackButtonTapped();
         MainView.NeedsToRefresh();
@@ -122,7 +124,7 @@ public sealed class LanguageView : MenuView
 
     public void BackButtonTapped()
     {
-        var target = fromView ?? Menus.instance?.settingsView;
-        if (target is not null && Menus.instance is { } menus) menus.ShowSlidingRight(target);
+        var target = fromView ?? this.Scene.Menus?.settingsView;
+        if (target is not null && this.Scene.Menus is { } menus) menus.ShowSlidingRight(target);
     }
 }

@@ -11,7 +11,7 @@ public sealed class ServiceButton : SettingsRow
     public ServiceButton(Type type, string key) : base(key, "ServiceButton-" + type)
     {
         this.type = type;
-        Clicked += () => SettingsView.instance?.ServiceTapped(this);
+        Clicked += () => this.Scene.SettingsView?.ServiceTapped(this);
     }
 
     public Type type { get; }

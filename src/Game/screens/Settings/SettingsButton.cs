@@ -11,7 +11,7 @@ public sealed class SettingsButton : SettingsRow
     public SettingsButton(State state, string key) : base(key, "SettingsButton-" + state)
     {
         this.state = state;
-        Clicked += () => SettingsView.instance?.Act(this.state);
+        Clicked += () => this.Scene.SettingsView?.Act(this.state);
     }
 
     public State state { get; }

@@ -58,9 +58,10 @@ public static class SettingsScreens
 
     private static IEnumerator Demo(Menus menus, string which)
     {
-        yield return new WaitUntil(() => LanguageManager.instance?.loadedLanguage ?? true);
+        var scene = menus.Scene;
+        yield return new WaitUntil(() => scene.LanguageManager?.loadedLanguage ?? true);
         yield return new WaitForSeconds(0.5f);
-        LoginController.instance?.SetActive(false);
+        scene.LoginController?.SetActive(false);
         foreach (var popup in menus.currentPopups.ToArray()) menus.HidePopup(popup);
         while (AlertPanel.Current is { } alert) AlertPanel.ClosePopup(alert);
         if (menus.settingsView is not SettingsView settings) yield break;

@@ -20,6 +20,12 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class SettingsView : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.SettingsView = this;
+    }
+
     public const string MusicPrefKey = "musicOn";
     public const string SoundFxPrefKey = "soundFxOn";
     public const string RatedPrefKey = "clickedRateThisApp";
@@ -31,13 +37,11 @@ public sealed class SettingsView : MenuView
     /// <summary>Seconds a service button waits for the game service to be linked.</summary>
     public const float LinkTimeoutSeconds = 10f;
 
-    private static readonly PerHost<SettingsView> Instances = new();
     private readonly List<Node> _layout = [];
     private Routine? _linking;
 
     public SettingsView() : base("settingsView")
     {
-        Instances.Value = this;
         ScreenStyle.AddFrame(this, "").Key = "Settings";
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += Back;
@@ -93,7 +97,7 @@ public sealed class SettingsView : MenuView
         OnViewWillAppear += Refresh;
     }
 
-    public static SettingsView? instance => Instances.Value;
+    public static SettingsView? instance => SceneContext.Current?.SettingsView;
 
     public readonly Button backButton;
     public readonly ScrollView scroll;
@@ -109,8 +113,6 @@ public sealed class SettingsView : MenuView
     /// <summary>The account section (logout).</summary>
     public readonly Node account;
 
-    /// <summary>Raised after a switch changed, with the music and effects switches as they now are.</summary>
-    public static event Action<bool, bool>? OnSoundSettingsChanged;
 
     /// <summary>The music switch as stored ("musicOn", 1 = on, on by default).</summary>
     public static bool soundMusicOn => CurrentPrefs?.GetInt(MusicPrefKey, 1) != 0;
@@ -159,10 +161,10 @@ public sealed class SettingsView : MenuView
     {
         musicToggle.selected = soundMusicOn;
         soundToggle.selected = soundEffectsOn;
-        var code = WordListManager.instance?.selectedLanguageCode ?? "en";
+        var code = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         languageRow.valueLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(code));
         languageFlag.Frame = LanguageManager.GetFlag(code);
-        var ui = LanguageManager.instance?.currentLanguage is { Length: > 0 } current ? current : "en";
+        var ui = this.Scene.LanguageManager?.currentLanguage is { Length: > 0 } current ? current : "en";
         interfaceRow.valueLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(ui));
 
         var signedIn = UserId.Length > 0;
@@ -203,7 +205,7 @@ public sealed class SettingsView : MenuView
 
     private void Back()
     {
-        if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+        if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
     }
 
     // ---- switches ----
@@ -223,7 +225,7 @@ public sealed class SettingsView : MenuView
         prefs.Save();
         toggle.selected = on;
         Log.Info("SettingsView->" + (key == MusicPrefKey ? "MusicSettingsChanged: " : "SoundFxSettingsChanged: ") + (on ? "on" : "off"));
-        OnSoundSettingsChanged?.Invoke(soundMusicOn, soundEffectsOn);
+        this.Scene.RaiseSoundSettingsChanged(soundMusicOn, soundEffectsOn);
     }
 
     // ---- entries ----
@@ -234,8 +236,8 @@ public sealed class SettingsView : MenuView
 
     private void OpenLanguages(bool interfaceLanguage)
     {
-        if (Menus.instance is not { languageView: { } view } menus) return;
-        if (LanguageView.instance is { } languages)
+        if (this.Scene.Menus is not { languageView: { } view } menus) return;
+        if (this.Scene.LanguageView is { } languages)
         {
             languages.SetFromView(this);
             languages.choosingInterfaceLanguage = interfaceLanguage;
@@ -278,11 +280,11 @@ public sealed class SettingsView : MenuView
                 break;
             case SettingsButton.State.credits:
                 LogEvent("Settings: Show Credits");
-                if (Menus.instance is { creditsView: { } credits } menus) menus.ShowSlidingLeft(credits);
+                if (this.Scene.Menus is { creditsView: { } credits } menus) menus.ShowSlidingLeft(credits);
                 break;
             case SettingsButton.State.play_tutorial:
                 LogEvent("Tutorial start from=settings");
-                if (Menus.instance is { gameView: { } game } m && OnlineScene.Board is { } board)
+                if (this.Scene.Menus is { gameView: { } game } m && OnlineScene.Board is { } board)
                 {
                     m.ShowSlidingLeft(game);
                     board.InitTutorial();
@@ -324,7 +326,7 @@ public sealed class SettingsView : MenuView
     {
         if (Center is not { } center) return;
         center.Logout();
-        if (Menus.instance is { loginView: { } login } menus) menus.ShowSlidingRight(login);
+        if (this.Scene.Menus is { loginView: { } login } menus) menus.ShowSlidingRight(login);
     }
 
     // ---- the game service ----
@@ -335,7 +337,7 @@ public sealed class SettingsView : MenuView
     /// </summary>
     public void ServiceTapped(ServiceButton button)
     {
-        var controller = LoginController.instance;
+        var controller = this.Scene.LoginController;
         if (controller is null) return;
         if (!controller.defaultServiceIsConnected)
         {

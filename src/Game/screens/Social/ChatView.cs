@@ -19,9 +19,14 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ChatView : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.ChatView = this;
+    }
+
     private const float InputBarHeight = 130f;
 
-    private static readonly PerHost<ChatView> Instances = new();
     private bool _lastKeyboardVisible;
 
     // The first load has put its rows in; a refresh asked for before that runs after it.
@@ -31,7 +36,6 @@ public sealed class ChatView : MenuView
 
     public ChatView() : base("chatView")
     {
-        Instances.Value = this;
         var canvas = GameHost.CanvasSize;
         title = ScreenStyle.AddFrame(this, string.Empty);
         backButton = ScreenStyle.AddBackButton(this);
@@ -63,7 +67,7 @@ public sealed class ChatView : MenuView
         spinner.SetActive(false);
     }
 
-    public static ChatView? instance => Instances.Value;
+    public static ChatView? instance => SceneContext.Current?.ChatView;
 
     /// <summary>Adds the chat screen to the scene as the full-screen view "chatView".</summary>
     public static ChatView Register(Node root, Menus menus)
@@ -110,19 +114,14 @@ public sealed class ChatView : MenuView
     /// <summary>The rows in the table's order.</summary>
     public IEnumerable<ChatMessage> rows => chatTable.Children.OfType<ChatMessage>();
 
-    private static LeagueCenter? Center => LeagueCenter.instance;
+    private LeagueCenter? Center => this.Scene.LeagueCenter;
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        NotificationsManager.OnGetNotification += NotificationArrived;
+        WhileActive(() => NotificationsManager.OnGetNotification += NotificationArrived, () => NotificationsManager.OnGetNotification -= NotificationArrived);
     }
 
-    protected override void OnDeactivated()
-    {
-        NotificationsManager.OnGetNotification -= NotificationArrived;
-        base.OnDeactivated();
-    }
 
     /// <summary>Opens the chat of a game; the messages are kept between visits unless something new is waiting.</summary>
     public void Init(GameInfo game)
@@ -156,12 +155,12 @@ public sealed class ChatView : MenuView
         void Arrived(GameInfo of, List<ChatMessageData> messages)
         {
             if (!ReferenceEquals(of, game)) return;
-            center.OnGetGameChatSucceeded -= Arrived;
+            center.Social.OnGetGameChatSucceeded -= Arrived;
             // A reply for a game the screen has left behind is dropped.
             if (ReferenceEquals(game, gameInfo)) handle(messages);
         }
-        center.OnGetGameChatSucceeded += Arrived;
-        center.GetChat(game);
+        center.Social.OnGetGameChatSucceeded += Arrived;
+        center.Social.GetChat(game);
     }
 
     private void FirstLoad(List<ChatMessageData> messages)
@@ -258,17 +257,17 @@ public sealed class ChatView : MenuView
         if (text.Length == 0 || center is null || gameInfo is null) return;
         void Sent()
         {
-            center.OnSendChatSucceeded -= Sent;
+            center.Social.OnSendChatSucceeded -= Sent;
             Refresh();
         }
-        center.OnSendChatSucceeded += Sent;
-        center.SendChat(gameInfo, text);
+        center.Social.OnSendChatSucceeded += Sent;
+        center.Social.SendChat(gameInfo, text);
         input.Text = string.Empty;
     }
 
     public void BackToGame()
     {
-        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingRight(view);
+        if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingRight(view);
         if (!refreshGameOnBack || gameInfo is null) return;
         refreshGameOnBack = false;
         GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);

@@ -30,19 +30,19 @@ public sealed class FriendButton : Button
     public readonly LoadingSpinner spinner;
     public User user { get; private set; } = new();
 
-    private bool IsMe => LeagueCenter.instance is { } center && user.user_id == center.me.user_id;
+    private bool IsMe => this.Scene.LeagueCenter is { } center && user.user_id == center.me.user_id;
 
     public void Init(User who)
     {
         user = who;
         nameLabel.Text = who.user_name;
-        subNameLabel.Text = LastOnline(who.last_active);
+        subNameLabel.Text = LastOnline(who.last_active, Host!.Time.GetLocalNow().DateTime);
         playButton.Visible = !IsMe;
         spinner.SetActive(false);
     }
 
-    /// <summary>How long ago a user was last online.</summary>
-    public static string LastOnline(int seconds)
+    /// <summary>How long ago a user was last online, seen at <paramref name="now"/> (local time).</summary>
+    public static string LastOnline(int seconds, DateTime now)
     {
         var minutes = seconds / 60;
         var hours = minutes / 60;
@@ -50,19 +50,19 @@ public sealed class FriendButton : Button
         if (minutes < 60) return LanguageManager.Localize("Online %i minutes ago").Replace("%i", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         if (hours < 2) return LanguageManager.Localize("Online about an hour ago");
         if (hours < 24) return LanguageManager.Localize("Online %i hours ago").Replace("%i", hours.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        var when = DateTime.Now.AddSeconds(-seconds).ToString("d", LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture);
+        var when = now.AddSeconds(-seconds).ToString("d", LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture);
         return LanguageManager.Localize("Last active: %@").Replace("%@", when, StringComparison.Ordinal);
     }
 
     private void Tapped()
     {
-        if (IsMe || LeagueCenter.instance is not { } center) return;
+        if (IsMe || this.Scene.LeagueCenter is not { } center) return;
         void Succeeded(JsonObject reply)
         {
             Unsubscribe();
             playButton.Visible = true;
             spinner.SetActive(false);
-            if (Menus.instance is { mainView: { } main } menus) menus.ShowSlidingRight(main);
+            if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
             Engine.Logging.Log.Info("logEvent Friend Game");
         }
         void Failed()
@@ -73,14 +73,14 @@ public sealed class FriendButton : Button
         }
         void Unsubscribe()
         {
-            center.OnCreateGameSucceeded -= Succeeded;
-            center.OnCreateGameFailed -= Failed;
+            center.Games.OnCreateGameSucceeded -= Succeeded;
+            center.Games.OnCreateGameFailed -= Failed;
         }
-        center.OnCreateGameSucceeded += Succeeded;
-        center.OnCreateGameFailed += Failed;
-        var language = WordListManager.instance?.selectedLanguageCode ?? "en";
+        center.Games.OnCreateGameSucceeded += Succeeded;
+        center.Games.OnCreateGameFailed += Failed;
+        var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         var before = AlertPanel.list.Count;
-        center.CreateGame(user.user_id, 0, language, 0,
+        center.Games.CreateGame(user.user_id, 0, language, 0,
             LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         // A game with this player already open: the backend client says so and sends nothing.
         if (AlertPanel.list.Count > before)

@@ -19,20 +19,24 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class PlayerInfoPopup : MenuView
 {
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.PlayerInfoPopup = this;
+    }
+
     public static readonly Vector2 PanelSize = new(660, 1180);
     public const float BarWidth = 560f;
 
     /// <summary>Colours of the text marks.</summary>
     public const string Headline = "[B8E400]", PastHeadline = "[88B400]", Grey = "[999999]", EndMark = "[-]";
 
-    private static readonly PerHost<PlayerInfoPopup> Instances = new();
     private readonly List<AchievementBadge> _badges = [];
     private LeagueCenter? _center;
     private ServerCom? _com;
 
     public PlayerInfoPopup() : base("playerInfoPopup")
     {
-        Instances.Value = this;
         Depth = 200;
         var size = GameHost.CanvasSize;
         // The shade swallows presses so nothing behind the popup can be tapped.
@@ -98,7 +102,7 @@ public sealed class PlayerInfoPopup : MenuView
         OnViewDidDisappear += Disappeared;
     }
 
-    public static PlayerInfoPopup? instance => Instances.Value;
+    public static PlayerInfoPopup? instance => SceneContext.Current?.PlayerInfoPopup;
 
     public readonly Backdrop panel, userImage;
     public readonly UserImage photo;
@@ -126,7 +130,7 @@ public sealed class PlayerInfoPopup : MenuView
     /// <summary>Opens the popup of the scene for a player.</summary>
     public static void Show(User who)
     {
-        if (instance is not { } popup || Menus.instance is not { } menus) return;
+        if (instance is not { } popup || popup.Scene.Menus is not { } menus) return;
         menus.ShowPopup(popup);
         popup.Init(who);
     }
@@ -142,8 +146,8 @@ public sealed class PlayerInfoPopup : MenuView
     private void Appearing()
     {
         puzzleText = string.Empty;
-        _center = LeagueCenter.instance;
-        _com = ServerCom.instance;
+        _center = this.Scene.LeagueCenter;
+        _com = this.Scene.ServerCom;
         if (_center is not null) _center.OnGetUserStatsSucceeded += GetUserStatsSucceeded;
         if (_com is not null)
         {
@@ -181,12 +185,12 @@ public sealed class PlayerInfoPopup : MenuView
         bestWordText = string.Empty;
         bestWordLabel.Text = string.Empty;
         initialLabel.Text = who.user_name.Length > 0 ? who.user_name[..1].ToUpperInvariant() : "?";
-        var center = _center ?? LeagueCenter.instance;
+        var center = _center ?? this.Scene.LeagueCenter;
         isSelf = center is not null && who.user_id.Length > 0 && who.user_id == center.me.user_id;
         if (askServers)
         {
             center?.GetUserStats(who.user_id);
-            var com = _com ?? ServerCom.instance;
+            var com = _com ?? this.Scene.ServerCom;
             com?.GetUserAchievements(who.user_id);
             com?.GetUserData(who.user_id);
         }
@@ -210,7 +214,7 @@ public sealed class PlayerInfoPopup : MenuView
     /// <summary>Fills the labels from <see cref="user"/> (also on every statistics reply).</summary>
     public void UpdateLabels()
     {
-        var culture = LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture;
+        var culture = this.Scene.LanguageManager?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture;
         playerNameLabel.Text = user.user_name;
         initialLabel.Text = user.user_name.Length > 0 ? user.user_name[..1].ToUpperInvariant() : "?";
 
@@ -221,7 +225,7 @@ public sealed class PlayerInfoPopup : MenuView
                 ? when.ToString("d MMM yyyy", culture)
                 : user.join_date;
             joined = LanguageManager.Localize("Joined on %@").Replace("%@", date, StringComparison.Ordinal);
-            if (!isSelf) joined += "\n" + LeagueCenter.GetLocalizedLastOnline(user.last_active, culture);
+            if (!isSelf) joined += "\n" + SocialCalls.GetLocalizedLastOnline(user.last_active, culture, Host!.Time.GetLocalNow().DateTime);
         }
         joinedLabel.Text = joined;
 
@@ -288,9 +292,9 @@ public sealed class PlayerInfoPopup : MenuView
             if (current) text.Append(Headline).Append(league.leaguetitle).Append(EndMark).Append('\n');
             else text.Append(PastHeadline).Append(league.leaguetitle).Append(EndMark).Append('\n').Append(Grey);
             if (current)
-                text.Append(Paragraph("<p>Is playing in: %@</p>", "%@", LeagueCenter.GetGroupName(league.currentgroup, true))).Append('\n');
+                text.Append(Paragraph("<p>Is playing in: %@</p>", "%@", LeagueCalls.GetGroupName(league.currentgroup, true))).Append('\n');
             else if (league.bestgroup >= 0 && league.eliteweeks <= 0)
-                text.Append(Paragraph("<p>Best division so far: %@</p>", "%@", LeagueCenter.GetGroupName(league.bestgroup, true))).Append('\n');
+                text.Append(Paragraph("<p>Best division so far: %@</p>", "%@", LeagueCalls.GetGroupName(league.bestgroup, true))).Append('\n');
             if (league.eliteweeks > 0)
                 text.Append(Paragraph("<p>Weeks in the elite: %i</p>", "%i", league.eliteweeks.ToString(CultureInfo.InvariantCulture))).Append('\n');
             if (league.elitegold > 0)
@@ -335,7 +339,7 @@ public sealed class PlayerInfoPopup : MenuView
 
     private void RelabelRelations()
     {
-        var me = (_center ?? LeagueCenter.instance)?.me;
+        var me = (_center ?? this.Scene.LeagueCenter)?.me;
         if (me is null) return;
         friendButtonLabel.Text = LanguageManager.Localize(me.friendList.Contains(user.user_id) ? "Remove friend" : "Add friend");
         blockButtonLabel.Text = LanguageManager.Localize(me.blockList.Contains(user.user_id) ? "Unblock" : "Block");
@@ -425,7 +429,7 @@ public sealed class PlayerInfoPopup : MenuView
         isShowingAchievement = true;
         // The descriptions are keyed "a" + id.
         var key = "a" + badge.achievement.id;
-        var description = LanguageManager.instance?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
+        var description = this.Scene.LanguageManager?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
         void Done() => isShowingAchievement = false;
         AlertPanel.Show(new AlertModel(badge.achievement.title, description, Done, LanguageManager.Localize("OK"), null, string.Empty,
             showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));
@@ -435,11 +439,11 @@ public sealed class PlayerInfoPopup : MenuView
 
     public void CreateGame()
     {
-        if ((_center ?? LeagueCenter.instance) is not { } center || isSelf) return;
-        var language = WordListManager.instance?.selectedLanguageCode ?? "en";
-        center.CreateGame(user.user_id, 0, language, 0,
+        if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
+        var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
+        center.Games.CreateGame(user.user_id, 0, language, 0,
             LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
-        if (Menus.instance is { } menus)
+        if (this.Scene.Menus is { } menus)
         {
             menus.HidePopup(this);
             if (menus.mainView is { } main) menus.ShowSlidingRight(main);
@@ -449,21 +453,21 @@ public sealed class PlayerInfoPopup : MenuView
 
     public void ToggleFriend()
     {
-        if ((_center ?? LeagueCenter.instance) is not { } center || isSelf) return;
-        center.SetFriend(user.user_id, !center.me.friendList.Contains(user.user_id));
+        if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
+        center.Social.SetFriend(user.user_id, !center.me.friendList.Contains(user.user_id));
         RelabelRelations();
     }
 
     public void ToggleBlock()
     {
-        if ((_center ?? LeagueCenter.instance) is not { } center || isSelf) return;
-        center.SetBlock(user.user_id, !center.me.blockList.Contains(user.user_id));
+        if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
+        center.Social.SetBlock(user.user_id, !center.me.blockList.Contains(user.user_id));
         RelabelRelations();
     }
 
     public void Close()
     {
         scrollView.ResetPosition();
-        Menus.instance?.HidePopup(this);
+        this.Scene.Menus?.HidePopup(this);
     }
 }

@@ -71,7 +71,7 @@ public sealed class PlayerPhoto : Node
     {
         if (Center is not { me.user_id.Length: > 0 } center) return false;
         var square = PhotoCache.SquareCrop(picture);
-        center.UploadPlayerPhoto(square, "from desktop");
+        center.Social.UploadPlayerPhoto(square, "from desktop");
         PhotoCache.Of(center.Host)?.Put(center.me.user_id, square);
         void Answered()
         {

@@ -10,18 +10,22 @@ namespace Tallowick.Game.Screens;
 /// <summary>Finds players by name and lists them; a tap on a row invites that player.</summary>
 public sealed class SearchView : MenuView
 {
-    private static readonly PerHost<SearchView> Instances = new();
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        this.Scene.SearchView = this;
+    }
+
     private LeagueCenter? _center;
     private readonly List<FriendButton> _rows = [];
 
     public SearchView() : base("searchView")
     {
-        Instances.Value = this;
         ScreenStyle.AddFrame(this, "Search...");
         backButton = ScreenStyle.AddBackButton(this);
         backButton.Clicked += () =>
         {
-            if (Menus.instance is { startGameView: { } view } menus) menus.ShowSlidingRight(view);
+            if (this.Scene.Menus is { startGameView: { } view } menus) menus.ShowSlidingRight(view);
         };
         var x = GameHost.CanvasSize.X / 2;
         input = AddChild(new TextInput(new Vector2(500, 90), "SearchInput") { Position = new Vector2(x - 90, 1070), PlaceholderKey = "username", MaxLength = 20 });
@@ -34,7 +38,7 @@ public sealed class SearchView : MenuView
         searchButton.Clicked += () => Search(input.Text);
     }
 
-    public static SearchView? instance => Instances.Value;
+    public static SearchView? instance => SceneContext.Current?.SearchView;
 
     public readonly TextInput input;
     public readonly Button backButton, searchButton;
@@ -45,22 +49,17 @@ public sealed class SearchView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        _center = LeagueCenter.instance;
+        _center = this.Scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.OnFindUserSucceeded += Found;
-            _center.OnFindUserFailed += NotFound;
+            WhileActive(() => _center.Social.OnFindUserSucceeded += Found, () => _center.Social.OnFindUserSucceeded -= Found);
+            WhileActive(() => _center.Social.OnFindUserFailed += NotFound, () => _center.Social.OnFindUserFailed -= NotFound);
         }
         input.Focus();
     }
 
     protected override void OnDeactivated()
     {
-        if (_center is not null)
-        {
-            _center.OnFindUserSucceeded -= Found;
-            _center.OnFindUserFailed -= NotFound;
-        }
         _center = null;
         base.OnDeactivated();
     }
@@ -70,7 +69,7 @@ public sealed class SearchView : MenuView
         ClearRows();
         if (query.Trim().Length == 0) return;
         spinner.SetActive(true);
-        LeagueCenter.instance?.FindUser(query.Trim());
+        this.Scene.LeagueCenter?.Social.FindUser(query.Trim());
     }
 
     private void ClearRows()

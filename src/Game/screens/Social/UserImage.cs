@@ -78,7 +78,7 @@ public sealed class UserImage : Button
         // A player signed in with the platform's game service and without a photo takes its picture.
         if (Center is { } center && ReferenceEquals(who, center.me) && LoginServiceManager.isLoggedInToDefaultService
             && LoginServiceManager.instance is { defaultServicePlayerId.Length: > 0 } services && services.defaultServicePlayerId == who.googleplay_id)
-            center.UploadMyServicePhoto("Google Play");
+            center.Social.UploadMyServicePhoto("Google Play");
     }
 
     private LeagueCenter? Center => _center ??= LeagueCenter.instance;

@@ -5,9 +5,13 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Backend;
 
-/// <summary>The league calls: the league list, a group's table, a league's details and past weeks.</summary>
-public sealed partial class LeagueCenter
+/// <summary>The league calls: the league list, a group's table, a league's details and past weeks, and the league popups' own requests.</summary>
+public sealed class LeagueCalls
 {
+    private readonly LeagueCenter center;
+
+    internal LeagueCalls(LeagueCenter center) => this.center = center;
+
     private const string GroupLetters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
 
     /// <summary>The leagues of the last league list reply, in reply order; empty while a list request is out.</summary>
@@ -17,7 +21,7 @@ public sealed partial class LeagueCenter
     public List<LeagueInfo> leagueInfos { get; } = [];
 
     /// <summary>The group of the last group reply.</summary>
-    public LeagueGroupInfo? leagueGroupInfo { get; private set; }
+    public LeagueGroupInfo? leagueGroupInfo { get; internal set; }
 
     /// <summary>The league the league screen shows.</summary>
     public LeagueInfo? selectedLeague { get; private set; }
@@ -43,9 +47,8 @@ public sealed partial class LeagueCenter
         if (found is not null) selectedLeague = found;
     }
 
-    partial void RefreshLeagueInfo() => GetLeagueInfo();
 
-    partial void ClearLeagueState()
+    internal void ClearLeagueState()
     {
         leagues.Clear();
         leagueInfos.Clear();
@@ -57,13 +60,13 @@ public sealed partial class LeagueCenter
 
     public void GetLeagueInfo()
     {
-        if (me.user_id.Length == 0) return;
+        if (center.me.user_id.Length == 0) return;
         leagues.Clear();
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
-        form.AddField("language", WordListManager.instance?.selectedLanguageCode ?? "en");
-        form.AddField("app_id", appID);
-        PostToBackend("get_league_info.php", form, GetLeagueInfoSucceeded);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
+        form.AddField("language", center.OwnScene.WordListManager?.selectedLanguageCode ?? "en");
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_league_info.php", form, GetLeagueInfoSucceeded);
     }
 
     private void GetLeagueInfoSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
@@ -108,19 +111,19 @@ public sealed partial class LeagueCenter
     private void TakeUnreadChat(JsonObject reply)
     {
         foreach (var (game_id, value) in reply.GetObject("unread_chat"))
-            GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
+            center.Games.GetGameInfoInstance(game_id).unread = JsonReplyExtensions.AsInt(value);
     }
 
     // ---- a group ----
 
     public void GetLeagueGroup(string league_id, int group_id)
     {
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("league_id", league_id);
         form.AddField("group_id", group_id);
-        form.AddField("app_id", appID);
-        PostToBackend("get_league_group.php", form, GetLeagueGroupSucceeded);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_league_group.php", form, GetLeagueGroupSucceeded);
     }
 
     private void GetLeagueGroupSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
@@ -156,7 +159,7 @@ public sealed partial class LeagueCenter
             };
             if (element?["game"] is JsonObject game)
             {
-                var info = GetGameInfoInstance(game.GetString("game_id"));
+                var info = center.Games.GetGameInfoInstance(game.GetString("game_id"));
                 info.status = game.GetInt("status");
                 info.player1_id = game.GetString("player1_id");
                 info.player1_score = game.GetInt("player1_score");
@@ -172,7 +175,7 @@ public sealed partial class LeagueCenter
             group.users.Add(member);
         }
         OnGetLeagueGroupSucceeded?.Invoke(group);
-        GetUserInfo(string.Join(",", group.users.Select(u => u.user_id)), "0");
+        center.GetUserInfo(string.Join(",", group.users.Select(u => u.user_id)), "0");
     }
 
     // ---- details and history ----
@@ -180,11 +183,11 @@ public sealed partial class LeagueCenter
     public void GetLeagueInfoExtra(string league_id)
     {
         OnGetLeagueInfoExtraStarted?.Invoke();
-        var form = NewForm();
+        var form = LeagueCenter.NewForm();
         form.AddField("league_id", league_id);
-        form.AddField("app_id", appID);
-        form.AddField("user_id", me.user_id);
-        PostToBackend("get_league_info_extra.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        form.AddField("user_id", center.me.user_id);
+        center.PostToBackend("get_league_info_extra.php", form, (reply, _, _) =>
         {
             if (reply.GetInt("error") != 0)
             {
@@ -215,13 +218,13 @@ public sealed partial class LeagueCenter
     /// <summary>A past or the current week of a group (-1: the player's own; week 0 the current, -1 the last).</summary>
     public void GetHistoricInfo(string league_id, int group_id, int week_id)
     {
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("league_id", league_id);
         form.AddField("group_id", group_id);
         form.AddField("week_id", week_id);
-        form.AddField("app_id", appID);
-        PostToBackend("get_historic_info.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_historic_info.php", form, (reply, _, _) =>
         {
             Log.Info("LeagueCenter->GetHistoricInfoSucceeded");
             OnGetHistoricInfoSucceeded?.Invoke(reply);
@@ -233,12 +236,12 @@ public sealed partial class LeagueCenter
     /// <summary>Joins a league; on success the league list is read again. Error -2 (not yet) carries delay_time_left.</summary>
     public void JoinLeague(string league_id)
     {
-        if (me.user_id.Length == 0) return;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        if (center.me.user_id.Length == 0) return;
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("league_id", league_id);
-        form.AddField("app_id", appID);
-        PostToBackend("join_league.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("join_league.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             Log.Info("LeagueCenter->JoinLeagueSucceeded, errorCode: " + error);
@@ -249,16 +252,16 @@ public sealed partial class LeagueCenter
 
     public void ResignLeague(string league_id)
     {
-        if (me.user_id.Length == 0) return;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        if (center.me.user_id.Length == 0) return;
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("league_id", league_id);
-        form.AddField("app_id", appID);
-        PostToBackend("resign_league.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("resign_league.php", form, (reply, _, _) =>
         {
             Log.Info("LeagueCenter->ResignLeagueSucceeded");
             OnResignLeagueSucceeded?.Invoke(reply);
-            GetUserGames();
+            center.Games.GetUserGames();
         });
     }
 
@@ -275,5 +278,37 @@ public sealed partial class LeagueCenter
         return (longFormat ? "Div %i%C" : "%i%C")
             .Replace("%i", division.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("%C", letter.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>Asks for a league's details and hands the whole reply on (its delay_time_left is what the join popup reads).</summary>
+    public void GetLeagueJoinDelay(string league_id, Action<JsonObject> reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        var form = LeagueCenter.NewForm();
+        form.AddField("league_id", league_id);
+        form.AddField("app_id", center.appID);
+        form.AddField("user_id", center.me.user_id);
+        center.PostToBackend("get_league_info_extra.php", form, (json, _, _) => reply(json));
+    }
+
+    /// <summary>
+    /// <see cref="GetHistoricInfo"/> whose reply also goes to the one caller that asked: the two standings
+    /// tables ask at once, and an error reply does not say which week it was for.
+    /// </summary>
+    public void GetHistoricInfo(string league_id, int group_id, int week_id, Action<JsonObject> reply)
+    {
+        ArgumentNullException.ThrowIfNull(reply);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
+        form.AddField("league_id", league_id);
+        form.AddField("group_id", group_id);
+        form.AddField("week_id", week_id);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_historic_info.php", form, (json, _, _) =>
+        {
+            Tallowick.Engine.Logging.Log.Info("LeagueCenter->GetHistoricInfoSucceeded");
+            reply(json);
+            OnGetHistoricInfoSucceeded?.Invoke(json);
+        });
     }
 }

@@ -5,9 +5,13 @@ using Tallowick.Game.Screens;
 
 namespace Tallowick.Game.Backend;
 
-/// <summary>The game calls: create, list, open, play and close two-player games.</summary>
-public sealed partial class LeagueCenter
+/// <summary>The game calls: create, list, open, play and close two-player games, in the backend client's session.</summary>
+public sealed class GameCalls
 {
+    private readonly LeagueCenter center;
+
+    internal GameCalls(LeagueCenter center) => this.center = center;
+
     /// <summary>Every game record known since sign-in, league games included; one per game id.</summary>
     public List<GameInfo> gameInfos { get; } = [];
 
@@ -64,13 +68,13 @@ public sealed partial class LeagueCenter
 
     public void GetUserGames()
     {
-        if (me.user_id.Length == 0) return;
+        if (center.me.user_id.Length == 0) return;
         foreach (var g in gamesOutsideLeague) g.state = GameInfo.State.loading;
         OnGetUserGamesStarted?.Invoke();
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
-        form.AddField("app_id", appID);
-        PostToBackend("get_user_games.php", form, GetUserGamesSucceeded);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_user_games.php", form, GetUserGamesSucceeded);
     }
 
     private void GetUserGamesSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
@@ -83,7 +87,7 @@ public sealed partial class LeagueCenter
         }
         gamesOutsideLeague.Clear();
         opponent_ids.Clear();
-        var now = DateTime.Now;
+        var now = center.Host!.Time.GetLocalNow().DateTime;
         foreach (var (key, value) in reply.GetObject("gamelist"))
         {
             var game = GetGameInfoInstance(key);
@@ -107,9 +111,9 @@ public sealed partial class LeagueCenter
             gamesOutsideLeague.Add(game);
             opponent_ids.Add(opponent_id);
         }
-        GetUserInfo(string.Join(",", opponent_ids), "0");
+        center.GetUserInfo(string.Join(",", opponent_ids), "0");
         SortMyGames();
-        botManager?.DidGetUserGames(gamesOutsideLeague);
+        center.botManager?.DidGetUserGames(gamesOutsideLeague);
         OnGetUserGamesSucceeded?.Invoke(gamesOutsideLeague);
     }
 
@@ -134,8 +138,8 @@ public sealed partial class LeagueCenter
         if (aSearch != bSearch) return aSearch ? -1 : 1;
         if (aSearch) return 0;
 
-        var aMine = me.user_id.Length > 0 && a.players_turn == me.user_id;
-        var bMine = me.user_id.Length > 0 && b.players_turn == me.user_id;
+        var aMine = center.me.user_id.Length > 0 && a.players_turn == center.me.user_id;
+        var bMine = center.me.user_id.Length > 0 && b.players_turn == center.me.user_id;
         if (aMine != bMine) return aMine ? -1 : 1;
         if (!aMine)
         {
@@ -157,11 +161,11 @@ public sealed partial class LeagueCenter
         game.state = GameInfo.State.loading;
         OnGetGameInfoStarted?.Invoke(game);
         selectedGameID = game_id;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("game_id", game_id);
-        form.AddField("app_id", appID);
-        PostToBackend("get_game_info.php", form, GetGameInfoSucceeded);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_game_info.php", form, GetGameInfoSucceeded);
     }
 
     private void GetGameInfoSucceeded(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
@@ -217,22 +221,22 @@ public sealed partial class LeagueCenter
     {
         foreach (var g in gamesOutsideLeague)
         {
-            if (g.GetOpponentID(me.user_id) == friend_id && g.status < 2)
+            if (g.GetOpponentID(center.me.user_id) == friend_id && g.status < 2)
             {
                 AlertPanel.Show(new AlertModel(Localized.Get(string.Empty), Localized.Get("Already created game"), Localized.Get("OK")));
                 return;
             }
         }
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("friend_id", friend_id);
         form.AddField("elo_rated", elo_rated);
         form.AddField("language", language);
         form.AddField("friend_type", friend_type);
         form.AddField("message", message);
-        form.AddField("device_type", DEVICE_TYPE);
-        form.AddField("app_id", appID);
-        PostToBackend("create_game.php", form, (reply, _, _) =>
+        form.AddField("device_type", LeagueCenter.DEVICE_TYPE);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("create_game.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             if (error == 0)
@@ -266,24 +270,24 @@ public sealed partial class LeagueCenter
         foreach (var g in gamesOutsideLeague)
         {
             if (g.status != 1) continue;
-            var id = g.GetOpponentID(me.user_id);
+            var id = g.GetOpponentID(center.me.user_id);
             if (!list.Contains(id)) list.Add(id);
         }
-        list.AddRange(me.blockList);
-        list.AddRange(me.reverseBlockList);
+        list.AddRange(center.me.blockList);
+        list.AddRange(center.me.reverseBlockList);
         return string.Join(",", list);
     }
 
     public void GetRandomOpponent(string language)
     {
         if (!CanGetAnotherRandomOpponent(0)) return;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("language", language);
         form.AddField("excludelist", GetExcludeList());
-        form.AddField("app_id", appID);
+        form.AddField("app_id", center.appID);
         form.AddField("elo_rated", 1);
-        PostToBackend("get_random_opponent.php", form, (reply, _, _) =>
+        center.PostToBackend("get_random_opponent.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             if (error == 0)
@@ -296,19 +300,19 @@ public sealed partial class LeagueCenter
                 Log.Info("LeagueCenter->GetRandomOpponent failed with errorCode: " + error);
                 OnGetRandomOpponentFailed?.Invoke();
             }
-            botManager?.DidGetRandomOpponent();
+            center.botManager?.DidGetRandomOpponent();
         });
     }
 
     public void GetMatchedOpponent(string language)
     {
         if (!CanGetAnotherRandomOpponent(1)) return;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("language", language);
         form.AddField("excludelist", GetExcludeList());
-        form.AddField("app_id", appID);
-        PostToBackend("get_matched_opponent.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_matched_opponent.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             if (error == 0)
@@ -326,39 +330,39 @@ public sealed partial class LeagueCenter
 
     public void AcceptGame(string game_id, int accept, string message)
     {
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("game_id", game_id);
         form.AddField("accept", accept);
         form.AddField("message", message);
-        form.AddField("device_type", DEVICE_TYPE);
-        form.AddField("app_id", appID);
-        PostToBackend("accept_game.php", form, (reply, _, _) => OnAcceptGameSucceeded?.Invoke(reply));
+        form.AddField("device_type", LeagueCenter.DEVICE_TYPE);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("accept_game.php", form, (reply, _, _) => OnAcceptGameSucceeded?.Invoke(reply));
     }
 
     public void ResignGame(string game_id)
     {
-        if (me.user_id.Length == 0 || string.IsNullOrEmpty(game_id)) return;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        if (center.me.user_id.Length == 0 || string.IsNullOrEmpty(game_id)) return;
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("game_id", game_id);
-        form.AddField("app_id", appID);
-        PostToBackend("resign_game.php", form, (reply, _, _) => OnResignGameSucceeded?.Invoke(reply));
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("resign_game.php", form, (reply, _, _) => OnResignGameSucceeded?.Invoke(reply));
     }
 
     public void ClaimVictory(string game_id)
     {
-        var form = NewForm();
+        var form = LeagueCenter.NewForm();
         form.AddField("game_id", game_id);
-        form.AddField("user_id", me.user_id);
+        form.AddField("user_id", center.me.user_id);
         form.AddField("next_user_id", "-1");
         form.AddField("json_data", string.Empty);
         form.AddField("player1_score", 0);
         form.AddField("player2_score", 0);
-        form.AddField("winner_id", me.user_id);
+        form.AddField("winner_id", center.me.user_id);
         form.AddField("message", string.Empty);
-        form.AddField("app_id", appID);
-        PostToBackend("end_game.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("end_game.php", form, (reply, _, _) =>
         {
             OnClaimVictorySucceeded?.Invoke(reply);
             GetUserGames();
@@ -381,9 +385,9 @@ public sealed partial class LeagueCenter
     private WWWFormWithChecksum MoveForm(string game_id, string next_user_id, string json_data, int player1_score, int player2_score)
     {
         GetGameInfoInstance(game_id).state = GameInfo.State.loading;
-        var form = NewForm();
+        var form = LeagueCenter.NewForm();
         form.AddField("game_id", game_id);
-        form.AddField("user_id", me.user_id);
+        form.AddField("user_id", center.me.user_id);
         form.AddField("next_user_id", next_user_id);
         form.AddField("json_data", json_data);
         form.AddField("player1_score", player1_score);
@@ -397,9 +401,9 @@ public sealed partial class LeagueCenter
         var form = MoveForm(game_id, next_user_id, json_data, player1_score, player2_score);
         form.AddField("message", message);
         form.AddField("ndata", ndata);
-        form.AddField("device_type", DEVICE_TYPE);
-        form.AddField("app_id", appID);
-        PostToBackend("end_turn.php", form, (reply, _, _) =>
+        form.AddField("device_type", LeagueCenter.DEVICE_TYPE);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("end_turn.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             if (error != 0)
@@ -410,7 +414,7 @@ public sealed partial class LeagueCenter
                 return;
             }
             GetUserGames();
-            RefreshLeagueInfo();
+            center.Leagues.GetLeagueInfo();
             OnEndTurnSucceeded?.Invoke(reply);
         });
     }
@@ -421,9 +425,9 @@ public sealed partial class LeagueCenter
         var form = MoveForm(game_id, next_user_id, json_data, player1_score, player2_score);
         form.AddField("winner_id", winner_id);
         form.AddField("message", message);
-        form.AddField("device_type", DEVICE_TYPE);
-        form.AddField("app_id", appID);
-        PostToBackend("end_game.php", form, (reply, _, _) =>
+        form.AddField("device_type", LeagueCenter.DEVICE_TYPE);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("end_game.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             if (error != 0)
@@ -434,19 +438,19 @@ public sealed partial class LeagueCenter
                 return;
             }
             GetUserGames();
-            RefreshLeagueInfo();
-            GetUserStats(me.user_id);
+            center.Leagues.GetLeagueInfo();
+            center.GetUserStats(center.me.user_id);
             OnEndGameSucceeded?.Invoke(reply);
         });
     }
 
     public void SetGameFinished(string game_id)
     {
-        var form = NewForm();
+        var form = LeagueCenter.NewForm();
         form.AddField("game_id", game_id);
-        form.AddField("user_id", me.user_id);
-        form.AddField("app_id", appID);
-        PostToBackend("set_game_finished.php", form, (reply, _, _) =>
+        form.AddField("user_id", center.me.user_id);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("set_game_finished.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             Log.Info(error == 0 ? "LeagueCenter->SetGameFinishedSucceeded" : "LeagueCenter->SetGameFinishedFailed errorCode: " + error);
@@ -457,12 +461,12 @@ public sealed partial class LeagueCenter
     public void UpdateGameData(string game_id, string json_data)
     {
         Log.Info("LeagueCenter->UpdateGameData: json_data: " + json_data);
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("game_id", game_id);
         form.AddField("json_data", json_data);
-        form.AddField("app_id", appID);
-        PostToBackend("update_game_data.php", form, null);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("update_game_data.php", form, null);
     }
 
     /// <summary>Asks whether the rematch button of a finished game's result should show.</summary>
@@ -473,7 +477,7 @@ public sealed partial class LeagueCenter
         {
             if (g.game_id == game_id) continue;
             if (opponent_id != g.player1_id && opponent_id != g.player2_id) continue;
-            if (g.status == 0 && g.players_turn == me.user_id) return true;
+            if (g.status == 0 && g.players_turn == center.me.user_id) return true;
             if (g.status < 2) return false;
         }
         return true;
@@ -481,9 +485,9 @@ public sealed partial class LeagueCenter
 
     public void GetMatchInfo(GameInfo gameInfo)
     {
-        var form = NewForm();
+        var form = LeagueCenter.NewForm();
         form.AddField("game_id", gameInfo.game_id);
-        PostToBackend("get_game_moves.php", form, (reply, _, _) =>
+        center.PostToBackend("get_game_moves.php", form, (reply, _, _) =>
         {
             Log.Info("LeagueCenter->GetMatchInfoSucceeded");
             if (reply.GetInt("error") != 0) return;

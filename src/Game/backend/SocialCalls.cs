@@ -9,9 +9,13 @@ using Tallowick.Game.Signin;
 
 namespace Tallowick.Game.Backend;
 
-/// <summary>The social calls: each game's chat, friends and blocks, invitations, and the texts and counters around them.</summary>
-public sealed partial class LeagueCenter
+/// <summary>The social calls: each game's chat, friends and blocks, invitations, finding players by name, and the texts and counters around them.</summary>
+public sealed class SocialCalls
 {
+    private readonly LeagueCenter center;
+
+    internal SocialCalls(LeagueCenter center) => this.center = center;
+
     public event Action? OnSendChatSucceeded;
     public event Action<List<ChatMessageData>>? OnGetChatSucceeded;
 
@@ -29,16 +33,16 @@ public sealed partial class LeagueCenter
     /// <summary>Sends a message as typed to the game's opponent; the backend pushes it with the notification text.</summary>
     public void SendChat(GameInfo gameInfo, string message)
     {
-        var form = NewForm();
+        var form = LeagueCenter.NewForm();
         form.AddField("message", message);
         form.AddField("game_id", gameInfo.game_id);
         form.AddField("league_id", gameInfo.league_id);
-        form.AddField("to_user_id", gameInfo.GetOpponentID(me.user_id));
-        form.AddField("from_user_id", me.user_id);
+        form.AddField("to_user_id", gameInfo.GetOpponentID(center.me.user_id));
+        form.AddField("from_user_id", center.me.user_id);
         form.AddField("is_read", 0);
-        form.AddField("notification", Localized.Get("Message from %@").Replace("%@", me.user_name, StringComparison.Ordinal));
-        form.AddField("app_id", appID);
-        PostToBackend("send_chat.php", form, (reply, _, _) =>
+        form.AddField("notification", Localized.Get("Message from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("send_chat.php", form, (reply, _, _) =>
         {
             Log.Info("LeagueCenter->SendChatSucceeded");
             if (reply.GetInt("error") == 0) OnSendChatSucceeded?.Invoke();
@@ -49,12 +53,12 @@ public sealed partial class LeagueCenter
     public void GetChat(GameInfo gameInfo)
     {
         gameInfo.unread = 0;
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("game_id", gameInfo.game_id);
-        form.AddField("opponent_id", gameInfo.GetOpponentID(me.user_id));
-        form.AddField("app_id", appID);
-        PostToBackend("get_chat_extended.php", form, (reply, _, _) => GetChatSucceeded(reply, gameInfo));
+        form.AddField("opponent_id", gameInfo.GetOpponentID(center.me.user_id));
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("get_chat_extended.php", form, (reply, _, _) => GetChatSucceeded(reply, gameInfo));
     }
 
     private void GetChatSucceeded(JsonObject reply, GameInfo gameInfo)
@@ -72,7 +76,7 @@ public sealed partial class LeagueCenter
                 isread = element.GetInt("isread"),
             });
         }
-        if (gameInfo.league_id != "0" && GetLeagueInfoInstance(gameInfo.league_id) is { } league) league.unread = 0;
+        if (gameInfo.league_id != "0" && center.Leagues.GetLeagueInfoInstance(gameInfo.league_id) is { } league) league.unread = 0;
         OnGetChatSucceeded?.Invoke(messages);
         OnGetGameChatSucceeded?.Invoke(gameInfo, messages);
     }
@@ -80,9 +84,9 @@ public sealed partial class LeagueCenter
     /// <summary>One more unread chat message in a game (a chat notification arrived).</summary>
     public void AddOneToUnread(string game_id, string league_id)
     {
-        var game = GetGameInfoInstance(game_id);
+        var game = center.Games.GetGameInfoInstance(game_id);
         game.unread++;
-        if (league_id != "0" && GetLeagueInfoInstance(league_id) is { } league) league.unread++;
+        if (league_id != "0" && center.Leagues.GetLeagueInfoInstance(league_id) is { } league) league.unread++;
         OnUpdateUnread?.Invoke(game);
     }
 
@@ -95,25 +99,25 @@ public sealed partial class LeagueCenter
 
     public void SetFriend(string user_id, bool isFriend)
     {
-        if (isFriend) me.friendList.Add(user_id);
-        else me.friendList.Remove(user_id);
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        if (isFriend) center.me.friendList.Add(user_id);
+        else center.me.friendList.Remove(user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("friend_id", user_id);
         form.AddField("is_friend", isFriend ? 1 : 0);
-        form.AddField("app_id", appID);
+        form.AddField("app_id", center.appID);
         SendRelationChange("set_friend.php", form);
     }
 
     public void SetBlock(string user_id, bool isBlocked)
     {
-        if (isBlocked) me.blockList.Add(user_id);
-        else me.blockList.Remove(user_id);
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        if (isBlocked) center.me.blockList.Add(user_id);
+        else center.me.blockList.Remove(user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("blocked_id", user_id);
         form.AddField("is_blocked", isBlocked ? 1 : 0);
-        form.AddField("app_id", appID);
+        form.AddField("app_id", center.appID);
         SendRelationChange("set_block.php", form);
     }
 
@@ -124,7 +128,7 @@ public sealed partial class LeagueCenter
     private void SendRelationChange(string endpoint, WWWFormWithChecksum form)
     {
         _relationChanges.Enqueue((endpoint, form));
-        if (_relationChanges.Count == 1) PostToBackend(endpoint, form, RelationChangeAnswered);
+        if (_relationChanges.Count == 1) center.PostToBackend(endpoint, form, RelationChangeAnswered);
     }
 
     private void RelationChangeAnswered(JsonObject reply, HttpResult result, WWWFormWithChecksum form)
@@ -133,7 +137,7 @@ public sealed partial class LeagueCenter
         if (_relationChanges.Count > 0)
         {
             var (endpoint, next) = _relationChanges.Peek();
-            PostToBackend(endpoint, next, RelationChangeAnswered);
+            center.PostToBackend(endpoint, next, RelationChangeAnswered);
         }
     }
 
@@ -145,22 +149,13 @@ public sealed partial class LeagueCenter
     /// <summary>Uploads the signed-in player's photo as a JPEG (unsigned multipart form); wider images are scaled to a square first.</summary>
     public void UploadPlayerPhoto(PixelCanvas texture, string source)
     {
-        if (me.user_id.Length == 0) return;
+        if (center.me.user_id.Length == 0) return;
         var image = texture.Width > PhotoSize ? JpegEncoder.ScaleBilinear(texture, PhotoSize, PhotoSize) : texture;
         var form = new WWWForm();
-        form.AddField("user_id", me.user_id);
+        form.AddField("user_id", center.me.user_id);
         form.AddField("source", source);
-        form.AddBinaryData("userfile", JpegEncoder.Encode(image), "u" + me.user_id + ".jpg", "image/jpg");
-        var previous = GameHost.Current;
-        _host.MakeCurrent();
-        try
-        {
-            QxPostServer.Post(serverURL + "upload_player_photo.php", form, UploadPlayerPhotoSucceeded, null);
-        }
-        finally
-        {
-            previous?.MakeCurrent();
-        }
+        form.AddBinaryData("userfile", JpegEncoder.Encode(image), "u" + center.me.user_id + ".jpg", "image/jpg");
+        QxPostServer.Post(center.OwnScene, center.serverURL + "upload_player_photo.php", form, UploadPlayerPhotoSucceeded, null);
     }
 
     /// <summary>The default sign-in service's picture of its local player, once it has one (the platform layer sets it).</summary>
@@ -169,10 +164,10 @@ public sealed partial class LeagueCenter
     /// <summary>Uploads the sign-in service's picture as the photo of a player who has none, once the service has it.</summary>
     public void UploadMyServicePhoto(string serviceName)
     {
-        if (me.has_photo > 0) return;
-        var services = LoginServiceManager.instance;
+        if (center.me.has_photo > 0) return;
+        var services = center.OwnScene.LoginServiceManager;
         Log.Info("About to get Social image for " + services?.defaultServicePlayerName + " and id " + services?.defaultServicePlayerId);
-        StartRoutine(ServicePhoto(serviceName));
+        center.StartRoutine(ServicePhoto(serviceName));
     }
 
     private IEnumerator ServicePhoto(string serviceName)
@@ -180,9 +175,9 @@ public sealed partial class LeagueCenter
         while (true)
         {
             if (LoginServiceManager.isLoggedInToDefaultService
-                && LoginServiceManager.instance is { } services
+                && center.OwnScene.LoginServiceManager is { } services
                 && services.defaultServicePlayerId.Length > 0
-                && services.defaultServicePlayerId == me.googleplay_id
+                && services.defaultServicePlayerId == center.me.googleplay_id
                 && defaultServiceProfileImage?.Invoke() is { } image)
             {
                 UploadPlayerPhoto(image, serviceName);
@@ -202,20 +197,20 @@ public sealed partial class LeagueCenter
         else
         {
             Log.Info("LeagueCenter->UploadPlayerPhotoSucceeded");
-            me.has_photo = reply.GetInt("has_photo");
+            center.me.has_photo = reply.GetInt("has_photo");
         }
-        RaiseGetUserInfoSucceeded();
+        center.RaiseGetUserInfoSucceeded();
     }
 
     // ---- invitations ----
 
     public void HandleFacebookInvitation(string from_facebook_id)
     {
-        var form = NewForm();
-        form.AddField("user_id", me.user_id);
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", center.me.user_id);
         form.AddField("from_facebook_id", from_facebook_id);
-        form.AddField("app_id", appID);
-        PostToBackend("handle_facebook_invitation.php", form, (reply, _, _) =>
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("handle_facebook_invitation.php", form, (reply, _, _) =>
         {
             var error = reply.GetInt("error");
             if (error != 0)
@@ -225,16 +220,13 @@ public sealed partial class LeagueCenter
             }
             Log.Info("LeagueCenter->HandleFacebookInvitationSucceeded");
             // The invitation may have made a game.
-            GetUserGames();
+            center.Games.GetUserGames();
         });
     }
 
     // ---- texts and counters ----
 
-    /// <summary>How long ago a user was last online, in the interface language (dates in <paramref name="cultureInfo"/>).</summary>
-    public static string GetLocalizedLastOnline(int seconds, CultureInfo cultureInfo) =>
-        GetLocalizedLastOnline(seconds, cultureInfo, DateTime.Now);
-
+    /// <summary>How long ago a user was last online, in the interface language (dates in <paramref name="cultureInfo"/>), seen at <paramref name="now"/> (local time).</summary>
     public static string GetLocalizedLastOnline(int seconds, CultureInfo cultureInfo, DateTime now)
     {
         var hours = seconds / 3600;
@@ -252,16 +244,51 @@ public sealed partial class LeagueCenter
     }
 
     /// <summary>Earns the anniversary achievement on the day the player joined, in a later year, or the day after.</summary>
-    public void CheckBirdsday() => CheckBirdsday(DateTime.UtcNow);
+    public void CheckBirdsday() => CheckBirdsday(center.Host!.Time.GetUtcNow().UtcDateTime);
 
     public void CheckBirdsday(DateTime utcNow)
     {
-        if (!DateTime.TryParse(me.join_date, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var joined))
+        if (!DateTime.TryParse(center.me.join_date, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var joined))
             return;
         if (joined.Year >= utcNow.Year) return;
         var today = utcNow.Date;
         var yesterday = today.AddDays(-1);
         if ((joined.Month == today.Month && joined.Day == today.Day) || (joined.Month == yesterday.Month && joined.Day == yesterday.Day))
-            ServerCom.instance?.EarnAchievement("41");
+            center.OwnScene.ServerCom?.EarnAchievement("41");
+    }
+
+    public event Action<List<User>>? OnFindUserSucceeded;
+    public event Action? OnFindUserFailed;
+
+    public void FindUser(string username)
+    {
+        var form = LeagueCenter.NewForm();
+        form.AddField("username", username);
+        form.AddField("app_id", center.appID);
+        center.PostToBackend("find_user.php", form, (reply, _, _) => FindUserSucceeded(reply));
+    }
+
+    private void FindUserSucceeded(JsonObject reply)
+    {
+        Log.Info("LeagueCenter->FindUserSucceeded");
+        if (reply.GetInt("error") != 0)
+        {
+            OnFindUserFailed?.Invoke();
+            return;
+        }
+        var found = new List<User>();
+        foreach (var element in reply.GetArray("users"))
+        {
+            var user = center.GetUserInstance(LeagueCenter.ElementId(element));
+            user.user_name = element.GetString("username");
+            if (element.Has("googleplay_id")) user.googleplay_id = element.GetString("googleplay_id");
+            if (element.Has("facebook_id")) user.facebook_id = element.GetString("facebook_id");
+            if (element.Has("gamecenter_id")) user.gamecenter_id = element.GetString("gamecenter_id");
+            if (element.Has("gamecircle_id")) user.gamecircle_id = element.GetString("gamecircle_id");
+            user.has_photo = element.GetInt("has_photo");
+            user.last_active = element.GetInt("last_active");
+            found.Add(user);
+        }
+        OnFindUserSucceeded?.Invoke(found);
     }
 }
