@@ -62,7 +62,7 @@ public sealed class NotificationsBarController : Node
     private void NotificationArrived(string alertBody, IReadOnlyDictionary<string, string> fields, NotificationsManager.State state)
     {
         string Field(string key) => fields.TryGetValue(key, out var v) ? v : string.Empty;
-        if (state != NotificationsManager.State.live || LeagueCenter.instance is not { } center || Field("uid") != center.me.user_id) return;
+        if (state != NotificationsManager.State.live || this.Scene.LeagueCenter is not { } center || Field("uid") != center.me.user_id) return;
         var game = Field("gameID");
         var kind = Field("type");
         if (!ShouldShow(game, kind)) return;
@@ -71,15 +71,15 @@ public sealed class NotificationsBarController : Node
         ShowAlert(alertBody);
     }
 
-    private static bool ShouldShow(string game, string kind)
+    private bool ShouldShow(string game, string kind)
     {
         if (game == "0") return true;
-        var menus = Menus.instance;
+        var menus = this.Scene.Menus;
         var current = menus?.currentView;
         return kind switch
         {
             "chat" => !(current is ChatView chat && chat.gameInfo?.game_id == game),
-            "move" => !(current is not null && ReferenceEquals(current, menus!.gameView) && OnlineScene.Board?.gameInfo.game_id == game),
+            "move" => !(current is not null && ReferenceEquals(current, menus!.gameView) && this.Scene.MatchScreen?.gameBoard.gameInfo.game_id == game),
             "new" or "acceptnewgame" => !(current is not null && ReferenceEquals(current, menus!.mainView)),
             _ => false,
         };
@@ -116,6 +116,6 @@ public sealed class NotificationsBarController : Node
     {
         var game = gameID;
         Hide();
-        if (game.Length > 0 && game != "0") NotificationsManager.instance?.OpenGame(game, openChat: type == "chat");
+        if (game.Length > 0 && game != "0") this.Scene.NotificationsManager?.OpenGame(game, openChat: type == "chat");
     }
 }

@@ -43,7 +43,7 @@ public static class ScreenLinks
             chatPhoto = chat.AddChild(new UserImage(84, "OpponentPhoto") { Position = new System.Numerics.Vector2(GameHost.CanvasSize.X - 64, GameHost.CanvasSize.Y - ScreenStyle.HeaderHeight / 2), Depth = 3 });
             chat.OnViewWillAppear += () =>
             {
-                if (chat.gameInfo is { } game && LeagueCenter.instance is { } center)
+                if (chat.gameInfo is { } game && chat.Scene.LeagueCenter is { } center)
                     chatPhoto.Init(center.GetUserInstance(game.GetOpponentID(center.me.user_id)));
             };
         }

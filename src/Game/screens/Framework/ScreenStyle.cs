@@ -53,7 +53,7 @@ public static class ScreenStyle
         var panel = popup.AddChild(new Backdrop(panelSize, Color.FromHex(0x22352A), 36, "Panel") { Position = size / 2, Depth = 1 });
         var title = panel.AddChild(new Label("", 40f, "TitleLabel") { Key = titleKey, Position = new Vector2(0, panelSize.Y / 2 - 60), Bold = true, Depth = 1 });
         var close = panel.AddChild(new Button("", new Vector2(72, 72), SettingsArt.CloseIcon, "CloseButton") { Position = new Vector2(panelSize.X / 2 - 56, panelSize.Y / 2 - 56), Depth = 2 });
-        close.Clicked += () => Menus.instance?.HidePopup(popup);
+        close.Clicked += () => popup.Scene.Menus?.HidePopup(popup);
         close.AddChild(new BackKeyBinding());
         return (panel, title, close);
     }

@@ -79,7 +79,7 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
         yield return new WaitUntil(() => Showing(settings));
         yield return new WaitForSeconds(0.5f);
         yield return Shot("settings-reached");
-        PlayerPhoto.Use(SamplePhoto(Backend.LeagueCenter.instance?.me.user_id.Length > 0 ? Backend.LeagueCenter.instance.me.user_id[^1] : 0));
+        PlayerPhoto.Use(parts.MainView.Scene, SamplePhoto(Backend.LeagueCenter.instance?.me.user_id.Length > 0 ? Backend.LeagueCenter.instance.me.user_id[^1] : 0));
         yield return new WaitForSeconds(1.5f);
         while (AlertPanel.IsShowing) yield return Back();
         yield return Tap(settings.photoRow);

@@ -122,7 +122,7 @@ public sealed class MatchInfoView : MenuView
 
     public MatchInfoCellTotal? totalRow => movesTable.Children.OfType<MatchInfoCellTotal>().FirstOrDefault();
 
-    private LeagueCenter? Center => _center ??= LeagueCenter.instance;
+    private LeagueCenter? Center => _center ??= this.Scene.LeagueCenter;
 
     private double Now => Host?.Clock.Time ?? 0;
 
@@ -235,7 +235,7 @@ public sealed class MatchInfoView : MenuView
             cell.Clicked += () => OpenReplay(index);
         }
         var total = movesTable.AddChild(new MatchInfoCellTotal(Number(info.gameMoves.Count + 1) + " " + MatchInfoCellTotal.Template));
-        var board = OnlineScene.Board;
+        var board = this.Scene.MatchScreen?.gameBoard;
         if (board is not null && ReferenceEquals(board.gameInfo, game))
         {
             total.turnLabel.Text = board.resultText1;
@@ -360,7 +360,7 @@ public sealed class MatchInfoView : MenuView
 
     public void OpenReplay(int moveIndex)
     {
-        if (replayPopup is null || matchInfo is not { gameMoves.Count: > 0 } info || gameInfo is null || Menus.instance is not { } menus) return;
+        if (replayPopup is null || matchInfo is not { gameMoves.Count: > 0 } info || gameInfo is null || this.Scene.Menus is not { } menus) return;
         menus.ShowPopup(replayPopup);
         replayPopup.Init(info, gameInfo, player1ID, moveIndex);
     }
@@ -369,10 +369,10 @@ public sealed class MatchInfoView : MenuView
     {
         _clocks?.Stop();
         _clocks = null;
-        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingRight(view);
+        if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingRight(view);
         if (!refreshGameOnBack || gameInfo is null) return;
         refreshGameOnBack = false;
-        OnlineScene.Board?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
+        this.Scene.MatchScreen?.gameBoard.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     /// <summary>The app went to the background (<paramref name="resumed"/> false) or came back.</summary>

@@ -73,5 +73,5 @@ public sealed class MatchReplayPopup : MenuView
         nextButton.Enabled = moveIndex < info.gameMoves.Count - 1;
     }
 
-    public void Close() => Menus.instance?.HidePopup(this);
+    public void Close() => this.Scene.Menus?.HidePopup(this);
 }

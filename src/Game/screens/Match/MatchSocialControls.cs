@@ -61,21 +61,21 @@ public sealed class MatchSocialControls : Node
 
     public void OpenChat()
     {
-        if (!shown || Menus.instance is not { chatView: ChatView chat } menus) return;
+        if (!shown || this.Scene.Menus is not { chatView: ChatView chat } menus) return;
         chat.Init(_board.gameInfo);
         menus.ShowSlidingLeft(chat);
     }
 
     public void OpenMatchInfo()
     {
-        if (!shown || Menus.instance is not { matchInfoView: MatchInfoView info } menus) return;
+        if (!shown || this.Scene.Menus is not { matchInfoView: MatchInfoView info } menus) return;
         info.Init(_board.gameInfo);
         menus.ShowSlidingLeft(info);
     }
 
     private void OpenPlayer(bool self)
     {
-        if (!shown || LeagueCenter.instance is not { } center) return;
+        if (!shown || this.Scene.LeagueCenter is not { } center) return;
         var game = _board.gameInfo;
         if (self)
         {

@@ -28,7 +28,7 @@ public sealed class PhotoPopup : MenuView
         useButton.Clicked += UsePath;
         OnViewWillAppear += () =>
         {
-            if (LeagueCenter.instance is { } center) photo.Init(center.me);
+            if (this.Scene.LeagueCenter is { } center) photo.Init(center.me);
         };
     }
 
@@ -40,8 +40,8 @@ public sealed class PhotoPopup : MenuView
     {
         var path = pathInput.Text.Trim().Trim('"');
         if (path.Length == 0) return;
-        if (PlayerPhoto.UseFile(path)) Close();
+        if (PlayerPhoto.UseFile(this.Scene, path)) Close();
     }
 
-    public void Close() => Menus.instance?.HidePopup(this);
+    public void Close() => this.Scene.Menus?.HidePopup(this);
 }

@@ -34,19 +34,18 @@ public sealed class PlayerPhoto : Node
         base.OnDeactivated();
     }
 
-    private static LeagueCenter? Center => LeagueCenter.instance;
 
     private void Dropped(IReadOnlyList<string> paths)
     {
-        if (Center is not { me.user_id.Length: > 0 } || paths.Count == 0) return;
+        if (this.Scene.LeagueCenter is not { me.user_id.Length: > 0 } || paths.Count == 0) return;
         var path = paths[0];
         var text = LanguageManager.Localize;
-        AlertPanel.Show(new AlertModel(text("My photo"), Path.GetFileName(path), () => UseFile(path), text("Use this photo"), null, text("Cancel"),
+        AlertPanel.Show(new AlertModel(text("My photo"), Path.GetFileName(path), () => UseFile(this.Scene, path), text("Use this photo"), null, text("Cancel"),
             showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: false));
     }
 
     /// <summary>Reads a picture file and makes it the player's photo; says so when the file is no picture. True when it was sent.</summary>
-    public static bool UseFile(string path)
+    public static bool UseFile(SceneContext scene, string path)
     {
         PixelCanvas? picture = null;
         try
@@ -63,13 +62,13 @@ public sealed class PlayerPhoto : Node
             AlertPanel.Show(new AlertModel(LanguageManager.Localize("My photo"), LanguageManager.Localize("photo-unreadable"), LanguageManager.Localize("OK")));
             return false;
         }
-        return Use(picture);
+        return Use(scene, picture);
     }
 
     /// <summary>Sends a picture as the player's photo and shows it in every photo of the player at once.</summary>
-    public static bool Use(PixelCanvas picture)
+    public static bool Use(SceneContext scene, PixelCanvas picture)
     {
-        if (Center is not { me.user_id.Length: > 0 } center) return false;
+        if (scene.LeagueCenter is not { me.user_id.Length: > 0 } center) return false;
         var square = PhotoCache.SquareCrop(picture);
         center.Social.UploadPlayerPhoto(square, "from desktop");
         PhotoCache.Of(center.Host)?.Put(center.me.user_id, square);

@@ -81,21 +81,14 @@ public sealed class UserImage : Button
             center.Social.UploadMyServicePhoto("Google Play");
     }
 
-    private LeagueCenter? Center => _center ??= LeagueCenter.instance;
+    private LeagueCenter? Center => _center ??= Host is null ? null : this.Scene.LeagueCenter;
 
     protected override void OnActivated()
     {
         base.OnActivated();
-        if (Center is { } center) center.OnGetUserInfoSucceeded += GetImage;
-        if (PhotoCache.Of(Host) is { } cache) cache.Arrived += PhotoArrived;
+        if (Center is { } center) WhileActive(() => center.OnGetUserInfoSucceeded += GetImage, () => center.OnGetUserInfoSucceeded -= GetImage);
+        if (PhotoCache.Of(Host) is { } cache) WhileActive(() => cache.Arrived += PhotoArrived, () => cache.Arrived -= PhotoArrived);
         GetImage();
-    }
-
-    protected override void OnDeactivated()
-    {
-        if (_center is not null) _center.OnGetUserInfoSucceeded -= GetImage;
-        if (PhotoCache.Of(Host) is { } cache) cache.Arrived -= PhotoArrived;
-        base.OnDeactivated();
     }
 
     private void PhotoArrived(string user_id)
