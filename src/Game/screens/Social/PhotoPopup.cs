@@ -38,8 +38,11 @@ public sealed class PhotoPopup : MenuView
 
     private void UsePath()
     {
-        var path = pathInput.Text.Trim().Trim('"');
+        var path = pathInput.Text.Trim().Trim('"', '\'');
         if (path.Length == 0) return;
+        // A path typed as in a shell, from the home folder.
+        if (path == "~" || path.StartsWith("~/", StringComparison.Ordinal))
+            path = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..];
         if (PlayerPhoto.UseFile(this.Scene, path)) Close();
     }
 
