@@ -67,11 +67,8 @@ public sealed class ScreenReachTests
     [Fact]
     public async Task Chat_match_info_replay_and_player_info_open_from_the_match_the_list_and_the_banner()
     {
-        await using var server = await OnlineClient.StartServerAsync();
-        using var ann = new OnlineClient("ann", server.BackendUrl);
-        using var bob = new OnlineClient("bob", server.BackendUrl);
-        SignInWithDeviceProfile(ann, "Ann", ann, bob);
-        SignInWithDeviceProfile(bob, "Bob", ann, bob);
+        await using var players = await SignedInPair.StartAsync();
+        var (ann, bob) = (players.Ann, players.Bob);
         var gameId = Invite(ann, bob);
         OpenInvitationAndAccept(bob, gameId, ann);
         var (word, _) = PlayShortestWord(bob, ann);
@@ -177,11 +174,8 @@ public sealed class ScreenReachTests
     [Fact]
     public async Task A_league_members_photo_in_the_league_table_opens_their_information()
     {
-        await using var server = await OnlineClient.StartServerAsync();
-        using var ann = new OnlineClient("ann", server.BackendUrl);
-        using var bob = new OnlineClient("bob", server.BackendUrl);
-        SignInWithDeviceProfile(ann, "Ann", ann, bob);
-        SignInWithDeviceProfile(bob, "Bob", ann, bob);
+        await using var players = await SignedInPair.StartAsync();
+        var (ann, bob) = (players.Ann, players.Bob);
         foreach (var c in new[] { ann, bob })
         {
             var list = c.MainView.FindOfType<LeagueList>()!;
@@ -211,11 +205,8 @@ public sealed class ScreenReachTests
     [Fact]
     public async Task A_dropped_picture_becomes_the_players_photo_and_the_other_player_sees_it()
     {
-        await using var server = await OnlineClient.StartServerAsync();
-        using var ann = new OnlineClient("ann", server.BackendUrl);
-        using var bob = new OnlineClient("bob", server.BackendUrl);
-        SignInWithDeviceProfile(ann, "Ann", ann, bob);
-        SignInWithDeviceProfile(bob, "Bob", ann, bob);
+        await using var players = await SignedInPair.StartAsync();
+        var (ann, bob) = (players.Ann, players.Bob);
         var gameId = Invite(ann, bob);
 
         var file = Path.Combine(Path.GetTempPath(), "tallowick-photo-" + Guid.NewGuid().ToString("N") + ".jpg");
@@ -266,5 +257,39 @@ public sealed class ScreenReachTests
         var centre = (pixels.Height / 2 * pixels.Width + pixels.Width / 2) * 4;
         Assert.InRange(pixels.Pixels[centre], 180, 240); // red, as sent (through two JPEG encodings)
         Assert.InRange(pixels.Pixels[centre + 2], 0, 70);
+    }
+
+    /// <summary>The server and Ann's and Bob's apps, both signed in with their device profiles and on their game lists.</summary>
+    private sealed class SignedInPair : IAsyncDisposable
+    {
+        private SignedInPair(Tallowick.TestSupport.InProcessServer server, OnlineClient ann, OnlineClient bob) => (Server, Ann, Bob) = (server, ann, bob);
+
+        public Tallowick.TestSupport.InProcessServer Server { get; }
+        public OnlineClient Ann { get; }
+        public OnlineClient Bob { get; }
+
+        public static async Task<SignedInPair> StartAsync()
+        {
+            var server = await OnlineClient.StartServerAsync();
+            var pair = new SignedInPair(server, new OnlineClient("ann", server.BackendUrl), new OnlineClient("bob", server.BackendUrl));
+            try
+            {
+                SignInWithDeviceProfile(pair.Ann, "Ann", pair.Ann, pair.Bob);
+                SignInWithDeviceProfile(pair.Bob, "Bob", pair.Ann, pair.Bob);
+                return pair;
+            }
+            catch
+            {
+                await pair.DisposeAsync();
+                throw;
+            }
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            Ann.Dispose();
+            Bob.Dispose();
+            await Server.DisposeAsync();
+        }
     }
 }
