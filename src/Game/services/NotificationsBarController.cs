@@ -65,7 +65,8 @@ public sealed class NotificationsBarController : Node
         if (state != NotificationsManager.State.live || this.Scene.LeagueCenter is not { } center || Field("uid") != center.me.user_id) return;
         var game = Field("gameID");
         var kind = Field("type");
-        if (!ShouldShow(game, kind)) return;
+        // A message without a text (the server's own league pairings) has nothing to say in a banner.
+        if (alertBody.Length == 0 || !ShouldShow(game, kind)) return;
         gameID = game;
         type = kind;
         ShowAlert(alertBody);

@@ -21,13 +21,14 @@ public sealed class NotificationsBarTests
     [InlineData("joinleague", "7", "1", false)]
     [InlineData("chat", "7", "2", false)] // for another user
     [InlineData("anything", "0", "1", true)] // about no game
-    public void A_live_message_shows_the_banner_unless_its_screen_shows_it_already(string type, string game, string uid, bool shown)
+    [InlineData("move", "7", "1", false, "")] // nothing to say
+    public void A_live_message_shows_the_banner_unless_its_screen_shows_it_already(string type, string game, string uid, bool shown, string body = "Message from Bob")
     {
         using var h = new OnlineHarness();
         h.SignIn();
         var banner = h.Menus.FindOfType<NotificationsBarController>()!;
         h.Until(() => h.Scene.Online.Notifications.state == NotificationsManager.State.live, "the live state");
-        h.Scene.Online.Notifications.Receive("Message from Bob", Message(type, game, uid));
+        h.Scene.Online.Notifications.Receive(body, Message(type, game, uid));
         h.Host.Frame();
         Assert.Equal(shown, banner.shown);
         if (!shown) return;
