@@ -15,8 +15,6 @@ public sealed class LevelGenerator
     public const int MIN_WORD_LENGTH = 3;
     public const int MAX_WORD_LENGTH = 12;
 
-    public static LevelGenerator? instance;
-
     /// <summary>[row][column], row 0 the bottom row; null for an empty cell.</summary>
     public readonly string?[][] matrix;
 
@@ -29,9 +27,12 @@ public sealed class LevelGenerator
     /// <summary>The configuration's "add common beginnings/endings CODE" counts; a missing key counts as 0.</summary>
     public readonly Dictionary<string, int> wordPartCounts = new(StringComparer.Ordinal);
 
-    public LevelGenerator()
+    /// <summary>The generator the board draws from; a match hands in its own so later draws continue its sequence.</summary>
+    public QxMath random;
+
+    public LevelGenerator(QxMath? random = null)
     {
-        instance = this;
+        this.random = random ?? new QxMath();
         matrix = new string?[MAX_ROWS][];
         for (var r = 0; r < MAX_ROWS; r++) matrix[r] = new string?[MAX_COLUMNS];
     }
@@ -45,9 +46,13 @@ public sealed class LevelGenerator
             return;
         }
         if (obj.TryGetValue("vowels", out var v) && v is string s) vowels = s;
+        // The sign-in reply's configuration carries its values as text.
         foreach (var (key, value) in obj)
-            if (key.StartsWith("add common ", StringComparison.Ordinal) && value is double d)
-                wordPartCounts[key] = (int)d;
+            if (key.StartsWith("add common ", StringComparison.Ordinal))
+            {
+                if (value is double d) wordPartCounts[key] = (int)d;
+                else if (value is string text && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n)) wordPartCounts[key] = n;
+            }
     }
 
     public bool IsVowel(string letter) => letter.Length > 0 && vowels.Contains(letter, StringComparison.Ordinal);
@@ -56,7 +61,7 @@ public sealed class LevelGenerator
 
     public void Init(int randomSeed)
     {
-        QxMath.SetSeed(unchecked((uint)randomSeed));
+        random.SetSeed(unchecked((uint)randomSeed));
         for (var r = 0; r < MAX_ROWS; r++) Array.Clear(matrix[r]);
 
         AddCommonEndingsAndBeginnings();
@@ -114,8 +119,8 @@ public sealed class LevelGenerator
             for (var row = 0; row < MAX_ROWS; row++)
             {
                 if (matrix[row][col] != "C") continue;
-                var a = QxMath.Random(0, 1);
-                var b = QxMath.Random(0, 1);
+                var a = random.Random(0, 1);
+                var b = random.Random(0, 1);
                 var target = (row > 0 && a == 0) || row == 6 ? row - 1 : row + 1;
                 matrix[target][col] = b == 1 ? "H" : "K";
             }
@@ -142,7 +147,7 @@ public sealed class LevelGenerator
 
     public string GetRandomLetter()
     {
-        var r = QxMath.Random(0, 99999);
+        var r = random.Random(0, 99999);
         var drawn = (float)r / 100000f;
         if (wordList is not null)
             foreach (var data in wordList.letterDatas)
@@ -168,9 +173,9 @@ public sealed class LevelGenerator
         return letter;
     }
 
-    public static int GetRandomRowAboveOrBelow(int currentRow)
+    public int GetRandomRowAboveOrBelow(int currentRow)
     {
-        var a = QxMath.Random(0, 1);
+        var a = random.Random(0, 1);
         return (currentRow > 0 && a == 0) || currentRow == 6 ? currentRow - 1 : currentRow + 1;
     }
 
@@ -195,18 +200,18 @@ public sealed class LevelGenerator
 
         for (var n = 0; n < endings; n++)
         {
-            var word = endingList[Index(QxMath.Random(0, endingList.Count - 1), endingList.Count)];
-            var col = Column(QxMath.Random(0, 5));
+            var word = endingList[Index(random.Random(0, endingList.Count - 1), endingList.Count)];
+            var col = Column(random.Random(0, 5));
             for (var k = 0; k < 6; k++)
-                if (Filled(0, col)) col = Column(QxMath.Random(0, 5));
+                if (Filled(0, col)) col = Column(random.Random(0, 5));
             if (!Filled(0, col)) AddCommonWordPart(word, col, 0, +1, false);
         }
         for (var n = 0; n < beginnings; n++)
         {
-            var word = beginningList[Index(QxMath.Random(0, beginningList.Count - 1), beginningList.Count)];
-            var col = Column(QxMath.Random(0, 5));
+            var word = beginningList[Index(random.Random(0, beginningList.Count - 1), beginningList.Count)];
+            var col = Column(random.Random(0, 5));
             for (var k = 0; k < 5; k++)
-                if (Filled(6, col)) col = Column(QxMath.Random(0, 5));
+                if (Filled(6, col)) col = Column(random.Random(0, 5));
             if (!Filled(6, col)) AddCommonWordPart(word, col, 6, -1, true);
         }
     }
@@ -219,15 +224,15 @@ public sealed class LevelGenerator
             if (y is < 0 or >= MAX_ROWS) return;
             matrix[y][x] = word[reverse ? i : length - 1 - i].ToString(CultureInfo.InvariantCulture);
 
-            QxMath.Random(1, 3);
-            var a = QxMath.Random(1, 3);
+            random.Random(1, 3);
+            var a = random.Random(1, 3);
             y += dy;
             var candidate = a == 3 && x < 5 ? x + 1 : a == 1 && x > 0 ? x - 1 : x;
 
             var redraws = 0;
             while (redraws < 9 && Filled(y, candidate))
             {
-                var b = QxMath.Random(1, 3);
+                var b = random.Random(1, 3);
                 if (b == 1 && x >= 1) candidate = x - 1;
                 else if (b == 2) candidate = x;
                 else if (b == 3 && x <= 4) candidate = x + 1;

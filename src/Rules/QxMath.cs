@@ -3,49 +3,50 @@ using System.Numerics;
 namespace Tallowick.Rules;
 
 /// <summary>
-/// The seeded generator whose sequence both clients of a match reproduce: one global state, a
-/// 32-bit wrapping multiply, and single-precision scaling. Every width and rounding here is part
-/// of the contract between clients, so none of it may be "improved".
+/// The seeded generator whose sequence both clients of a match reproduce: a 32-bit wrapping
+/// multiply and single-precision scaling. Every width and rounding here is part of the contract
+/// between clients, so none of it may be "improved". Each match (and each board generation) owns
+/// its generator, so no other match or mode can move its sequence.
 /// </summary>
-public static class QxMath
+public sealed class QxMath
 {
     /// <summary>2^-31, exactly representable in single precision.</summary>
     private const float InvTwoPow31 = 4.656613e-10f;
 
-    public static uint seed = 1;
+    public uint seed = 1;
 
-    public static void SetSeed(uint newSeed)
+    public void SetSeed(uint newSeed)
     {
         seed = newSeed == 0 ? 1u : newSeed;
         Generate();
     }
 
-    public static uint GetSeed() => seed;
+    public uint GetSeed() => seed;
 
     /// <summary>The product wraps at 32 bits before the remainder; this is not the 64-bit textbook generator.</summary>
-    public static uint Generate()
+    public uint Generate()
     {
         seed = unchecked(seed * 16807u) % 2147483647u;
         return seed;
     }
 
-    public static uint NextInt() => Generate();
+    public uint NextInt() => Generate();
 
-    public static float NextDouble()
+    public float NextDouble()
     {
         var single = (float)(double)Generate();
         return single * InvTwoPow31;
     }
 
     /// <summary>0..n, and n + 1 in the 63 states whose value rounds up to 2^31.</summary>
-    public static int Random(int n)
+    public int Random(int n)
     {
         var scaled = NextDouble() * (float)(n + 1);
         return (int)MathF.Floor(scaled);
     }
 
     /// <summary>min..max, and max + 1 in the 63 states whose value rounds up to 2^31.</summary>
-    public static int Random(int min, int max)
+    public int Random(int min, int max)
     {
         var scaled = NextDouble() * (float)(max - min + 1);
         return min + (int)MathF.Floor(scaled);

@@ -38,14 +38,14 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
         Scene = GameScene.Build(Host, new GameSceneOptions { Profile = profile, Push = Push });
         Scene.LeagueCenter.serverURL = backendUrl;
         Board = Scene.Online.MatchScreen.gameBoard;
-        _statics = (Board, Scene.Online.MatchScreen, WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance);
+        _statics = (Board, Scene.Online.MatchScreen, WordListManager.instance, TutorialBot.instance, WordlistView.instance);
         // The game server client reads its address on its first frame; it sits beside the backend (".../lc/", ".../gs/").
         Frame();
         if (ServerCom.instance is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
             gameServer.serverURL = backendUrl[..^"lc/".Length] + "gs/";
     }
 
-    private readonly (GameBoard, MatchScreen, WordListManager?, TutorialBot?, WordlistView?, LevelGenerator?) _statics;
+    private readonly (GameBoard, MatchScreen, WordListManager?, TutorialBot?, WordlistView?) _statics;
 
     public string Profile { get; }
     public HeadlessHost Host { get; }
@@ -60,7 +60,7 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
     public void Use()
     {
         Host.MakeCurrent();
-        (GameBoard.instance, MatchScreen.instance, WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance) = _statics;
+        (GameBoard.instance, MatchScreen.instance, WordListManager.instance, TutorialBot.instance, WordlistView.instance) = _statics;
     }
 
     public void Frame(float dt = HeadlessHost.DefaultFrame)

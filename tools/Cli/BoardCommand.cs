@@ -1,5 +1,3 @@
-using Tallowick.Game.Match;
-
 namespace Tallowick.Cli;
 
 internal sealed class BoardCommand : ICliCommand
@@ -15,17 +13,17 @@ internal sealed class BoardCommand : ICliCommand
             Console.Error.WriteLine("usage: board " + Usage + " (SEED a 32-bit integer)");
             return 2;
         }
-        var list = MatchDevice.OpenList(args[0]);
-        if (list is null) return 1;
-        using var device = new MatchDevice(list, "1", "1", "2", "");
-        var generator = device.Board.levelGenerator;
-        generator.Init(seed);
-        for (var r = LevelGenerator.MAX_ROWS - 1; r >= 0; r--)
-        {
-            var row = "";
-            for (var c = 0; c < LevelGenerator.MAX_COLUMNS; c++) row += generator.LetterAtRowAndColumn(r, c);
-            Console.WriteLine(row);
-        }
+        var rules = WordListFiles.Rules(args[0]);
+        if (rules is null) return 1;
+        foreach (var row in Rows(rules, seed)) Console.WriteLine(row);
         return 0;
+    }
+
+    /// <summary>The board of a new match from <paramref name="seed"/>, top row first.</summary>
+    public static IEnumerable<string> Rows(MoveReferee rules, int seed)
+    {
+        var generator = rules.NewGenerator();
+        generator.Init(seed);
+        return generator.Rows().AsEnumerable().Reverse();
     }
 }

@@ -1,4 +1,4 @@
-using Tallowick.Game.Words;
+
 
 namespace Tallowick.Cli;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tallowick.Game.Match;
 
 namespace Tallowick.Cli;
 
@@ -35,51 +34,45 @@ internal sealed class PlayCommand : ICliCommand
             }
             paths.Add(path);
         }
-        var list = MatchDevice.OpenList(args[0]);
-        if (list is null) return 1;
+        var rules = WordListFiles.Rules(args[0]);
+        if (rules is null) return 1;
 
-        using var one = new MatchDevice(list, Player1, Player1, Player2, GameId);
-        using var two = new MatchDevice(list, Player2, Player1, Player2, GameId);
-        one.Board.SetupFromSeed(seed, anim: false);
-        one.Board.SaveGameState();
-        Print(one, "start");
-
-        var (mover, receiver) = (one, two);
+        // Each move is made as the mover's device sends it and judged as the server judges it; the
+        // state printed is the one the other player's device starts its turn from.
+        GameData? last = null;
+        var (mover, other) = (Player1, Player2);
+        Print(rules, new StoredGame(GameId, seed, Player1, Player2, 0, null), "start");
         for (var i = 0; i < paths.Count; i++)
         {
-            mover.Board.state = GameBoard.GameState.GAME_MYTURN;
-            mover.Board.facts.players_turn = mover.Board.facts.localUserId;
-            var sent = mover.Board.PlayLocalMove(paths[i]);
-            if (sent is null)
+            var game = new StoredGame(GameId, seed, Player1, Player2, i, last);
+            var move = rules.PlayPath(game, mover, paths[i]);
+            if (move is null)
             {
                 Console.Error.WriteLine($"move {i + 1}: the tiles {args[i + 2]} are not a word that can be traced here");
                 return 3;
             }
-            var json = sent.ToString();
-            mover.Board.state = GameBoard.GameState.GAME_IDLE;
-
-            var stored = GameData.FromJson(json)!;
-            receiver.Board.facts.move_number = stored.moveNumber;
-            receiver.Board.facts.players_turn = receiver.Board.facts.localUserId;
-            var word = receiver.Board.ReplayAtOnce(stored, seed);
-            receiver.Board.SaveGameState();
-            mover.Board.SaveGameState();
-            Print(receiver, $"move {i + 1} by player {mover.Board.facts.localUserId}: {word}");
-            (mover, receiver) = (receiver, mover);
+            var verdict = rules.Judge(game, mover, GameData.FromJson(move.record.ToString())!, move.player1score, move.player2score, move.endsGame);
+            if (!verdict.Accepted)
+            {
+                Console.Error.WriteLine($"move {i + 1}: refused: {verdict.refusal}");
+                return 4;
+            }
+            last = move.record;
+            Print(rules, new StoredGame(GameId, seed, Player1, Player2, i + 1, last), $"move {i + 1} by player {mover}: {move.score.word}" + (move.endsGame ? " (no word is left: the game ends)" : ""));
+            (mover, other) = (other, mover);
         }
         return 0;
     }
 
-    private static void Print(MatchDevice device, string title)
+    private static void Print(MoveReferee rules, StoredGame game, string title)
     {
-        var b = device.Board;
+        var board = rules.StartOfTurn(game, out var state);
         Console.WriteLine("== " + title);
-        foreach (var row in device.Rows()) Console.WriteLine(row);
-        b.SaveGameState();
-        Console.WriteLine("gold: " + string.Join(" ", b.gameData.multipleList!.Select(t => $"{t.col},{t.row}")));
-        Console.WriteLine("birds: " + string.Join(" ", b.birdList.Select(x =>
-            $"player{x.owner + 1}@" + (x.AtHome ? "home" : $"{x.col},{x.row}"))));
-        Console.WriteLine($"score: {b.player1score} {b.player2score}");
+        foreach (var row in state.matrix!.AsEnumerable().Reverse()) Console.WriteLine(row);
+        Console.WriteLine("gold: " + string.Join(" ", state.multipleList!.Select(t => $"{t.col},{t.row}")));
+        Console.WriteLine("birds: " + string.Join(" ", board.birdList.Select(x =>
+            $"player{x.owner + 1}@" + (x.col < 0 ? "home" : $"{x.col},{x.row}"))));
+        Console.WriteLine($"score: {board.player1score} {board.player2score}");
     }
 
     private static List<List<int>>? ParsePath(string text)

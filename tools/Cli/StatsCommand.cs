@@ -1,5 +1,5 @@
 using System.Globalization;
-using Tallowick.Game.Words;
+
 
 namespace Tallowick.Cli;
 

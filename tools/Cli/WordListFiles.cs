@@ -1,14 +1,14 @@
 using Tallowick.Engine.Content;
-using Tallowick.Game.Words;
 
 namespace Tallowick.Cli;
 
-/// <summary>Opens a language's shipped word-list package at once, for commands that need one.</summary>
+/// <summary>Opens a language's shipped word-list package and the rules of its matches, for the commands.</summary>
 internal static class WordListFiles
 {
     public static WordList? Open(string languageCode)
     {
-        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(LanguageManager.CodeToLanguage(languageCode).ToString()));
+        var name = WordListPackage.Languages.FirstOrDefault(l => l.Code == languageCode).EnglishName ?? "English";
+        var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(name));
         if (!File.Exists(path))
         {
             Console.Error.WriteLine("no word list at " + path);
@@ -21,5 +21,13 @@ internal static class WordListFiles
             return null;
         }
         return list;
+    }
+
+    /// <summary>The rules of a language's matches with the shipped board settings ("config.json"), as the server judges them.</summary>
+    public static MoveReferee? Rules(string languageCode)
+    {
+        RulesLog.Sink = (_, _) => { };
+        var list = Open(languageCode);
+        return list is null ? null : new MoveReferee(list, MoveReferee.LoadSettings(DataPaths.AssetsDirectory()));
     }
 }

@@ -1,5 +1,3 @@
-using Tallowick.Game.Match;
-
 namespace Tallowick.Cli;
 
 internal sealed class WordsCommand : ICliCommand
@@ -10,24 +8,22 @@ internal sealed class WordsCommand : ICliCommand
 
     public int Run(string[] args)
     {
-        if (args.Length != 1 + GameBoard.MAX_ROWS)
+        if (args.Length != 1 + LevelGenerator.MAX_ROWS)
         {
             Console.Error.WriteLine("usage: words " + Usage + " (seven rows of six letters, top row first, - for empty)");
             return 2;
         }
-        var list = MatchDevice.OpenList(args[0]);
-        if (list is null) return 1;
+        var rules = WordListFiles.Rules(args[0]);
+        if (rules is null) return 1;
         var rows = args[1..].Select(r => r.ToUpperInvariant()).ToList();
-        if (rows.Any(r => r.Length != GameBoard.MAX_COLUMNS))
+        if (rows.Any(r => r.Length != LevelGenerator.MAX_COLUMNS))
         {
-            Console.Error.WriteLine("each row must have exactly " + GameBoard.MAX_COLUMNS + " characters");
+            Console.Error.WriteLine("each row must have exactly " + LevelGenerator.MAX_COLUMNS + " characters");
             return 2;
         }
-        using var device = new MatchDevice(list, "1", "1", "2", "");
         rows.Reverse();
-        device.Board.SetupFromState(new GameData { matrix = rows }, 0, anim: false);
-        device.Board.FindPossibleWordsNow();
-        foreach (var word in device.Board.possibleWordList) Console.WriteLine(word);
+        var board = PlainBoard.FromState(new GameData { matrix = rows }, rules.WordList, "");
+        foreach (var word in rules.WordsOn(board)) Console.WriteLine(word);
         return 0;
     }
 }

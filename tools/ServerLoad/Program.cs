@@ -1,6 +1,8 @@
 // Load on loopback against an in-process server: N concurrent clients play turns
 // (get_game_status.php, end_turn.php, get_user_games.php), then the same clients call the
 // trivial ping.php for the same time, so the two figures come from one server in one run.
+// The turns are real moves (made by the rules, as the server's referee judges them); a game that
+// ends is ended with end_game and a new one started, outside the timing.
 // Bounded by --seconds per phase and --max-requests per phase.
 //
 //   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000]
@@ -15,6 +17,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Npgsql;
+using Tallowick.Rules;
 using Tallowick.Server.Hosting;
 
 string backend = Arg("--backend", "sqlite");
@@ -46,31 +49,49 @@ var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = cli
 var api = new Api(http, server.BaseUrl, server.Options.ChecksumSalt);
 Console.WriteLine($"server {server.BaseUrl} on {server.Database.Kind}; {clients} clients, {seconds} s per phase, at most {maxRequests} requests per phase");
 
+// The rules the moves are made by: the English list and the board settings the server uses, one
+// copy per processor (a word list serves one search at a time), so making moves never queues.
+var assets = server.Options.AssetsDirectory;
+RulesLog.Sink = (_, _) => { };
+var settings = MoveReferee.LoadSettings(assets, server.Options.ClientConfig);
+var makers = Enumerable.Range(0, Math.Min(clients, Environment.ProcessorCount))
+    .Select(_ => MoveReferee.Load(assets, "en", settings) ?? throw new InvalidOperationException("no English word list in " + assets)).ToArray();
+
 // Set-up: one game per client, two signed-in players each.
 var tables = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
 {
     var p1 = await api.NewUser($"load{i}a{Guid.NewGuid():N}"[..20]);
     var p2 = await api.NewUser($"load{i}b{Guid.NewGuid():N}"[..20]);
-    var created = await api.Post(p1, "create_game.php", ("user_id", p1.Id), ("friend_id", p2.Id), ("elo_rated", 0), ("language", "en"),
-        ("friend_type", 0), ("message", "load"), ("device_type", 2), ("app_id", 3));
-    string game = created.GetProperty("game_id").GetString()!;
-    await api.Post(p2, "accept_game.php", ("user_id", p2.Id), ("game_id", game), ("accept", 1), ("message", "ok"), ("device_type", 2), ("app_id", 3));
-    return new Table(game, p2, p1); // the accepter moves first
+    var t = new Table(p1, p2, makers[i % makers.Length]);
+    await NewGame(t);
+    return t;
 }));
 
 var turns = await Phase("turns", async (t, rec) =>
 {
     var mover = t.Mover;
     var status = await rec.Time("get_game_status.php", () => api.Post(mover, "get_game_status.php", ("user_id", mover.Id), ("game_id", t.Game)));
-    int move = status.GetProperty("move_number").GetInt32() + 1;
-    string state = "{\"game_id\":\"" + t.Game + "\",\"matrix\":[\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\",\"ABCDEF\"],\"moveNumber\":" + move + "}";
-    t.Score1 += mover == t.P1 ? 3 : 0;
-    t.Score2 += mover == t.P2 ? 3 : 0;
-    var end = await rec.Time("end_turn.php", () => api.Post(mover, "end_turn.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
-        ("json_data", state), ("player1_score", t.Score1), ("player2_score", t.Score2), ("message", "Your turn"), ("ndata", ""), ("device_type", 2), ("app_id", 3)));
+    int before = status.GetProperty("move_number").GetInt32();
+    PlayedMove played;
+    lock (t.Rules) played = t.Rules.PlayMove(t.Stored with { moveNumberBefore = before }, mover.Id)!;
+    string json = played.record.ToString();
+    JsonElement end;
+    if (!played.endsGame)
+    {
+        end = await rec.Time("end_turn.php", () => api.Post(mover, "end_turn.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
+            ("json_data", json), ("player1_score", played.player1score), ("player2_score", played.player2score), ("message", "Your turn"), ("ndata", ""), ("device_type", 2), ("app_id", 3)));
+    }
+    else
+    {
+        string winner = played.player1score > played.player2score ? t.Inviter.Id : played.player2score > played.player1score ? t.Accepter.Id : "0";
+        end = await rec.Time("end_game.php", () => api.Post(mover, "end_game.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
+            ("json_data", json), ("player1_score", played.player1score), ("player2_score", played.player2score), ("winner_id", winner), ("message", "Game ended"), ("device_type", 2), ("app_id", 3)));
+    }
     if (end.GetProperty("error").GetInt32() != 0) rec.Errors++;
     await rec.Time("get_user_games.php", () => api.Post(mover, "get_user_games.php", ("user_id", mover.Id), ("app_id", 3)));
+    t.Stored = t.Stored with { lastMove = played.record };
     t.Swap();
+    if (played.endsGame) await NewGame(t);
 });
 var ping = await Phase("ping.php", async (t, rec) =>
 {
@@ -93,6 +114,19 @@ if (schema is not null)
     await cmd.ExecuteNonQueryAsync();
 }
 return 0;
+
+// A new game of the table's two players: the inviter invites, the accepter moves first.
+async Task NewGame(Table t)
+{
+    var created = await api.Post(t.Inviter, "create_game.php", ("user_id", t.Inviter.Id), ("friend_id", t.Accepter.Id), ("elo_rated", 0), ("language", "en"),
+        ("friend_type", 0), ("message", "load"), ("device_type", 2), ("app_id", 3));
+    t.Game = created.GetProperty("game_id").GetString()!;
+    await api.Post(t.Accepter, "accept_game.php", ("user_id", t.Accepter.Id), ("game_id", t.Game), ("accept", 1), ("message", "ok"), ("device_type", 2), ("app_id", 3));
+    var info = await api.Post(t.Accepter, "get_game_info.php", ("user_id", t.Accepter.Id), ("game_id", t.Game), ("app_id", 3));
+    var seed = int.TryParse(info.GetProperty("random").GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    t.Stored = new StoredGame(t.Game, seed, t.Inviter.Id, t.Accepter.Id, 0, null);
+    t.Start();
+}
 
 async Task<Result> Phase(string name, Func<Table, Recorder, Task> step)
 {
@@ -155,15 +189,17 @@ sealed class Player(string id, string session)
     public string Session { get; } = session;
 }
 
-sealed class Table(string game, Player p1, Player p2)
+sealed class Table(Player inviter, Player accepter, MoveReferee rules)
 {
-    public string Game { get; } = game;
-    public Player P1 { get; } = p1;
-    public Player P2 { get; } = p2;
-    public Player Mover { get; private set; } = p1;
-    public Player Other => Mover == P1 ? P2 : P1;
-    public int Score1, Score2;
+    public MoveReferee Rules { get; } = rules;
+    public string Game { get; set; } = "";
+    public Player Inviter { get; } = inviter;
+    public Player Accepter { get; } = accepter;
+    public StoredGame Stored { get; set; } = null!;
+    public Player Mover { get; private set; } = accepter;
+    public Player Other => Mover == Inviter ? Accepter : Inviter;
     public void Swap() => Mover = Other;
+    public void Start() => Mover = Accepter;
 }
 
 sealed class Api(HttpClient http, string baseUrl, string salt)

@@ -396,7 +396,8 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         });
     }
 
-    public void SetPuzzleScore(int level, int score, bool solved, string randomSeed, string solution, string language)
+    /// <summary>Sends a puzzle result with the moves that gave it (<paramref name="moves"/>, see <see cref="PuzzleRules.MovesJson"/>), which the server replays.</summary>
+    public void SetPuzzleScore(int level, int score, bool solved, string randomSeed, string solution, string language, string moves)
     {
         if (me is null) return;
         var form = LeagueCenter.NewForm();
@@ -407,6 +408,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         form.AddField("solved", solved ? "1" : "0");
         form.AddField("random", randomSeed);
         form.AddField("string1", solution);
+        form.AddField("moves", moves);
         PostToGameServer("set_puzzle_score.php", form, (reply, result, sent) =>
         {
             Log.Info("ServerCom->SetPuzzleScoreSucceeded");

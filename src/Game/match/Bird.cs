@@ -8,7 +8,7 @@ namespace Tallowick.Game.Match;
 /// state both clients agree on; the flight paths, blinks and looks are visual and may use the
 /// engine's own random source.
 /// </summary>
-public sealed class Bird : Node
+public sealed class Bird : Node, IBoardBird
 {
     public const float DepthLocal = 10001;
     public const float DepthOther = 10000;
@@ -26,10 +26,10 @@ public sealed class Bird : Node
     public BirdState state = BirdState.BIRD_IDLE;
     /// <summary>The frame shown now.</summary>
     public string sprite = "";
-    public int owner;
+    public int owner { get; set; }
     public int playerNum;
-    public int col;
-    public int row;
+    public int col { get; set; }
+    public int row { get; set; }
     public float x;
     public float y;
     public float scale = 1f;
@@ -60,7 +60,7 @@ public sealed class Bird : Node
     public bool initialized;
 
     /// <summary>Steps in the bird's last fall path; tiles sliding aside wait for it when it dives home.</summary>
-    public int lastFallPathLength;
+    public int lastFallPathLength { get; set; }
 
     public bool IsLocal => owner == playerNum;
 

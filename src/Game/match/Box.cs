@@ -44,7 +44,7 @@ public sealed class Box : Node, IBoardTile
     public float x;
     public float y;
     public bool flag { get; set; }
-    public bool hilited;
+    public bool hilited { get; set; }
     public int fallAsideDelay;
     public int knockDownDelay;
     public int knockUpDelay;

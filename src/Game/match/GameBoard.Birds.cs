@@ -3,20 +3,19 @@ using System.Numerics;
 namespace Tallowick.Game.Match;
 
 // Birds: where they start, how a freed bird goes home or back onto the board. The only random
-// choice draws from QxMath seeded with the game id, so both clients free birds the same way.
+// choice (made by the rules) draws from the match's generator seeded with the game id, so both clients free birds the same way.
 public sealed partial class GameBoard
 {
     public void CreateNewBirdList(int atRow, int amount)
     {
-        var remembered = QxMath.GetSeed();
-        if (!string.IsNullOrEmpty(facts.game_id)) QxMath.SetSeed(ParseUnsigned(facts.game_id));
+        var (firstCol, secondCol) = rules.NewBirdColumns(facts.game_id, amount);
 
         birdList = [];
         var first = birds[0];
         first.SetActive(true);
         first.InitWithOwner(0, playerBirdID);
         board.AddChild(first);
-        first.col = DrawColumn();
+        first.col = firstCol;
         first.row = atRow;
         birdList.Add(first);
 
@@ -26,7 +25,7 @@ public sealed partial class GameBoard
             second.SetActive(true);
             second.InitWithOwner(1, playerBirdID);
             board.AddChild(second);
-            do second.col = DrawColumn(); while (second.col == first.col);
+            second.col = secondCol;
             second.row = atRow;
             birdList.Add(second);
         }
@@ -34,8 +33,6 @@ public sealed partial class GameBoard
         {
             second.PutAt(new Vector2(-10000, -10000));
         }
-
-        QxMath.SetSeed(remembered);
     }
 
     /// <summary>Rebuilds <see cref="birdList"/> from a stored bird list (cells only; set-up places them).</summary>
@@ -78,108 +75,55 @@ public sealed partial class GameBoard
     /// <summary>The player who is making the move being applied now.</summary>
     public string MoverID() => state == GameState.GAME_PLAYBACK ? playbackPlayerID : facts.players_turn;
 
+    /// <summary>The owner number of the player making the move being applied now (the rules free birds for them).</summary>
+    public int MoverOwner() => IsLocalUser(MoverID()) ? playerBirdID : 1 - playerBirdID;
+
     public void CheckFreeBirds()
     {
-        var moverIsMe = IsLocalUser(MoverID());
-        foreach (var bird in birdList.ToList())
-        {
-            if (bird.row >= 0 || bird.col < 0) continue;
-            if (bird.IsLocal && moverIsMe) SendHomeWithPoints(bird, local: true);
-            else if (!bird.IsLocal && !moverIsMe) SendHomeWithPoints(bird, local: false);
-            else PutBackOnBoard(bird, moverIsMe);
-        }
+        rules.gameId = facts.game_id;
+        rules.CheckFreeBirds(MoverOwner());
     }
 
-    private void SendHomeWithPoints(Bird bird, bool local)
+    /// <summary>Flies the birds where the rules put them, and awards what the local player's move earned.</summary>
+    private sealed class BirdMotion(GameBoard b) : IBirdEvents<Bird>
     {
-        bird.FlyHome(local ? leftBlueBirdPosition : rightYellowBirdPosition);
-        bird.col = -1;
-        var wait = bird.lastFallPathLength - 10;
-        for (var r = 0; r < MAX_ROWS; r++)
-            for (var c = 0; c < MAX_COLUMNS; c++)
-                matrix[r][c]?.DelayForDiver(wait);
-        if (local)
-        {
-            AddPointsToLocalPlayer(25);
-            if (state == GameState.GAME_MYTURN)
-            {
-                services.Achievements.Award("1", 3f);
-                if (currentWord.Length + boxesLeft == MAX_ROWS * MAX_COLUMNS) services.Achievements.Award("18", 3f);
-            }
-        }
-        else
-        {
-            AddPointsToOpponent(25);
-        }
-    }
+        private bool MyTurn => b.state == GameState.GAME_MYTURN;
 
-    private void PutBackOnBoard(Bird bird, bool moverIsMe)
-    {
-        var myTurn = state == GameState.GAME_MYTURN;
-        var row = 0;
-        var col = FindHighestCol(ref row);
-        var other = birdList[0] == bird ? (birdList.Count > 1 ? birdList[1] : null) : birdList[0];
-
-        var candidates = FindAllHighestCol(row);
-        if (other is not null && other.row == row) candidates.Remove(other.col);
-        if (candidates.Count > 0)
+        public void BirdFreedHome(Bird bird)
         {
-            QxMath.SetSeed(ParseUnsigned(facts.game_id));
-            col = candidates[Math.Min(QxMath.Random(0, candidates.Count - 1), candidates.Count - 1)];
+            bird.FlyHome(bird.IsLocal ? b.leftBlueBirdPosition : b.rightYellowBirdPosition);
+            if (!bird.IsLocal || !MyTurn) return;
+            b.services.Achievements.Award("1", 3f);
+            if (b.currentWord.Length + b.boxesLeft == MAX_ROWS * MAX_COLUMNS) b.services.Achievements.Award("18", 3f);
         }
 
-        bird.col = col;
-        bird.row = row;
-        if (col >= 0)
+        public void BirdPutBack(Bird bird)
         {
-            var p = PosToPoint(col, row);
+            var p = PosToPoint(bird.col, bird.row);
             bird.FlyTo(p.X, p.Y);
-            if (myTurn) services.Achievements.Award("2", 3f);
-        }
-        else
-        {
-            bird.FlyHome(moverIsMe ? leftYellowBirdPosition : rightBlueBirdPosition);
-            if (myTurn) services.Achievements.Award("35", 3f);
+            if (MyTurn) b.services.Achievements.Award("2", 3f);
         }
 
-        if (other is null || col < 0 || other.col != bird.col || other.row != bird.row) return;
-        var otherRow = other.row;
-        var otherCol = FindAnotherHighCol(ref otherRow, other.col);
-        if (otherCol >= 0)
+        public void BirdPushedHome(Bird bird)
         {
-            other.col = otherCol;
-            other.row = otherRow;
-            var p = PosToPoint(otherCol, otherRow);
-            other.FlyTo(p.X, p.Y, 60);
-            if (myTurn) services.Achievements.Award("3", 4f);
+            bird.FlyHome(b.IsLocalUser(b.MoverID()) ? b.leftYellowBirdPosition : b.rightBlueBirdPosition);
+            if (MyTurn) b.services.Achievements.Award("35", 3f);
         }
-        else if (other.IsLocal && moverIsMe) SendHomeWithPoints(other, local: true);
-        else if (!other.IsLocal && !moverIsMe) SendHomeWithPoints(other, local: false);
+
+        public void BirdMovedAside(Bird bird)
+        {
+            var p = PosToPoint(bird.col, bird.row);
+            bird.FlyTo(p.X, p.Y, 60);
+            if (MyTurn) b.services.Achievements.Award("3", 4f);
+        }
     }
 
     /// <summary>Top row first, left to right: the first unpressed tile's column (row set), or -1 (row unchanged).</summary>
-    public int FindHighestCol(ref int row) => FindAnotherHighCol(ref row, int.MinValue);
+    public int FindHighestCol(ref int row) => rules.FindHighestCol(ref row);
 
-    public int FindAnotherHighCol(ref int row, int avoidCol)
-    {
-        for (var r = MAX_ROWS - 1; r >= 0; r--)
-            for (var c = 0; c < MAX_COLUMNS; c++)
-                if (c != avoidCol && matrix[r][c] is { hilited: false })
-                {
-                    row = r;
-                    return c;
-                }
-        return -1;
-    }
+    public int FindAnotherHighCol(ref int row, int avoidCol) => rules.FindAnotherHighCol(ref row, avoidCol);
 
-    public List<int> FindAllHighestCol(int row)
-    {
-        var cols = new List<int>(MAX_COLUMNS);
-        if (row is < 0 or >= MAX_ROWS) return cols;
-        for (var c = 0; c < MAX_COLUMNS; c++)
-            if (matrix[row][c] is { hilited: false }) cols.Add(c);
-        return cols;
-    }
+    public List<int> FindAllHighestCol(int row) => rules.FindAllHighestCol(row);
 
     /// <summary>The local player's bird looks at the last traced tile, or stops looking when nothing is traced.</summary>
     public void UpdateBlueBirdsLooking()
@@ -193,6 +137,4 @@ public sealed partial class GameBoard
             bird.LookAt(last.x, last.y);
         }
     }
-
-    private static int DrawColumn() => Math.Min(QxMath.Random(0, 5), MAX_COLUMNS - 1);
 }

@@ -42,14 +42,17 @@ public sealed partial class GameBoard
         StartRoutine(After(0.5f, CheckAchievementsAtGameEnd));
         gameData.game_id = gameInfo.game_id;
         gameData.moveNumber = gameInfo.move_number;
+        moveReplyPending = true;
         center.EndGame(gameInfo.game_id, OpponentID(), gameData, player1score, player2score, gameInfo.winner_id, message);
         if (IsMe(gameInfo.winner_id)) CheckTimeToShowRateThisApp();
     }
 
     public void HandleOnEndGameSucceeded(JsonObject reply)
     {
+        moveReplyPending = false;
         if (reply.GetInt("error") == 0 && reply.GetString("game_id") == gameInfo.game_id)
         {
+            ReportAcceptedWords();
             gameInfo.winner_id = reply.GetString("winner_id");
             gameInfo.status = reply.GetInt("status");
             gameInfo.players_turn = reply.GetString("players_turn");
@@ -236,27 +239,13 @@ public sealed partial class GameBoard
     {
         var tiles = takenBoxes;
         var word = WordOfTiles(tiles);
-        var lower = word.ToLowerInvariant();
-        if (tiles.Count >= 4 && IsPalindrome(tiles)) EarnAchievement_CR("28", 1f);
-        if (tiles.Any(t => t.col == 0) && tiles.Any(t => t.col == MAX_COLUMNS - 1)) EarnAchievement_CR("13", 1f);
-        var golds = tiles.Count(t => t.IsGold);
-        if (golds == 2) EarnAchievement_CR("25", 1f);
-        if (golds == 3) EarnAchievement_CR("26", 1f);
+        foreach (var id in MoveFacts.WordShapeAchievements(word, [.. tiles.Select(t => t.col)], tiles.Count(t => t.multiple == 2)))
+            EarnAchievement_CR(id, 1f);
         if (WordListManager.instance?.IsFilthy(word, gameInfo.language) == true) EarnAchievement_CR("29", 1f);
-        if (lower is "bird" or "birds" or "tallowick") EarnAchievement_CR("30", 1f);
-        if (lower == "quodrix") EarnAchievement_CR("31", 1f);
-        if (tiles.Count > 7) EarnAchievement_CR("14", 1f);
         if (word.Length > 2 && word == lastWord) EarnAchievement_CR("17", 1f);
         var hour = DateTime.Now.Hour;
         if (hour is 4 or 5 or 6) EarnAchievement_CR("19", 1f);
         if (hour is >= 0 and <= 3) EarnAchievement_CR("24", 1f);
-    }
-
-    private static bool IsPalindrome(List<Box> tiles)
-    {
-        for (int i = 0, j = tiles.Count - 1; i < j; i++, j--)
-            if (tiles[i].letter != tiles[j].letter) return false;
-        return true;
     }
 
     /// <summary>The awards of a finished game, and the count of games won per language.</summary>

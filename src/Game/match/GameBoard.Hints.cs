@@ -145,7 +145,7 @@ public sealed partial class GameBoard
     /// </summary>
     public string PickThreeWords()
     {
-        QxMath.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
+        random.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
         var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
         if (possibleWordList.Count == 0) return LanguageManager.Localize("There are no words.");
         var words = PickOneHintWord([.. possibleWordList], minLength);
@@ -163,12 +163,12 @@ public sealed partial class GameBoard
         uint.TryParse(game_id, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0u;
 
     /// <summary>Draws words out of the list until one has <paramref name="minLength"/> letters or the list is empty.</summary>
-    public static string PickOneHintWord(List<string> possibleWords, int minLength)
+    public string PickOneHintWord(List<string> possibleWords, int minLength)
     {
         var word = "";
         while (possibleWords.Count > 0)
         {
-            var i = QxMath.Random(0, possibleWords.Count - 1);
+            var i = random.Random(0, possibleWords.Count - 1);
             word = possibleWords[i];
             possibleWords.RemoveAt(i);
             if (word.Length >= minLength) break;

@@ -16,7 +16,7 @@ namespace Tallowick.Game.Match;
 public sealed partial class GameBoard
 {
     /// <summary>Added to the server's seed before the board generator draws from it.</summary>
-    public const int PuzzleSeedOffset = 13;
+    public const int PuzzleSeedOffset = PuzzleRules.SeedOffset;
 
     public const string PuzzleLostFrame = "endgame_puzzle_lost";
 
@@ -140,6 +140,7 @@ public sealed partial class GameBoard
         else
         {
             Log.Info("logEvent Start Daily Puzzle");
+            manager.moves = [];
             BuildPuzzleBoard(ParseSeed(gameInfo.random) + PuzzleSeedOffset, manager.layout);
             SetupLevel(true);
         }
@@ -168,70 +169,28 @@ public sealed partial class GameBoard
     public void BuildPuzzleBoard(int seed, int layout)
     {
         ClearBoard();
-        gameData = new GameData { game_id = "0", rotb = true, moveNumber = 0, puzzleSolution = "" };
+        wordsToReport.Clear();
+        gameData = new GameData { game_id = PuzzleRules.GameId, rotb = true, moveNumber = 0, puzzleSolution = "" };
         randomSeed = seed;
-        levelGenerator.wordList = wordList;
-        // Consonant and vowel cells need the configuration's vowels.
-        if (levelGenerator.vowels.Length == 0 && LeagueCenter.instance is { } center) levelGenerator.UseConfig(center.config.ToJsonString());
-        if (levelGenerator.vowels.Length == 0) levelGenerator.UseConfig((Host ?? GameHost.Current)?.Resources.LoadText("config"));
-        levelGenerator.Init(seed);
-
-        var shape = PuzzleLayouts.Pick(puzzleLayouts, layout);
-        var rows = new List<string>(MAX_ROWS);
-        for (var r = 0; r < MAX_ROWS; r++)
-        {
-            var text = "";
-            var cells = r < shape.Count ? shape[r] : "------";
-            for (var c = 0; c < MAX_COLUMNS; c++)
-            {
-                text += (c < cells.Length ? cells[c] : '-') switch
-                {
-                    '0' => levelGenerator.LetterAtRowAndColumn(r, c),
-                    '1' => DrawLetter(vowel: false),
-                    '2' => DrawLetter(vowel: true),
-                    _ => "-",
-                };
-            }
-            rows.Add(text);
-        }
-
-        var birdRow = -1;
-        var candidates = new List<int>();
-        for (var r = MAX_ROWS - 1; r >= 0 && birdRow < 0; r--)
-        {
-            for (var c = 0; c < MAX_COLUMNS; c++)
-                if (rows[r][c] != '-') candidates.Add(c);
-            if (candidates.Count > 0) birdRow = r;
-        }
+        var (rows, birdCol, birdRow) = PuzzleRules.Board(NewLevelGenerator(), seed, PuzzleLayouts.Pick(puzzleLayouts, layout));
         gameData.matrix = rows;
 
         birdList = [];
         if (birdRow >= 0)
         {
-            // A draw one past the last index (the generator's rounding edge) takes the last candidate.
-            var pick = Math.Min(QxMath.Random(0, candidates.Count - 1), candidates.Count - 1);
             var bird = birds[0];
             bird.SetActive(true);
             bird.InitWithOwner(0, playerBirdID);
             board.AddChild(bird);
-            bird.col = candidates[pick];
+            bird.col = birdCol;
             bird.row = birdRow;
             birdList.Add(bird);
         }
         birds[1].PutAt(new Vector2(-10000, -10000));
 
-        gameData.multipleList = [new TileData(0, 1, 2), new TileData(5, 4, 2)];
+        gameData.multipleList = PlainBoard.FirstMultiples();
         gameData.newMultiples = [];
         takenBoxes = [];
-    }
-
-    /// <summary>A consonant or a vowel from the generator's stream; a list without the kind gives any letter.</summary>
-    private string DrawLetter(bool vowel)
-    {
-        var letter = levelGenerator.GetRandomLetter();
-        // The cap keeps a letter table without that kind from drawing for ever.
-        for (var i = 0; i < 1000 && levelGenerator.IsVowel(letter) != vowel; i++) letter = levelGenerator.GetRandomLetter();
-        return letter;
     }
 
     /// <summary>After a word of the puzzle has gone: count the move, save the board, and end when no word is left.</summary>
@@ -243,7 +202,7 @@ public sealed partial class GameBoard
         var before = gameInfo.move_number;
         gameInfo.move_number = before + 1;
         facts.move_number = before + 1;
-        AddNewMultiples(before is 0 or 1 ? 1 : 0);
+        AddNewMultiples(PuzzleRules.NewMultiplesForMove(before));
         gameData.puzzleSolution = string.IsNullOrEmpty(gameData.puzzleSolution) ? word : gameData.puzzleSolution + "," + word;
         currentWord = "";
         currentWordScore = 0;
@@ -251,7 +210,11 @@ public sealed partial class GameBoard
         SaveGameState();
         gameData.moveNumber = gameInfo.move_number;
         var manager = PuzzleManager.instance;
-        if (manager is not null) manager.gameData = gameData;
+        if (manager is not null)
+        {
+            manager.gameData = gameData;
+            manager.moves.Add([.. boxesToTake.Select(p => new List<int>(p))]);
+        }
         if (FindAMove())
         {
             state = GameState.GAME_MYTURN;
@@ -309,12 +272,18 @@ public sealed partial class GameBoard
         {
             base.OnActivated();
             _manager = PuzzleManager.instance;
-            if (_manager is not null) _manager.OnDidLoadPuzzleInfo += board.DidLoadPuzzleInfo;
+            if (_manager is null) return;
+            _manager.OnDidLoadPuzzleInfo += board.DidLoadPuzzleInfo;
+            _manager.OnPuzzleResultTaken += board.ReportAcceptedWords;
         }
 
         protected override void OnDeactivated()
         {
-            if (_manager is not null) _manager.OnDidLoadPuzzleInfo -= board.DidLoadPuzzleInfo;
+            if (_manager is not null)
+            {
+                _manager.OnDidLoadPuzzleInfo -= board.DidLoadPuzzleInfo;
+                _manager.OnPuzzleResultTaken -= board.ReportAcceptedWords;
+            }
             _manager = null;
             base.OnDeactivated();
         }

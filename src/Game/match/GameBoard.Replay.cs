@@ -1,3 +1,5 @@
+using Tallowick.Engine.Core;
+using Tallowick.Game.Backend;
 using Tallowick.Engine.Logging;
 
 namespace Tallowick.Game.Match;
@@ -10,6 +12,21 @@ public sealed partial class GameBoard
     private int _replayIndex = -1;
 
     /// <summary>
+    /// A generator for a new board, drawing from the match's generator, with the game language's
+    /// tables and the configuration: the "config" resource, with the backend client's configuration
+    /// (which the sign-in reply extends) over it. Made afresh for every board, so no earlier board
+    /// or mode can change what a seed gives.
+    /// </summary>
+    public LevelGenerator NewLevelGenerator()
+    {
+        var generator = new LevelGenerator(random) { wordList = wordList };
+        if ((Host ?? GameHost.Current)?.Resources.LoadText("config") is { } resource) generator.UseConfig(resource);
+        if (LeagueCenter.instance is { } center) generator.UseConfig(center.config.ToJsonString());
+        levelGenerator = generator;
+        return generator;
+    }
+
+    /// <summary>
     /// A new match with no move yet: the board from the game's seed, one bird per player on row 6,
     /// the two first gold tiles, and the counter at 0. The record is not saved yet.
     /// </summary>
@@ -18,8 +35,7 @@ public sealed partial class GameBoard
         ClearBoard();
         randomSeed = random;
         gameData = new GameData();
-        levelGenerator.wordList = wordList;
-        levelGenerator.Init(random);
+        NewLevelGenerator().Init(random);
         gameData.matrix = levelGenerator.Rows();
         facts.move_number = 0;
         CreateNewBirdList(6, 2);

@@ -7,10 +7,9 @@ namespace Tallowick.Game.Match;
 // freed by its own player (in the bird rules).
 public sealed partial class GameBoard
 {
-    private static readonly int[] LengthBonus = [0, 0, 0, 0, 1, 3, 5, 8, 10, 12, 14, 16, 17];
-
-    public int player1score;
-    public int player2score;
+    /// <summary>The live scores of the match (the rules keep them).</summary>
+    public int player1score { get => rules.player1score; set => rules.player1score = value; }
+    public int player2score { get => rules.player2score; set => rules.player2score = value; }
     public bool currentWordIsValid;
     public bool submitIsValid;
     public int currentWordScore;
@@ -19,22 +18,14 @@ public sealed partial class GameBoard
     public bool showBonus20;
     public bool showBonus25;
 
-    public static int LengthBonusFor(int tiles) => LengthBonus[Math.Clamp(tiles, 0, LengthBonus.Length - 1)];
+    public static int LengthBonusFor(int tiles) => BoardRules<Box, Bird>.LengthBonusFor(tiles);
 
     public int GetScoreForWord(bool withGold)
     {
-        var score = 0;
-        foreach (var box in takenBoxes)
-        {
-            score += box.letterScore;
-            if (withGold && box.multiple == 2)
-            {
-                score += 10;
-                showBonus10++;
-            }
-        }
+        var score = BoardRules<Box, Bird>.GetScoreForWord(takenBoxes, withGold, out var gold);
+        showBonus10 += gold;
         causedFall = false;
-        return score + LengthBonusFor(takenBoxes.Count);
+        return score;
     }
 
     public void UpdateScoreForCurrentWord()
@@ -56,14 +47,9 @@ public sealed partial class GameBoard
 
             var moverIsLocal = state == GameState.GAME_MYTURN || IsLocalUser(playbackPlayerID);
             var bird = moverIsLocal ? LocalBird() : OpponentBird();
-            if (bird is not null && bird.col >= 0 && BirdFreedByWord(bird)) showBonus25 = true;
+            if (bird is not null && bird.col >= 0 && rules.BirdFreedByWord(bird, takenBoxes)) showBonus25 = true;
 
-            if (Mode != GameMode.PUZZLE && birdList.Count == 2 && birdList.TrueForAll(b => b.col >= 0))
-            {
-                var row = 0;
-                var highest = FindHighestCol(ref row);
-                if (FindAnotherHighCol(ref row, highest) == -1) showBonus25 = true;
-            }
+            if (Mode != GameMode.PUZZLE && rules.BirdWouldBePushedHome()) showBonus25 = true;
 
             if (boxesLeft == takenBoxes.Count) showBonus20 = true;
 
@@ -78,60 +64,56 @@ public sealed partial class GameBoard
         if (threeDots) aLongerMoveExists = FindALongerMove();
     }
 
-    private bool BirdFreedByWord(Bird bird)
-    {
-        if (bird.row < 0) return true;
-        for (var r = 0; r <= bird.row && r < MAX_ROWS; r++)
-        {
-            var box = matrix[r][bird.col];
-            if (box is null || !takenBoxes.Contains(box)) return false;
-        }
-        return true;
-    }
-
-    /// <summary>The points of the word just removed go to the mover, by mode.</summary>
-    private void AwardPlayedWord(string word, int points, int plain, Box? last)
+    /// <summary>The points of the word just removed go to the mover, by mode; the local player's word is reported.</summary>
+    private void AwardPlayedWord(WordScore score, Box? last)
     {
         var localMove = state == GameState.GAME_MYTURN || (state == GameState.GAME_PLAYBACK && IsLocalUser(playbackPlayerID));
         services.Sounds.Play(localMove ? "score1" : "score2");
 
         var myTurn = state == GameState.GAME_MYTURN;
-        var total = points;
-        if (boxesLeft == 0)
+        if (score.cleared && myTurn)
         {
-            total = points + 20;
-            if (myTurn)
-            {
-                services.Achievements.Award("5", 1f);
-                if (last is not null) services.Effects.Leaves(new Vector2(last.x, last.y));
-            }
+            services.Achievements.Award("5", 1f);
+            if (last is not null) services.Effects.Leaves(new Vector2(last.x, last.y));
         }
 
+        var localOwner = LocalUserIsPlayer1 || Mode == GameMode.TUTORIAL ? 0 : 1;
         switch (Mode)
         {
             case GameMode.TUTORIAL:
-                if (myTurn) AddPointsToLocalPlayer(points); else AddPointsToOpponent(points);
+                rules.AddPoints(myTurn ? localOwner : 1 - localOwner, score.total);
                 break;
             case GameMode.PUZZLE:
-                AddPointsToLocalPlayer(total);
-                services.WordReports.TakeWord(word, wordList?.languageCode ?? facts.language, plain, true);
+                rules.AddPoints(localOwner, score.total);
+                // Reported once the server has taken the result these words belong to.
+                wordsToReport.Add((score.word, wordList?.languageCode ?? facts.language, score.plain, true));
                 break;
             default:
                 if (state == GameState.GAME_PLAYBACK)
                 {
-                    if (playbackPlayerID == facts.player1_id) player1score += total;
-                    else player2score += total;
+                    rules.AddPoints(playbackPlayerID == facts.player1_id ? 0 : 1, score.total);
                 }
                 else if (state is GameState.GAME_MYTURN or GameState.WAIT_SUBMIT or GameState.WAIT_GAME_OVER)
                 {
-                    AddPointsToLocalPlayer(total);
-                    if (total >= 50) services.Achievements.Award("15", 1f);
-                    services.WordReports.UpdateBestWord(word, points);
-                    services.WordReports.UpdateBestWordB(word, plain);
-                    if (!facts.botAccountDrives) services.WordReports.TakeWord(word, facts.language, plain, false);
+                    rules.AddPoints(localOwner, score.total);
+                    if (score.total >= 50) services.Achievements.Award("15", 1f);
+                    services.WordReports.UpdateBestWord(score.word, score.points);
+                    services.WordReports.UpdateBestWordB(score.word, score.plain);
+                    // Reported once the server has taken the move the word belongs to.
+                    if (!facts.botAccountDrives) wordsToReport.Add((score.word, facts.language, score.plain, false));
                 }
                 break;
         }
+    }
+
+    /// <summary>Words played here that the game server is told of once it has accepted their move or puzzle result.</summary>
+    public readonly List<(string word, string language, int plain, bool puzzle)> wordsToReport = [];
+
+    /// <summary>Tells the game server of the words whose move (or puzzle result) it has accepted.</summary>
+    public void ReportAcceptedWords()
+    {
+        foreach (var (word, language, plain, puzzle) in wordsToReport) services.WordReports.TakeWord(word, language, plain, puzzle);
+        wordsToReport.Clear();
     }
 
     public bool LocalUserIsPlayer1 => IsLocalUser(facts.player1_id);

@@ -39,6 +39,9 @@ public sealed partial class GameBoard
 
     // The move sent last: a rejected turn is judged against it once the game is reloaded.
     private int _sentMoveNumber;
+
+    /// <summary>A move was sent and its reply has not come yet (the game record still shows the turn as before).</summary>
+    public bool moveReplyPending;
     private bool _reloadAfterRejectedTurn;
 
     /// <summary>The match facts read live from <see cref="gameInfo"/> and the signed-in user.</summary>
@@ -136,6 +139,7 @@ public sealed partial class GameBoard
         currentWord = "";
         currentWordScoreText = "";
         player1score = player2score = 0;
+        wordsToReport.Clear();
         spinnerShown = true;
         hintBlinkDate = (Host?.Clock.Time ?? 0) + 1.0;
         facts = new GameInfoFacts(this);
@@ -329,6 +333,7 @@ public sealed partial class GameBoard
         gameData.moveNumber = gameInfo.move_number;
 
         _sentMoveNumber = gameInfo.move_number;
+        moveReplyPending = true;
         center.OnEndTurnSucceeded += HandleOnEndTurnSucceeded;
         center.OnEndTurnFailed += HandleOnEndTurnFailed;
         center.EndTurn(gameInfo.game_id, OpponentID(), gameData, player1score, player2score, message, "");
@@ -339,12 +344,17 @@ public sealed partial class GameBoard
 
     private void StopListeningForEndTurn()
     {
+        moveReplyPending = false;
         if (LeagueCenter.instance is not { } center) return;
         center.OnEndTurnSucceeded -= HandleOnEndTurnSucceeded;
         center.OnEndTurnFailed -= HandleOnEndTurnFailed;
     }
 
-    private void HandleOnEndTurnSucceeded(JsonObject reply) => StopListeningForEndTurn();
+    private void HandleOnEndTurnSucceeded(JsonObject reply)
+    {
+        StopListeningForEndTurn();
+        ReportAcceptedWords();
+    }
 
     /// <summary>
     /// The backend refused the turn (the game moved on, or the opponent resigned): the board would
@@ -353,12 +363,14 @@ public sealed partial class GameBoard
     private void HandleOnEndTurnFailed()
     {
         StopListeningForEndTurn();
+        wordsToReport.Clear();
         ReloadAfterRejectedMove("HandleOnEndTurnFailed");
     }
 
     /// <summary>The last move was refused in the same way (the game had already ended).</summary>
     private void HandleOnEndGameFailed()
     {
+        moveReplyPending = false;
         if (state == GameState.WAIT_GAME_OVER) ReloadAfterRejectedMove("HandleOnEndGameFailed");
     }
 

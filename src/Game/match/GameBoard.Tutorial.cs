@@ -185,7 +185,7 @@ public sealed partial class GameBoard
 
         var level = TutorialBot.instance?.tutorialLevel;
         var seed = level?.randomseed ?? 0;
-        QxMath.SetSeed(unchecked((uint)seed));
+        random.SetSeed(unchecked((uint)seed));
         randomSeed = seed + 1;
         gameInfo.random = randomSeed.ToString(CultureInfo.InvariantCulture);
 

@@ -46,12 +46,20 @@ public sealed partial class GameBoard : Node
     /// <summary>The panel the tiles and birds sit on; <see cref="PosToPoint"/> is in its local space.</summary>
     public readonly Node board = new("Board");
 
-    /// <summary>[row][column], row 0 at the bottom; null for an empty cell.</summary>
+    /// <summary>The match rules over this screen's tiles and birds: the screen animates what they decide.</summary>
+    public readonly BoardRules<Box, Bird> rules;
+
+    /// <summary>[row][column], row 0 at the bottom; null for an empty cell (the rules' grid).</summary>
     public readonly Box?[][] matrix;
 
     public readonly List<Box> boxes = [];
     public readonly List<Bird> birds = [];
-    public List<Bird> birdList = [];
+
+    /// <summary>The birds of the current match.</summary>
+    public List<Bird> birdList { get => rules.birdList; set => rules.birdList = value; }
+
+    /// <summary>The match's seeded generator: no other match or mode draws from it.</summary>
+    public QxMath random => rules.random;
 
     // Homes of freed birds, supplied with the screen.
     public readonly Node leftBlueBirdPosition = new("leftBlueBirdPosition");
@@ -67,7 +75,8 @@ public sealed partial class GameBoard : Node
 
     public string currentWord = "";
     public int boxesLeft;
-    public bool causedFall;
+
+    public bool causedFall { get => rules.causedFall; set => rules.causedFall = value; }
 
     public GameData gameData = new();
     public MatchFacts facts = new();
@@ -85,8 +94,8 @@ public sealed partial class GameBoard : Node
 
     public WordList? wordList;
 
-    /// <summary>The generator of new boards; set up with the game language's tables.</summary>
-    public LevelGenerator levelGenerator = new();
+    /// <summary>The generator of the last new board; made afresh, with the configuration, for every board.</summary>
+    public LevelGenerator levelGenerator;
 
     public MatchServices services = MatchServices.Default;
 
@@ -97,8 +106,9 @@ public sealed partial class GameBoard : Node
     public GameBoard() : base("GameBoard")
     {
         instance = this;
-        matrix = new Box?[MAX_ROWS][];
-        for (var r = 0; r < MAX_ROWS; r++) matrix[r] = new Box?[MAX_COLUMNS];
+        rules = new BoardRules<Box, Bird>(new QxMath()) { birdEvents = new BirdMotion(this) };
+        matrix = rules.matrix;
+        levelGenerator = new LevelGenerator(rules.random);
 
         board.Position = new Vector2((GameHost.CanvasSize.X - MAX_COLUMNS * Box.WIDTH) / 2f, 220f);
         AddChild(board);

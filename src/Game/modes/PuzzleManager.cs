@@ -41,6 +41,9 @@ public sealed class PuzzleManager : Node
     /// <summary>Today's puzzle in progress, as saved after the last accepted word or hint; null starts the board fresh.</summary>
     public GameData? gameData;
 
+    /// <summary>The moves of the puzzle in progress, each its [column, row] cells: the server replays them to check a result.</summary>
+    public List<List<List<int>>> moves = [];
+
     public int randomSeed;
     public int layout;
 
@@ -65,6 +68,9 @@ public sealed class PuzzleManager : Node
 
     /// <summary>The puzzle information is current.</summary>
     public event Action? OnDidLoadPuzzleInfo;
+
+    /// <summary>The server took a posted result (it replayed its moves).</summary>
+    public event Action? OnPuzzleResultTaken;
 
     /// <summary>A score table arrived.</summary>
     public event Action? OnDidLoadScores;
@@ -231,7 +237,7 @@ public sealed class PuzzleManager : Node
             Log.Error("PuzzleManager->PostLevelScore: no signed-in game server user; the result was not sent");
             return;
         }
-        com.SetPuzzleScore(level, score, solved, randomSeed.ToString(CultureInfo.InvariantCulture), solution, language);
+        com.SetPuzzleScore(level, score, solved, randomSeed.ToString(CultureInfo.InvariantCulture), solution, language, PuzzleRules.MovesJson(moves));
         Log.Info("Solved Puzzle, show HiScore");
         // A first solve is kept even when it scores less than an earlier unsolved try.
         myScore = score;
@@ -249,7 +255,11 @@ public sealed class PuzzleManager : Node
     {
         Log.Info("PostLevelScore succeeded");
         if (reply.GetInt("error") != 0) Log.Error("PuzzleManager->SetPuzzleScoreSucceeded with error: " + reply.GetInt("error"));
-        else mySolvedPuzzles = Math.Max(mySolvedPuzzles, reply.GetInt("solved"));
+        else
+        {
+            mySolvedPuzzles = Math.Max(mySolvedPuzzles, reply.GetInt("solved"));
+            OnPuzzleResultTaken?.Invoke();
+        }
         StartRoutine(OpenScoresLater());
     }
 

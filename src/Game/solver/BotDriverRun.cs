@@ -104,16 +104,15 @@ public sealed class BotDriverRun : IDisposable
 
     /// <summary>The game's process-wide instances (and the current host), as one scene sees them.</summary>
     private readonly record struct Statics(GameHost? Host, GameBoard? Board, GameBoard.GameMode Mode, MatchScreen? MatchScreen,
-        WordListManager? Words, TutorialBot? Tutorial, WordlistView? WordlistView, LevelGenerator? Generator, uint Seed)
+        WordListManager? Words, TutorialBot? Tutorial, WordlistView? WordlistView)
     {
         public static Statics Capture() => new(GameHost.Current, GameBoard.instance, GameBoard.gameMode, MatchScreen.instance,
-            WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance, QxMath.GetSeed());
+            WordListManager.instance, TutorialBot.instance, WordlistView.instance);
 
         public void Restore()
         {
             (GameBoard.instance, GameBoard.gameMode, MatchScreen.instance) = (Board, Mode, MatchScreen);
-            (WordListManager.instance, TutorialBot.instance, WordlistView.instance, LevelGenerator.instance) = (Words, Tutorial, WordlistView, Generator);
-            QxMath.seed = Seed;
+            (WordListManager.instance, TutorialBot.instance, WordlistView.instance) = (Words, Tutorial, WordlistView);
             Host?.MakeCurrent();
         }
     }

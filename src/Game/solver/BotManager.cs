@@ -113,6 +113,9 @@ public sealed class BotManager : IBotDriver
                 if (OnlineScene.Board is { } board) board.MakeBotMove();
                 break;
             case BotState.moveDone:
+                // The game list must not be read before the server has answered the move: until then
+                // it still says the bot is to move, and the bot would open the game again.
+                if (OnlineScene.Board is { moveReplyPending: true }) break;
                 OnlineScene.Board?.LeaveGame();
                 state = BotState.leaveGame;
                 break;

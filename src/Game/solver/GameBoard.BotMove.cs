@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
@@ -13,10 +12,10 @@ namespace Tallowick.Game.Match;
 public sealed partial class GameBoard
 {
     /// <summary>The draws of one candidate search before it gives up.</summary>
-    public const int BotDraws = 200;
+    public const int BotDraws = ComputerMoves.BotDraws;
 
     /// <summary>From this draw on an offensive word is offered like any other.</summary>
-    public const int BotFilthyDraws = 179;
+    public const int BotFilthyDraws = ComputerMoves.BotFilthyDraws;
 
     /// <summary>The words offered to the game server in the last request, in the order drawn (an entry may repeat).</summary>
     public List<WordInfo<Box>> candidates = [];
@@ -25,55 +24,12 @@ public sealed partial class GameBoard
     public Random botRandom = new();
 
     /// <summary>What a word is worth to the bot: points, gold, and freeing its own bird.</summary>
-    public static int BotValue(WordInfo<Box> info, int localBirdRow)
-    {
-        var value = info.score + 10 * info.goldNum + 2 * info.birdScore;
-        if (localBirdRow >= 0 && info.birdScore == localBirdRow + 1) value += 15;
-        return value;
-    }
+    public static int BotValue(WordInfo<Box> info, int localBirdRow) => ComputerMoves.BotValue(info, localBirdRow);
 
-    /// <summary>
-    /// Draws up to three candidates from <paramref name="words"/> (each draw from the whole list) and
-    /// builds the words text "('A','B')". <paramref name="next"/> returns a number in [0, n).
-    /// </summary>
+    /// <inheritdoc cref="ComputerMoves.DrawBotCandidates{TTile}"/>
     public static (List<WordInfo<Box>> Candidates, string WordsText) DrawBotCandidates(IReadOnlyList<WordInfo<Box>> words, int moveNumber,
-        int localBirdRow, Func<string, bool> isFilthy, Func<int, int> next)
-    {
-        var found = new List<WordInfo<Box>>();
-        var text = new StringBuilder("(");
-        if (words.Count == 0) return (found, "()");
-        var minLength = moveNumber < 4 ? 5 : 2;
-        var minGold = 1;
-        var upper = 25;
-        var lower = moveNumber < 3 ? 22 - 2 * moveNumber : 7;
-        for (var i = 0; i < BotDraws && found.Count < 3; i++)
-        {
-            var entry = words[next(words.Count)];
-            var value = BotValue(entry, localBirdRow);
-            var passes = entry.word.Length >= minLength && entry.word.Length <= 8 && entry.goldNum >= minGold && value >= lower && value < upper;
-            if (passes && i + 1 <= BotFilthyDraws && isFilthy(entry.word))
-            {
-                Log.Info("bot will try to avoid playing the filty word:" + entry.word);
-                passes = false;
-            }
-            if (passes)
-            {
-                if (found.Count > 0) text.Append(',');
-                text.Append('\'').Append(entry.word).Append('\'');
-                found.Add(entry);
-            }
-            switch (i)
-            {
-                case 49 or 119 or 129 or 139 or 159: lower -= 5; break;
-                case 89: minLength -= 1; break;
-                case 99: minGold -= 1; break;
-                case 149: minLength -= 1; upper += 200; minGold = 5; break;
-                case 169: minLength = 1; lower = -1000; minGold = 0; break;
-            }
-        }
-        text.Append(')');
-        return (found, text.ToString());
-    }
+        int localBirdRow, Func<string, bool> isFilthy, Func<int, int> next) =>
+        ComputerMoves.DrawBotCandidates(words, moveNumber, localBirdRow, isFilthy, next);
 
     /// <summary>The bot account is to move: offers candidates to the game server, whose answer goes to <see cref="DidChooseWord"/>.</summary>
     public void MakeBotMove()

@@ -21,6 +21,9 @@ public static class ErrorCodes
     public const int Conflict = 16;
     /// <summary>One of the two users blocks the other.</summary>
     public const int Blocked = 17;
+    /// <summary>The move breaks the rules of the game (not on the board, not a word, wrong scores or
+    /// state). Nothing changed.</summary>
+    public const int IllegalMove = 18;
     public const int UnknownEndpoint = 404;
     public const int TooLarge = 413;
     public const int RateLimited = 429;

@@ -18,7 +18,7 @@ public sealed class GameServerModule : IEndpointModule
     /// <summary>add_user_achievement.php: already earned, nothing changed.</summary>
     public const int AlreadyEarned = 1;
 
-    /// <summary>A word's letters plus its length bonus stay far below this.</summary>
+    /// <summary>A word's letters plus its length bonus stay far below this (the score sent is checked, not used).</summary>
     const int MaxWordScore = 500;
 
     public string Name => "gameserver";
@@ -31,6 +31,7 @@ public sealed class GameServerModule : IEndpointModule
         services.AddSingleton(_ => AchievementCatalog.LoadBuiltIn());
         services.AddSingleton<HintLedger>();
         services.AddSingleton<ServerCheckedAchievements>();
+        services.AddSingleton<RefereedFacts>();
     }
 
     public void MapEndpoints(EndpointTable table)
@@ -128,6 +129,19 @@ public sealed class GameServerModule : IEndpointModule
         var achievement = catalog.Find(id) ?? throw ApiException.NotFound("no such achievement");
         var userId = r.UserId;
         var now = r.Now;
+        if (RefereedFacts.IsMoveChecked(id))
+        {
+            // Earned by refereed moves only: the claim shows a grant once, and proves nothing.
+            var shown = await r.WriteAsync(async (c, tx, _) =>
+            {
+                if (await c.ExecuteAsync("UPDATE gs_user_achievements SET shown = 1 WHERE user_id = @userId AND achievement_id = @id AND shown = 0",
+                        new { userId, id }, tx) == 1) return true;
+                if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM gs_user_achievements WHERE user_id = @userId AND achievement_id = @id", new { userId, id }, tx) == 1)
+                    return false;
+                throw ApiException.Forbidden("achievement " + id + " is earned by refereed moves only, and they have not earned it");
+            });
+            return shown ? Reply.Ok() : Reply.Fail(AlreadyEarned, "already earned");
+        }
         var added = await r.WriteAsync(async (c, tx, _) =>
         {
             if (ServerCheckedAchievements.IsServerChecked(id) && !await checks.HoldsAsync(c, tx, userId, id))
@@ -165,27 +179,11 @@ public sealed class GameServerModule : IEndpointModule
             1 => 1,
             _ => throw ApiException.BadRequest("is_puzzle must be 0 or 1"),
         };
-        var userId = r.UserId;
-        var now = r.Now;
-        var count = await r.WriteAsync(async (c, tx, _) =>
-        {
-            var n = await c.ExecuteScalarAsync<long>(
-                """
-                INSERT INTO gs_words_taken (language, word, take_count, first_user_id, first_taken_at) VALUES (@language, @word, 1, @userId, @now)
-                ON CONFLICT (language, word) DO UPDATE SET take_count = gs_words_taken.take_count + 1
-                RETURNING take_count
-                """, new { language, word, userId, now }, tx);
-            await c.ExecuteAsync(
-                "INSERT INTO gs_user_words (user_id, words) VALUES (@userId, 1) ON CONFLICT (user_id) DO UPDATE SET words = gs_user_words.words + 1",
-                new { userId }, tx);
-            await c.ExecuteAsync(
-                """
-                INSERT INTO gs_best_words (user_id, language, kind, word, score, updated_at) VALUES (@userId, @language, @kind, @word, @score, @now)
-                ON CONFLICT (user_id, language, kind) DO UPDATE SET word = excluded.word, score = excluded.score, updated_at = excluded.updated_at
-                WHERE excluded.score > gs_best_words.score
-                """, new { userId, language, kind, word, score, now }, tx);
-            return n;
-        });
+        // The words, their counts and best words are recorded when the referee accepts the move; a
+        // word is answered only when it is one of the user's refereed moves.
+        await using var c = await r.Db.OpenAsync(r.Aborted);
+        var count = await RefereedFacts.TakenCountAsync(c, r.UserId, language, kind, word);
+        if (count is null) return Reply.Fail(ErrorCodes.IllegalMove, "\"" + word + "\" is not a word of a refereed move of yours");
         return Reply.Ok().With("word_count", count);
     }
 

@@ -55,5 +55,17 @@ public static class GameServerSchema
             ALTER TABLE gs_hints ADD COLUMN reward_day {int} NOT NULL DEFAULT 0;
             ALTER TABLE gs_hints ADD COLUMN reward_hints {int} NOT NULL DEFAULT 0
             """),
+        new("gameserver-003-refereed-words", """
+            CREATE TABLE gs_refereed_words (
+              user_id {int} NOT NULL REFERENCES users (id),
+              language TEXT NOT NULL,
+              kind {int} NOT NULL,
+              word TEXT NOT NULL,
+              plain {int} NOT NULL,
+              played_at {int} NOT NULL
+            );
+            CREATE INDEX gs_refereed_words_user ON gs_refereed_words (user_id, language, word);
+            ALTER TABLE gs_user_achievements ADD COLUMN shown {int} NOT NULL DEFAULT 1
+            """),
     ];
 }

@@ -41,7 +41,7 @@ public sealed class HintLedger(GameServerSettings settings)
             """, new { userId, requestedAmount }, tx);
         if (reward is { } r)
         {
-            bool checkedByServer = ServerCheckedAchievements.IsServerChecked(r.AchievementId);
+            bool checkedByServer = ServerCheckedAchievements.IsServerChecked(r.AchievementId) || RefereedFacts.IsMoveChecked(r.AchievementId);
             // without room left today the reward waits for a later day
             if (!checkedByServer && !await TakeFromAllowanceAsync(c, tx, userId, r.Hints, now)) return HintGrant.DailyCapReached;
             if (await c.ExecuteAsync("UPDATE gs_hint_rewards SET claimed = 1 WHERE user_id = @userId AND achievement_id = @id AND claimed = 0",

@@ -1,9 +1,12 @@
+using System.Globalization;
 using System.Data.Common;
 using System.Text.Json;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Rules;
 using Tallowick.Server.Accounts;
 using Tallowick.Server.Api;
+using Tallowick.Server.GameServer;
 using Tallowick.Server.Hosting;
 using Tallowick.Server.Push;
 
@@ -21,6 +24,7 @@ public sealed class GamesModule : IEndpointModule
     public void ConfigureServices(IServiceCollection services, ResolvedOptions options)
     {
         services.AddSingleton<GameClock>();
+        services.AddSingleton<Referee>();
         services.AddHostedService(sp => sp.GetRequiredService<GameClock>());
     }
 
@@ -328,6 +332,49 @@ public sealed class GamesModule : IEndpointModule
         g.move_number = moveNumber;
     }
 
+    /// <summary>
+    /// Judges the sent move by the rules: it must start from the state the last accepted move left
+    /// (or the board of the game's seed), be a word of the game's language traced on the board, and
+    /// bring the gold tiles and both scores the rules give. The claimed scores are then exactly the
+    /// rules' scores, so what is stored (and rated) is the refereed result.
+    /// </summary>
+    static async Task<Verdict> JudgeAsync(ApiRequest req, DbConnection c, DbTransaction? tx, GameRow g, long me, string json, long p1, long p2, bool lastMoveOfGame)
+    {
+        if (GameData.FromJson(json) is not { } submitted) return Verdict.Refuse("json_data is not a match state");
+        var last = await c.QuerySingleOrDefaultAsync<string?>(
+            "SELECT json_data FROM game_moves WHERE game_id = @id ORDER BY move_number DESC LIMIT 1", new { g.id }, tx);
+        var stored = new StoredGame(Users.Id(g.id), Referee.ParseSeed(g.random_seed), Users.Id(g.player1_id),
+            g.player2_id is { } p ? Users.Id(p) : "", (int)g.move_number, GameData.FromJson(last));
+        return req.Services.GetRequiredService<Referee>().Judge(g.language, stored, Users.Id(me), submitted, (int)p1, (int)p2, lastMoveOfGame);
+    }
+
+    /// <summary>A verdict reached before the write transaction, for the game as it stood at <c>MoveNumber</c>.</summary>
+    sealed record Prejudged(long MoveNumber, long P1, long P2, Verdict Verdict);
+
+    /// <summary>
+    /// Judges the move on a plain read of the game, before the write transaction, so that the
+    /// rules' work never holds the database's writer. Null when the move is not the mover's next
+    /// one (the transaction answers that as before).
+    /// </summary>
+    static async Task<Prejudged?> PrejudgeAsync(ApiRequest req, long me, string json, bool lastMoveOfGame)
+    {
+        if (!long.TryParse(req.Form.Find("player1_score"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p1) ||
+            !long.TryParse(req.Form.Find("player2_score"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var p2) ||
+            !long.TryParse(req.Form.Find("game_id"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) return null;
+        await using var c = await req.Db.OpenAsync();
+        if (await GameStore.FindAsync(c, id) is not { } g || g.status is not (GameStatus.InPlay or GameStatus.Claimable) || !g.IsTurnOf(me)) return null;
+        return new Prejudged(g.move_number, p1, p2, await JudgeAsync(req, c, null, g, me, json, p1, p2, lastMoveOfGame));
+    }
+
+    /// <summary>The verdict judged before the transaction when the locked game is still at that move, else judged now.</summary>
+    static async Task<Verdict> VerdictAsync(ApiRequest req, DbConnection c, DbTransaction tx, GameRow g, long me, string json, long p1, long p2, bool lastMoveOfGame, Prejudged? pre) =>
+        pre is not null && pre.MoveNumber == g.move_number && pre.P1 == p1 && pre.P2 == p2
+            ? pre.Verdict
+            : await JudgeAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame);
+
+    static Reply IllegalMove(GameRow g, Verdict verdict) =>
+        Reply.Fail(ErrorCodes.IllegalMove, "move refused: " + verdict.refusal).With("game_id", Users.Id(g.id)).With("move_number", g.move_number);
+
     /// <summary>Accepted only from the player to move, for the next move number; a repeated or
     /// late turn changes nothing and answers <see cref="ErrorCodes.StaleMove"/>.</summary>
     static async Task<Reply> EndTurn(ApiRequest req)
@@ -336,6 +383,7 @@ public sealed class GamesModule : IEndpointModule
         var (json, moveNumber) = GameStore.RequireState(req.Form.RequireText("json_data", 200_000));
         if (moveNumber is null) return Reply.Fail(ErrorCodes.BadRequest, "json_data has no moveNumber");
         string text = PushText(req);
+        var pre = await PrejudgeAsync(req, me, json, lastMoveOfGame: false);
         return await req.WriteAsync(async (c, tx, pushes) =>
         {
             var g = await MemberGame(req, c, tx);
@@ -347,6 +395,9 @@ public sealed class GamesModule : IEndpointModule
             long next = g.Opponent(me);
             if (req.Form.RequireText("next_user_id", 20) != Users.Id(next)) return Reply.Fail(ErrorCodes.BadRequest, "next_user_id is not the opponent");
             var (p1, p2) = Scores(req, g);
+            var verdict = await VerdictAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame: false, pre);
+            if (!verdict.Accepted) return IllegalMove(g, verdict);
+            await req.Services.GetRequiredService<RefereedFacts>().RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
             await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now);
             await c.ExecuteAsync("UPDATE games SET players_turn = @next, status = 1 WHERE id = @id", new { next = Users.Id(next), id = g.id }, tx);
             pushes.Add(new PushMessage(next, PushMessage.Move, g.id, g.league_id, GameStatus.InPlay, text));
@@ -366,6 +417,7 @@ public sealed class GamesModule : IEndpointModule
         string? json = null;
         long? moveNumber = null;
         if (!claim) (json, moveNumber) = GameStore.RequireState(req.Form.RequireText("json_data", 200_000));
+        var pre = claim ? null : await PrejudgeAsync(req, me, json!, lastMoveOfGame: true);
         return await req.WriteAsync(async (c, tx, pushes) =>
         {
             var g = await MemberGame(req, c, tx);
@@ -385,8 +437,15 @@ public sealed class GamesModule : IEndpointModule
                 if (!g.IsTurnOf(me)) return Reply.Fail(ErrorCodes.Forbidden, "not your turn");
                 if (nextField != Users.Id(other)) return Reply.Fail(ErrorCodes.BadRequest, "next_user_id is not the opponent");
                 var (p1, p2) = Scores(req, g);
+                var verdict = await VerdictAsync(req, c, tx, g, me, json!, p1, p2, lastMoveOfGame: true, pre);
+                if (!verdict.Accepted) return IllegalMove(g, verdict);
                 long winner = p1 > p2 ? g.player1_id : p2 > p1 ? g.player2_id ?? 0 : 0;
                 if (winnerField != Users.Id(winner)) return Reply.Fail(ErrorCodes.BadRequest, "winner_id does not match the scores");
+                var facts = req.Services.GetRequiredService<RefereedFacts>();
+                await facts.RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
+                foreach (var (player, mine) in new[] { (g.player1_id, p1), (g.player2_id ?? 0, p2) }.Where(x => x.Item1 != 0))
+                    foreach (var id in RefereedFacts.AchievementsAtEnd((int)mine, (int)p1, (int)p2))
+                        await facts.GrantAsync(c, tx, player, id, req.Now);
                 await AppendMove(c, tx, g, me, g.move_number + 1, json!, p1, p2, req.Now);
                 await GameStore.FinishAsync(c, tx, g, winner, Users.Id(other), walkover: false, req.Now);
             }

@@ -33,6 +33,8 @@ public sealed class ResolvedOptions
     /// {prop, val} list under "config".</summary>
     public required IReadOnlyDictionary<string, string> ClientConfig { get; init; }
     public string PhotoDirectory => Path.Combine(DataDirectory, "photos");
+    /// <summary>The shipped content the referee reads: word-list packages and the clients' "config.json".</summary>
+    public string AssetsDirectory { get; init; } = "";
 
     static int _formerReported;
 
@@ -88,6 +90,19 @@ public sealed class ResolvedOptions
             RateLimits = o.RateLimits ?? t.GetSection("RateLimits").Get<RateLimitOptions>() ?? new RateLimitOptions(),
             Smtp = smtp,
             ClientConfig = clientConfig,
+            AssetsDirectory = FindAssets(o.AssetsDirectory ?? t["AssetsDirectory"]),
         };
+    }
+
+    /// <summary>The given folder, else the first "assets" folder holding "config.json" beside the program or above it.</summary>
+    static string FindAssets(string? configured)
+    {
+        if (!string.IsNullOrWhiteSpace(configured)) return Path.GetFullPath(configured);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "assets");
+            if (File.Exists(Path.Combine(candidate, "config.json"))) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "assets");
     }
 }

@@ -12,6 +12,11 @@ public sealed class ServerOptions
     /// Null: --urls or ASPNETCORE_URLS, else the setting Tallowick:Urls, else 47800 on loopback.</summary>
     public string? Urls { get; set; }
 
+    /// <summary>The folder of the shipped content (word-list packages, "config.json") that moves are
+    /// judged by. Default: configuration (Tallowick:AssetsDirectory), else "assets" beside the program
+    /// or in a folder above it.</summary>
+    public string? AssetsDirectory { get; set; }
+
     /// <summary>Loopback port; 0 picks any free port. Null: use <see cref="Urls"/> / configuration.</summary>
     public int? Port { get; set; }
 

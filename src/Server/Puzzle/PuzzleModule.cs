@@ -3,7 +3,9 @@ using System.Globalization;
 using Dapper;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Rules;
 using Tallowick.Server.Api;
+using Tallowick.Server.Games;
 using Tallowick.Server.GameServer;
 using Tallowick.Server.Hosting;
 using Tallowick.Server.Storage;
@@ -15,6 +17,7 @@ public sealed class PuzzleModule : IEndpointModule
 {
     const int MaxScore = 10000;
     const int MaxSolutionLength = 2000;
+    const int MaxMovesLength = 20000;
 
     public string Name => "puzzle";
 
@@ -88,8 +91,23 @@ public sealed class PuzzleModule : IEndpointModule
         puzzle = await EnsurePuzzleAsync(r.Db, puzzle);
         if (seed != puzzle.RandomSeed) throw ApiException.BadRequest("random does not match the puzzle");
 
+        // The score and the solved flag must be what the moves played give on the day's board.
+        var moves = ParseMoves(r.Form.OptionalText("moves", MaxMovesLength));
+        var result = r.Services.GetRequiredService<Referee>().JudgePuzzle(language, puzzle.RandomSeed, puzzle.Layout, moves, out var refusal);
+        if (result is null) return Reply.Fail(ErrorCodes.IllegalMove, "puzzle refused: " + refusal);
+        if (result.score != score || (result.solved ? 1 : 0) != solved)
+            return Reply.Fail(ErrorCodes.IllegalMove, "puzzle refused: the moves give " + result.score + " points and leave the board " + (result.solved ? "cleared" : "not cleared"));
+        if (moves.Count > 0) solution = string.Join(",", result.words);
+        var facts = r.Services.GetRequiredService<RefereedFacts>();
+
         var total = await r.WriteAsync(async (c, tx, _) =>
         {
+            // The words and achievements of the moves count once per better result, not per repeat of it.
+            var before = await c.QuerySingleOrDefaultAsync<(long Score, long Solved)?>(
+                "SELECT score, solved FROM pz_scores WHERE user_id = @userId AND language = @language AND day = @day",
+                new { userId, language, day = puzzle.Day }, tx);
+            if (before is null || score > before.Value.Score || solved > before.Value.Solved)
+                foreach (var move in result.moves) await facts.RecordMoveAsync(c, tx, userId, language, RefereedFacts.PuzzleWord, move, now);
             // best score and solved-once are kept apart: a later try that scores more without solving
             // raises the score but leaves the puzzle solved; the solution shown is the best solving one
             await c.ExecuteAsync(
@@ -169,6 +187,23 @@ public sealed class PuzzleModule : IEndpointModule
             Layout = (int)stored.Layout,
             EndUtc = DateTimeOffset.FromUnixTimeSeconds(stored.EndAt).UtcDateTime,
         };
+    }
+
+    /// <summary>The moves played, each its [column, row] cells: "[[[0,0],[1,0],[2,1]],[[3,0],[3,1],[3,2]]]".</summary>
+    static List<List<List<int>>> ParseMoves(string text)
+    {
+        if (text.Trim().Length == 0) return [];
+        try
+        {
+            var moves = System.Text.Json.JsonSerializer.Deserialize<List<List<List<int>>>>(text);
+            if (moves is null || moves.Count > LevelGenerator.MAX_ROWS * LevelGenerator.MAX_COLUMNS || moves.Any(m => m is null))
+                throw ApiException.BadRequest("moves must list at most 42 moves");
+            return moves;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            throw ApiException.BadRequest("moves must be a JSON list of moves, each a list of [column, row] cells");
+        }
     }
 
     /// <summary>The solution is the accepted words joined by ","; only words of letters are kept.</summary>

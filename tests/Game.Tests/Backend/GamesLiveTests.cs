@@ -5,7 +5,7 @@ using Tallowick.Game.Match;
 
 namespace Tallowick.Game.Tests.Backend;
 
-/// <summary>Two clients play through the real backend: invite, accept, a move, and reading it back.</summary>
+/// <summary>Two clients play through the real backend: invite, accept, a move and reading it back, and the game to its end.</summary>
 public sealed class GamesLiveTests
 {
     [Fact]
@@ -47,29 +47,26 @@ public sealed class GamesLiveTests
         var moverId = mover.Center.me.user_id;
         var waiterId = waiter.Center.me.user_id;
 
-        var state = new GameData
-        {
-            game_id = invitation.game_id,
-            matrix = ["ÅBCDEF", "GHIJKL", "MNOPQR", "STUVWX", "YZABCD", "EFGHIJ", "KLMNOP"],
-            newMultiples = [],
-            multipleList = [],
-            birdlist = [],
-            theAction = new TheAction { boxesTaken = [[0, 0], [1, 0], [2, 0]], playerID = moverId, actionKind = "TAKEWORD" },
-            rotb = true,
-            moveNumber = 1,
-        };
+        // A real first move, made by the rules from the game's seed.
+        var rules = MoveReferee.Load(Path.Combine(AppContext.BaseDirectory, "assets"), "en",
+            MoveReferee.LoadSettings(Path.Combine(AppContext.BaseDirectory, "assets")))!;
+        StoredGame Stored(int moveNumber, GameData? last) =>
+            new(invitation.game_id, GameBoard.ParseSeed(info.random), info.player1_id, info.player2_id, moveNumber, last);
+        var played = rules.PlayMove(Stored(0, null), moverId)!;
+        var state = played.record;
         JsonObject? ended = null;
         mover.Use().OnEndTurnSucceeded += r => ended = r;
-        var moverIsPlayer1 = info.player1_id == moverId;
-        mover.Use().EndTurn(invitation.game_id, waiterId, state, moverIsPlayer1 ? 14 : 0, moverIsPlayer1 ? 0 : 14, "Your turn against " + mover.Center.me.user_name, "");
+        mover.Use().EndTurn(invitation.game_id, waiterId, state, played.player1score, played.player2score, "Your turn against " + mover.Center.me.user_name, "");
         mover.Until(() => ended is not null, "end of turn");
+        Assert.Equal(0, ended!.GetInt("error"));
 
         GameInfo? seen = null;
         waiter.Use().OnGetGameInfoSucceeded += g => seen = g;
         waiter.Use().GetGameInfo(invitation.game_id);
         waiter.Until(() => seen is not null, "the opponent's view");
         Assert.Equal((waiterId, 1), (seen!.players_turn, seen.move_number));
-        Assert.Equal(14, moverId == seen.player1_id ? seen.player1_score : seen.player2_score);
+        var moverScore = moverId == seen.player1_id ? seen.player1_score : seen.player2_score;
+        Assert.Equal(moverId == info.player1_id ? played.player1score : played.player2score, moverScore);
         var back = GameData.FromJson(seen.json_data);
         Assert.NotNull(back);
         Assert.Equal(state.ToString(), back.ToString());
@@ -83,18 +80,32 @@ public sealed class GamesLiveTests
         // The mover's own list was refreshed after the move.
         mover.Until(() => mover.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.players_turn == waiterId), "the mover's list");
 
-        // The waiter makes the last move and ends the game: a tie at 14 all.
-        state.moveNumber = 2;
-        state.theAction = new TheAction { boxesTaken = [[0, 1], [1, 1], [2, 1]], playerID = waiterId, actionKind = "TAKEWORD" };
+        // Real moves in turn until one leaves no word; that one ends the game.
+        var (next, nextId, otherId) = (waiter, waiterId, moverId);
+        var moveNumber = 1;
+        while (true)
+        {
+            played = rules.PlayMove(Stored(moveNumber, state), nextId)!;
+            state = played.record;
+            if (played.endsGame) break;
+            JsonObject? turn = null;
+            next.Use().OnEndTurnSucceeded += r => turn = r;
+            next.Use().EndTurn(invitation.game_id, otherId, state, played.player1score, played.player2score, "", "");
+            next.Until(() => turn is not null, "move " + (moveNumber + 1));
+            Assert.Equal(0, turn!.GetInt("error"));
+            moveNumber++;
+            (next, nextId, otherId) = (ReferenceEquals(next, ann) ? bo : ann, otherId, nextId);
+        }
+        var winner = played.player1score > played.player2score ? info.player1_id : played.player2score > played.player1score ? info.player2_id : "0";
         JsonObject? over = null;
         User? stats = null;
-        waiter.Use().OnEndGameSucceeded += r => over = r;
-        waiter.Use().OnGetUserStatsSucceeded += u => stats = u;
-        waiter.Use().EndGame(invitation.game_id, moverId, state, 14, 14, "0", "");
-        waiter.Until(() => over is not null && stats is not null, "end of game");
-        Assert.Equal((0, 3, "0"), (over!.GetInt("error"), over.GetInt("status"), over.GetString("winner_id")));
-        Assert.Same(waiter.Center.me, stats);
-        waiter.Until(() => waiter.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.status == 3), "the waiter's list");
+        next.Use().OnEndGameSucceeded += r => over = r;
+        next.Use().OnGetUserStatsSucceeded += u => stats = u;
+        next.Use().EndGame(invitation.game_id, otherId, state, played.player1score, played.player2score, winner, "");
+        next.Until(() => over is not null && stats is not null, "end of game");
+        Assert.Equal((0, 3, winner), (over!.GetInt("error"), over.GetInt("status"), over.GetString("winner_id")));
+        Assert.Same(next.Center.me, stats);
+        next.Until(() => next.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.status == 3), "the last mover's list");
         mover.Use();
         Assert.Empty(QxPostServer.queue);
         waiter.Use();

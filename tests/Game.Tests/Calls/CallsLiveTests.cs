@@ -52,17 +52,17 @@ public sealed class CallsLiveTests
 
         // Earning records it, refreshes the user data, and claims the achievement's hint.
         fresh = null;
-        com.EarnAchievement("1");
+        com.EarnAchievement("9");
         ann.Until(() => replies == 2 && fresh is not null, "the achievement's hint");
-        Assert.Equal(["1"], com.me.achievements);
+        Assert.Equal(["9"], com.me.achievements);
         Assert.Equal(start, com.me.hints);
-        Assert.True(com.GetAchievement("1")!.earned);
+        Assert.True(com.GetAchievement("9")!.earned);
 
         JsonObject? theirs = null;
         com.OnGetUserAchievementsSucceeded += (r, _, _) => theirs = r;
         com.GetUserAchievements(annId);
         ann.Until(() => theirs is not null, "Ann's achievements");
-        Assert.Equal(["1"], theirs.GetStringArray("achievements"));
+        Assert.Equal(["9"], theirs.GetStringArray("achievements"));
         Assert.Empty(QxPostServer.queue);
     }
 

@@ -33,7 +33,7 @@ public sealed class CallsRequestTests
         { "CheckAchievements", "gs/check_achievements.php", "user_id=7&achievement_list=37" },
         { "TakeWord", "gs/take_word.php", "user_id=7&word=TREE&language=en&score=9&is_puzzle=1" },
         { "LoadPuzzleInfo", "gs/get_puzzle_info.php", "user_id=7&language=sv" },
-        { "SetPuzzleScore", "gs/set_puzzle_score.php", "user_id=7&level_id=12&language=sv&score=80&solved=1&random=555&string1=TREE,STAR" },
+        { "SetPuzzleScore", "gs/set_puzzle_score.php", "user_id=7&level_id=12&language=sv&score=80&solved=1&random=555&string1=TREE,STAR&moves=[[[0,0],[1,0],[2,0]]]" },
         { "GetPuzzleLevelScores", "gs/get_puzzle_level_scores.php", "user_id=7&level_id=-1&language=sv&userlist=7,8" },
         { "GetLeagueInfo", "lc/get_league_info.php", "user_id=7&language=en&app_id=3" },
         { "GetLeagueGroup", "lc/get_league_group.php", "user_id=7&league_id=2&group_id=-1&app_id=3" },
@@ -62,7 +62,7 @@ public sealed class CallsRequestTests
             case "CheckAchievements": s.CheckAchievements("37"); break;
             case "TakeWord": s.TakeWord("TREE", "en", 9, true); break;
             case "LoadPuzzleInfo": s.LoadPuzzleInfo("sv"); break;
-            case "SetPuzzleScore": s.SetPuzzleScore(12, 80, true, "555", "TREE,STAR", "sv"); break;
+            case "SetPuzzleScore": s.SetPuzzleScore(12, 80, true, "555", "TREE,STAR", "sv", "[[[0,0],[1,0],[2,0]]]"); break;
             case "GetPuzzleLevelScores": s.GetPuzzleLevelScores(-1, "sv", "7,8"); break;
             case "GetLeagueInfo": c.Leagues.GetLeagueInfo(); break;
             case "GetLeagueGroup": c.GetLeagueGroup("2", -1); break;

@@ -12,23 +12,25 @@ public sealed class BirdTests
     {
         using var f = new BoardFixture(MatchWordLists.AllTriples());
         f.Board.facts.game_id = "123";
-        QxMath.SetSeed(999);
-        var before = QxMath.GetSeed();
+        var board = f.Board.random;
+        board.SetSeed(999);
+        var before = board.GetSeed();
         f.Board.CreateNewBirdList(6, 2);
-        var after = QxMath.GetSeed();
+        var after = board.GetSeed();
 
-        QxMath.SetSeed(123);
-        var first = QxMath.Random(0, 5);
+        var q = new QxMath();
+        q.SetSeed(123);
+        var first = q.Random(0, 5);
         int second;
-        do second = QxMath.Random(0, 5); while (second == first);
+        do second = q.Random(0, 5); while (second == first);
         Assert.Equal([first, second], f.Board.birdList.Select(b => b.col));
         Assert.All(f.Board.birdList, b => Assert.Equal(6, b.row));
         Assert.Equal([0, 1], f.Board.birdList.Select(b => b.owner));
 
         // Restoring seeds the remembered state again, which draws once more.
-        QxMath.seed = before;
-        QxMath.Generate();
-        Assert.Equal(QxMath.GetSeed(), after);
+        q.seed = before;
+        q.Generate();
+        Assert.Equal(q.GetSeed(), after);
     }
 
     [Fact]
@@ -63,8 +65,9 @@ public sealed class BirdTests
         var highest = f.Board.FindHighestCol(ref row);
         var candidates = f.Board.FindAllHighestCol(row);
         Assert.Equal(row, theirs.row);
-        QxMath.SetSeed(0);
-        Assert.Equal(candidates[QxMath.Random(0, candidates.Count - 1)], theirs.col);
+        var q = new QxMath();
+        q.SetSeed(0);
+        Assert.Equal(candidates[q.Random(0, candidates.Count - 1)], theirs.col);
         Assert.True(highest >= 0);
         Assert.Equal(3, f.Board.player1score);
     }

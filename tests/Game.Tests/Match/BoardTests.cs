@@ -124,9 +124,9 @@ public sealed class BoardTests
             f.Board.randomSeed = -123456;
             f.Board.facts.move_number = 2;
         }
-        QxMath.SetSeed(5);
+        a.Board.random.SetSeed(5);
         a.Board.AddNewMultiples(1);
-        QxMath.SetSeed(77);
+        b.Board.random.SetSeed(77);
         b.Board.AddNewMultiples(1);
         Assert.Equal(a.Board.gameData.newMultiples!.Single().ToString(), b.Board.gameData.newMultiples!.Single().ToString());
     }
@@ -148,8 +148,9 @@ public sealed class BoardTests
         Assert.Equal((plainCol, 0), (added.col, added.row));
 
         // The cell was drawn, and refused, before the distance allowed it (attempt 92 for 2, 112 for 1).
-        QxMath.SetSeed((uint)seed);
-        var draws = Enumerable.Range(0, 300).Select(_ => (col: QxMath.Random(0, 5), row: QxMath.Random(0, 6))).ToList();
+        var q = new QxMath();
+        q.SetSeed((uint)seed);
+        var draws = Enumerable.Range(0, 300).Select(_ => (col: q.Random(0, 5), row: q.Random(0, 6))).ToList();
         var allowedFrom = plainCol == 2 ? 92 : 112;
         Assert.Contains((plainCol, 0), draws.Take(allowedFrom));
         Assert.Contains((plainCol, 0), draws.Skip(allowedFrom));

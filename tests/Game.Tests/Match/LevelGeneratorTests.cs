@@ -26,7 +26,7 @@ public sealed class LevelGeneratorTests
     {
         // After SetSeed(1) the draw is Random(0, 99999) = 13153, so 0.13153.
         var g = Generator(Table("xx", ("B", 0.13153f), ("C", 0.131531f), ("D", 1f)));
-        QxMath.SetSeed(1);
+        g.random.SetSeed(1);
         Assert.Equal("C", g.GetRandomLetter());
     }
 
@@ -34,7 +34,7 @@ public sealed class LevelGeneratorTests
     public void GetRandomLetter_falls_back_to_A_above_the_last_entry()
     {
         var g = Generator(Table("xx", ("B", 0.1f)));
-        QxMath.SetSeed(1);
+        g.random.SetSeed(1);
         Assert.Equal("A", g.GetRandomLetter());
     }
 
@@ -45,11 +45,11 @@ public sealed class LevelGeneratorTests
         var g = Generator(list);
         g.Init(12345);
         var first = g.Rows();
-        var state = QxMath.GetSeed();
+        var state = g.random.GetSeed();
         g.Init(99);
         g.Init(12345);
         Assert.Equal(first, g.Rows());
-        Assert.Equal(state, QxMath.GetSeed());
+        Assert.Equal(state, g.random.GetSeed());
         Assert.All(first, row => Assert.Equal(6, row.Length));
         Assert.DoesNotContain(first, row => row.Contains('-'));
     }
@@ -74,11 +74,12 @@ public sealed class LevelGeneratorTests
     [Fact]
     public void Row_above_or_below_stays_on_the_board()
     {
-        QxMath.SetSeed(3);
+        var g = new LevelGenerator();
+        g.random.SetSeed(3);
         for (var i = 0; i < 200; i++)
         {
-            Assert.Equal(5, LevelGenerator.GetRandomRowAboveOrBelow(6));
-            Assert.Equal(1, LevelGenerator.GetRandomRowAboveOrBelow(0));
+            Assert.Equal(5, g.GetRandomRowAboveOrBelow(6));
+            Assert.Equal(1, g.GetRandomRowAboveOrBelow(0));
         }
     }
 
@@ -119,7 +120,7 @@ public sealed class LevelGeneratorTests
     public void Vowel_and_consonant_draws_repeat_until_they_fit_and_never_hang()
     {
         var g = Generator(Table("xx", ("A", 0.5f), ("B", 1f)));
-        QxMath.SetSeed(11);
+        g.random.SetSeed(11);
         for (var i = 0; i < 20; i++)
         {
             Assert.Equal("A", g.GetRandomVowel());

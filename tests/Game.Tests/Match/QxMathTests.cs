@@ -2,34 +2,35 @@ using Tallowick.Game.Match;
 
 namespace Tallowick.Game.Tests.Match;
 
-[Collection(QxMathCollection.Name)]
 public sealed class QxMathTests
 {
+    private readonly QxMath q = new();
+
     [Fact]
     public void SetSeed_one_gives_the_wrapping_sequence()
     {
-        QxMath.SetSeed(1);
-        Assert.Equal(16807u, QxMath.GetSeed());
+        q.SetSeed(1);
+        Assert.Equal(16807u, q.GetSeed());
         uint[] expected = [282475249, 1622647863, 947787490, 1578127215, 13566058];
-        Assert.Equal(expected, Enumerable.Range(0, 5).Select(_ => QxMath.Generate()).ToArray());
+        Assert.Equal(expected, Enumerable.Range(0, 5).Select(_ => q.Generate()).ToArray());
     }
 
     [Fact]
     public void NextDouble_and_Random_are_single_precision()
     {
-        QxMath.SetSeed(1);
-        Assert.Equal(0.13153780f, QxMath.NextDouble());
-        QxMath.SetSeed(1);
-        Assert.Equal([0, 4, 2], new[] { QxMath.Random(0, 5), QxMath.Random(0, 5), QxMath.Random(0, 5) });
+        q.SetSeed(1);
+        Assert.Equal(0.13153780f, q.NextDouble());
+        q.SetSeed(1);
+        Assert.Equal([0, 4, 2], new[] { q.Random(0, 5), q.Random(0, 5), q.Random(0, 5) });
     }
 
     [Fact]
     public void SetSeed_zero_behaves_as_one()
     {
-        QxMath.SetSeed(0);
-        var a = Enumerable.Range(0, 4).Select(_ => QxMath.Generate()).ToArray();
-        QxMath.SetSeed(1);
-        var b = Enumerable.Range(0, 4).Select(_ => QxMath.Generate()).ToArray();
+        q.SetSeed(0);
+        var a = Enumerable.Range(0, 4).Select(_ => q.Generate()).ToArray();
+        q.SetSeed(1);
+        var b = Enumerable.Range(0, 4).Select(_ => q.Generate()).ToArray();
         Assert.Equal(b, a);
     }
 
@@ -38,13 +39,13 @@ public sealed class QxMathTests
     [InlineData(909106096u, 2147483600u)]
     public void Values_that_round_to_two_pow_31_give_one_past_the_range(uint state, uint value)
     {
-        QxMath.seed = state;
-        Assert.Equal(1.0f, QxMath.NextDouble());
-        Assert.Equal(value, QxMath.GetSeed());
-        QxMath.seed = state;
-        Assert.Equal(6, QxMath.Random(5));
-        QxMath.seed = state;
-        Assert.Equal(4, QxMath.Random(1, 3));
+        q.seed = state;
+        Assert.Equal(1.0f, q.NextDouble());
+        Assert.Equal(value, q.GetSeed());
+        q.seed = state;
+        Assert.Equal(6, q.Random(5));
+        q.seed = state;
+        Assert.Equal(4, q.Random(1, 3));
     }
 
     [Fact]
@@ -52,10 +53,10 @@ public sealed class QxMathTests
     {
         // 2147483583 rounds down to 2147483520 in single precision.
         var inverse = Inverse16807(2147483583u);
-        QxMath.seed = inverse;
-        Assert.True(QxMath.NextDouble() < 1.0f);
-        QxMath.seed = inverse;
-        Assert.Equal(5, QxMath.Random(5));
+        q.seed = inverse;
+        Assert.True(q.NextDouble() < 1.0f);
+        q.seed = inverse;
+        Assert.Equal(5, q.Random(5));
     }
 
     [Theory]

@@ -19,13 +19,22 @@ public sealed class PuzzleLiveTests
         public GameBoard Board => Screen.gameBoard;
     }
 
+    private static readonly Lazy<WordList> English = new(() =>
+    {
+        var list = WordListPackage.Read(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", WordListPackage.FileName("English"))), out var error)
+            ?? throw new InvalidOperationException(error);
+        Assert.True(list.LoadAllParts());
+        return list;
+    });
+
     private static Player Join(InProcessServer server, string name)
     {
         var client = new ClientHarness(server.BackendUrl);
         client.Host.MakeCurrent();
         var com = client.Host.Root.AddChild(new ServerCom());
         var store = client.Host.Root.AddChild(new WordListManager());
-        store.wordLists["en"] = PuzzleHarness.Triples.Value;
+        // The shipped English list: the server replays the result's moves with it.
+        store.wordLists["en"] = English.Value;
         store.selectedLanguageCode = "en";
         var manager = client.Host.Root.AddChild(new PuzzleManager());
         var screen = client.Menus.AddChild(new MatchScreen());

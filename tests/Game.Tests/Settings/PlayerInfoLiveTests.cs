@@ -44,8 +44,8 @@ public sealed class PlayerInfoLiveTests
         ann.Use().ResignGame(boGames[0].game_id);
         ann.Until(() => resigned, "resignation");
         ann.Use();
-        com.EarnAchievement("1");
-        ann.Until(() => com.me?.achievements.Contains("1") == true, "Ann's achievement");
+        com.EarnAchievement("9");
+        ann.Until(() => com.me?.achievements.Contains("9") == true, "Ann's achievement");
 
         var popup = screens.PlayerInfoPopup;
         PlayerInfoPopup.Show(ann.Center.GetUserInstance(boId));
@@ -80,7 +80,7 @@ public sealed class PlayerInfoLiveTests
         Assert.True(popup.isSelf);
         Assert.False(popup.headToHeadStats.ActiveSelf || popup.buttonsFriend.ActiveSelf);
         Assert.Empty(popup.headToHeadLabel.Text);
-        Assert.Equal(["1"], popup.achievementButtons.Where(b => b.taken).Select(b => b.achievement.id));
+        Assert.Equal(["9"], popup.achievementButtons.Where(b => b.taken).Select(b => b.achievement.id));
         Assert.Empty(popup.leaguesLabel.Text);
         Assert.Empty(QxPostServer.queue);
     }

@@ -236,7 +236,7 @@ public class AccountTests
         var relog = await new LcClient(server).Post("login_with_email.php", ("email", a.UserName + "@example.org"), ("password", "secret-password"), ("app_id", 3));
         await a.Post("set_device_token.php", ("user_id", a.UserId), ("device_token", "fcm-device-token-xyz"), ("device_type", 2), ("app_id", 3));
         long id = await Play.StartGame(a, b);
-        await Play.EndTurn(b, id, a.UserId, 1, 0, 3);
+        await Play.Turn(b, id);
         await new LcClient(server).Post("register_with_email.php", ("email", "bad"), ("password", "another-secret"), ("app_id", 3));
         await a.Post("no_such.php", ("password", "third-secret"));
         Assert.Contains(sink.Lines, l => l.Contains("/lc/end_turn.php")); // request lines are captured too

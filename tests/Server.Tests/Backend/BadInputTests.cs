@@ -77,7 +77,7 @@ public class BadInputTests
 
         Assert.Equal(before, Snapshot());
         Assert.Equal(0, (await Play.Games(me)).Int("error"));
-        Assert.Equal(0, (await Play.EndTurn(other, game, me.UserId, 1, 0, 3)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(other, game)).Reply.Int("error"));
     }
 
     [BackendFact]

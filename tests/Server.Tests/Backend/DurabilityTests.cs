@@ -21,7 +21,8 @@ public class DurabilityTests
         var a = await LcClient.NewUser(first);
         var b = await LcClient.NewUser(first);
         long id = await Play.StartGame(a, b);
-        Assert.Equal(0, (await Play.EndTurn(b, id, a.UserId, 1, 0, 21)).Int("error"));
+        var (reply, move) = await Play.Turn(b, id);
+        Assert.Equal(0, reply.Int("error"));
         await first.AbortAsync();
         await first.DisposeAsync();
 
@@ -29,9 +30,9 @@ public class DurabilityTests
         a.BaseUrl = second.BaseUrl; // sessions live in the database, so they survive too
         var info = await Play.Info(a, id);
         Assert.Equal(1, info.Int("move_number"));
-        Assert.Equal(21, info.Int("player2_score"));
+        Assert.Equal(move.player2score, info.Int("player2_score"));
         Assert.Equal(a.UserId, info.Str("players_turn"));
-        Assert.Equal(0, (await Play.EndTurn(a, id, b.UserId, 2, 4, 21)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(a, id)).Reply.Int("error"));
     }
 
     [BackendFact]
@@ -44,12 +45,13 @@ public class DurabilityTests
         var b = await LcClient.NewUser(one);
         long id = await Play.StartGame(a, b);
         var bOnTwo = new LcClient(two) { UserId = b.UserId, SessionToken = b.SessionToken };
-        var replies = await Task.WhenAll(Play.EndTurn(b, id, a.UserId, 1, 0, 5), Play.EndTurn(bOnTwo, id, a.UserId, 1, 0, 6));
+        var (move, game) = await Play.LegalMove(b, id);
+        var replies = await Task.WhenAll(Play.Send(b, id, game, move), Play.Send(bOnTwo, id, game, move));
         Assert.Single(replies, r => r.Int("error") == 0);
         Assert.Single(replies, r => r.Int("error") == 15);
         var aOnTwo = new LcClient(two) { UserId = a.UserId, SessionToken = a.SessionToken };
         Assert.Equal(1, (await Play.Info(aOnTwo, id)).Int("move_number"));
-        Assert.Equal(0, (await Play.EndTurn(aOnTwo, id, b.UserId, 2, 1, (await Play.Info(a, id)).Int("player2_score"))).Int("error"));
+        Assert.Equal(0, (await Play.Turn(aOnTwo, id)).Reply.Int("error"));
         Assert.Equal(2, (await Play.Status(a, id)).Int("move_number"));
     }
 
@@ -81,6 +83,7 @@ public class DurabilityTests
         string salt;
         long id;
         string aId, aToken, bId;
+        int scored;
         // Users and game through an in-process instance (also creates the schema).
         await using (var setup = await TallowickServer.StartAsync(options))
         {
@@ -92,14 +95,16 @@ public class DurabilityTests
             // b moves on the child process below
             await using var child = await ChildServer.StartAsync(dataDir, cs);
             var bChild = new LcClient(child.BaseUrl, salt) { UserId = b.UserId, SessionToken = b.SessionToken };
-            Assert.Equal(0, (await Play.EndTurn(bChild, id, aId, 1, 0, 33)).Int("error"));
+            var (reply, move) = await Play.Turn(bChild, id);
+            Assert.Equal(0, reply.Int("error"));
+            scored = move.player2score;
             child.Kill();
         }
         await using var again = await ChildServer.StartAsync(dataDir, cs);
         var aAgain = new LcClient(again.BaseUrl, salt) { UserId = aId, SessionToken = aToken };
         var info = await Play.Info(aAgain, id);
         Assert.Equal(1, info.Int("move_number"));
-        Assert.Equal(33, info.Int("player2_score"));
+        Assert.Equal(scored, info.Int("player2_score"));
         Assert.Equal(aId, info.Str("players_turn"));
         _ = bId;
     }

@@ -1,3 +1,4 @@
+using Tallowick.Rules;
 using System.Text.Json;
 using Tallowick.Server.Games;
 using Tallowick.Server.Tests.Support;
@@ -56,21 +57,22 @@ public class GameTests
         var b = await LcClient.NewUser(server);
         long id = await Play.StartGame(a, b);
 
-        var first = await Play.EndTurn(b, id, a.UserId, 1, 0, 12);
+        var (move, game) = await Play.LegalMove(b, id);
+        var first = await Play.Send(b, id, game, move);
         Assert.Equal(0, first.Int("error"));
         var before = await Play.Info(a, id);
         Assert.Equal(1, before.Int("move_number"));
         Assert.Equal(a.UserId, before.Str("players_turn"));
-        Assert.Equal(12, before.Int("player2_score"));
+        Assert.Equal(move.player2score, before.Int("player2_score"));
         Assert.Equal(1, before.GetProperty("json_data").GetProperty("moveNumber").GetInt32());
 
         var refused = new (string Why, Func<Task<JsonElement>> Send, int Code)[]
         {
-            ("repeat of the accepted turn", () => Play.EndTurn(b, id, a.UserId, 1, 0, 12), 15),
+            ("repeat of the accepted turn", () => Play.Send(b, id, game, move), 15),
             ("wrong player, right number", () => Play.EndTurn(b, id, a.UserId, 2, 0, 20), 13),
             ("skipped move number", () => Play.EndTurn(a, id, b.UserId, 3, 5, 12), 15),
             ("next player not the opponent", () => Play.EndTurn(a, id, a.UserId, 2, 5, 12), 10),
-            ("score going down", () => Play.EndTurn(a, id, b.UserId, 2, 5, 3), 10),
+            ("score going down", () => Play.EndTurn(a, id, b.UserId, 2, 5, 0), 10),
             ("state without move number", () => Play.EndTurn(a, id, b.UserId, 2, 5, 12, "{\"matrix\":[]}"), 10),
             ("state not JSON", () => Play.EndTurn(a, id, b.UserId, 2, 5, 12, "{not json"), 10),
             ("state a JSON array", () => Play.EndTurn(a, id, b.UserId, 2, 5, 12, "[1,2]"), 10),
@@ -85,7 +87,7 @@ public class GameTests
         Assert.Equal(13, (await Play.Info(outsider, id)).Int("error"));
         Assert.Equal(14, (await Play.Info(a, 987654321)).Int("error"));
 
-        Assert.Equal(0, (await Play.EndTurn(a, id, b.UserId, 2, 7, 12)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(a, id)).Reply.Int("error"));
         var status = await Play.Status(b, id);
         Assert.Equal(1, status.Int("status"));
         Assert.Equal(b.UserId, status.Str("players_turn"));
@@ -110,10 +112,8 @@ public class GameTests
             var a = await LcClient.NewUser(server);
             var b = await LcClient.NewUser(server);
             long id = await Play.StartGame(a, b);
-            var replies = await Task.WhenAll(
-                Play.EndTurn(b, id, a.UserId, 1, 0, 10),
-                Play.EndTurn(b, id, a.UserId, 1, 0, 30),
-                Play.EndTurn(b, id, a.UserId, 1, 0, 20));
+            var (move, game) = await Play.LegalMove(b, id);
+            var replies = await Task.WhenAll(Play.Send(b, id, game, move), Play.Send(b, id, game, move), Play.Send(b, id, game, move));
             Assert.Single(replies, r => r.Int("error") == 0);
             Assert.Equal(2, replies.Count(r => r.Int("error") == 15));
             var moves = await a.Post("get_game_moves.php", ("game_id", id));
@@ -137,32 +137,49 @@ public class GameTests
         Assert.Equal(sb.Str("game_id"), sa.Str("game_id"));
         Assert.Equal(a.UserId, (await Play.Info(a, id)).Str("players_turn"));
 
-        Assert.Equal(0, (await Play.EndTurn(a, id, b.UserId, 1, 0, 14)).Int("error"));
-        // b (player 1) has 0, a (player 2) 14: a must be named winner.
-        Assert.Equal(10, (await Play.EndGame(b, id, a.UserId, 1, 0, 14, b.UserId)).Int("error"));
-        Assert.Equal(10, (await Play.EndGame(b, id, a.UserId, 1, 0, 14, "0")).Int("error"));
-        Assert.Equal(13, (await Play.EndGame(a, id, b.UserId, 1, 0, 14, a.UserId)).Int("error"));
-        var end = await Play.EndGame(b, id, a.UserId, 1, 0, 14, a.UserId);
+        // Legal moves in turn (a first) until the one that leaves no word on the board; the winner is
+        // named as its scores say, so each player may be the one to end the game.
+        var (mover, other) = (a, b);
+        PlayedMove last;
+        StoredGame game;
+        while (true)
+        {
+            (last, game) = await Play.LegalMove(mover, id);
+            if (last.endsGame) break;
+            Assert.Equal(0, (await Play.Send(mover, id, game, last)).Int("error"));
+            (mover, other) = (other, mover);
+        }
+        string p1 = game.player1Id, p2 = game.player2Id;
+        Assert.Equal(b.UserId, p1);
+        string json = last.record.ToString();
+        string winner = last.player1score > last.player2score ? p1 : last.player2score > last.player1score ? p2 : "0";
+        foreach (var wrong in new[] { p1, p2, "0" }.Where(w => w != winner))
+            Assert.Equal(10, (await Play.EndGame(mover, id, other.UserId, last.player1score, last.player2score, wrong, json)).Int("error"));
+        Assert.Equal(13, (await Play.EndGame(other, id, mover.UserId, last.player1score, last.player2score, winner, json)).Int("error"));
+        var end = await Play.EndGame(mover, id, other.UserId, last.player1score, last.player2score, winner, json);
         Assert.Equal(0, end.Int("error"));
         Assert.Equal(id.ToString(), end.Str("game_id"));
         Assert.Equal(3, end.Int("status"));
-        Assert.Equal(a.UserId, end.Str("winner_id"));
-        Assert.Equal(a.UserId, end.Str("players_turn")); // a has not seen the result yet
+        Assert.Equal(winner, end.Str("winner_id"));
+        Assert.Equal(other.UserId, end.Str("players_turn")); // the other player has not seen the result yet
         Assert.Equal(b.UserId, end.Str("player1_id"));
-        Assert.Equal(14, end.Int("player2_score"));
+        Assert.Equal(last.player2score, end.Int("player2_score"));
         double r1 = end.GetProperty("player1_rating").GetDouble(), r2 = end.GetProperty("player2_rating").GetDouble();
-        Assert.Equal(1184, r1, 0.5);
-        Assert.Equal(1216, r2, 0.5);
-        Assert.Equal(15, (await Play.EndGame(b, id, a.UserId, 1, 0, 14, a.UserId)).Int("error"));
+        var (e1, e2) = Elo.Update(1200, 1200, winner == p1 ? 1 : winner == "0" ? 0.5 : 0);
+        Assert.Equal(e1, r1, 0.5);
+        Assert.Equal(e2, r2, 0.5);
+        Assert.Equal(15, (await Play.EndGame(mover, id, other.UserId, last.player1score, last.player2score, winner, json)).Int("error"));
 
+        int Won(string user) => winner == user ? 1 : 0;
+        int Lost(string user) => winner != "0" && winner != user ? 1 : 0;
         var statsA = await Play.Stats(b, a.UserId);
-        Assert.Equal((1, 0, 1216, 1, 1), (statsA.Int("won"), statsA.Int("lost"), statsA.Int("rating"), statsA.Int("streak"), statsA.Int("best_streak")));
-        Assert.Equal((0, 1, 0), (statsA.Int("p_won"), statsA.Int("p_lost"), statsA.Int("p_tied"))); // seen from b
+        Assert.Equal((Won(a.UserId), Lost(a.UserId), (int)Math.Round(e2), Won(a.UserId)), (statsA.Int("won"), statsA.Int("lost"), statsA.Int("rating"), statsA.Int("streak")));
+        Assert.Equal((Won(b.UserId), Lost(b.UserId)), (statsA.Int("p_won"), statsA.Int("p_lost"))); // seen from b
         var statsB = await Play.Stats(b, b.UserId);
-        Assert.Equal((0, 1, 1184, 0), (statsB.Int("won"), statsB.Int("lost"), statsB.Int("rating"), statsB.Int("streak")));
+        Assert.Equal((Won(b.UserId), Lost(b.UserId), (int)Math.Round(e1), Won(b.UserId)), (statsB.Int("won"), statsB.Int("lost"), statsB.Int("rating"), statsB.Int("streak")));
 
-        Assert.Equal(0, (await a.Post("set_game_finished.php", ("game_id", id), ("user_id", a.UserId), ("app_id", 3))).Int("error"));
-        var seen = await Play.Status(a, id);
+        Assert.Equal(0, (await other.Post("set_game_finished.php", ("game_id", id), ("user_id", other.UserId), ("app_id", 3))).Int("error"));
+        var seen = await Play.Status(other, id);
         Assert.Equal(4, seen.Int("status"));
         Assert.Equal("-1", seen.Str("players_turn"));
 
@@ -296,7 +313,7 @@ public class GameTests
         var c = await LcClient.NewUser(server);
         long claimed = await Play.StartGame(a, b);
         long walkover = await Play.StartGame(c, b);
-        Assert.Equal(0, (await Play.EndTurn(b, claimed, a.UserId, 1, 0, 9)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(b, claimed)).Reply.Int("error"));
 
         Assert.Equal(16, (await Play.ClaimVictory(b, claimed)).Int("error")); // too early
         time.Advance(TimeSpan.FromSeconds(3601));

@@ -1,3 +1,4 @@
+using Tallowick.Rules;
 using System.Net;
 using System.Text.Json;
 using Dapper;
@@ -26,9 +27,11 @@ public class HostileClientTests
         Assert.Equal((0, 0), (info.Int("error"), info.Int("move_number")));
         Assert.Equal(JsonValueKind.Null, info.GetProperty("json_data").ValueKind);
 
-        // a real pair is text like any other
-        var pair = "{\"moveNumber\":1,\"note\":\"\\ud83d\\ude00\"}";
-        Assert.Equal(0, (await Play.EndTurn(b, game, a.UserId, 1, 0, 3, pair)).Int("error"));
+        // a real pair is text like any other (here in a field of a real move's record)
+        var (move, stored) = await Play.LegalMove(b, game);
+        var record = move.record.ToString();
+        var pair = record[..^1] + ",\"note\":\"\\ud83d\\ude00\"}";
+        Assert.Equal(0, (await Play.Send(b, game, stored, move, pair)).Int("error"));
         Assert.Equal("\U0001F600", (await Play.Info(a, game)).GetProperty("json_data").GetProperty("note").GetString());
 
         // a game poisoned before the door was shut reads back for both players
@@ -146,13 +149,19 @@ public class HostileClientTests
         });
         var a = await LcClient.NewUser(server);
         var b = await LcClient.NewUser(server);
-        (string, object?)[] Word(LcClient c) => [("user_id", c.UserId), ("word", "TREE"), ("language", "en"), ("score", 6), ("is_puzzle", 0)];
+        // Each reports the word of their own refereed move.
+        long game = await Play.StartGame(a, b);
+        var (_, first) = await Play.Turn(b, game);
+        var (_, second) = await Play.Turn(a, game);
+        (string, object?)[] Word(LcClient c, PlayedMove m) => [("user_id", c.UserId), ("word", m.score.word), ("language", "en"), ("score", 6), ("is_puzzle", 0)];
         var codes = new List<int>();
-        for (int i = 0; i < 5; i++) codes.Add((await Gs(a, "take_word.php", Word(a))).Int("error"));
+        for (int i = 0; i < 5; i++) codes.Add((await Gs(a, "take_word.php", Word(a, second))).Int("error"));
         Assert.Equal([0, 0, 0, 429, 429], codes);
         Assert.Equal(HttpStatusCode.TooManyRequests, a.LastStatus);
-        Assert.Equal(0, (await Gs(b, "take_word.php", Word(b))).Int("error"));
-        Assert.Equal(4L, await server.Database.ExecuteScalarAsync<long>("SELECT take_count FROM gs_words_taken WHERE language = 'en' AND word = 'TREE'"));
+        Assert.Equal(0, (await Gs(b, "take_word.php", Word(b, first))).Int("error"));
+        // The count is the refereed moves' alone: reporting a word adds nothing.
+        Assert.Equal(second.score.word == first.score.word ? 2L : 1L,
+            await server.Database.ExecuteScalarAsync<long>("SELECT take_count FROM gs_words_taken WHERE language = 'en' AND word = @w", new { w = second.score.word }));
     }
 
     [Fact]

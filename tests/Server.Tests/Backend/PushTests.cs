@@ -81,7 +81,7 @@ public class PushTests
         var accepted = await toB.Next();
         Assert.Equal(("acceptnewgame", b.UserId, id.ToString()), (accepted.Str("type"), accepted.Str("uid"), accepted.Str("gameID")));
 
-        Assert.Equal(0, (await Play.EndTurn(a, id, b.UserId, 1, 4, 0)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(a, id)).Reply.Int("error"));
         var move = await toB.Next();
         Assert.Equal(("move", "1", "Your turn against " + a.UserName), (move.Str("type"), move.Str("status"), move.Str("body")));
 
@@ -161,7 +161,7 @@ public class PushTests
         long id = await Play.StartGame(a, b);
         await using var toAOnTwo = new Stream(two.BaseUrl, a.SessionToken);
         await toAOnTwo.Opened;
-        Assert.Equal(0, (await Play.EndTurn(b, id, a.UserId, 1, 0, 8)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(b, id)).Reply.Int("error"));
         var move = await toAOnTwo.Next();
         Assert.Equal(("move", a.UserId, id.ToString()), (move.Str("type"), move.Str("uid"), move.Str("gameID")));
     }
@@ -180,7 +180,7 @@ public class PushTests
         await using var toA2 = new Stream(two.BaseUrl, a2.SessionToken);
         await toA2.Opened;
         long g1 = await Play.StartGame(a1, b1);
-        Assert.Equal(0, (await Play.EndTurn(b1, g1, a1.UserId, 1, 0, 2)).Int("error")); // a "move" for a1 in schema one
+        Assert.Equal(0, (await Play.Turn(b1, g1)).Reply.Int("error")); // a "move" for a1 in schema one
         long g2 = await Play.StartGame(b2, a2); // a "new" for a2 in schema two
         var first = await toA2.Next();
         Assert.Equal(("new", g2.ToString()), (first.Str("type"), first.Str("gameID")));
@@ -214,7 +214,7 @@ public class PushTests
         await mine[1].Ended;
         Assert.True(mine[2].IsOpen && other.IsOpen && newest.IsOpen);
 
-        Assert.Equal(0, (await Play.EndTurn(b, game, a.UserId, 1, 0, 3)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(b, game)).Reply.Int("error"));
         Assert.Equal("move", (await newest.Next()).Str("type"));
         foreach (var s in mine) await s.DisposeAsync();
     }

@@ -20,6 +20,9 @@ public sealed class AchievementAndWordTests
         Assert.True(first.TryGetProperty("googleplay_id", out _) && first.TryGetProperty("visible", out _));
     }
 
+    /// <summary>The player on the backend's side, to play refereed moves.</summary>
+    static LcClient Client(GsServer server, GsPlayer p) => new(server.Handle) { UserId = p.IdText, SessionToken = p.Session, UserName = p.Name };
+
     [BackendFact]
     public async Task An_achievement_is_earned_once_and_the_server_checked_ones_only_when_they_hold(string backend)
     {
@@ -28,18 +31,50 @@ public sealed class AchievementAndWordTests
         var bob = await server.NewPlayerAsync("Bob");
         (string, string)[] Add(string id) => [("user_id", ann.IdText), ("achievement_id", id), ("device_type", "2")];
 
-        Assert.Equal(0, (await server.GsAsync(ann, "add_user_achievement.php", Add("15"))).Error());
-        Assert.Equal(1, (await server.GsAsync(ann, "add_user_achievement.php", Add("15"))).Error());
+        Assert.Equal(0, (await server.GsAsync(ann, "add_user_achievement.php", Add("22"))).Error());
+        Assert.Equal(1, (await server.GsAsync(ann, "add_user_achievement.php", Add("22"))).Error());
         Assert.Equal(14, (await server.GsAsync(ann, "add_user_achievement.php", Add("99"))).Error());
         Assert.Equal(13, (await server.GsAsync(ann, "add_user_achievement.php", Add("37"))).Error());
-        Assert.Equal(["15"], (await server.GsAsync(bob, "get_user_achievements.php", ("user_id", ann.IdText))).Texts("achievements"));
+        // What follows from moves is granted from refereed moves only: a claim is no proof.
+        Assert.Equal(13, (await server.GsAsync(ann, "add_user_achievement.php", Add("5"))).Error());
+        Assert.Equal(["22"], (await server.GsAsync(bob, "get_user_achievements.php", ("user_id", ann.IdText))).Texts("achievements"));
 
         Assert.Empty((await server.GsAsync(ann, "check_achievements.php", ("user_id", ann.IdText), ("achievement_list", "37"))).Texts("earned_achievements"));
-        foreach (var word in new[] { "TREE", "STAR", "ROAD" })
-            await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", word), ("language", "en"), ("score", "6"), ("is_puzzle", "0"));
+        // Words taken count from the refereed moves: three of Ann's (she moves first).
+        var (a, b) = (Client(server, ann), Client(server, bob));
+        long game = await Play.StartGame(b, a);
+        foreach (var mover in new[] { a, b, a, b, a }) Assert.Equal(0, (await Play.Turn(mover, game)).Reply.Int("error"));
         Assert.Equal(["37"], (await server.GsAsync(ann, "check_achievements.php", ("user_id", ann.IdText), ("achievement_list", "37,38"))).Texts("earned_achievements"));
         Assert.Equal(0, (await server.GsAsync(ann, "add_user_achievement.php", Add("37"))).Error());
-        Assert.Equal(["15", "37"], (await server.GsAsync(ann, "get_userdata.php", ("user_id", ann.IdText))).Texts("achievements"));
+        Assert.Contains("37", (await server.GsAsync(ann, "get_userdata.php", ("user_id", ann.IdText))).Texts("achievements"));
+    }
+
+    [Fact]
+    public async Task Achievements_that_follow_from_moves_are_granted_by_the_referee_and_shown_once()
+    {
+        await using var server = await GsServer.StartAsync("sqlite");
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var (a, b) = (Client(server, ann), Client(server, bob));
+        long game = await Play.StartGame(b, a);
+        // Ann's first move takes a word that is new in English: she is its first taker ("42").
+        var (reply, move) = await Play.Turn(a, game);
+        Assert.Equal(0, reply.Int("error"));
+        var earned = (await server.GsAsync(ann, "get_user_achievements.php", ("user_id", ann.IdText))).Texts("achievements");
+        Assert.Contains("42", earned);
+        Assert.Empty((await server.GsAsync(bob, "get_user_achievements.php", ("user_id", bob.IdText))).Texts("achievements"));
+        (string, string)[] Add(string id) => [("user_id", ann.IdText), ("achievement_id", id), ("device_type", "2")];
+        // The app's claim of a granted one shows it once (and claims its hints), then it is already earned.
+        Assert.Equal(0, (await server.GsAsync(ann, "add_user_achievement.php", Add("42"))).Error());
+        Assert.Equal(1, (await server.GsAsync(ann, "add_user_achievement.php", Add("42"))).Error());
+
+        var taken = await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", move.score.word), ("language", "en"), ("score", move.score.plain.ToString()), ("is_puzzle", "0"));
+        Assert.Equal((0, 1), (taken.Error(), taken.Num("word_count")));
+        // A word of no refereed move of the user is refused.
+        var notHis = await server.GsAsync(bob, "take_word.php", ("user_id", bob.IdText), ("word", move.score.word), ("language", "en"), ("score", "5"), ("is_puzzle", "0"));
+        Assert.Equal(18, notHis.Error());
+        var data = await server.GsAsync(ann, "get_userdata.php", ("user_id", ann.IdText));
+        Assert.Equal((move.score.word, move.score.plain), (data.Text("best_word"), data.Num("best_word_score")));
     }
 
     [Theory]
@@ -52,26 +87,6 @@ public sealed class AchievementAndWordTests
         await using var server = await GsServer.StartAsync("sqlite");
         var ann = await server.NewPlayerAsync("Ann");
         Assert.Equal(10, (await server.GsAsync(ann, "check_achievements.php", ("user_id", ann.IdText), ("achievement_list", list))).Error());
-    }
-
-    [BackendFact]
-    public async Task Words_count_across_players_and_keep_each_players_best(string backend)
-    {
-        await using var server = await GsServer.StartAsync(backend);
-        var ann = await server.NewPlayerAsync("Ann");
-        var bob = await server.NewPlayerAsync("Bob");
-        Task<System.Text.Json.JsonElement> Take(GsPlayer p, string word, int score, int puzzle = 0, string language = "en") =>
-            server.GsAsync(p, "take_word.php", ("user_id", p.IdText), ("word", word), ("language", language), ("score", score.ToString()), ("is_puzzle", puzzle.ToString()));
-
-        Assert.Equal(1, (await Take(ann, "QUIRK", 14)).Num("word_count"));
-        Assert.Equal(2, (await Take(bob, "quirk", 14)).Num("word_count"));
-        Assert.Equal(1, (await Take(bob, "QUIRK", 14, language: "de")).Num("word_count"));
-        await Take(ann, "TREE", 5);
-        await Take(ann, "FJORD", 11, puzzle: 1);
-
-        var data = await server.GsAsync(ann, "get_userdata.php", ("user_id", ann.IdText));
-        Assert.Equal(("QUIRK", 14), (data.Text("best_word"), data.Num("best_word_score")));
-        Assert.Equal(("FJORD", 11), (data.Text("best_word_b"), data.Num("best_word_b_score")));
     }
 
     [Theory]
@@ -87,9 +102,12 @@ public sealed class AchievementAndWordTests
     {
         await using var server = await GsServer.StartAsync("sqlite");
         var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        long game = await Play.StartGame(Client(server, bob), Client(server, ann));
+        var (_, move) = await Play.Turn(Client(server, ann), game);
         var bad = await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", word), ("language", language), ("score", score), ("is_puzzle", puzzle));
         Assert.Equal(10, bad.Error());
-        var good = await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", "TREE"), ("language", "en"), ("score", "5"), ("is_puzzle", "0"));
+        var good = await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", move.score.word), ("language", "en"), ("score", "5"), ("is_puzzle", "0"));
         Assert.Equal((0, 1), (good.Error(), good.Num("word_count")));
     }
 }

@@ -45,8 +45,11 @@ public sealed class HintTests
         var waiting = await Grant("5");
         Assert.Equal((3, 3), (waiting.Error(), waiting.Num("hints")));
 
-        // one the server checked itself comes on top, once
-        Assert.Equal(0, (await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", "TREE"), ("language", "en"), ("score", "6"), ("is_puzzle", "0"))).Error());
+        // one the server checked itself comes on top, once (Ann's refereed move takes her first word)
+        var bob = await server.NewPlayerAsync("Bob");
+        LcClient Client(GsPlayer p) => new(server.Handle) { UserId = p.IdText, SessionToken = p.Session, UserName = p.Name };
+        long game = await Play.StartGame(Client(bob), Client(ann));
+        Assert.Equal(0, (await Play.Turn(Client(ann), game)).Reply.Int("error"));
         Assert.Equal(0, (await Earn("37")).Error());
         var serverChecked = await Grant("3");
         Assert.Equal((0, 6), (serverChecked.Error(), serverChecked.Num("hints")));

@@ -1,10 +1,71 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
+using Tallowick.Rules;
 
 namespace Tallowick.Server.Tests.Support;
 
 /// <summary>Short forms of the game calls, with the fields in the app's order.</summary>
 public static class Play
 {
+    static readonly ConcurrentDictionary<string, MoveReferee> Referees = new();
+
+    /// <summary>The rules of a language as the server judges them (the shipped package and "config.json").</summary>
+    public static MoveReferee Rules(string language) => Referees.GetOrAdd(language, code =>
+    {
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        return MoveReferee.Load(assets, code, MoveReferee.LoadSettings(assets)) ?? throw new InvalidOperationException("no word list for " + code);
+    });
+
+    /// <summary>The game as the server stores it, read through the game calls (info and the stored moves).</summary>
+    public static async Task<(StoredGame Game, string Language)> Stored(LcClient c, long gameId)
+    {
+        var info = await Info(c, gameId);
+        var moves = await c.Post("get_game_moves.php", ("user_id", c.UserId), ("game_id", gameId), ("app_id", 3));
+        var last = moves.GetProperty("game_moves").EnumerateArray().Select(m => m.GetProperty("json_data").GetRawText()).LastOrDefault();
+        var game = new StoredGame(gameId.ToString(), int.Parse(info.Str("random")), info.Str("player1_id"), info.Str("player2_id"),
+            info.Int("move_number"), GameData.FromJson(last));
+        return (game, info.Str("language"));
+    }
+
+    /// <summary>A legal move of <paramref name="c"/>'s in the game as it stands (the first word the board search finds unless <paramref name="choose"/> picks).</summary>
+    public static async Task<(PlayedMove Move, StoredGame Game)> LegalMove(LcClient c, long gameId, Func<IReadOnlyList<WordInfo<Tile>>, WordInfo<Tile>?>? choose = null)
+    {
+        var (game, language) = await Stored(c, gameId);
+        var rules = Rules(language);
+        PlayedMove? move;
+        lock (rules) move = rules.PlayMove(game, c.UserId, choose);
+        return (move ?? throw new InvalidOperationException("no word on the board"), game);
+    }
+
+    /// <summary>Sends a move as the app does: end_turn, or end_game (with the winner by its scores) when it leaves no word.</summary>
+    public static Task<JsonElement> Send(LcClient c, long gameId, StoredGame game, PlayedMove m, string? json = null)
+    {
+        string next = c.UserId == game.player1Id ? game.player2Id : game.player1Id;
+        json ??= m.record.ToString();
+        if (!m.endsGame)
+            return EndTurn(c, gameId, next, m.record.moveNumber, m.player1score, m.player2score, json);
+        string winner = m.player1score > m.player2score ? game.player1Id : m.player2score > m.player1score ? game.player2Id : "0";
+        return EndGame(c, gameId, next, m.player1score, m.player2score, winner, json);
+    }
+
+    /// <summary>A legal move of <paramref name="c"/>'s, sent.</summary>
+    public static async Task<(JsonElement Reply, PlayedMove Move)> Turn(LcClient c, long gameId)
+    {
+        var (move, game) = await LegalMove(c, gameId);
+        return (await Send(c, gameId, game, move), move);
+    }
+
+    /// <summary>Legal moves in turn from <paramref name="first"/> until one ends the game; every reply must accept it. Returns the last move.</summary>
+    public static async Task<PlayedMove> ToTheEnd(LcClient first, LcClient second, long gameId)
+    {
+        for (var (mover, other) = (first, second); ; (mover, other) = (other, mover))
+        {
+            var (reply, move) = await Turn(mover, gameId);
+            Assert.True(reply.Int("error") == 0, reply.ToString());
+            if (move.endsGame) return move;
+        }
+    }
+
     public static string State(long gameId, int moveNumber, string word = "TREE")
         => JsonSerializer.Serialize(new
         {
@@ -36,9 +97,9 @@ public static class Play
             ("json_data", json ?? State(gameId, moveNumber)), ("player1_score", p1), ("player2_score", p2),
             ("message", "Your turn against " + c.UserName), ("ndata", ""), ("device_type", 2), ("app_id", 3));
 
-    public static Task<JsonElement> EndGame(LcClient c, long gameId, string nextUserId, int moveNumber, int p1, int p2, string winnerId)
+    public static Task<JsonElement> EndGame(LcClient c, long gameId, string nextUserId, int p1, int p2, string winnerId, string json)
         => c.Post("end_game.php", ("game_id", gameId), ("user_id", c.UserId), ("next_user_id", nextUserId),
-            ("json_data", State(gameId, moveNumber)), ("player1_score", p1), ("player2_score", p2), ("winner_id", winnerId),
+            ("json_data", json), ("player1_score", p1), ("player2_score", p2), ("winner_id", winnerId),
             ("message", "Game with " + c.UserName + " ended"), ("device_type", 2), ("app_id", 3));
 
     public static Task<JsonElement> ClaimVictory(LcClient c, long gameId)

@@ -1,10 +1,7 @@
 using System.Globalization;
 using System.Xml;
 using System.Xml.Linq;
-using Tallowick.Engine.Logging;
-using Tallowick.Game.Backend;
-
-namespace Tallowick.Game.Modes;
+namespace Tallowick.Rules;
 
 /// <summary>
 /// The shapes of the daily puzzle's board, read from the "PuzzleLayouts" resource: a property list
@@ -31,16 +28,18 @@ public static class PuzzleLayouts
         var root = ReadPropertyList(plistText) as IDictionary<string, object?>;
         if (root is null)
         {
-            Log.Error("PuzzleLayouts->Parse: the layouts could not be read");
+            RulesLog.Error("PuzzleLayouts->Parse: the layouts could not be read");
             return layouts;
         }
         var index = 0;
-        foreach (var layout in root.GetHashtableList("layouts"))
+        var list = root.TryGetValue("layouts", out var value) && value is List<object?> entries ? entries : [];
+        foreach (var layout in list.OfType<IDictionary<string, object?>>())
         {
             var rows = new List<string>(Rows);
-            for (var r = 0; r < Rows; r++) rows.Add(layout.GetString("board" + r.ToString(CultureInfo.InvariantCulture)));
+            for (var r = 0; r < Rows; r++)
+                rows.Add(layout.TryGetValue("board" + r.ToString(CultureInfo.InvariantCulture), out var row) && row is string text ? text : "");
             var bad = rows.FindIndex(row => row.Length != Columns || row.Any(c => !CellKinds.Contains(c)));
-            if (bad >= 0) Log.Error("PuzzleLayouts->Parse: layout " + index + " has a bad row board" + bad + ": \"" + rows[bad] + "\"");
+            if (bad >= 0) RulesLog.Error("PuzzleLayouts->Parse: layout " + index + " has a bad row board" + bad + ": \"" + rows[bad] + "\"");
             else layouts.Add(rows);
             index++;
         }
@@ -73,7 +72,7 @@ public static class PuzzleLayouts
         }
         catch (XmlException e)
         {
-            Log.Error("PuzzleLayouts->ReadPropertyList: " + e.Message);
+            RulesLog.Error("PuzzleLayouts->ReadPropertyList: " + e.Message);
             return null;
         }
     }
