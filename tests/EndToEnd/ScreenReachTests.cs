@@ -79,7 +79,8 @@ public sealed class ScreenReachTests
         bob.Tap(controls.infoButton);
         var info = (MatchInfoView)bob.Menus.matchInfoView!;
         Clients.RunUntil(() => bob.Showing(info) && info.totalRow is not null, "the match information", ann, bob);
-        var row = Assert.Single(info.moveRows);
+        Clients.RunUntil(() => info.moveRows.Count() == 1, "the move in the match information", ann, bob);
+        var row = info.moveRows.Single();
         Assert.Equal("1. " + word, row.wordLabel.Text);
         Assert.Equal("+" + bob.Board.GetPlayerScoreString(), row.scoreLabel.Text);
         Assert.True(row.mine);

@@ -130,7 +130,7 @@ public class PushTests
         Assert.Equal("chat", (await toB.Next()).Str("type"));
 
         // The next turn is reminded again, in the other player's language (English by default).
-        Assert.Equal(0, (await Play.EndTurn(b, id, a.UserId, 1, 0, 9)).Int("error"));
+        Assert.Equal(0, (await Play.Turn(b, id)).Reply.Int("error"));
         Assert.Equal("move", (await toA.Next()).Str("type"));
         time.Advance(TimeSpan.FromSeconds(8_001));
         await clock.SweepAsync();

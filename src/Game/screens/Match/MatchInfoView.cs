@@ -130,6 +130,17 @@ public sealed class MatchInfoView : MenuView
     {
         base.OnActivated();
         NotificationsManager.OnGetNotification += NotificationArrived;
+        // The player's own move may still have been on its way when the screen asked for the moves.
+        if (Center is { } center)
+        {
+            WhileActive(() => center.Games.OnEndTurnSucceeded += OwnMoveStored, () => center.Games.OnEndTurnSucceeded -= OwnMoveStored);
+            WhileActive(() => center.Games.OnEndGameSucceeded += OwnMoveStored, () => center.Games.OnEndGameSucceeded -= OwnMoveStored);
+        }
+    }
+
+    private void OwnMoveStored(System.Text.Json.Nodes.JsonObject reply)
+    {
+        if (gameInfo is not null) Refresh();
     }
 
     protected override void OnDeactivated()
