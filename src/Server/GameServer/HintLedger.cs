@@ -26,9 +26,10 @@ public sealed class HintLedger(GameServerSettings settings)
 
     /// <summary>
     /// Grants what the server knows the player earned: a waiting achievement reward of the amount the
-    /// client names if there is one, else one advert view. The amount itself is never added. Rewards
-    /// the server cannot check (adverts, achievements on the client's word) share one daily allowance;
-    /// a reward larger than what is left of it gives what is left.
+    /// client names if there is one, else one advert view. The amount itself is never added. Every
+    /// reward, whether or not the server could check what earned it, shares one daily allowance, so no
+    /// mix of claims can mint more hints a day than the setting allows; a reward larger than what is
+    /// left of it gives what is left.
     /// </summary>
     public async Task<HintGrant> GrantRewardedAsync(DbConnection c, DbTransaction tx, long userId, int requestedAmount, long now)
     {
@@ -41,15 +42,11 @@ public sealed class HintLedger(GameServerSettings settings)
             """, new { userId, requestedAmount }, tx);
         if (reward is { } r)
         {
-            bool checkedByServer = ServerCheckedAchievements.IsServerChecked(r.AchievementId) || RefereedFacts.IsMoveChecked(r.AchievementId);
             // without room left today the reward waits for a later day
-            if (!checkedByServer && !await TakeFromAllowanceAsync(c, tx, userId, r.Hints, now)) return HintGrant.DailyCapReached;
+            if (!await TakeFromAllowanceAsync(c, tx, userId, r.Hints, now)) return HintGrant.DailyCapReached;
             if (await c.ExecuteAsync("UPDATE gs_hint_rewards SET claimed = 1 WHERE user_id = @userId AND achievement_id = @id AND claimed = 0",
                     new { userId, id = r.AchievementId }, tx) == 1)
-            {
-                if (checkedByServer) await c.ExecuteAsync("UPDATE gs_hints SET hints = hints + @n WHERE user_id = @userId", new { userId, n = r.Hints }, tx);
                 return HintGrant.Achievement;
-            }
         }
         return await TakeFromAllowanceAsync(c, tx, userId, settings.AdvertHints, now) ? HintGrant.Advert : HintGrant.DailyCapReached;
     }

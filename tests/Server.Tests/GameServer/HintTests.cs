@@ -45,19 +45,21 @@ public sealed class HintTests
         var waiting = await Grant("5");
         Assert.Equal((3, 3), (waiting.Error(), waiting.Num("hints")));
 
-        // one the server checked itself comes on top, once (Ann's refereed move takes her first word)
+        // one the server checked itself shares the cap too: it waits for the next day, then comes once
+        // (Ann's refereed move takes her first word)
         var bob = await server.NewPlayerAsync("Bob");
         LcClient Client(GsPlayer p) => new(server.Handle) { UserId = p.IdText, SessionToken = p.Session, UserName = p.Name };
         long game = await Play.StartGame(Client(bob), Client(ann));
         Assert.Equal(0, (await Play.Turn(Client(ann), game)).Reply.Int("error"));
         Assert.Equal(0, (await Earn("37")).Error());
-        var serverChecked = await Grant("3");
-        Assert.Equal((0, 6), (serverChecked.Error(), serverChecked.Num("hints")));
-        var twice = await Grant("3");
-        Assert.Equal((3, 6), (twice.Error(), twice.Num("hints")));
+        var overCap = await Grant("3");
+        Assert.Equal((3, 3), (overCap.Error(), overCap.Num("hints")));
 
         server.Clock.Advance(TimeSpan.FromDays(1));
-        Assert.Equal(7, (await Grant("1")).Num("hints"));
+        var serverChecked = await Grant("3");
+        Assert.Equal((0, 6), (serverChecked.Error(), serverChecked.Num("hints")));
+        var spent = await Grant("1");
+        Assert.Equal((3, 6), (spent.Error(), spent.Num("hints")));
     }
 
     [Fact]
