@@ -106,6 +106,7 @@ internal static class BackgroundServer
                 QuietLogging = true,
                 IdleExit = TimeSpan.FromSeconds(idle),
                 Detached = true,
+                BotPairAfterSeconds = BotPairSeconds(config),
             }, EmbeddedBotDriver.ServerArguments(dataDir)).GetAwaiter().GetResult();
         }
         catch (ServerStartException e)
@@ -145,4 +146,11 @@ internal static class BackgroundServer
         try { File.WriteAllText(path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("BackgroundServer: cannot write " + path + ": " + e.Message); }
     }
+
+    /// <summary>Seconds a lone random search waits for a human before a bot takes it, unless the
+    /// "config" resource says otherwise: on a machine of its own a player rarely has company.</summary>
+    public const int DefaultBotPairSeconds = 15;
+
+    internal static int BotPairSeconds(JsonObject config) =>
+        config["embedded bot pair seconds"] is JsonValue v && v.TryGetValue<int>(out var seconds) && seconds > 0 ? seconds : DefaultBotPairSeconds;
 }

@@ -74,7 +74,8 @@ public static class Program
         var server = EmbeddedServer.ForConfig(ReadConfig(assets));
         var exitCode = 0;
         var audio = RaylibAudio.Open();
-        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio }, renderer);
+        var capture = new WindowScreenCapture();
+        var host = new WindowHost(new HostOptions { AssetsDirectory = assets, Prefs = prefs, Renderer = renderer, Atlas = atlas, Audio = audio, ScreenCapture = capture }, renderer);
         host.Http = new GatedHttp(host.Http, server?.Ready);
         try
         {
@@ -88,7 +89,7 @@ public static class Program
                 OpenUrl = url => Browser.Open(url, failed => host.MainLoop.Post(() => Tallowick.Game.Screens.SettingsView.ShowAddress(failed, noBrowser: true))),
             });
             Log.Info("Desktop->Run: data in " + dataDir);
-            exitCode = Loop(host, options, stop);
+            exitCode = Loop(host, options, stop, capture);
         }
         finally
         {
@@ -106,7 +107,7 @@ public static class Program
     private static readonly Queue<string> PendingShots = new();
     private static bool QuitRequested;
 
-    private static int Loop(WindowHost host, DesktopOptions options, StopSignals stop)
+    private static int Loop(WindowHost host, DesktopOptions options, StopSignals stop, WindowScreenCapture capture)
     {
         var input = new WindowInput(host.Input);
         var focus = new FocusWatch();
@@ -134,6 +135,7 @@ public static class Program
             host.Audio.Update();
             var logic = watch.Elapsed.TotalSeconds - now;
             while (PendingShots.TryDequeue(out var shot)) SaveScreenshot(host, shot);
+            capture.WritePending(path => SaveScreenshot(host, path));
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.Black);

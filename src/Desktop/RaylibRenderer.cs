@@ -188,8 +188,10 @@ internal sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         Raylib.DrawTextPro(font, text, pos, new Vector2(originX, size / 2), rotation, size, 0, ToRl(color));
     }
 
-    public float MeasureText(string text, float fontSize) =>
-        text.Length == 0 ? 0 : Raylib.MeasureTextEx(_regular, text, fontSize, 0).X;
+    public float MeasureText(string text, float fontSize) => MeasureText(text, fontSize, bold: false);
+
+    public float MeasureText(string text, float fontSize, bool bold) =>
+        text.Length == 0 ? 0 : Raylib.MeasureTextEx(bold ? _bold : _regular, text, fontSize, 0).X;
 
     public bool HasFrame(string frame) => _atlas.Contains(frame, awaitPainting: true);
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
+using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
@@ -73,10 +74,11 @@ public static class GameScene
         var match = MatchScreenSetup.Build(host, root, menus, loadingView, options);
         // The match's sounds and achievements go to this scene's managers (a board of its own services, not the shared defaults).
         var board = match.MatchScreen.gameBoard;
+        var effects = MatchEffects.AttachTo(board, host.Atlas);
         board.services = new MatchServices
         {
-            Sounds = soundManager, Achievements = serverCom, Effects = board.services.Effects,
-            WordReports = board.services.WordReports, DiagnosticLog = board.services.DiagnosticLog,
+            Sounds = soundManager, Achievements = serverCom, Effects = effects,
+            WordReports = serverCom, DiagnosticLog = board.services.DiagnosticLog,
         };
         // Music and the ambient sound play while a match is on screen (not in the scripted tutorial).
         match.MatchScreen.OnViewDidAppear += () =>

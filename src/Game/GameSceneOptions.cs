@@ -8,7 +8,7 @@ public sealed record GameSceneOptions
 
     /// <summary>The scripted demos the scene runs for "--demo NAME".</summary>
     public static readonly IReadOnlyList<string> Demos =
-        ["tutorial", "puzzle", "online", "hints", "hints-popup", "hints-advert", "settings", "languages", "player-info", "league", "league-info", "league-list"];
+        ["tutorial", "puzzle", "online", "hints", "hints-popup", "hints-advert", "extras", "settings", "languages", "player-info", "league", "league-info", "league-list"];
 
     /// <summary>The sample alerts of "--demo-alert KIND" (any other value shows the network alert).</summary>
     public static readonly IReadOnlyList<string> DemoAlerts = ["network", "yesno", "spinner"];

@@ -27,3 +27,17 @@ public sealed class BotDriverKeyTests
         }
     }
 }
+
+/// <summary>The server the window programs of a machine start for themselves.</summary>
+public sealed class EmbeddedServerTests
+{
+    [Theory]
+    [InlineData(null, 15)]
+    [InlineData("{\"embedded bot pair seconds\": 40}", 40)]
+    [InlineData("{\"embedded bot pair seconds\": \"soon\"}", 15)]
+    public void A_lone_search_waits_the_configured_seconds_for_a_human(string? config, int seconds)
+    {
+        var text = config ?? File.ReadAllText(Path.Combine(Tallowick.Engine.Content.DataPaths.AssetsDirectory(), "config.json"));
+        Assert.Equal(seconds, BackgroundServer.BotPairSeconds((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!));
+    }
+}

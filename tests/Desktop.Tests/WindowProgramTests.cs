@@ -22,8 +22,8 @@ public sealed class WindowProgramTests : IDisposable
 
     [Theory]
     [InlineData("unknown option --bogus", "--bogus")]
-    [InlineData("there is no demo \"tutorail\"; the demos are: tutorial, puzzle, online, hints, hints-popup, hints-advert, settings, languages, player-info, league, league-info, league-list", "--demo", "tutorail")]
-    [InlineData("--demo needs a name; the demos are: tutorial, puzzle, online, hints, hints-popup, hints-advert, settings, languages, player-info, league, league-info, league-list", "--demo")]
+    [InlineData("there is no demo \"tutorail\"; the demos are: tutorial, puzzle, online, hints, hints-popup, hints-advert, extras, settings, languages, player-info, league, league-info, league-list", "--demo", "tutorail")]
+    [InlineData("--demo needs a name; the demos are: tutorial, puzzle, online, hints, hints-popup, hints-advert, extras, settings, languages, player-info, league, league-info, league-list", "--demo")]
     [InlineData("there is no sample alert \"yes\"; the alerts are: network, yesno, spinner", "--demo-alert", "yes")]
     [InlineData("--frames needs a positive whole number", "--frames", "none")]
     [InlineData("unexpected argument tutorial", "--fps", "tutorial")]

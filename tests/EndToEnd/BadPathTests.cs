@@ -163,7 +163,8 @@ public sealed class BadPathTests
         var all = others.Prepend(c).ToArray();
         var loginView = c.Scene.Online.LoginView;
         Clients.RunUntil(() => c.Showing(loginView), c.Profile + "'s login view", all);
-        Assert.Equal(LanguageManager.Localize("email-signin"), loginView.errorLabel.Text);
+        // The e-mail sign-in is named by its button alone.
+        Assert.Equal(("", LanguageManager.Localize("email-signin")), (loginView.errorLabel.Text, loginView.emailButton.Label.Text));
         c.Tap(loginView.emailButton);
         var popup = (LoginWithPasswordPopup)c.Menus.loginUsingPasswordPopup!;
         Clients.RunUntil(() => c.PopupOpen(popup), "the e-mail popup", all);

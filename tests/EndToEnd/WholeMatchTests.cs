@@ -36,9 +36,11 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         var moves = 0;
         var mover = bob;
         var other = ann;
+        var played = new Dictionary<OnlineClient, List<string>> { [ann] = [], [bob] = [] };
         while (true)
         {
             var (word, ended) = PlayShortestWord(mover, other);
+            played[mover].Add(word);
             moves++;
             output.WriteLine(mover.Profile + " plays " + word + (ended ? " (last move)" : ""));
             if (ended) break;
@@ -81,6 +83,21 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
                 Assert.Equal(iWon ? "endgame_won" : "endgame_lost", c.Board.resultPicture);
             }
             Assert.Equal(c.Board.resultText1, c.Scene.Online.ResultSubView.label1.Text);
+        }
+
+        // Every word a player played reached the game server once its move was stored: the best word is one of them.
+        foreach (var c in new[] { ann, bob })
+        {
+            c.Use();
+            var com = ServerCom.instance!;
+            UserInfo? record = null;
+            void Got(UserInfo u) { if (u.user_id == c.Center.me.user_id) record = u; }
+            com.OnGetUserDataSucceeded += Got;
+            com.GetUserData(c.Center.me.user_id);
+            Clients.RunUntil(() => record is not null, c.Profile + "'s game server record", ann, bob);
+            com.OnGetUserDataSucceeded -= Got;
+            Assert.Contains(record!.best_word, played[c]);
+            Assert.True(record.best_word_score > 0);
         }
 
         // The end-of-game achievements come up to 4.5 s after the end; the players close them first.
@@ -229,23 +246,15 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
     internal static (string Word, bool Ended) PlayShortestWord(OnlineClient mover, OnlineClient other)
     {
         var board = mover.Board;
-        WordInfo<Box>? best = null;
-        // An achievement earned by the last move may pop up over the board, and a late push may reload
-        // the match, at any moment (their replies arrive when they arrive). The player closes the pop-up,
-        // waits for the board to be theirs again and traces the word on the board they now see.
-        for (var attempt = 0; attempt < 5; attempt++)
-        {
-            Clients.RunUntil(() => board.state == State.GAME_MYTURN && Settled(mover), mover.Profile + "'s turn", mover, other);
-            mover.CloseAchievementPopups();
-            mover.Use();
-            board.ClearButtonTapped();
-            board.FindPossibleWordsExtended();
-            // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
-            best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
-            mover.TraceWord(best.boxList);
-            if (board.currentWord == best.word && board.submitIsValid) break;
-        }
-        Assert.Equal(best!.word, board.currentWord);
+        Clients.RunUntil(() => board.state == State.GAME_MYTURN && Settled(mover), mover.Profile + "'s turn", mover, other);
+        // An achievement earned by the last move may still be up over the board.
+        mover.CloseAchievementPopups();
+        mover.Use();
+        board.FindPossibleWordsExtended();
+        // Short words make a long match: more gold tiles, falls, closed columns and freed birds to agree on.
+        var best = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).ThenBy(w => w.word, StringComparer.Ordinal).First();
+        mover.TraceWord(best.boxList);
+        Assert.True(best.word == board.currentWord, "traced [" + board.currentWord + "] for " + best.word + "; on top: " + mover.Menus.TopPopup?.Name + ", paused " + board.gamePaused + ", state " + board.state + ", initializing " + board.initializing);
         Assert.True(board.submitIsValid, "the traced word " + best.word + " can be submitted");
         var submit = mover.Scene.Online.MatchScreen.submitButton;
         mover.Tap(submit);

@@ -256,4 +256,35 @@ public sealed class WidgetTests
         Assert.Equal(new Vector2(0, 500), panel.Position);
         Assert.Equal(1, finished);
     }
+
+    /// <summary>The headless measure is 0.55 of the font size per character, so widths here are exact.</summary>
+    [Theory]
+    [InlineData("New game", 300, 84, 30, 1, 30f, false)]               // fits as it is
+    [InlineData("Add as friend", 190, 84, 28, 2, 28f, false)]          // too wide, room for two lines: wraps
+    [InlineData("Add as friend", 190, 50, 28, 1, 21.86f, false)]       // no room for a second line: shrinks
+    [InlineData("Unbefreundenswert", 120, 84, 28, 1, 16.8f, true)]    // one long word even at the smallest size
+    public void A_caption_wraps_or_shrinks_to_stay_inside_its_button(string text, float width, float height, float fontSize, int lines, float drawnSize, bool overflows)
+    {
+        var button = _host.Root.AddChild(new Button(text, new Vector2(width, height)) { Position = new Vector2(360, 640) });
+        button.Label.FontSize = fontSize;
+
+        Assert.Equal(lines, button.Label.Lines.Count);
+        Assert.Equal(drawnSize, button.Label.DrawnFontSize, 0.5f);
+        Assert.Equal(overflows, button.Label.Overflows);
+        if (!overflows) Assert.True(button.Label.Size.X <= width - 2 * Button.TextPadding.X && button.Label.Size.Y <= height - 2 * Button.TextPadding.Y);
+
+        // A wider face lets the caption grow back to its size.
+        button.Size = new Vector2(1000, height);
+        Assert.Equal((1, fontSize), (button.Label.Lines.Count, button.Label.DrawnFontSize));
+    }
+
+    [Fact]
+    public void A_label_with_its_own_box_keeps_to_it_and_one_without_stays_as_it_is()
+    {
+        var boxed = _host.Root.AddChild(new Label("Sign in with your e-mail", 40f) { Box = new Vector2(300, 50) });
+        var free = _host.Root.AddChild(new Label("Sign in with your e-mail", 40f));
+
+        Assert.True(boxed.Size.X <= 300 && boxed.DrawnFontSize < 40f && boxed.Lines.Count == 1);
+        Assert.Equal((40f, 24 * 40 * 0.55f), (free.DrawnFontSize, free.Measure().X));
+    }
 }

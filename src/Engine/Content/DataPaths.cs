@@ -20,6 +20,13 @@ public static class DataPaths
         return string.IsNullOrEmpty(profile) ? root : Path.Combine(root, "profiles", SafeName(profile));
     }
 
+    /// <summary>Where pictures the player keeps go: the user's pictures folder, else the user data folder.</summary>
+    public static string PicturesDirectory()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return string.IsNullOrEmpty(pictures) ? UserDataDirectory() : pictures;
+    }
+
     /// <summary>The assets folder: $TALLOWICK_ASSETS_DIR if set, else the first folder of
     /// <see cref="AssetsSearchPath"/> that exists, else the one beside the program.</summary>
     public static string AssetsDirectory()

@@ -22,6 +22,9 @@ public sealed record HostOptions
     /// <summary>A frame registry to share (tests); a fresh one otherwise.</summary>
     public SpriteAtlas? Atlas { get; init; }
 
+    /// <summary>Pictures of the drawn screen; none where nothing is drawn (headless).</summary>
+    public IScreenCapture? ScreenCapture { get; init; }
+
     /// <summary>The wall clock (dates shown, "last online", the puzzle's day); the system's when not given.</summary>
     public TimeProvider? Time { get; init; }
 }
@@ -52,6 +55,7 @@ public abstract class GameHost : IDisposable
         Audio = options.Audio ?? Tallowick.Engine.Audio.NullAudio.Instance;
         Localizer = new Localizer();
         Atlas = options.Atlas ?? new SpriteAtlas();
+        ScreenCapture = options.ScreenCapture;
         Time = options.Time ?? TimeProvider.System;
         Root = new Node("Root");
         CurrentHost.Value = this;
@@ -77,6 +81,9 @@ public abstract class GameHost : IDisposable
     public TimeProvider Time { get; }
     public IHttp Http { get; set; }
     public Audio.IAudio Audio { get; set; }
+
+    /// <summary>Pictures of the drawn screen, or null where the host draws nothing.</summary>
+    public IScreenCapture? ScreenCapture { get; set; }
 
     /// <summary>The interface-text lookup; the language manager sets it.</summary>
     public Localizer Localizer { get; }

@@ -9,8 +9,11 @@ namespace Tallowick.Engine.Widgets;
 /// A tappable sprite or rounded rectangle with an optional label. <see cref="Clicked"/> fires when
 /// a press that began on the button is released on it; while pressed it looks pressed.
 /// </summary>
-public class Button : Node
+public class Button : Node, ITextBox
 {
+    /// <summary>Room kept free between the caption and the button's edges.</summary>
+    public static readonly Vector2 TextPadding = new(14, 6);
+
     private Label? _label;
 
     public Button(string text = "", Vector2 size = default, string? frame = null, string? name = null) : base(name ?? "Button")
@@ -53,6 +56,24 @@ public class Button : Node
     }
 
     public bool HasLabel => _label is not null;
+
+    /// <summary>A caption stays inside the face less its padding, measured from where the caption
+    /// is anchored: a caption pinned at its left edge has the room up to the right edge, a centred
+    /// one twice the room to the nearer edge.</summary>
+    public Vector2 TextBoxFor(Label label)
+    {
+        var min = -Pivot * Size + TextPadding;
+        var max = (Vector2.One - Pivot) * Size - TextPadding;
+        static float Room(float at, float low, float high, float pivot)
+        {
+            var room = float.MaxValue;
+            if (pivot < 1) room = MathF.Min(room, (high - at) / (1 - pivot));
+            if (pivot > 0) room = MathF.Min(room, (at - low) / pivot);
+            return MathF.Max(1, room);
+        }
+        return new Vector2(Room(label.Position.X, min.X, max.X, label.Pivot.X) / label.Scale.X,
+            Room(label.Position.Y, min.Y, max.Y, label.Pivot.Y) / label.Scale.Y);
+    }
 
     /// <summary>Taps the button from code (the back key does this to a screen's back button).</summary>
     public void Click()

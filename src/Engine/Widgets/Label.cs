@@ -15,6 +15,9 @@ public class Label : Node
     private string? _key;
     private float _fontSize = 32f;
     private float _maxWidth;
+    private Vector2 _box;
+    private Vector2 _laidOutBox;
+    private float _drawnFontSize;
     private string[] _lines = [];
     private bool _layoutDirty = true;
     private Core.GameHost? _subscribedTo;
@@ -64,6 +67,52 @@ public class Label : Node
     /// <summary>Extra space between lines, in units (negative packs them tighter).</summary>
     public float LineSpacing { get; set; }
 
+    /// <summary>
+    /// The box the text must stay inside, in local units (zero in a dimension leaves it free).
+    /// Text that is too wide wraps when the box is tall enough for another line, and otherwise
+    /// (or when the wrapped lines are still too big) is drawn smaller, down to
+    /// <see cref="MinShrink"/> of <see cref="FontSize"/>. A label inside a widget that holds text
+    /// (<see cref="ITextBox"/>, a button) takes that widget's box unless it is given its own.
+    /// </summary>
+    public Vector2 Box
+    {
+        get => _box;
+        set { _box = value; _layoutDirty = true; }
+    }
+
+    /// <summary>The smallest share of <see cref="FontSize"/> a label shrinks to before it gives up.</summary>
+    public float MinShrink { get; set; } = 0.6f;
+
+    /// <summary>The size the text is drawn at after fitting its box.</summary>
+    public float DrawnFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return _drawnFontSize;
+        }
+    }
+
+    /// <summary>The box the text was fitted to (its own, or its widget's).</summary>
+    public Vector2 FittedBox
+    {
+        get
+        {
+            EnsureLayout();
+            return _laidOutBox;
+        }
+    }
+
+    /// <summary>True when even at the smallest size the text does not fit its box.</summary>
+    public bool Overflows
+    {
+        get
+        {
+            EnsureLayout();
+            return (_laidOutBox.X > 0 && Size.X > _laidOutBox.X + 0.5f) || (_laidOutBox.Y > 0 && Size.Y > _laidOutBox.Y + 0.5f);
+        }
+    }
+
     public Color Color { get; set; } = Color.White;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Bold { get; set; }
@@ -78,7 +127,9 @@ public class Label : Node
         }
     }
 
-    public float LineHeight => FontSize * 1.15f + LineSpacing;
+    public float LineHeight => LineHeightAt(_layoutDirty ? FontSize : _drawnFontSize);
+
+    private float LineHeightAt(float size) => size * 1.15f + LineSpacing;
 
     /// <summary>Sets the text from the lookup again (after the key or the language changed).</summary>
     public void Relocalize()
@@ -117,15 +168,39 @@ public class Label : Node
         return Size;
     }
 
+    private Vector2 CurrentBox() => _box != default ? _box : Parent is ITextBox owner ? owner.TextBoxFor(this) : default;
+
     private void EnsureLayout()
     {
-        if (!_layoutDirty) return;
+        var box = CurrentBox();
+        if (!_layoutDirty && box == _laidOutBox) return;
         _layoutDirty = false;
+        _laidOutBox = box;
         var renderer = (Host ?? GameHost.Current)?.Renderer ?? new NullRenderer();
+        var size = FontSize;
+        var smallest = FontSize * MinShrink;
+        while (true)
+        {
+            // Another line is only an option when the box has room for it.
+            var wrapAt = _maxWidth;
+            if (box.X > 0 && (box.Y <= 0 || box.Y >= size + LineHeightAt(size))) wrapAt = wrapAt > 0 ? MathF.Min(wrapAt, box.X) : box.X;
+            _lines = Wrap(renderer, size, wrapAt);
+            var width = 0f;
+            foreach (var line in _lines) width = MathF.Max(width, renderer.MeasureText(line, size, Bold));
+            Size = new Vector2(width, _lines.Length == 0 ? 0 : size + (_lines.Length - 1) * LineHeightAt(size));
+            var fits = (box.X <= 0 || width <= box.X) && (box.Y <= 0 || Size.Y <= box.Y);
+            if (fits || size <= smallest) break;
+            size = MathF.Max(smallest, size * 0.94f);
+        }
+        _drawnFontSize = size;
+    }
+
+    private string[] Wrap(IRenderer renderer, float size, float maxWidth)
+    {
         var lines = new List<string>();
         foreach (var paragraph in _text.Split('\n'))
         {
-            if (_maxWidth <= 0 || renderer.MeasureText(paragraph, FontSize) <= _maxWidth)
+            if (maxWidth <= 0 || renderer.MeasureText(paragraph, size, Bold) <= maxWidth)
             {
                 lines.Add(paragraph);
                 continue;
@@ -134,7 +209,7 @@ public class Label : Node
             foreach (var word in paragraph.Split(' '))
             {
                 var candidate = current.Length == 0 ? word : current + " " + word;
-                if (current.Length > 0 && renderer.MeasureText(candidate, FontSize) > _maxWidth)
+                if (current.Length > 0 && renderer.MeasureText(candidate, size, Bold) > maxWidth)
                 {
                     lines.Add(current);
                     current = word;
@@ -143,10 +218,7 @@ public class Label : Node
             }
             lines.Add(current);
         }
-        _lines = [.. lines];
-        var width = 0f;
-        foreach (var line in _lines) width = MathF.Max(width, renderer.MeasureText(line, FontSize));
-        Size = new Vector2(width, _lines.Length == 0 ? 0 : FontSize + (_lines.Length - 1) * LineHeight);
+        return [.. lines];
     }
 
     protected internal override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)
@@ -166,7 +238,7 @@ public class Label : Node
         {
             if (_lines[i].Length == 0) continue;
             var lineWorld = Matrix3x2.CreateTranslation(dx, top - i * LineHeight) * world;
-            renderer.DrawText(_lines[i], lineWorld, FontSize, color, Align, Bold);
+            renderer.DrawText(_lines[i], lineWorld, _drawnFontSize, color, Align, Bold);
         }
     }
 }

@@ -9,7 +9,8 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Ads;
 
-/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a spinner until then.</summary>
+/// <summary>The offer of a rewarded advert on the hint pop-up: "1 Hint" when one has loaded, a
+/// spinner until then, and no offer at all once today's advert hints are used up.</summary>
 public sealed class AdsIncentivizedController : Node
 {
     private bool _waitingForResult;
@@ -39,6 +40,7 @@ public sealed class AdsIncentivizedController : Node
         var scene = this.Scene;
         WhileActive(() => scene.OnRewardBasedVideoAvailability += OnAvailability, () => scene.OnRewardBasedVideoAvailability -= OnAvailability);
         WhileActive(() => scene.OnLoadedLanguage += UpdateCaption, () => scene.OnLoadedLanguage -= UpdateCaption);
+        if (scene.ServerCom is { } com) WhileActive(() => com.OnAddHintsSucceeded += HintsChanged, () => com.OnAddHintsSucceeded -= HintsChanged);
         UpdateCaption();
         ShowAvailability(scene.AdsManager?.RewardBasedVideoAvailable() == true);
         button.Enabled = true;
@@ -64,15 +66,23 @@ public sealed class AdsIncentivizedController : Node
         ShowAvailability(available);
     }
 
+    private void HintsChanged(System.Text.Json.Nodes.JsonObject reply, HttpResult result, WWWFormWithChecksum form) =>
+        ShowAvailability(this.Scene.AdsManager?.RewardBasedVideoAvailable() == true);
+
+    /// <summary>Whether an advert is offered: not once the game server says today brings no more hints.</summary>
+    public bool offered => !(this.Scene.ServerCom?.advertHintsUsedUp ?? false);
+
     private void ShowAvailability(bool available)
     {
-        parent.Visible = available;
-        spinner.Visible = !available;
+        button.Visible = offered;
+        parent.Visible = available && offered;
+        spinner.Visible = !available && offered;
     }
 
     public void OnClick()
     {
         Log.Info("AdsIncentivizedItem->OnClick");
+        if (!offered) return;
         button.Enabled = false;
         var scene = this.Scene;
         if (!_waitingForResult) scene.OnRewardBasedVideoResult += OnResult;
@@ -88,7 +98,19 @@ public sealed class AdsIncentivizedController : Node
         _waitingForResult = false;
         button.Enabled = true;
         if (!success) return;
-        scene.ServerCom?.AddRewardedHints(amount);
+        if (scene.ServerCom is { } com)
+        {
+            // The hint card says what the advert brought once the game server has answered.
+            var before = com.me?.hints ?? 0;
+            void Answered(System.Text.Json.Nodes.JsonObject reply, HttpResult result, WWWFormWithChecksum form)
+            {
+                if (form.GetFieldValue("amount") is null) return;
+                com.OnAddHintsSucceeded -= Answered;
+                scene.HintPopup?.notes?.AdvertRewarded(reply.GetInt("error") == 0, Math.Max(0, reply.GetInt("hints") - before));
+            }
+            com.OnAddHintsSucceeded += Answered;
+            com.AddRewardedHints(amount);
+        }
         scene.QxAdjustManager?.TrackEvent(QxAdjustEvent.rewardedVideoShown);
     }
 }

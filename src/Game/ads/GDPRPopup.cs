@@ -66,6 +66,10 @@ public sealed class GDPRPopup : MenuView
     protected override bool OnPointerDown(PointerEvent e) => true;
 
     /// <summary>Shows the popup when the player has not answered yet and the country is one of the listed.</summary>
+    /// <summary>The consent question is still open for a player in this region (it comes before anything else the game list shows).</summary>
+    public static bool AsksConsent(SceneContext scene, Prefs prefs, string region) =>
+        prefs.GetInt(AnsweredKey) == 0 && scene.GDPRPopup is not null && Countries.Contains(region);
+
     public static bool ShowIfNeeded(Prefs prefs, string region)
     {
         if (prefs.GetInt(AnsweredKey) != 0 || instance is not { } popup) return false;

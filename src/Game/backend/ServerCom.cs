@@ -144,6 +144,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
             best_word_score = reply.GetInt("best_word_score"),
             best_word_b_score = reply.GetInt("best_word_b_score"),
             achievements = reply.GetStringArray("achievements"),
+            advert_hints_left = reply.Has("advert_hints_left") ? reply.GetInt("advert_hints_left") : -1,
         };
         var signedIn = SignedInUserId;
         if (signedIn.Length > 0 && record.user_id == signedIn)
@@ -166,6 +167,9 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         PostToGameServer("consume_hint.php", form, (reply, result, sent) => HintsReply("ConsumeHintSucceeded", reply, result, sent));
     }
 
+    /// <summary>Today's advert hints are used up, as the game server last said.</summary>
+    public bool advertHintsUsedUp => me?.advert_hints_left == 0;
+
     public void AddRewardedHints(int amount)
     {
         if (me is null) return;
@@ -179,6 +183,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     {
         Log.Info("ServerCom->" + what);
         if (reply.GetInt("error") == 0 && me is not null) me.hints = reply.GetInt("hints");
+        if (me is not null && reply.Has("advert_hints_left")) me.advert_hints_left = reply.GetInt("advert_hints_left");
         OnAddHintsSucceeded?.Invoke(reply, result, form);
     }
 

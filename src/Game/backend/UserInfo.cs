@@ -8,6 +8,9 @@ public sealed class UserInfo
     /// <summary>Hints the user has left.</summary>
     public int hints;
 
+    /// <summary>Advert hints today still holds for the signed-in user; -1 when the server did not say.</summary>
+    public int advert_hints_left = -1;
+
     public string best_word = string.Empty;
     public string best_word_b = string.Empty;
     public int best_word_score;

@@ -93,28 +93,28 @@ public sealed partial class GameBoard
         {
             bird.FlyHome(bird.IsLocal ? b.leftBlueBirdPosition : b.rightYellowBirdPosition);
             if (!bird.IsLocal || !MyTurn) return;
-            b.services.Achievements.Award("1", 3f);
-            if (b.currentWord.Length + b.boxesLeft == MAX_ROWS * MAX_COLUMNS) b.services.Achievements.Award("18", 3f);
+            b.EarnAchievement_CR("1", 3f);
+            if (b.currentWord.Length + b.boxesLeft == MAX_ROWS * MAX_COLUMNS) b.EarnAchievement_CR("18", 3f);
         }
 
         public void BirdPutBack(Bird bird)
         {
             var p = PosToPoint(bird.col, bird.row);
             bird.FlyTo(p.X, p.Y);
-            if (MyTurn) b.services.Achievements.Award("2", 3f);
+            if (MyTurn) b.EarnAchievement_CR("2", 3f);
         }
 
         public void BirdPushedHome(Bird bird)
         {
             bird.FlyHome(b.IsLocalUser(b.MoverID()) ? b.leftYellowBirdPosition : b.rightBlueBirdPosition);
-            if (MyTurn) b.services.Achievements.Award("35", 3f);
+            if (MyTurn) b.EarnAchievement_CR("35", 3f);
         }
 
         public void BirdMovedAside(Bird bird)
         {
             var p = PosToPoint(bird.col, bird.row);
             bird.FlyTo(p.X, p.Y, 60);
-            if (MyTurn) b.services.Achievements.Award("3", 4f);
+            if (MyTurn) b.EarnAchievement_CR("3", 4f);
         }
     }
 

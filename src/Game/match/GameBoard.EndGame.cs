@@ -178,7 +178,7 @@ public sealed partial class GameBoard
         resultText1 = LanguageManager.Localize("Rematch invitation was sent");
         resultText2 = "";
         ResultSubView.instance?.Init(resultText1, resultText2, false, false, resultButtonText, resultPicture);
-        Log.Info("logEvent startGame type=rematchGame");
+        this.Scene.QxAdjustManager?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.rematchGame);
         StartRoutine(After(2f, LeaveGame));
     }
 
@@ -220,7 +220,7 @@ public sealed partial class GameBoard
         prefs.Save();
         if (!RatePromptMarks.Contains(before)) return;
         RatePromptDue?.Invoke();
-        if (Menus.instance is { ratePopup: { } popup } menus) menus.Show(popup);
+        if (RatePopup.CanRate && Menus.instance is { ratePopup: { } popup } menus) menus.Show(popup);
     }
 
     // ---- achievements ----

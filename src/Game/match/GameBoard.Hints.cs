@@ -88,6 +88,7 @@ public sealed partial class GameBoard
             return;
         }
         HintPopupHideRequested?.Invoke();
+        DualHintUsed?.Invoke();
         LogHintUse("TwoInOne");
         StartThreeWords();
         ExecuteFollowTheDots();
@@ -96,6 +97,9 @@ public sealed partial class GameBoard
         ServerCom.instance?.ConsumeHint();
         UpdateHintButton();
     }
+
+    /// <summary>Both hints were used at once: the screen shows the three words when they are found.</summary>
+    public event Action? DualHintUsed;
 
     /// <summary>Asks the screen to close the hint pop-up (the dual hint closes it itself).</summary>
     public event Action? HintPopupHideRequested;

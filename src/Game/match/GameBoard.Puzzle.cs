@@ -139,7 +139,7 @@ public sealed partial class GameBoard
         }
         else
         {
-            Log.Info("logEvent Start Daily Puzzle");
+            this.Scene.AnalyticsManager?.logEvent("Start Daily Puzzle");
             manager.moves = [];
             BuildPuzzleBoard(ParseSeed(gameInfo.random) + PuzzleSeedOffset, manager.layout);
             SetupLevel(true);

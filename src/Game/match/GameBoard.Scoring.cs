@@ -73,7 +73,7 @@ public sealed partial class GameBoard
         var myTurn = state == GameState.GAME_MYTURN;
         if (score.cleared && myTurn)
         {
-            services.Achievements.Award("5", 1f);
+            EarnAchievement_CR("5", 1f);
             if (last is not null) services.Effects.Leaves(new Vector2(last.x, last.y));
         }
 
@@ -96,7 +96,7 @@ public sealed partial class GameBoard
                 else if (state is GameState.GAME_MYTURN or GameState.WAIT_SUBMIT or GameState.WAIT_GAME_OVER)
                 {
                     rules.AddPoints(localOwner, score.total);
-                    if (score.total >= 50) services.Achievements.Award("15", 1f);
+                    if (score.total >= 50) EarnAchievement_CR("15", 1f);
                     services.WordReports.UpdateBestWord(score.word, score.points);
                     services.WordReports.UpdateBestWordB(score.word, score.plain);
                     // Reported once the server has taken the move the word belongs to.

@@ -467,6 +467,11 @@ public sealed partial class GameBoard
         if (!fields.TryGetValue("type", out var type) || type != "move") return;
         if (!fields.TryGetValue("gameID", out var gameID) || gameID != gameInfo.game_id) return;
         if (!fields.TryGetValue("uid", out var uid) || !IsMe(uid)) return;
+        if (NotificationsManager.IsStale(fields, gameInfo))
+        {
+            Log.Info("GameBoard->HandleOnGetNotification: move " + fields["move_number"] + " is already on the board");
+            return;
+        }
         Init(GameMode.MULTIPLAYER);
     }
 

@@ -103,7 +103,7 @@ public sealed partial class GameBoard
             tutorialUserName = LanguageManager.Localize("You");
         }
         Init(GameMode.TUTORIAL);
-        Log.Info("logEvent Tutorial start from=startgame");
+        Services.AnalyticsManager.instance?.logEvent("Tutorial start", new Dictionary<string, string> { ["from"] = "startgame" });
     }
 
     private string LocalUserId =>
@@ -304,7 +304,7 @@ public sealed partial class GameBoard
         if (wordList is null || !wordList.Contains(currentWord)) return;
         boxesToTake ??= [];
         boxesToTake.Clear();
-        Log.Info("logEvent Take word length=" + takenBoxes.Count);
+        Services.AnalyticsManager.instance?.logEvent("Take word", new Dictionary<string, string> { ["length"] = takenBoxes.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         if (!tutorial) Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.submitWord, Services.QxAdjustManager.GameTypeOfWord(
             Mode == GameMode.PUZZLE, gameInfo.league_id.Length > 0 && gameInfo.league_id != "0", gameInfo.elo_rated == 1));
         foreach (var box in takenBoxes) boxesToTake.Add([box.col, box.row]);

@@ -188,4 +188,15 @@ public sealed class NotificationsManager : Node
         center.Leagues.OnJoinLeagueSucceeded += Joined;
         center.Leagues.JoinLeague(leagueID);
     }
+
+    /// <summary>True when a message about a game tells nothing the shown state does not already hold:
+    /// it was sent at a move the game has reached (or passed) and with a status no later than the
+    /// one shown. Messages reach the device late and out of order, and reloading on a stale one
+    /// would throw away the turn the player is making. A message without a move number is news.</summary>
+    public static bool IsStale(IReadOnlyDictionary<string, string> dict, GameInfo shown)
+    {
+        if (!dict.TryGetValue("move_number", out var text) || !int.TryParse(text, out var move)) return false;
+        _ = int.TryParse(dict.TryGetValue("status", out var s) ? s : "", out var status);
+        return move < shown.move_number || (move == shown.move_number && status <= shown.status);
+    }
 }

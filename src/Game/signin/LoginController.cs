@@ -35,6 +35,10 @@ public sealed class LoginController : Node
     public static LoginController? instance => SceneContext.Current?.LoginController;
 
     public string loginError = "";
+
+    /// <summary>The text the sign-in screens show: <see cref="loginError"/>, except the standing
+    /// invitation to sign in with an e-mail, which their e-mail button or title already says.</summary>
+    public string shownLoginError => loginError == LanguageManager.Localize("email-signin") ? "" : loginError;
     public string registrationError = "";
     public bool facebookIsConnected;
     public bool defaultServiceIsConnected;
@@ -295,7 +299,7 @@ public sealed class LoginController : Node
         void Succeeded(string user_id, CenterType type)
         {
             Unsubscribe();
-            Log.Info("logEvent Register." + type + ".Succeeded");
+            Services.AnalyticsManager.instance?.logEvent("Register." + type + ".Succeeded");
             center.Login(user_id);
         }
         void Failed(int code, string message, CenterType type)
@@ -303,7 +307,7 @@ public sealed class LoginController : Node
             Unsubscribe();
             Log.Info("LoginController->Register failed: " + code + " " + message);
             if (code is 3 or 4) return;
-            Log.Info("logEvent Register." + type + ".Failed");
+            Services.AnalyticsManager.instance?.logEvent("Register." + type + ".Failed");
             AlertPanel.Show(new AlertModel("Error", message, LanguageManager.Localize("OK")));
         }
         void Unsubscribe()
@@ -316,7 +320,7 @@ public sealed class LoginController : Node
         var services = this.Scene.LoginServiceManager;
         if (services?.lastLoginServiceType == ServiceType.googleplay)
         {
-            Log.Info("logEvent Register.googleplay.Init");
+            this.Scene.AnalyticsManager?.logEvent("Register.googleplay.Init");
             RegisterDefaultServicePlayer(center, services, username);
         }
         else
@@ -408,7 +412,7 @@ public sealed class LoginController : Node
 
     public void ConnectToFacebook()
     {
-        Log.Info("logEvent Connect.facebook.Init");
+        Services.AnalyticsManager.instance?.logEvent("Connect.facebook.Init");
         ToggleFacebook();
     }
 

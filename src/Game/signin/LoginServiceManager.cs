@@ -36,6 +36,9 @@ public sealed class LoginServiceManager : Node
 
     public IGameService? defaultService { get; }
 
+    /// <summary>Whether this platform can sign in with Facebook at all (the desktop cannot); screens offer only what can work.</summary>
+    public bool facebookAvailable => false;
+
     /// <summary>The Facebook profile; always null here.</summary>
     public object? facebookMeResult;
     public List<string> facebookFriendsIds = [];

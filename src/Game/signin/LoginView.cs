@@ -6,7 +6,7 @@ using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Signin;
 
-/// <summary>The ways to sign in: this device's profile, Facebook, or an e-mail and password; shows why the last attempt failed.</summary>
+/// <summary>The ways to sign in: this device's profile, Facebook where the platform has it, or an e-mail and password; shows why the last attempt failed.</summary>
 public sealed class LoginView : MenuView
 {
     public LoginView() : base("loginView")
@@ -35,5 +35,13 @@ public sealed class LoginView : MenuView
         return AddChild(button);
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.loginError ?? "";
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        // Only the ways in that can work here: no Facebook button where the platform has none.
+        facebookButton.SetActive(this.Scene.LoginServiceManager?.facebookAvailable == true);
+        emailButton.Position = new Vector2(emailButton.Position.X, facebookButton.ActiveSelf ? 500 : 640);
+    }
+
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.shownLoginError ?? "";
 }

@@ -69,7 +69,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         base.OnDeactivated();
     }
 
-    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.loginError ?? "";
+    protected override void OnFrame(float deltaTime) => errorLabel.Text = this.Scene.LoginController?.shownLoginError ?? "";
 
     private bool Begin()
     {
@@ -134,7 +134,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         if (error == 0)
         {
             this.Scene.LeagueCenter?.Login(reply.GetString("user_id"));
-            Engine.Logging.Log.Info("logEvent register.password.done");
+            this.Scene.AnalyticsManager?.logEvent("register.password.done");
             return;
         }
         var text = error switch { 2 => "Email taken", 3 => "Uncorrect email", 4 => "Too short password", _ => "Unknown problem, try again." };

@@ -17,7 +17,7 @@ public abstract class SigninPanel : MenuView
         AddChild(new Backdrop(GameHost.CanvasSize, new Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(640, cardHeight), ScreenStyle.Cell, 32, "Card") { Position = centre, Depth = 1 });
         Top = centre.Y + cardHeight / 2;
-        titleLabel = AddChild(new Label("", 46f, "Title") { Key = titleKey, Position = new Vector2(centre.X, Top - 60), Color = ScreenStyle.CellText, Bold = true, Depth = 2 });
+        titleLabel = AddChild(new Label("", 46f, "Title") { Key = titleKey, Position = new Vector2(centre.X, Top - 60), Color = ScreenStyle.CellText, Bold = true, Depth = 2, Box = new Vector2(600, 60) });
     }
 
     protected float Top { get; }

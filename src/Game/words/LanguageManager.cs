@@ -119,7 +119,9 @@ public sealed partial class LanguageManager : Node
 
     // The start-up already logged a device language outside the ten; tables ask this for every row.
     /// <summary>The culture of the device language, or "en-US" for a language outside the ten.</summary>
-    public CultureInfo GetCurrentCultureInfo() => GetCultureInfo(CodeToLanguage(device.Language.ToLanguageCode()));
+    /// <remarks>Where the player chose another interface language, dates and numbers follow the texts.</remarks>
+    public CultureInfo GetCurrentCultureInfo() =>
+        GetCultureInfo(CodeToLanguage(currentLanguage.Length > 0 ? currentLanguage : device.Language.ToLanguageCode()));
 
     /// <summary>The current culture's name of a weekday, 0 = Monday up to 6 = Sunday.</summary>
     public string GetLocalizedWeekday(int weekday)

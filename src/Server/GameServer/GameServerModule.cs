@@ -58,7 +58,7 @@ public sealed class GameServerModule : IEndpointModule
             "SELECT kind, word, score FROM gs_best_words WHERE user_id = @userId ORDER BY score DESC, updated_at", new { userId })).ToList();
         var game = best.FirstOrDefault(b => b.Kind == 0);
         var puzzle = best.FirstOrDefault(b => b.Kind == 1);
-        return Reply.Ok()
+        var reply = Reply.Ok()
             .With("user_id", userId.ToString(CultureInfo.InvariantCulture))
             .With("hints", await hints.CountAsync(c, null, userId))
             .With("best_word", game.Word ?? "")
@@ -66,6 +66,10 @@ public sealed class GameServerModule : IEndpointModule
             .With("best_word_score", game.Score)
             .With("best_word_b_score", puzzle.Score)
             .With("achievements", await EarnedAsync(c, userId));
+        // Only the user's own record says how many advert hints today still has, so that the
+        // advert offer is not made once it can bring nothing.
+        if (r.Session?.UserId == userId) reply = reply.With("advert_hints_left", await hints.RewardHintsLeftAsync(c, null, userId, r.Now));
+        return reply;
     }
 
     static async Task<Reply> ConsumeHint(ApiRequest r)
@@ -86,12 +90,12 @@ public sealed class GameServerModule : IEndpointModule
         var userId = r.UserId;
         var amount = r.Form.Int("amount", 0);
         var now = r.Now;
-        var (grant, count) = await r.WriteAsync(async (c, tx, _) =>
+        var (grant, count, left) = await r.WriteAsync(async (c, tx, _) =>
         {
             var g = await hints.GrantRewardedAsync(c, tx, userId, amount, now);
-            return (g, await hints.CountAsync(c, tx, userId));
+            return (g, await hints.CountAsync(c, tx, userId), await hints.RewardHintsLeftAsync(c, tx, userId, now));
         });
-        return new Reply(grant == HintGrant.DailyCapReached ? DailyCapReached : ErrorCodes.Ok).With("hints", count);
+        return new Reply(grant == HintGrant.DailyCapReached ? DailyCapReached : ErrorCodes.Ok).With("hints", count).With("advert_hints_left", left);
     }
 
     static async Task<Reply> GetAchievements(ApiRequest r)

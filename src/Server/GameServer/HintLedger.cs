@@ -65,6 +65,15 @@ public sealed class HintLedger(GameServerSettings settings)
             """, new { userId, n = hints, day = now / 86400, cap = settings.RewardHintsPerDay }, tx) == 1;
     }
 
+    /// <summary>Reward hints (adverts among them) today still holds for the user: 0 once the day's allowance is used.</summary>
+    public async Task<int> RewardHintsLeftAsync(DbConnection c, DbTransaction? tx, long userId, long now)
+    {
+        var used = await c.QueryFirstOrDefaultAsync<(long Day, long Hints)?>(
+            "SELECT reward_day, reward_hints FROM gs_hints WHERE user_id = @userId", new { userId }, tx);
+        var today = used is { } u && u.Day == now / 86400 ? (int)u.Hints : 0;
+        return Math.Max(0, settings.RewardHintsPerDay - today);
+    }
+
     /// <summary>Keeps an earned achievement's hints for the grant that the client asks for next.</summary>
     public async Task AddAchievementRewardAsync(DbConnection c, DbTransaction tx, long userId, string achievementId, int hints, long now)
     {

@@ -28,7 +28,7 @@ public sealed class GameClock(Database db, ResolvedOptions options, IPushHub hub
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         if (options.ClockSweepSeconds <= 0) return;
-        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(options.ClockSweepSeconds));
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(SweepSeconds(options, services.GetServices<ILoneSearchHandler>().Any())));
         while (await timer.WaitForNextTickAsync(stoppingToken))
         {
             try
@@ -41,6 +41,11 @@ public sealed class GameClock(Database db, ResolvedOptions options, IPushHub hub
             }
         }
     }
+
+    /// <summary>The sweep comes often enough that a lone search is handed on soon after its wait,
+    /// not up to a whole sweep later (a short wait would otherwise be no shorter).</summary>
+    public static int SweepSeconds(ResolvedOptions options, bool loneSearchHandlers) =>
+        loneSearchHandlers ? Math.Min(options.ClockSweepSeconds, Math.Max(1, options.BotPairAfterSeconds / 3)) : options.ClockSweepSeconds;
 
     /// <summary>One pass; returns the number of games ended by walkover.</summary>
     public async Task<int> SweepAsync(CancellationToken ct = default)
@@ -65,7 +70,7 @@ public sealed class GameClock(Database db, ResolvedOptions options, IPushHub hub
                 long winner = g.Opponent(mover);
                 await GameStore.FinishAsync(c, tx, g, winner, Accounts.Users.Id(winner), walkover: true, now);
                 foreach (var user in new[] { g.player1_id, g.player2_id ?? 0 }.Where(u => u != 0))
-                    pushes.Add(new PushMessage(user, PushMessage.Move, g.id, g.league_id, GameStatus.Over, ""));
+                    pushes.Add(new PushMessage(user, PushMessage.Move, g.id, g.league_id, GameStatus.Over, "", g.move_number));
                 return true;
             }, ct);
             if (!done) continue;

@@ -270,7 +270,7 @@ public sealed class GamesModule : IEndpointModule
                 await c.ExecuteAsync("UPDATE games SET status = 4, players_turn = '-1', winner_id = '0', hidden1 = 1, hidden2 = 1, finished_at = @now WHERE id = @id",
                     new { now = req.Now, id = g.id }, tx);
             }
-            pushes.Add(new PushMessage(g.player1_id, PushMessage.AcceptNewGame, g.id, g.league_id, accept ? GameStatus.InPlay : GameStatus.Seen, text));
+            pushes.Add(new PushMessage(g.player1_id, PushMessage.AcceptNewGame, g.id, g.league_id, accept ? GameStatus.InPlay : GameStatus.Seen, text, g.move_number));
             return Reply.Ok().With("game_id", Users.Id(g.id)).With("status", accept ? GameStatus.InPlay : GameStatus.Seen);
         });
     }
@@ -290,12 +290,12 @@ public sealed class GamesModule : IEndpointModule
                 case GameStatus.Invited:
                     await c.ExecuteAsync("UPDATE games SET status = 4, players_turn = '-1', winner_id = '0', hidden1 = 1, hidden2 = 1, finished_at = @now WHERE id = @id",
                         new { now = req.Now, id = g.id }, tx);
-                    if (other != 0) pushes.Add(new PushMessage(other, PushMessage.New, g.id, g.league_id, GameStatus.Seen, ""));
+                    if (other != 0) pushes.Add(new PushMessage(other, PushMessage.New, g.id, g.league_id, GameStatus.Seen, "", g.move_number));
                     break;
                 case GameStatus.InPlay:
                 case GameStatus.Claimable:
                     await GameStore.FinishAsync(c, tx, g, other, "-3", walkover: false, req.Now);
-                    pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, ""));
+                    pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, "", g.move_number));
                     break;
                 default:
                     string column = g.player1_id == me ? "hidden1" : "hidden2";
@@ -400,7 +400,7 @@ public sealed class GamesModule : IEndpointModule
             await req.Services.GetRequiredService<RefereedFacts>().RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
             await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now);
             await c.ExecuteAsync("UPDATE games SET players_turn = @next, status = 1 WHERE id = @id", new { next = Users.Id(next), id = g.id }, tx);
-            pushes.Add(new PushMessage(next, PushMessage.Move, g.id, g.league_id, GameStatus.InPlay, text));
+            pushes.Add(new PushMessage(next, PushMessage.Move, g.id, g.league_id, GameStatus.InPlay, text, g.move_number));
             return Reply.Ok().With("game_id", Users.Id(g.id)).With("move_number", g.move_number).With("players_turn", Users.Id(next));
         });
     }
@@ -449,7 +449,7 @@ public sealed class GamesModule : IEndpointModule
                 await AppendMove(c, tx, g, me, g.move_number + 1, json!, p1, p2, req.Now);
                 await GameStore.FinishAsync(c, tx, g, winner, Users.Id(other), walkover: false, req.Now);
             }
-            pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, text));
+            pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, text, g.move_number));
             return Reply.Ok()
                 .With("game_id", Users.Id(g.id))
                 .With("status", GameStatus.Over)

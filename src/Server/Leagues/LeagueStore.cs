@@ -111,7 +111,7 @@ public static class LeagueStore
             if (g.status is not (GameStatus.InPlay or GameStatus.Claimable or GameStatus.Invited)) continue;
             var other = g.Opponent(userId);
             await GameStore.FinishAsync(c, tx, g, other, "-3", walkover: false, now);
-            pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, ""));
+            pushes.Add(new PushMessage(other, PushMessage.Move, g.id, g.league_id, GameStatus.Over, "", g.move_number));
         }
     }
 

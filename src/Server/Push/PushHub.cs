@@ -11,8 +11,9 @@ using Tallowick.Server.Storage;
 namespace Tallowick.Server.Push;
 
 /// <summary>One push message for one user, with the data fields the app reads
-/// ("type", "uid", "gameID", "leagueID", "status") and the banner text.</summary>
-public sealed record PushMessage(long UserId, string Type, long GameId, long LeagueId, int Status, string Body)
+/// ("type", "uid", "gameID", "leagueID", "status"), the banner text, and the game's move number
+/// when it was sent, so that a client can tell a late message from news ("move_number").</summary>
+public sealed record PushMessage(long UserId, string Type, long GameId, long LeagueId, int Status, string Body, long MoveNumber = 0)
 {
     public const string Move = "move", Chat = "chat", JoinLeague = "joinleague", New = "new", AcceptNewGame = "acceptnewgame";
 
@@ -23,6 +24,7 @@ public sealed record PushMessage(long UserId, string Type, long GameId, long Lea
         ["gameID"] = GameId.ToString(CultureInfo.InvariantCulture),
         ["leagueID"] = LeagueId.ToString(CultureInfo.InvariantCulture),
         ["status"] = Status.ToString(CultureInfo.InvariantCulture),
+        ["move_number"] = MoveNumber.ToString(CultureInfo.InvariantCulture),
         ["body"] = Body,
     };
 
@@ -36,7 +38,8 @@ public sealed record PushMessage(long UserId, string Type, long GameId, long Lea
             if (d is null) return null;
             return new PushMessage(long.Parse(d["uid"], CultureInfo.InvariantCulture), d["type"],
                 long.Parse(d["gameID"], CultureInfo.InvariantCulture), long.Parse(d["leagueID"], CultureInfo.InvariantCulture),
-                int.Parse(d["status"], CultureInfo.InvariantCulture), d.GetValueOrDefault("body") ?? "");
+                int.Parse(d["status"], CultureInfo.InvariantCulture), d.GetValueOrDefault("body") ?? "",
+                d.TryGetValue("move_number", out var move) ? long.Parse(move, CultureInfo.InvariantCulture) : 0);
         }
         catch (Exception e) when (e is JsonException or KeyNotFoundException or FormatException or OverflowException)
         {

@@ -52,7 +52,7 @@ public sealed class SocialModule : IEndpointModule
                 INSERT INTO chat (game_id, league_id, from_user_id, to_user_id, message, send_date, created_at, isread)
                 VALUES (@gameId, @leagueId, @me, @to, @message, @date, @now, 0)
                 """, new { gameId = g.id, leagueId = g.league_id, me, to, message, date = Users.JoinDate(now), now }, tx);
-            pushes.Add(new PushMessage(to, PushMessage.Chat, g.id, g.league_id, (int)g.status, notification));
+            pushes.Add(new PushMessage(to, PushMessage.Chat, g.id, g.league_id, (int)g.status, notification, g.move_number));
             return Reply.Ok();
         });
     }

@@ -25,7 +25,7 @@ internal sealed class ClientHarness : IDisposable
     }
 
     /// <summary>The real backend in-process, signing with this client's salt.</summary>
-    public static Task<InProcessServer> StartServerAsync() => InProcessServer.StartAsync(o => o.ChecksumSalt = Salt);
+    public static Task<InProcessServer> StartServerAsync(params string[] settings) => InProcessServer.StartAsync(o => o.ChecksumSalt = Salt, settings);
 
     public HeadlessHost Host { get; }
     public SceneContext Scene => SceneContext.Of(Host);

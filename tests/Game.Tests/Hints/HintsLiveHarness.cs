@@ -45,9 +45,10 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
     public GameBoard Board => Screen.gameBoard;
     public string BoId { get; private set; } = "";
 
-    public static async Task<HintsLiveHarness> StartAsync()
+    /// <param name="settings">server settings such as "--Tallowick:GameServer:RewardHintsPerDay=1"</param>
+    public static async Task<HintsLiveHarness> StartAsync(params string[] settings)
     {
-        var server = await ClientHarness.StartServerAsync();
+        var server = await ClientHarness.StartServerAsync(settings);
         var h = new HintsLiveHarness(server, new ClientHarness(server.BackendUrl), new ClientHarness(server.BackendUrl));
         h.Ann.SignUp("ann@example.org", "Ann");
         h.BoId = h.Bo.SignUp("bo@example.org", "Bo").user_id;

@@ -1,6 +1,7 @@
 using Tallowick.Game.Ads;
 using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
 using Tallowick.Game.Tests.Tracing;
 
 namespace Tallowick.Game.Tests.Hints;
@@ -47,6 +48,13 @@ public sealed class HintsLiveTests
         var shown = string.Join(" • ", words);
         h.Bo.Until(() => buttons.threeWordsLabel.isDone && buttons.threeWordsLabel.Text == shown, "the words revealed");
         Assert.Equal(start - 1, h.ServerHints());
+        // Both at once: the words come on a card as well, which the player closes.
+        var card = (HintNotePopup)h.Bo.Menus.threeWordsPopup!;
+        Assert.Same(card, h.Bo.Menus.TopPopup);
+        Assert.Equal(board.threeWords, card.textLabel.Text);
+        card.closeButton.Click();
+        Assert.Null(h.Bo.Menus.TopPopup);
+        h.Frames(2);
 
         // The dots follow the traced path while it still leads to a longer word.
         board.FindPossibleWordsExtended();
@@ -118,9 +126,83 @@ public sealed class HintsLiveTests
         Assert.True(AdsManager.instance.RewardBasedVideoAvailable());
         Assert.NotSame(view, ((HouseAdVideo)AdsManager.instance.rewardBasedVideo!).View);
 
-        if (watched) h.Bo.Until(() => com.me.hints == granted, "the server's grant");
+        if (watched)
+        {
+            h.Bo.Until(() => com.me.hints == granted, "the server's grant");
+            // A card says what the advert brought; closing it leads back to the hint pop-up.
+            var card = (HintNotePopup)h.Bo.Menus.redeemHintsPopup!;
+            h.Bo.Until(() => h.Bo.Menus.TopPopup == card, "the reward card");
+            Assert.Equal(LanguageManager.Localize("You got 1 hint"), card.textLabel.Text);
+            card.closeButton.Click();
+            Assert.Same(h.Popup, h.Bo.Menus.TopPopup);
+        }
         Assert.Equal(granted, h.ServerHints());
         Assert.Equal(granted, com.me.hints);
         h.Bo.Until(() => h.Popup.hintsLabel.showValue == granted, "the count on the pop-up");
+    }
+
+    /// <summary>The server grants a day's advert hints up to its cap; the advert that used up the
+    /// last one leaves the pop-up offering no more (it says so on both pages) until the next day.</summary>
+    [Fact]
+    public async Task After_the_days_last_advert_hint_the_pop_up_offers_no_more()
+    {
+        await using var h = await HintsLiveHarness.StartAsync("--Tallowick:GameServer:RewardHintsPerDay=1");
+        var com = h.Com;
+        Assert.Equal(1, com.me!.advert_hints_left);
+        h.Bo.Host.Prefs.SetInt(HintControls.TappedBeforeKey(h.BoId), 1);
+        var board = h.Board;
+        board.state = GameBoard.GameState.GAME_MYTURN;
+        h.Bo.Use();
+        h.Popup.Open(board);
+        h.Popup.ShowPage(1);
+        h.Frames(2);
+        var advert = h.Popup.advert;
+        h.Bo.Until(() => advert.parent.Visible, "a loaded advert");
+        Assert.True(advert.button.Visible);
+        Assert.Equal(LanguageManager.Localize("Watch a video to get a hint"), h.Popup.advertText.Text);
+
+        var before = com.me.hints;
+        advert.button.Click();
+        var view = ((HouseAdVideo)AdsManager.instance!.rewardBasedVideo!).View!;
+        h.Bo.Until(() => view.rewardEarned, "the end of the advert");
+        view.closeButton.Click();
+        h.Bo.Until(() => com.me.hints == before + 1, "the server's grant");
+        var card = (HintNotePopup)h.Bo.Menus.redeemHintsPopup!;
+        h.Bo.Until(() => h.Bo.Menus.TopPopup == card, "the reward card");
+        card.closeButton.Click();
+        h.Frames(2);
+
+        Assert.Equal(0, com.me.advert_hints_left);
+        Assert.False(advert.button.Visible);
+        Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.advertText.Text);
+        h.Popup.ShowPage(0);
+        h.Frames(1);
+        Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.morePageButton.Label.Text);
+    }
+
+    /// <summary>The first time a player takes the dots alone a card says what they mean; only that once.</summary>
+    [Fact]
+    public async Task The_first_dots_hint_alone_explains_the_dots_once()
+    {
+        await using var h = await HintsLiveHarness.StartAsync();
+        var game = h.NewGame();
+        h.OpenGame(game);
+        h.Bo.Host.Prefs.SetInt(HintControls.TappedBeforeKey(h.BoId), 1);
+        var card = (HintNotePopup)h.Bo.Menus.followTheDotsPopup!;
+
+        h.Screen.hintControls.dotsButton.Click();
+        h.Frames(2);
+        Assert.True(h.Board.threeDots);
+        Assert.Same(card, h.Bo.Menus.TopPopup);
+        Assert.Equal(LanguageManager.Localize("hint-dots-text"), card.textLabel.Text);
+        card.closeButton.Click();
+        Assert.Equal(1, h.Bo.Host.Prefs.GetInt(HintNotes.DotsShownKey(h.BoId)));
+
+        // Reopened in the same move the dots are back on, without the card.
+        h.Bo.Until(() => h.StoredState(game)?.hintB?.move == 0, "the stored dots");
+        h.OpenGame(game);
+        h.Frames(2);
+        Assert.True(h.Board.threeDots);
+        Assert.Null(h.Bo.Menus.TopPopup);
     }
 }

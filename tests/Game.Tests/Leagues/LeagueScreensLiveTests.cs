@@ -26,6 +26,9 @@ public sealed class LeagueScreensLiveTests
             Assert.Same(client.Screens.JoinLeaguePopup, client.Menus.TopPopup);
             Assert.NotSame(client.View, client.Menus.currentView);
             client.Until(() => client.Screens.JoinLeaguePopup.joinButton.Visible, "the join button");
+            var body = client.Screens.JoinLeaguePopup.bodyLabel;
+            Assert.True(body.Visible && body.ActiveInHierarchy);
+            Assert.Equal(LanguageManager.Localize("league-join-text"), body.Text);
             client.Screens.JoinLeaguePopup.joinButton.Click();
             client.Until(() => client.Menus.currentView == client.View && !client.Menus.HasOpenPopup, "the league screen after joining");
         }
@@ -66,6 +69,8 @@ public sealed class LeagueScreensLiveTests
         ann.View.ShowLeagueInfo();
         var annInfo = ann.Screens.LeagueInfoPopup;
         ann.Until(() => annInfo.currentTable.hideGroup.Visible && annInfo.currentPage == 2, "this week's standings");
+        Assert.Equal(new[] { "league-column-won", "league-column-lost", "league-column-tied", "league-column-diff", "league-column-score" }.Select(LanguageManager.Localize),
+            annInfo.currentTable.headers.Where(h => h.ActiveInHierarchy && h.Visible).Select(h => h.Text));
         Assert.Equal(["Ann", "Bo"], annInfo.currentTable.names.Take(2).Select(n => LeagueTaggedLabel.StripTags(n.Text)).Order());
         Assert.Contains(annInfo.currentTable.names, n => n.Text == LeagueTable.OwnColourTag + "Ann[-]");
         Assert.Equal([0], annInfo.currentTable.buttons.Where(b => b.Visible).Select(b => b.group_id)); // a league of one group

@@ -38,6 +38,111 @@ public sealed class GameListTests
         Assert.Equal(refreshed ? before + 1 : before, h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php"));
     }
 
+    /// <summary>The sign-in asks for the player's statistics; their rating reaches the list line
+    /// even when the reply comes after the list appeared.</summary>
+    [Fact]
+    public void The_rating_of_the_statistics_that_arrive_after_sign_in_shows_on_the_list()
+    {
+        using var h = new OnlineHarness();
+        h.SignIn();
+        var main = h.Scene.Online.MainView;
+        h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
+        h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
+        Assert.EndsWith(" Elo: 0", main.hintsEloLabel.Text);
+
+        h.Http.Reply(h.Sent("get_user_stats.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"rating\":1200,\"won\":3,\"lost\":1,\"ties\":0}");
+        h.Host.Frames(2);
+        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
+    }
+
+    private static OnlineHarness ListWith(string game)
+    {
+        var h = new OnlineHarness();
+        h.SignIn();
+        var main = h.Scene.Online.MainView;
+        h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
+        h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{\"7\":" + game + "}}");
+        h.Until(() => main.ActiveCells.Any() && !main.refreshing, "the filled list");
+        return h;
+    }
+
+    private const string Search = "{\"status\":-1,\"elo_rated\":0,\"language\":\"en\",\"player1_id\":\"1\",\"player2_id\":\"\",\"players_turn\":\"1\",\"winner_id\":\"\",\"last_move\":0,\"opponent_id\":\"\",\"opponent_name\":\"\"}";
+
+    [Fact]
+    public void A_searching_cell_counts_its_seconds_on_while_the_list_is_up()
+    {
+        using var h = ListWith(Search);
+        var cell = h.Scene.Online.MainView.ActiveCells.Single();
+        Assert.Equal(LanguageManager.Localize("Searching..."), cell.nameLabel.Text);
+        Assert.EndsWith(Ago(0, "time-seconds"), cell.subNameLabel.Text);
+
+        h.Host.Seconds(3.05f);
+        Assert.EndsWith(Ago(3, "time-seconds"), cell.subNameLabel.Text);
+        h.Host.Seconds(60f);
+        Assert.EndsWith(Ago(1, "time-minute"), cell.subNameLabel.Text);
+    }
+
+    [Fact]
+    public void A_second_random_search_is_refused_with_one_alert_and_sends_nothing()
+    {
+        using var h = ListWith(Search);
+        var start = h.Scene.Online.StartGameView;
+        h.Host.Tap(h.Scene.Online.MainView.newGameButton.WorldPosition);
+        h.Until(() => h.Showing(start) && start.state == MenuView.State.appeared, "the start-game screen");
+        h.Host.Tap(start.randomButton.WorldPosition);
+        h.Host.Frames(3);
+
+        var alert = Assert.Single(AlertPanel.list);
+        Assert.Equal((LanguageManager.Localize("Already matching A"), LanguageManager.Localize("Already matching B")), (alert.title, alert.message));
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "get_random_opponent.php");
+    }
+
+    /// <summary>Events reach the event log through the analytics manager (which a bot account silences), not as bare log lines.</summary>
+    [Fact]
+    public void Opening_a_game_from_its_cell_is_an_analytics_event()
+    {
+        var game = Search.Replace("\"status\":-1", "\"status\":1", StringComparison.Ordinal).Replace("\"player2_id\":\"\"", "\"player2_id\":\"2\"", StringComparison.Ordinal);
+        using var h = ListWith(game);
+        using var log = new Tallowick.Engine.Logging.LogCapture();
+        h.Host.Tap(h.Scene.Online.MainView.ActiveCells.Single().WorldPosition);
+        h.Host.Frames(2);
+
+        Assert.True(log.Contains("AnalyticsManager->Enter Game"));
+        Assert.DoesNotContain(log.Texts, t => t.StartsWith("logEvent", StringComparison.Ordinal));
+    }
+
+    private static string Ago(int n, string unit) =>
+        LanguageManager.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
+
+    /// <summary>The cell's "×" asks before it ends a search, withdraws an invitation, resigns or hides; "Cancel" leaves the game be.</summary>
+    [Theory]
+    [InlineData(-1, "cancel-search-question", "Hide")]
+    [InlineData(0, "cancel-invitation-question", "Hide")]
+    [InlineData(1, "Are you sure you want resign?", "Resign")]
+    [InlineData(4, "hide-game-question", "Hide")]
+    public void The_cells_cross_asks_first(int status, string question, string action)
+    {
+        var game = Search.Replace("\"status\":-1", "\"status\":" + status, StringComparison.Ordinal)
+            .Replace("\"player2_id\":\"\"", "\"player2_id\":\"2\"", StringComparison.Ordinal).Replace("\"players_turn\":\"1\"", "\"players_turn\":\"2\"", StringComparison.Ordinal);
+        using var h = ListWith(game);
+        var cell = h.Scene.Online.MainView.ActiveCells.Single();
+
+        h.Host.Tap(cell.resignButton.WorldPosition);
+        h.Host.Frames(2);
+        var alert = AlertPanel.Current;
+        Assert.Equal((LanguageManager.Localize(action), LanguageManager.Localize(question)), (alert?.title, alert?.message));
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
+        var panel = AlertPanel.instance!;
+        h.Host.Tap(panel.positiveButton.WorldPosition);
+        h.Host.Frames(2);
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
+
+        h.Host.Tap(cell.resignButton.WorldPosition);
+        h.Host.Frames(2);
+        h.Host.Tap(panel.negativeButton.WorldPosition);
+        Assert.Equal("7", h.Sent("resign_game.php").Field("game_id"));
+    }
+
     [Theory]
     [InlineData(1, "time-second", 1)]
     [InlineData(59, "time-seconds", 59)]

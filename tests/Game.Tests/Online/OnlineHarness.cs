@@ -13,9 +13,9 @@ namespace Tallowick.Game.Tests.Online;
 /// <summary>The whole scene on a headless host whose HTTP the test answers by hand.</summary>
 internal sealed class OnlineHarness : IDisposable
 {
-    public OnlineHarness(Prefs? prefs = null, IGameService? gameService = null)
+    public OnlineHarness(Prefs? prefs = null, IGameService? gameService = null, Tallowick.Engine.Rendering.IScreenCapture? capture = null)
     {
-        Host = new HeadlessHost(new HostOptions { Prefs = prefs ?? Prefs.InMemory() });
+        Host = new HeadlessHost(new HostOptions { Prefs = prefs ?? Prefs.InMemory(), ScreenCapture = capture });
         Http = new FakeHttp(Host.MainLoop);
         Host.Http = Http;
         Scene = GameScene.Build(Host, new GameSceneOptions { Profile = "ann", Push = new SilentPush() });

@@ -66,6 +66,48 @@ public sealed class OnlineMatchTests
 
         Assert.Equal(storedAfterAll ? State.WAIT_GAME_INFO : State.GAME_MYTURN, h.Board.state);
         Assert.Equal(alerted, AlertPanel.Current?.message == LanguageManager.Localize("Your move could not be sent"));
+        // A word of a refused move is not told to the game server.
+        Assert.DoesNotContain(h.Http.Sent.Concat(h.Http.Pending), r => r.Endpoint == "take_word.php");
+    }
+
+    [Fact]
+    public void The_word_of_a_stored_move_is_told_to_the_game_server_after_the_backend_took_the_move()
+    {
+        using var h = SignedIn();
+        var sent = SubmitFirstMove(h);
+        h.Host.Frames(3);
+        Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "take_word.php");
+
+        h.Http.Reply(sent.Request, "{\"error\":0,\"game_id\":\"7\",\"move_number\":1,\"players_turn\":\"2\"}");
+        var take = h.Sent("take_word.php");
+        Assert.Equal((sent.Word, "en", "0", "1"), (take.Field("word"), take.Field("language"), take.Field("is_puzzle"), take.Field("user_id")));
+    }
+
+    /// <summary>Ann is half-way through tracing a word when a "move" push for this game arrives:
+    /// a late one about the move on her board leaves her word alone; a later move, or the game
+    /// ended at the same move (a resignation, the clock), reloads the match.</summary>
+    [Theory]
+    [InlineData("0", "1", false)]
+    [InlineData("1", "1", true)]
+    [InlineData("0", "4", true)]
+    [InlineData(null, "1", true)]
+    public void A_move_push_reloads_the_match_only_when_it_brings_news(string? moveNumber, string status, bool reloaded)
+    {
+        using var h = SignedIn();
+        h.OpenGame(OnlineHarness.GameInfoReply("7", "1"));
+        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing && h.Board.IsBoardSettled(), "Ann's turn");
+        var board = h.Board;
+        board.FindPossibleWordsExtended();
+        var word = board.possibleWordListInfo!.OrderBy(w => w.boxList.Count).First();
+        Assert.True(board.TraceTiles([.. word.boxList.Select(b => new List<int> { b.col, b.row })]));
+
+        var push = new Dictionary<string, string> { ["type"] = "move", ["uid"] = "1", ["gameID"] = "7", ["leagueID"] = "0", ["status"] = status };
+        if (moveNumber is not null) push["move_number"] = moveNumber;
+        h.Scene.Online.Notifications.Receive("Your turn against Bob", push);
+        h.Host.Frames(3);
+
+        Assert.Equal(reloaded, h.Http.Pending.Any(r => r.Endpoint == "get_game_info.php"));
+        Assert.Equal(reloaded ? "" : word.word, board.currentWord);
     }
 
     [Theory]
@@ -217,5 +259,42 @@ public sealed class OnlineMatchTests
         h.Board.CheckTimeToShowRateThisApp();
         Assert.Equal(prompted, due);
         Assert.Equal(clickedRate == 1 ? winsBefore : winsBefore + 1, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+    }
+
+    /// <summary>Ann's last word wins the game on her fifth counted win: the rating prompt comes up
+    /// where the game has a store page, and its button goes there once and for all.</summary>
+    [Theory]
+    [InlineData("https://store.example/tallowick", true)]
+    [InlineData("", false)]
+    public void Winning_the_fifth_game_asks_for_a_rating_where_there_is_a_store_to_rate_in(string storeUrl, bool asked)
+    {
+        using var h = SignedIn();
+        h.Center.config["store url"] = storeUrl;
+        var opened = new List<string>();
+        h.Center.OpenUrl = opened.Add;
+        h.Host.Prefs.SetInt(GameBoard.StatsWinsKey, 4);
+        var state = new GameData
+        {
+            matrix = ["CAT---", "------", "------", "------", "------", "------", "------"], moveNumber = 2, player1score = 10, player2score = 5,
+            birdlist = [new TileData(-1, -1, 0) { owner = 0 }, new TileData(-1, -1, 0) { owner = 1 }],
+        };
+        h.OpenGame(OnlineHarness.GameInfoReply("7", "1", move: 2, json: System.Text.Json.JsonSerializer.Serialize(state.ToString())));
+        h.Until(() => h.Board.state == State.GAME_MYTURN && !h.Board.initializing && h.Board.IsBoardSettled(), "Ann's turn");
+        Assert.True(h.Board.TraceTiles([[0, 0], [1, 0], [2, 0]]));
+        Assert.Equal("CAT", h.Board.currentWord);
+        h.Host.Frames(1);
+        h.Host.Tap(h.Scene.Online.MatchScreen.submitButton.WorldPosition);
+        h.Until(() => h.Http.Pending.Any(r => r.Endpoint == "end_game.php"), "the last move");
+        h.Host.Frames(3);
+
+        var popup = (RatePopup)h.Menus.ratePopup!;
+        Assert.Equal(asked, h.Menus.currentPopups.Contains(popup));
+        Assert.Equal(5, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+        if (!asked) return;
+        h.Host.Tap(popup.rateButton.WorldPosition);
+        h.Host.Frames(2);
+        Assert.Equal([storeUrl], opened);
+        Assert.Equal(1, h.Host.Prefs.GetInt(GameBoard.ClickedRateKey));
+        Assert.DoesNotContain(popup, h.Menus.currentPopups);
     }
 }

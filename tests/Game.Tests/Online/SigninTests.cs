@@ -86,6 +86,94 @@ public sealed class SigninTests
         new DeviceProfileGameService(prefs, "Ann").Authenticate((_, id, _, _) => Assert.Equal(identity, id));
     }
 
+    /// <summary>The login view offers what works on this platform (no Facebook here), and the
+    /// e-mail sign-in is said once, on its button, on the view and on the password popup.</summary>
+    [Fact]
+    public void The_login_view_offers_only_what_works_here_and_names_the_email_sign_in_once()
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetInt(LoginController.FirstTimeKey, 0);
+        using var h = new OnlineHarness(prefs);
+        var view = h.Scene.Online.LoginView;
+        h.Until(() => h.Showing(view), "the login view");
+        h.Host.Frames(2);
+        var email = LanguageManager.Localize("email-signin");
+        int Shown(Tallowick.Engine.Core.Node screen) => screen.Descendants().OfType<Tallowick.Engine.Widgets.Label>().Count(l => l.ActiveInHierarchy && l.Visible && l.Text == email);
+
+        Assert.False(view.facebookButton.ActiveInHierarchy);
+        Assert.True(view.deviceButton.ActiveInHierarchy && view.emailButton.ActiveInHierarchy);
+        Assert.Equal(1, Shown(view));
+
+        h.Host.Tap(view.emailButton.WorldPosition);
+        h.Host.Frames(2);
+        var popup = h.Menus.loginUsingPasswordPopup!;
+        Assert.Contains(popup, h.Menus.currentPopups);
+        Assert.Equal(1, Shown(popup));
+    }
+
+    /// <summary>The account's language in the sign-in reply becomes the language of new games here
+    /// (the start-game screen says so), and the backend is told the choice; an unknown code changes nothing.</summary>
+    [Theory]
+    [InlineData("de", "de")]
+    [InlineData("xx", "en")]
+    public void The_sign_in_replys_language_becomes_the_language_of_new_games(string replied, string selected)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetString(LeagueCenter.LastUsedIdKey, "1");
+        prefs.SetString("language", "en");
+        using var h = new OnlineHarness(prefs);
+        h.Http.Reply(h.Sent("login.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"friends\":[],\"logins\":2,\"language\":\"" + replied + "\"}");
+        h.Until(() => h.Center.me.user_id == "1", "the sign-in");
+        Assert.Equal(selected, h.Sent("set_language.php").Field("language"));
+        h.Http.Reply(h.Sent("get_userdata.php"), "{\"error\":0,\"user_id\":\"1\",\"hints\":3,\"achievements\":[]}");
+        h.Until(() => h.Showing(h.Scene.Online.MainView), "the game list");
+
+        var start = h.Scene.Online.StartGameView;
+        h.Host.Tap(h.Scene.Online.MainView.newGameButton.WorldPosition);
+        h.Until(() => h.Showing(start) && start.state == MenuView.State.appeared, "the start-game screen");
+        Assert.Equal(LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(selected)), start.languageLabel.Text);
+    }
+
+    private static OnlineHarness SignedInWithStoredAccount(int logins, string joinDate, bool consentGiven = true)
+    {
+        var prefs = Prefs.InMemory();
+        prefs.SetString(LeagueCenter.LastUsedIdKey, "1");
+        if (consentGiven) prefs.SetInt(Tallowick.Game.Ads.GDPRPopup.AnsweredKey, 1);
+        var h = new OnlineHarness(prefs);
+        h.Http.Reply(h.Sent("get_achievements.php"), "{\"error\":0,\"achievements\":[{\"id\":\"41\",\"googleplay_id\":\"\",\"title\":\"Anniversary\",\"visible\":1,\"hints\":0}]}");
+        h.Http.Reply(h.Sent("login.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"friends\":[],\"logins\":" + logins + ",\"join_date\":\"" + joinDate + "\"}");
+        h.Until(() => h.Center.me.user_id == "1", "the sign-in");
+        h.Http.Reply(h.Sent("get_userdata.php"), "{\"error\":0,\"user_id\":\"1\",\"hints\":3,\"achievements\":[]}");
+        h.Until(() => h.Showing(h.Scene.Online.MainView) && h.Scene.Online.MainView.state == MenuView.State.appeared, "the game list");
+        h.Host.Frames(3);
+        return h;
+    }
+
+    /// <summary>The first sign-in of an account is welcomed once the list is up; later sign-ins are not.</summary>
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void The_first_sign_in_is_welcomed_on_the_game_list(int logins, bool welcomed)
+    {
+        using var h = SignedInWithStoredAccount(logins, "2026-01-02 10:00:00");
+        Assert.Equal(welcomed, h.Menus.currentPopups.Contains(h.Menus.welcomePopup!));
+        if (welcomed) Assert.Equal(0, h.Host.Prefs.GetInt(LoginController.FirstTimeKey, 1));
+    }
+
+    /// <summary>On the day the account was made (or the day after), in a later year, the list's appearance earns the anniversary.</summary>
+    [Theory]
+    [InlineData(-3, 0, true)]
+    [InlineData(-1, -1, true)]
+    [InlineData(-1, 5, false)]
+    [InlineData(0, 0, false)]
+    public void The_account_anniversary_is_earned_when_the_list_appears(int years, int days, bool earned)
+    {
+        var joined = DateTime.UtcNow.AddYears(years).AddDays(days);
+        using var h = SignedInWithStoredAccount(7, joined.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.DoesNotContain(h.Menus.welcomePopup!, h.Menus.currentPopups);
+        Assert.Equal(earned, h.Http.Sent.Any(r => r.Endpoint == "add_user_achievement.php" && r.Field("achievement_id") == "41"));
+    }
+
     [Fact]
     public void A_password_sign_in_for_an_unknown_address_sets_the_error_text_instead_of_opening_the_registration()
     {

@@ -178,3 +178,68 @@ public sealed class PuzzlePlayTests
         Assert.Equal("New day in 0d 00h 00m", manager.endDateString);
     }
 }
+
+/// <summary>The daily puzzle is played alone: no opponent's card, and no match achievements, even for what would earn them online.</summary>
+[Collection(QxMathCollection.Name)]
+public sealed class PuzzleAloneTests
+{
+    [Fact]
+    public void The_score_bar_shows_the_players_card_only()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "------", "------", "------", "------", "------", "------"]]);
+        h.Open();
+        h.Play((0, 0), (1, 0), (2, 0));
+        h.host.Frames(2);
+
+        var bar = h.screen.scoreBar;
+        Assert.False(bar.opponentShown);
+        Assert.Equal(("Ann", h.board.player1score.ToString(CultureInfo.InvariantCulture)), (bar.playerName, bar.playerScore));
+        Assert.DoesNotContain(bar.Children.OfType<Tallowick.Engine.Widgets.Label>(), l => l.Name.StartsWith("Opponent", StringComparison.Ordinal) && l.Visible);
+    }
+
+    /// <summary>After a word with a gold tile has gone, no score marker stays up beside the empty word.</summary>
+    [Fact]
+    public void The_markers_of_a_played_gold_word_go_with_it()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "000000", "------", "------", "------", "------", "------"]]);
+        h.Open();
+        h.Play((0, 0), (1, 0), (2, 0));
+        var gold = h.Golds()[0];
+        var markers = h.screen.bonusMarkers;
+
+        // The gold tile and two tiles beside it, in a line along its row or column.
+        var next = new[] { (1, 0), (0, 1), (-1, 0), (0, -1) }.Select(d => new[] { gold, (gold.Col + d.Item1, gold.Row + d.Item2), (gold.Col + 2 * d.Item1, gold.Row + 2 * d.Item2) })
+            .First(w => w.All(p => p.Item1 is >= 0 and < GameBoard.MAX_COLUMNS && p.Item2 is >= 0 and < GameBoard.MAX_ROWS && h.board.matrix[p.Item2][p.Item1] is not null));
+        h.host.Frames(1);
+        h.Play(next);
+        h.host.Frames(2);
+
+        Assert.Equal(GameBoard.GameState.GAME_MYTURN, h.board.state);
+        Assert.Equal("", h.board.currentWord);
+        Assert.False(markers.scoreShown);
+    }
+
+    [Fact]
+    public void Freeing_the_bird_and_clearing_the_board_in_the_puzzle_earn_nothing()
+    {
+        using var h = new PuzzleHarness(seed: 90_001, layout: 0, layouts: [["000000", "------", "------", "------", "------", "------", "------"]]);
+        var list = string.Join(",", new[] { "1", "2", "3", "5", "15", "18", "35" }.Select(id => "{\"id\":\"" + id + "\",\"googleplay_id\":\"\",\"title\":\"a" + id + "\",\"visible\":1,\"hints\":0}"));
+        var reply = h.http.AutoReply!;
+        h.http.AutoReply = r => r.Endpoint == "get_achievements.php" ? "{\"error\":0,\"achievements\":[" + list + "]}" : reply(r);
+        h.com.GetAchievements();
+        h.client.Frames(2);
+        Assert.Equal(7, h.com.achievements.Count);
+        h.board.services = new Tallowick.Game.Services.MatchServices { Achievements = h.com };
+        h.Open();
+
+        h.Play((0, 0), (1, 0), (2, 0));
+        var cells = Enumerable.Range(0, 6).Select(c => (Col: c, Row: 0)).Where(p => h.board.matrix[0][p.Col] is not null).ToArray();
+        h.Play(cells);
+        Assert.Equal(GameBoard.GameState.GAME_OVER, h.board.state);
+        Assert.Equal(-1, h.board.birdList.Single().col); // the bird went home
+        h.host.Seconds(5);
+
+        Assert.Empty(h.Sent("add_user_achievement.php"));
+        Assert.DoesNotContain(h.com.achievements, a => a.earned);
+    }
+}

@@ -1,6 +1,7 @@
 using Tallowick.Game.Backend;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Tests.Calls;
+using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Tests.Settings;
 
@@ -76,7 +77,16 @@ public sealed class ServiceButtonTests
         client.Frames(2);
         var view = screens.SettingsView;
 
+        // Linking changes the account: the player is asked first, and "Cancel" links nothing.
         view.achievementsButton.Click();
+        Assert.Equal(LanguageManager.Localize("link-service-question"), AlertPanel.Current?.message);
+        AlertPanel.ClickedNegative();
+        client.Host.Seconds(0.5f);
+        Assert.Equal(0, service.attempts);
+        Assert.False(AlertPanel.IsShowing);
+
+        view.achievementsButton.Click();
+        AlertPanel.ClickedPositive();
         client.Host.Seconds(SettingsView.LinkTimeoutSeconds + 0.5f);
         Assert.Equal(1, service.attempts);
         Assert.False(AlertPanel.IsShowing);

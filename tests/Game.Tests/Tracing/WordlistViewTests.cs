@@ -37,6 +37,7 @@ public sealed class WordlistViewTests
         using var _ = h;
         Assert.True(view.ActiveInHierarchy);
         Assert.Equal("Search...", view.input.placeholder);
+        Assert.Equal("Check word", view.title);
         Type(h, view, word);
         Assert.Equal(word, view.input.text);
         view.checkButton.Click();

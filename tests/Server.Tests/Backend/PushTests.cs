@@ -72,7 +72,7 @@ public class PushTests
             ("friend_type", 0), ("message", "Game invitation from " + b.UserName), ("device_type", 2), ("app_id", 3));
         long id = long.Parse(created.Str("game_id"));
         var invite = await toA.Next();
-        Assert.Equal(("new", a.UserId, id.ToString(), "0", "0"), (invite.Str("type"), invite.Str("uid"), invite.Str("gameID"), invite.Str("leagueID"), invite.Str("status")));
+        Assert.Equal(("new", a.UserId, id.ToString(), "0", "0", "0"), (invite.Str("type"), invite.Str("uid"), invite.Str("gameID"), invite.Str("leagueID"), invite.Str("status"), invite.Str("move_number")));
         Assert.Equal("Game invitation from " + b.UserName, invite.Str("body"));
 
         await using var toB = new Stream(server.BaseUrl, b.SessionToken);
@@ -83,7 +83,7 @@ public class PushTests
 
         Assert.Equal(0, (await Play.Turn(a, id)).Reply.Int("error"));
         var move = await toB.Next();
-        Assert.Equal(("move", "1", "Your turn against " + a.UserName), (move.Str("type"), move.Str("status"), move.Str("body")));
+        Assert.Equal(("move", "1", "1", "Your turn against " + a.UserName), (move.Str("type"), move.Str("status"), move.Str("move_number"), move.Str("body")));
 
         await b.Post("send_chat.php", ("message", "hi"), ("game_id", id), ("league_id", "0"), ("to_user_id", a.UserId),
             ("from_user_id", b.UserId), ("is_read", 0), ("notification", "Message from " + b.UserName), ("app_id", 3));

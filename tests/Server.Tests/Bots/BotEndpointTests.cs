@@ -49,6 +49,28 @@ public sealed class BotEndpointTests
         Assert.Equal(13, (await server.GsAsync(ann, "bot_choose_word.php", ("user_id", ann.IdText), ("words", "('TREE')"), ("language", "en"))).Error());
     }
 
+    /// <summary>The running clock sweep, not a test's call, hands the search on: with a short wait
+    /// it comes soon after that wait, not a whole sweep period (30 s here) later.</summary>
+    [Fact]
+    public async Task A_short_bot_wait_is_kept_by_the_running_sweep()
+    {
+        var clock = new ManualTime(new DateTimeOffset(2026, 12, 23, 12, 0, 0, TimeSpan.Zero));
+        var options = TestServers.NewOptions(TestServers.Sqlite, null);
+        options.Time = clock;
+        options.ClockSweepSeconds = 30;
+        options.BotPairAfterSeconds = 3;
+        await using var handle = await Tallowick.Server.Hosting.TallowickServer.StartAsync(options, ["--Tallowick:Bots:DriverKey=" + GsServer.BotDriverKey, "--Tallowick:Leagues:SweepSeconds=0"]);
+        var ann = await LcClient.NewUser(handle);
+        var search = await ann.Post("get_random_opponent.php", ("user_id", ann.UserId), ("language", "en"), ("excludelist", ""), ("app_id", "1"), ("elo_rated", "1"));
+        Assert.Equal(0, search.Int("error"));
+        clock.Advance(TimeSpan.FromSeconds(4));
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (await handle.Database.ExecuteScalarAsync<long>("SELECT status FROM games") == -1 && waited.Elapsed < TimeSpan.FromSeconds(10))
+            await Task.Delay(100);
+        Assert.Equal(1L, await handle.Database.ExecuteScalarAsync<long>("SELECT status FROM games"));
+    }
+
     [Theory]
     [InlineData("TREE,STAR")]
     [InlineData("('TREE','STAR') UNION SELECT password_hash FROM users")]

@@ -26,7 +26,8 @@ public static class ScreenStyle
         var size = GameHost.CanvasSize;
         view.AddChild(new Backdrop(size, Background, 0, "Background") { Position = size / 2, Depth = -100 });
         view.AddChild(new Backdrop(new Vector2(size.X, HeaderHeight), Header, 0, "HeaderBar") { Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2), Depth = -90 });
-        return view.AddChild(new Label("", 52f, "Title") { Key = titleKey, Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2 + 6), Bold = true, Depth = 1 });
+        // The title keeps clear of the buttons at either end of the bar.
+        return view.AddChild(new Label("", 52f, "Title") { Key = titleKey, Position = new Vector2(size.X / 2, size.Y - HeaderHeight / 2 + 6), Bold = true, Depth = 1, Box = new Vector2(size.X - 260, HeaderHeight - 20) });
     }
 
     /// <summary>A button at the top left of the title bar.</summary>

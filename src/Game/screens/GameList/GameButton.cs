@@ -50,6 +50,12 @@ public sealed class GameButton : Button
 
     private LeagueCenter? _center;
 
+    // The age shown counts on while the list is up ("... 5 seconds ago" becomes "... 6 seconds
+    // ago"), on the frame clock from the moment the cell was filled.
+    private DateTime _filledAt;
+    private float _sinceFilled;
+    private int _shownSecond;
+
     public void Init(GameInfo game)
     {
         gameInfo = game;
@@ -62,7 +68,10 @@ public sealed class GameButton : Button
             if (user.user_name.Length == 0) user.user_name = nameLabel.Text;
             photo.Init(user);
         }
-        subNameLabel.Text = SubLabelText(game, me, Host!.Time.GetLocalNow().DateTime);
+        _filledAt = Host!.Time.GetLocalNow().DateTime;
+        _sinceFilled = 0;
+        _shownSecond = 0;
+        subNameLabel.Text = SubLabelText(game, me, _filledAt);
         resignButton.Label.Text = "×";
         badgeSprite.Visible = game.unread > 0;
 
@@ -144,6 +153,16 @@ public sealed class GameButton : Button
         base.OnDeactivated();
     }
 
+    protected override void OnFrame(float deltaTime)
+    {
+        base.OnFrame(deltaTime);
+        _sinceFilled += deltaTime;
+        var second = (int)_sinceFilled;
+        if (second == _shownSecond || gameInfo.state == GameInfo.State.loading) return;
+        _shownSecond = second;
+        subNameLabel.Text = SubLabelText(gameInfo, LeagueCenter.instance?.me.user_id ?? "", _filledAt.AddSeconds(second));
+    }
+
     private void Reinit(GameInfo game)
     {
         if (game.game_id == gameInfo.game_id) Init(gameInfo);
@@ -163,7 +182,7 @@ public sealed class GameButton : Button
                 break;
             case 1:
                 StartGame();
-                Engine.Logging.Log.Info("logEvent Enter Game");
+                Services.AnalyticsManager.instance?.logEvent("Enter Game");
                 break;
             case 2 when !myTurn:
                 AlertPanel.Show(new AlertModel(LanguageManager.Localize("Claim Victory"), LanguageManager.Localize("claim victory question"),
@@ -208,16 +227,19 @@ public sealed class GameButton : Button
 
     public void ClaimVictory() => this.Scene.LeagueCenter?.Games.ClaimVictory(gameInfo.game_id);
 
-    /// <summary>The resign button: a game in play asks first; any other game is hidden at once.</summary>
+    /// <summary>The small "×" is easily hit by mistake, so every use asks first: resigning a game
+    /// in play, ending a search or an invitation, or hiding a finished game.</summary>
     public void OnClickResign()
     {
-        if (gameInfo.status != 1)
+        var (title, question) = gameInfo.status switch
         {
-            OnResigned();
-            return;
-        }
-        AlertPanel.Show(new AlertModel(LanguageManager.Localize("Resign"), LanguageManager.Localize("Are you sure you want resign?"),
-            null, LanguageManager.Localize("Cancel"), OnResigned, LanguageManager.Localize("Resign"), true, false, true));
+            1 or 2 => ("Resign", "Are you sure you want resign?"),
+            -1 => ("Hide", "cancel-search-question"),
+            0 => ("Hide", "cancel-invitation-question"),
+            _ => ("Hide", "hide-game-question"),
+        };
+        AlertPanel.Show(new AlertModel(LanguageManager.Localize(title), LanguageManager.Localize(question),
+            null, LanguageManager.Localize("Cancel"), OnResigned, LanguageManager.Localize(title), true, false, true));
     }
 
     public void OnResigned()

@@ -79,6 +79,7 @@ public sealed class MainView : MenuView
             if (pastTop && -scrollPanel.DragDelta.Y >= PullToRefresh && !refreshing) Refresh();
         };
 
+        OnViewDidAppear += Greet;
         OnViewWillAppear += () =>
         {
             if (needToRefresh)
@@ -168,6 +169,37 @@ public sealed class MainView : MenuView
 
     /// <summary>The user's hints as the game server last reported them.</summary>
     public int hintCount => this.Scene.ServerCom?.me?.hints ?? 0;
+
+    // Once the list is up: the advert consent question comes first (the advert manager asks it);
+    // else the welcome on the very first sign-in, else the account's anniversary. A player outside
+    // the consent countries is never asked, so for them the consent is no reason to skip the rest.
+    private void Greet()
+    {
+        if (Host is not { } host || _center is not { } center || center.me.user_id.Length == 0) return;
+        var prefs = host.Prefs;
+        var scene = this.Scene;
+        if (Ads.GDPRPopup.AsksConsent(scene, prefs, scene.LanguageManager?.Device.Region ?? "")) return;
+        if (prefs.GetInt(Signin.LoginController.FirstTimeKey, 1) == 1 && center.me.loginCount == 1 && scene.Menus is { welcomePopup: { } welcome } menus)
+        {
+            menus.ShowPopup(welcome);
+            prefs.SetInt(Signin.LoginController.FirstTimeKey, 0);
+            prefs.Save();
+            return;
+        }
+        center.Social.CheckBirdsday();
+    }
+
+    protected override void OnActivated()
+    {
+        base.OnActivated();
+        if (_center is { } center) WhileActive(() => center.OnGetUserStatsSucceeded += StatsArrived, () => center.OnGetUserStatsSucceeded -= StatsArrived);
+    }
+
+    // The rating shown is the one of the player's latest statistics, which the sign-in asks for.
+    private void StatsArrived(User user)
+    {
+        if (_center is not null && user.user_id == _center.me.user_id) RefreshHints();
+    }
 
     protected override void OnDeactivated()
     {

@@ -96,7 +96,7 @@ public sealed class StartGameView : MenuView
         {
             Unsubscribe();
             if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
-            Engine.Logging.Log.Info("logEvent startGame type=randomGame");
+            this.Scene.QxAdjustManager?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.randomGame);
         }
         void NotFound() => Unsubscribe();
         var center = _center;
@@ -107,10 +107,10 @@ public sealed class StartGameView : MenuView
         }
         center.Games.OnGetRandomOpponentSucceeded += Found;
         center.Games.OnGetRandomOpponentFailed += NotFound;
+        // A refusal is told by the game server client's one alert.
         if (!center.Games.CanGetAnotherRandomOpponent(0))
         {
             Unsubscribe();
-            AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching A"), LanguageManager.Localize("OK")));
             return;
         }
         center.Games.GetRandomOpponent(Language);
@@ -124,7 +124,7 @@ public sealed class StartGameView : MenuView
         {
             Unsubscribe();
             if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
-            Engine.Logging.Log.Info("logEvent startGame type=matchedGame");
+            this.Scene.QxAdjustManager?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.matchedGame);
         }
         void NotFound() => Unsubscribe();
         void Unsubscribe()
@@ -137,7 +137,6 @@ public sealed class StartGameView : MenuView
         if (!center.Games.CanGetAnotherRandomOpponent(1))
         {
             Unsubscribe();
-            AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Already matching B"), LanguageManager.Localize("OK")));
             return;
         }
         center.Games.GetMatchedOpponent(Language);

@@ -33,6 +33,8 @@ public sealed class JoinLeaguePopup : MenuView
         AddChild(new Backdrop(GameHost.CanvasSize, new Engine.Rendering.Color(0, 0, 0, 120), 0, "Dim") { Position = centre });
         AddChild(new Backdrop(new Vector2(620, 520), ScreenStyle.Cell, 32, "Panel") { Position = centre, Depth = 1 });
         titleLabel = AddChild(new Label("", 44f, "Title") { Position = centre + new Vector2(0, 190), Color = ScreenStyle.CellText, Bold = true, MaxWidth = 520, Depth = 2 });
+        // What joining means, while the join button is offered (the countdown takes this place otherwise).
+        bodyLabel = AddChild(new Label("", 28f, "Body") { Key = "league-join-text", Position = centre + new Vector2(0, 97), Color = ScreenStyle.SubText, Box = new Vector2(540, 125), Depth = 2, Visible = false });
         joiningLeagueLabel = AddChild(new LeagueTaggedLabel(34f, "JoiningLeagueLabel") { Position = centre + new Vector2(0, 70), Color = ScreenStyle.CellText, Align = Engine.Rendering.TextAlign.Center, Depth = 2 });
         joinButton = AddChild(ScreenStyle.MakeButton("Join", new Vector2(320, 100), ScreenStyle.Green, "JoinButton", 38f));
         joinButton.Position = centre + new Vector2(0, -40);
@@ -49,7 +51,7 @@ public sealed class JoinLeaguePopup : MenuView
 
     public static JoinLeaguePopup? instance => SceneContext.Current?.JoinLeaguePopup;
 
-    public readonly Label titleLabel;
+    public readonly Label titleLabel, bodyLabel;
     public readonly LeagueTaggedLabel joiningLeagueLabel;
     public readonly Button joinButton, closeButton;
     public readonly LoadingSpinner spinner;
@@ -70,13 +72,13 @@ public sealed class JoinLeaguePopup : MenuView
         titleLabel.Text = league.title;
         spinner.SetActive(false);
         joiningLeagueLabel.Visible = false;
-        joinButton.Visible = false;
+        joinButton.Visible = bodyLabel.Visible = false;
         this.Scene.LeagueCenter?.Leagues.GetLeagueJoinDelay(league.league_id, reply =>
         {
             if (!ReferenceEquals(leagueInfo, league)) return;
             delayTimeLeft = reply.GetInt("delay_time_left");
             if (delayTimeLeft > 0) ShowWaiting();
-            else joinButton.Visible = true;
+            else joinButton.Visible = bodyLabel.Visible = true;
         });
     }
 
@@ -92,7 +94,7 @@ public sealed class JoinLeaguePopup : MenuView
 
     private void ShowWaiting()
     {
-        joinButton.Visible = false;
+        joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = true;
         joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
         StopClock();
@@ -128,7 +130,7 @@ public sealed class JoinLeaguePopup : MenuView
     {
         if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center) return;
         spinner.SetActive(true);
-        joinButton.Visible = false;
+        joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = false;
         void Joined(JsonObject reply)
         {

@@ -45,6 +45,9 @@ public sealed class LeagueTable : Node
             button.Clicked += () => LeagueGroupButtonTapped(button.group_id);
             buttons.Add(button);
         }
+        // Each number column says what it counts.
+        foreach (var (key, x) in new[] { ("league-column-won", 80f), ("league-column-lost", 130f), ("league-column-tied", 180f), ("league-column-diff", 240f), ("league-column-score", 300f) })
+            headers.Add(hideGroup.AddChild(new Label("", 22f, "Header-" + key) { Key = key, Position = new Vector2(x, ColumnTop + 38), Color = ScreenStyle.SubText, Bold = true, Box = new Vector2(54, 30), Depth = 1 }));
         placeLabel = Column(-300, TextAlign.Left);
         wonLabel = Column(80, TextAlign.Center);
         lostLabel = Column(130, TextAlign.Center);
@@ -72,6 +75,9 @@ public sealed class LeagueTable : Node
     public readonly LeagueTaggedLabel placeLabel, wonLabel, lostLabel, tieLabel, diffLabel, scoreLabel;
     public readonly List<LeagueGroupButton> buttons = [];
     public readonly List<LeagueTaggedLabel> names = [];
+
+    /// <summary>The column headers over won, lost, tied, score difference and score.</summary>
+    public readonly List<Label> headers = [];
     public readonly Backdrop topLine, bottomLine;
     public readonly Node hideGroup;
     public readonly LoadingSpinner spinner;

@@ -27,7 +27,8 @@ public sealed class BonusMarkers : Node
     protected override void OnFrame(float deltaTime)
     {
         label = _board.currentWordScore.ToString(CultureInfo.InvariantCulture);
-        scoreShown = _board.showBonus10 > 0 || _board.showBonus20 || _board.showBonus25;
+        // The markers belong to the word being traced; the counts of a word already gone mean nothing.
+        scoreShown = _board.currentWord.Length > 0 && (_board.showBonus10 > 0 || _board.showBonus20 || _board.showBonus25);
         bonus20 = _board.showBonus20;
         bonus25 = _board.showBonus25;
         while (sprites.Count < _board.showBonus10) sprites.Add(new Node("GoldMarker"));

@@ -13,22 +13,27 @@ namespace Tallowick.Game.Screens;
 /// "--demo hints" among the scene's arguments: an offline match with the three-words hint on show
 /// and the dots behind a traced word, for screenshots; "--demo hints-popup" opens the hint pop-up
 /// (on its advert page, as there is no hint count offline) and "--demo hints-advert" the house advert.
+/// "--demo extras" opens the mini menu over the same match while gold sparks and feathers fly, and
+/// with "--shots DIR" writes "match-extras.png" there at that moment.
 /// </summary>
 public static class HintDemo
 {
     public static string? Requested(IReadOnlyList<string> args)
     {
         for (var i = 0; i + 1 < args.Count; i++)
-            if (args[i] == "--demo" && args[i + 1] is "hints" or "hints-popup" or "hints-advert") return args[i + 1];
+            if (args[i] == "--demo" && args[i + 1] is "hints" or "hints-popup" or "hints-advert" or "extras") return args[i + 1];
         return null;
     }
 
-    public static void Start(Node root, Menus menus, MatchScreen screen, HintPopup popup, string variant)
+    public static void Start(Node root, Menus menus, MatchScreen screen, HintPopup popup, string variant, IReadOnlyList<string>? arguments = null)
     {
-        root.StartRoutine(Show(menus, screen, popup, variant));
+        string? shots = null;
+        for (var i = 0; arguments is not null && i + 1 < arguments.Count; i++)
+            if (arguments[i] == "--shots") shots = arguments[i + 1];
+        root.StartRoutine(Show(menus, screen, popup, variant, shots));
     }
 
-    private static IEnumerator Show(Menus menus, MatchScreen screen, HintPopup popup, string variant)
+    private static IEnumerator Show(Menus menus, MatchScreen screen, HintPopup popup, string variant, string? shots)
     {
         yield return null;
         // The sign-in flow would take the screen over (and go looking for a server).
@@ -67,6 +72,19 @@ public static class HintDemo
             foreach (var b in path.Skip(1)) board.TouchMoved(GameBoard.PosToPoint(b.col, b.row));
         }
         if (variant == "hints") yield break;
+        if (variant == "extras")
+        {
+            yield return new WaitForSeconds(1.5f);
+            board.miniMenuButtonEnabled = true;
+            board.ToggleMiniMenu();
+            yield return new WaitForSeconds(0.4f);
+            var gold = board.matrix.SelectMany(r => r).FirstOrDefault(b => b is { IsGold: true });
+            if (gold is not null) board.services.Effects.Gold(new System.Numerics.Vector2(gold.x, gold.y));
+            if (board.birdList.FirstOrDefault() is { } bird) board.services.Effects.Feathers(new System.Numerics.Vector2(bird.x, bird.y));
+            yield return new WaitForSeconds(0.25f);
+            if (shots is not null) scene.Host.ScreenCapture?.CapturePng(System.IO.Path.Combine(shots, "match-extras.png"), _ => { });
+            yield break;
+        }
         yield return new WaitForSeconds(0.3f);
         popup.Open(board);
         if (variant != "hints-advert") yield break;

@@ -40,14 +40,14 @@ public sealed class HintPopup : MenuView
         dualButton = choicesPage.AddChild(Choice("Both at once", "DualChoice", -170));
         morePageButton = choicesPage.AddChild(ScreenStyle.MakeButton("", new Vector2(520, 80), ScreenStyle.Blue, "AdvertPageButton", 28f));
         morePageButton.Label.Key = "Watch a video to get a hint";
-        morePageButton.Position = new Vector2(0, -280);
+        morePageButton.Position = new Vector2(0, -268);
         threeWordsButton.Clicked += () => Choose(b => b.ThreeWordsTapped());
         dotsButton.Clicked += () => Choose(b => b.FollowTheDotsTapped());
         dualButton.Clicked += () => _board?.DualHintTapped();
         morePageButton.Clicked += () => ShowPage(1);
 
         advertPage = AddChild(new Node("AdvertPage") { Position = centre, Depth = 2 });
-        advertPage.AddChild(new Label("", 38f, "AdvertText") { Key = "Watch a video to get a hint", Position = new Vector2(0, 160), Color = ScreenStyle.CellText, MaxWidth = 540 });
+        advertText = advertPage.AddChild(new Label("", 38f, "AdvertText") { Key = "Watch a video to get a hint", Position = new Vector2(0, 160), Color = ScreenStyle.CellText, MaxWidth = 540 });
         advert = advertPage.AddChild(new AdsIncentivizedController { Position = new Vector2(0, 10) });
         backPageButton = advertPage.AddChild(ScreenStyle.MakeButton("", new Vector2(240, 80), ScreenStyle.Grey, "ChoicesPageButton", 30f));
         backPageButton.Label.Key = "Back";
@@ -68,6 +68,10 @@ public sealed class HintPopup : MenuView
     public readonly Node choicesPage, advertPage;
     public readonly Button threeWordsButton, dotsButton, dualButton, morePageButton, backPageButton, closeButton;
     public readonly AdsIncentivizedController advert;
+
+    /// <summary>The hint cards of the match screen (set by <see cref="Register"/>).</summary>
+    public HintNotes? notes;
+    public readonly Label advertText;
 
     /// <summary>0: the three choices; 1: the advert.</summary>
     public int page { get; private set; }
@@ -121,6 +125,10 @@ public sealed class HintPopup : MenuView
 
     protected override void OnFrame(float deltaTime)
     {
+        // Once today's advert hints are used up, neither page promises one.
+        var key = advert.offered ? "Watch a video to get a hint" : "no-more-advert-hints";
+        if (advertText.Key != key) advertText.Key = key;
+        if (morePageButton.Label.Key != key) morePageButton.Label.Key = key;
         if (_board is not { } b) return;
         var some = GameBoard.HintCount > 0;
         var words = some && b.threeWords.Length == 0 && !b.threeWordsActive;
@@ -140,10 +148,27 @@ public sealed class HintPopup : MenuView
         menus.newHintPopup = popup;
         matchScreen.hintControls.popup = popup;
         root.AddChild(new HintCountRelay());
+        HintNotePopup Note(string name, string titleKey)
+        {
+            var note = menus.AddChild(new HintNotePopup(name, titleKey));
+            menus.popups.Add(note);
+            // Closed until there is something to say (also when the menus were set up before).
+            note.SetActive(false);
+            return note;
+        }
+        var tip = Note("hintTipPopup", "Hint");
+        var redeem = Note("redeemHintsPopup", "Hint");
+        var words = Note("threeWordsPopup", "Three words");
+        var dots = Note("followTheDotsPopup", "Follow the dots");
+        menus.hintTipPopup = tip;
+        menus.redeemHintsPopup = redeem;
+        menus.threeWordsPopup = words;
+        menus.followTheDotsPopup = dots;
+        popup.notes = matchScreen.AddChild(new HintNotes(matchScreen, tip, redeem, words, dots));
         var consent = menus.AddChild(new GDPRPopup());
         menus.popups.Add(consent);
         menus.gdprPopup = consent;
-        if (arguments is not null && HintDemo.Requested(arguments) is { } demo) HintDemo.Start(root, menus, matchScreen, popup, demo);
+        if (arguments is not null && HintDemo.Requested(arguments) is { } demo) HintDemo.Start(root, menus, matchScreen, popup, demo, arguments);
         return popup;
     }
 }

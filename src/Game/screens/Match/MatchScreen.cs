@@ -41,6 +41,7 @@ public sealed class MatchScreen : MenuView
     {
         gameBoard = board ?? new GameBoard();
         AddChild(new MatchBackground());
+        decorations = AddChild(new MatchDecorations());
         AddChild(gameBoard);
         gameBoard.board.Position = BoardOrigin;
         // Bird homes beside the players' names: the local player's side on the left.
@@ -66,6 +67,7 @@ public sealed class MatchScreen : MenuView
         clearButton.Clicked += gameBoard.ClearButtonTapped;
         wordCheckButton.Clicked += OpenWordCheck;
         hintControls = AddChild(new HintControls(this));
+        miniMenu = AddChild(new MiniMenu(this));
 
         spinner = AddChild(new LoadingSpinner { Position = BoardOrigin + new Vector2(288, 336), Depth = 80000 });
         spinner.Visible = false;
@@ -88,6 +90,8 @@ public sealed class MatchScreen : MenuView
     public readonly MatchScreenButton clearButton;
     public readonly MatchScreenButton wordCheckButton;
     public readonly HintControls hintControls;
+    public readonly MiniMenu miniMenu;
+    public readonly MatchDecorations decorations;
     public readonly TutorialBot tutorialBot;
     public readonly LoadingSpinner spinner;
 

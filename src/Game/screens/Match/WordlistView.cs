@@ -58,7 +58,7 @@ public sealed class WordlistView : MenuView
     public readonly MatchScreenButton checkButton;
     public readonly MatchScreenButton deleteButton;
 
-    public string title => LanguageManager.Localize("Search...");
+    public string title => LanguageManager.Localize("Check word");
     public string result = "";
     public bool spinner;
     public bool validIcon;

@@ -33,6 +33,9 @@ public static class SettingsScreens
         language.SetFromView(settings);
         var credits = AddView(menus, new CreditsView());
         menus.creditsView = credits;
+        var rate = menus.AddChild(new RatePopup());
+        menus.popups.Add(rate);
+        menus.ratePopup = rate;
         var popup = menus.AddChild(new PlayerInfoPopup());
         menus.popups.Add(popup);
         menus.playerInfoPopup = popup;
@@ -73,8 +76,8 @@ public static class SettingsScreens
             p_won = 6, p_lost = 4, p_tied = 1, solved_puzzles = 31, puzzle_wins = 4,
             leagues =
             [
-                new UserLeagueInfo { leaguetitle = "Weekly league", currentgroup = 1, bestgroup = 0, eliteweeks = 2, elitegold = 1 },
-                new UserLeagueInfo { leaguetitle = "Spring league", currentgroup = -1, bestgroup = 3, eliteweeks = 0, elitegold = 0 },
+                new UserLeagueInfo { leaguetitle = "Deutsche Liga", currentgroup = 1, bestgroup = 0, eliteweeks = 2, elitegold = 1 },
+                new UserLeagueInfo { leaguetitle = "Svenska ligan", currentgroup = -1, bestgroup = 3, eliteweeks = 0, elitegold = 0 },
             ],
         };
         menus.ShowPopup(popupView);

@@ -283,7 +283,7 @@ public sealed class SettingsView : MenuView
                 if (this.Scene.Menus is { creditsView: { } credits } menus) menus.ShowSlidingLeft(credits);
                 break;
             case SettingsButton.State.play_tutorial:
-                LogEvent("Tutorial start from=settings");
+                this.Scene.AnalyticsManager?.logEvent("Tutorial start", new Dictionary<string, string> { ["from"] = "settings" });
                 if (this.Scene.Menus is { gameView: { } game } m && OnlineScene.Board is { } board)
                 {
                     m.ShowSlidingLeft(game);
@@ -305,13 +305,19 @@ public sealed class SettingsView : MenuView
 
     private void InstructionsTapped() => Open(GameServerUrl + "howtoplay/howtoplay_" + SystemCode + ".html");
 
-    private void RateTapped()
+    private void RateTapped() => RateApp();
+
+    /// <summary>The store page the game is rated on ("store url"); empty where there is none.</summary>
+    public static string StoreUrl => ConfigText(StoreUrlKey);
+
+    /// <summary>Goes to the store page to rate the game; the rating prompt is not offered again.</summary>
+    public static void RateApp()
     {
-        var prefs = Host?.Prefs ?? CurrentPrefs;
+        var prefs = GameHost.Current?.Prefs ?? CurrentPrefs;
         prefs?.SetInt(RatedPrefKey, 1);
         prefs?.Save();
         Open(ConfigText(StoreUrlKey));
-        LogEvent("Rated in=Google");
+        Services.AnalyticsManager.instance?.logEvent("Rated", new Dictionary<string, string> { ["in"] = "Google" });
     }
 
     private void LogoutTapped()
@@ -342,7 +348,10 @@ public sealed class SettingsView : MenuView
         if (!controller.defaultServiceIsConnected)
         {
             if (_linking is { IsDone: false }) return;
-            _linking = StartRoutine(LinkThenTap(controller, button));
+            // Linking changes the account, so the player is asked first.
+            AlertPanel.Show(new AlertModel(LanguageManager.Localize(button.type == ServiceButton.Type.highscore ? "Leaderboards" : "Achievements-title"),
+                LanguageManager.Localize("link-service-question"), () => _linking = StartRoutine(LinkThenTap(controller, button)), LanguageManager.Localize("OK"),
+                null, LanguageManager.Localize("Cancel"), true, false, false));
             return;
         }
         if (button.type == ServiceButton.Type.highscore)
@@ -367,7 +376,8 @@ public sealed class SettingsView : MenuView
         {
             controller.ToggleDefaultServiceFromSettings();
             var waited = 0f;
-            while (!arrived && waited < LinkTimeoutSeconds)
+            // The link made through the settings says so by the account's state, not by a silent sign-in.
+            while (!arrived && !controller.defaultServiceIsConnected && waited < LinkTimeoutSeconds)
             {
                 yield return null;
                 waited += Host?.Clock.DeltaTime ?? 0f;
@@ -386,7 +396,7 @@ public sealed class SettingsView : MenuView
 
     private static string SystemCode => LanguageManager.systemLanguage.ToLanguageCode();
 
-    private static void LogEvent(string name) => Log.Info("logEvent " + name);
+    private static void LogEvent(string name) => Services.AnalyticsManager.instance?.logEvent(name);
 
     /// <summary>
     /// Hands a page or mail draft to the platform. Only web and mail addresses go out; where the

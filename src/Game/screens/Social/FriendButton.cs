@@ -63,7 +63,8 @@ public sealed class FriendButton : Button
             playButton.Visible = true;
             spinner.SetActive(false);
             if (this.Scene.Menus is { mainView: { } main } menus) menus.ShowSlidingRight(main);
-            Engine.Logging.Log.Info("logEvent Friend Game");
+            this.Scene.AnalyticsManager?.logEvent("Friend Game");
+            this.Scene.QxAdjustManager?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.friendGame);
         }
         void Failed()
         {

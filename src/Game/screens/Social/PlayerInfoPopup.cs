@@ -448,7 +448,7 @@ public sealed class PlayerInfoPopup : MenuView
             menus.HidePopup(this);
             if (menus.mainView is { } main) menus.ShowSlidingRight(main);
         }
-        Log.Info("logEvent startGame type=friendGame");
+        Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.friendGame);
     }
 
     public void ToggleFriend()
