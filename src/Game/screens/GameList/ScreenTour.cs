@@ -22,8 +22,18 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
 
     private bool Showing(MenuView view) => Menus.currentView == view && view.state == MenuView.State.appeared;
 
-    private static IEnumerator Tap(Node node)
+    private IEnumerator Tap(Node node)
     {
+        // An achievement that came up meanwhile is closed first, as a player would.
+        while (Menus.achievementPopup is Services.AchievementPopup popup && Menus.currentPopups.Contains(popup) && !IsInside(node, popup))
+        {
+            yield return new WaitForSeconds(0.5f);
+            var close = popup.closeButton.WorldPosition;
+            Input.PointerDown(close);
+            yield return new WaitForSeconds(0.1f);
+            Input.PointerUp(close);
+            yield return new WaitForSeconds(0.5f);
+        }
         var at = node.WorldPosition;
         Log.Info("ScreenTour: tapping " + node.Name + " at " + at);
         Input.PointerDown(at);
@@ -38,6 +48,13 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
         if (Menus.FindOfType<NotificationsBarController>() is { } banner)
             while (banner.shown || Vector2.Distance(banner.Position, banner.hiddenPosition) > 1f) yield return null;
         shot(name);
+    }
+
+    private static bool IsInside(Node node, Node ancestor)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+            if (ReferenceEquals(n, ancestor)) return true;
+        return false;
     }
 
     private static IEnumerator Back()
