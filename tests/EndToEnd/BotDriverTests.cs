@@ -67,16 +67,19 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         Assert.Contains(game.GetOpponentName(), new[] { "Wren", "Finch", "Linnet" });
         ann.Tap(ann.CellOf(gameId)!);
 
-        var botBoard = run.Scene.Online.MatchScreen.gameBoard;
         const int botMoves = 3;
         for (var move = 1; move <= botMoves; move++)
         {
             Until(() => ann.Showing(online.MatchScreen) && ann.Board.state == State.GAME_MYTURN && WholeMatchTests.Settled(ann)
                         && ann.Board.gameInfo.move_number == 2 * move - 1, "the replay of the bot's move " + move);
             var botWord = ann.Board.lastWord;
-            Assert.Contains(botWord, botBoard.candidates.Select(c => c.word));
-            Assert.Equal(WholeMatchTests.Snapshot(botBoard), WholeMatchTests.Snapshot(ann.Board));
-            output.WriteLine("the bot plays " + botWord + " from " + string.Join(",", botBoard.candidates.Select(c => c.word)));
+            var candidates = run.Driver.turn!.Candidates.Select(c => c.word).ToList();
+            Assert.Contains(botWord, candidates);
+            // The driver's match screen never opens: the bot moves on the rules alone.
+            Assert.Equal("", run.Scene.Online.MatchScreen.gameBoard.gameInfo.game_id);
+            // Ann's replay ends where the rules left the board after the record the bot sent.
+            Assert.Equal(AfterMove(ann.Board, run.Driver.lastMove!.record), WholeMatchTests.Snapshot(ann.Board));
+            output.WriteLine("the bot plays " + botWord + " from " + string.Join(",", candidates));
             if (move == botMoves) break;
 
             var (word, ended) = WholeMatchTests.PlayShortestWord(ann, ann);
@@ -85,6 +88,23 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         }
         Assert.Equal(gameId, ann.Board.gameInfo.game_id);
         Assert.Equal(1, run.SceneCount);
+    }
+
+    /// <summary>The board, birds and scores once the move in <paramref name="record"/> is played, in the form of <see cref="WholeMatchTests.Snapshot"/>.</summary>
+    private static string AfterMove(Tallowick.Game.Match.GameBoard board, GameData record)
+    {
+        var info = board.gameInfo;
+        var game = new StoredGame(info.game_id, int.Parse(info.random), info.player1_id, info.player2_id, record.moveNumber, record);
+        var rules = new MoveReferee(board.wordList!, new LevelGenerator()).StartOfTurn(game, out _);
+        var sb = new System.Text.StringBuilder();
+        for (var r = LevelGenerator.MAX_ROWS - 1; r >= 0; r--)
+        {
+            for (var c = 0; c < LevelGenerator.MAX_COLUMNS; c++)
+                sb.Append(rules.matrix[r][c] is { } tile ? tile.letter + (tile.multiple > 1 ? "*" : " ") : "--");
+            sb.Append('\n');
+        }
+        foreach (var bird in rules.birdList) sb.Append("bird ").Append(bird.owner).Append(" at ").Append(bird.col).Append(',').Append(bird.row).Append('\n');
+        return sb.Append("scores ").Append(rules.player1score).Append(':').Append(rules.player2score).ToString();
     }
 
     /// <summary>One bots/find_bots_turn.php call with the given credential, through the driver's own transport.</summary>

@@ -7,8 +7,8 @@ using Tallowick.Game.Solver;
 namespace Tallowick.BotDriver;
 
 /// <summary>
-/// Plays the backend's bot accounts with no window: the whole app on a headless host at 60 frames
-/// a second. The credential comes from the environment or a file, never from the command line,
+/// Plays the backend's bot accounts with no window: the app's sign-in and backend client on a
+/// headless host at 60 frames a second, the moves made on the rules core. The credential comes from the environment or a file, never from the command line,
 /// where other users of the machine could read it.
 /// </summary>
 public static class Program

@@ -62,7 +62,6 @@ public sealed class BotDriverRun : IDisposable
         center.serverURL = _backendUrl;
         center.config["league center url"] = _backendUrl;
         center.config["game server"] = _gameServerUrl;
-        Scene.Online.MatchScreen.gameBoard.modeOverride = GameBoard.GameMode.MULTIPLAYER;
         Driver = new BotManager(center, _driverKey) { ReloadScene = () => _reload = true };
         center.botManager = Driver;
         Driver.BeginUnattended();

@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
+using Tallowick.Engine.Timing;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Words;
+using Tallowick.Rules.Words;
 
 namespace Tallowick.Game.Solver;
 
@@ -12,6 +14,8 @@ namespace Tallowick.Game.Solver;
 /// Plays the games of the backend's bot accounts unattended: signs in as the bot that has a turn,
 /// walks its games (moves, results, invitations, now and then a new search or a league game),
 /// signs out, pauses, and asks for the next bot. Stepped once per frame by the backend client.
+/// A move is made on the rules alone (<see cref="ComputerTurn"/>) from the game's stored record,
+/// with no match screen, and sent as the match screen sends a player's move.
 /// </summary>
 public sealed class BotManager : IBotDriver
 {
@@ -54,6 +58,13 @@ public sealed class BotManager : IBotDriver
     private readonly Func<double> _draw;
     private bool _reloadRequested;
 
+    // The game being moved in, its record once loaded, the word list being loaded for it, and
+    // whether the backend has still to answer the move sent.
+    private GameInfo? _game;
+    private bool _gameInfoFailed;
+    private Routine? _loadingWords;
+    private bool _moveReplyPending;
+
     /// <param name="driverKey">the credential the backend expects in <see cref="LeagueCenter.BotDriverHeader"/></param>
     /// <param name="draw">a number in [0, 1) for every random choice; null draws from a fresh generator</param>
     public BotManager(LeagueCenter center, string driverKey, Func<double>? draw = null)
@@ -68,6 +79,7 @@ public sealed class BotManager : IBotDriver
         state = BotState.waitLogin;
         startTime = (float)_host.Clock.Time;
         _center.OnLoginFailed += LoginFailed;
+        Listen(true);
     }
 
     public BotState state { get; set; }
@@ -77,6 +89,15 @@ public sealed class BotManager : IBotDriver
 
     /// <summary>The app clock in seconds when the driver was created.</summary>
     public float startTime { get; }
+
+    /// <summary>The source of the candidate draws; tests fix it.</summary>
+    public Random botRandom { get; set; } = new();
+
+    /// <summary>The turn being played or played last: its board's words and the candidates offered.</summary>
+    public ComputerTurn? turn { get; private set; }
+
+    /// <summary>The move sent last (its record and the scores after it).</summary>
+    public PlayedMove? lastMove { get; private set; }
 
     /// <summary>Builds the scene again (the composition root sets it); the driver that asked is dropped with the old scene.</summary>
     public Action? ReloadScene { get; set; }
@@ -99,6 +120,7 @@ public sealed class BotManager : IBotDriver
             _reloadRequested = true;
             Log.Info("BotManager->StepFrame: reloading the scene after " + (int)t + " s");
             _center.OnLoginFailed -= LoginFailed;
+            Listen(false);
             if (ReloadScene is null) Log.Error("BotManager->StepFrame: no way to reload the scene");
             ReloadScene?.Invoke();
             return;
@@ -108,15 +130,18 @@ public sealed class BotManager : IBotDriver
         delay = StepFrames;
         switch (state)
         {
+            case BotState.waitGame:
+                PrepareTurn();
+                break;
             case BotState.makeMove:
                 state = BotState.makingMove;
-                if (OnlineScene.Board is { } board) board.MakeBotMove();
+                MakeBotMove();
                 break;
             case BotState.moveDone:
                 // The game list must not be read before the server has answered the move: until then
                 // it still says the bot is to move, and the bot would open the game again.
-                if (OnlineScene.Board is { moveReplyPending: true }) break;
-                OnlineScene.Board?.LeaveGame();
+                if (_moveReplyPending) break;
+                _game = null;
                 state = BotState.leaveGame;
                 break;
             case BotState.leaveGame:
@@ -232,10 +257,176 @@ public sealed class BotManager : IBotDriver
         return false;
     }
 
-    private static void OpenGame(GameInfo game)
+    /// <summary>Asks for the game's record; <see cref="PrepareTurn"/> goes on once it is there.</summary>
+    private void OpenGame(GameInfo game)
     {
-        if (Menus.instance is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
-        OnlineScene.Board?.Init(GameBoard.GameMode.MULTIPLAYER, game);
+        _gameInfoFailed = false;
+        _loadingWords = null;
+        turn = null;
+        _center.GetGameInfo(game.game_id);
+        // The backend client keeps one record per game; the reply fills that one.
+        _game = _center.GetGameInfoInstance(game.game_id);
+    }
+
+    /// <summary>
+    /// Once the game's record and its word list are there, lays out the turn on the rules: the stored
+    /// state with its last move played, or the seed's board with the configured generator.
+    /// </summary>
+    private void PrepareTurn()
+    {
+        if (_game is not { } game)
+        {
+            state = BotState.readyForNextAction;
+            return;
+        }
+        if (_gameInfoFailed)
+        {
+            GiveUpOnGame("the game could not be loaded");
+            return;
+        }
+        if (game.state == GameInfo.State.loading) return;
+        var me = _center.me.user_id;
+        if (game.status is not (1 or 2) || game.players_turn != me)
+        {
+            // The game moved on while its record was asked for.
+            _game = null;
+            state = BotState.readyForNextAction;
+            return;
+        }
+        if (WordsOf(game.language) is not { } words) return;
+        var settings = new LevelGenerator();
+        // The generator of every new board: the "config" resource, the sign-in reply's configuration over it.
+        if (_host.Resources.LoadText("config") is { } resource) settings.UseConfig(resource);
+        settings.UseConfig(_center.config.ToJsonString());
+        var stored = GameData.FromJson(game.json_data);
+        var storedGame = new StoredGame(game.game_id, GameBoard.ParseSeed(game.random), game.player1_id, game.player2_id, game.move_number, stored);
+        turn = ComputerTurn.Begin(new MoveReferee(words, settings), storedGame, stored, me, game.start_player_id);
+        state = BotState.makeMove;
+    }
+
+    /// <summary>The game language's word list; null while it loads (or when it cannot be loaded, which ends the visit).</summary>
+    private WordList? WordsOf(string language)
+    {
+        if (WordListManager.instance is not { } store)
+        {
+            GiveUpOnGame("no word list store");
+            return null;
+        }
+        if (store.wordLists.TryGetValue(language, out var list)) return list;
+        if (_loadingWords is null)
+        {
+            _loadingWords = store.StartRoutine(store.LoadWordListCR(language));
+            return null;
+        }
+        if (_loadingWords.IsDone || _loadingWords.IsStopped) GiveUpOnGame("the word list of \"" + language + "\" could not be loaded");
+        return null;
+    }
+
+    private void GiveUpOnGame(string why)
+    {
+        var id = _game?.game_id ?? "";
+        var line = "BotManager: no move in game " + id + ": " + why;
+        Log.Error(line);
+        _center.AddToLog(line);
+        // Not opened again before the next sign-in, which brings a fresh game list.
+        if (_game is { } game && game.players_turn == _center.me.user_id) game.players_turn = game.GetOpponentID(_center.me.user_id);
+        _game = null;
+        state = BotState.leaveGame;
+    }
+
+    /// <summary>The bot is to move: offers candidates to the game server, whose answer goes to <see cref="DidChooseWord"/>.</summary>
+    public void MakeBotMove()
+    {
+        if (turn is not { } t || _game is not { } game || t.Words.Count == 0) return;
+        var store = WordListManager.instance;
+        var language = game.language;
+        var wordsText = t.DrawCandidates(w => store?.IsFilthy(w, language) == true, n => botRandom.Next(n));
+        if (t.Candidates.Count == 0)
+        {
+            Log.Info("no candidates found");
+            DidMakeMove();
+            return;
+        }
+        var gameServer = ServerCom.instance?.serverURL is { Length: > 0 } url ? url : _center.config.GetString("game server");
+        if (gameServer.Length == 0)
+        {
+            Log.Error("BotManager->MakeBotMove: no game server to ask");
+            return;
+        }
+        var form = LeagueCenter.NewForm();
+        form.AddField("user_id", _center.me.user_id);
+        form.AddField("words", wordsText);
+        form.AddField("language", language);
+        var previous = GameHost.Current;
+        _host.MakeCurrent();
+        try
+        {
+            QxPostServer.Post(gameServer + "bot_choose_word.php", form, DidChooseWord);
+        }
+        finally
+        {
+            previous?.MakeCurrent();
+        }
+    }
+
+    /// <summary>The game server named the word: plays it on the rules and sends the move as the match screen does.</summary>
+    public void DidChooseWord(JsonObject json, HttpResult result, WWWFormWithChecksum form)
+    {
+        if (turn is not { } t || _game is not { } game) return;
+        if (t.Play(json.GetString("word")) is not { } move) return;
+        lastMove = move;
+        var name = _center.me.user_name;
+        var opponent = game.GetOpponentID(_center.me.user_id);
+        _moveReplyPending = true;
+        if (move.endsGame)
+        {
+            game.winner_id = t.Winner(move);
+            var message = LanguageManager.Localize("Game with %@ ended").Replace("%@", name, StringComparison.Ordinal);
+            _center.EndGame(game.game_id, opponent, move.record, move.player1score, move.player2score, game.winner_id, message);
+        }
+        else
+        {
+            game.move_number = move.record.moveNumber;
+            var message = LanguageManager.Localize("Your turn against %@").Replace("%@", name, StringComparison.Ordinal);
+            _center.EndTurn(game.game_id, opponent, move.record, move.player1score, move.player2score, message, "");
+        }
+        DidMakeMove();
+    }
+
+    private void Listen(bool on)
+    {
+        if (on)
+        {
+            _center.OnEndTurnSucceeded += MoveAnswered;
+            _center.OnEndGameSucceeded += MoveAnswered;
+            _center.OnEndTurnFailed += MoveRefused;
+            _center.OnEndGameFailed += MoveRefused;
+            _center.OnGetGameInfoFailed += GameInfoFailed;
+        }
+        else
+        {
+            _center.OnEndTurnSucceeded -= MoveAnswered;
+            _center.OnEndGameSucceeded -= MoveAnswered;
+            _center.OnEndTurnFailed -= MoveRefused;
+            _center.OnEndGameFailed -= MoveRefused;
+            _center.OnGetGameInfoFailed -= GameInfoFailed;
+        }
+    }
+
+    private void MoveAnswered(JsonObject reply) => _moveReplyPending = false;
+
+    private void MoveRefused()
+    {
+        if (!_moveReplyPending) return;
+        _moveReplyPending = false;
+        var line = "BotManager: the backend refused the move in game " + (_game?.game_id ?? "");
+        Log.Warning(line);
+        _center.AddToLog(line);
+    }
+
+    private void GameInfoFailed(GameInfo info)
+    {
+        if (_game is { } game && info.game_id == game.game_id) _gameInfoFailed = true;
     }
 
     public void FindTurns() => _center.FindBotsTurn(_driverKey, DidFindTurns, () =>
@@ -287,11 +478,6 @@ public sealed class BotManager : IBotDriver
         if (state == BotState.waitRandomOpponent) state = BotState.readyForNextAction;
     }
 
-    public void ReadyToMakeAMove()
-    {
-        if (state == BotState.waitGame) state = BotState.makeMove;
-    }
-
     public void DidMakeMove()
     {
         if (state is not (BotState.makingMove or BotState.makeLeagueMove)) return;
@@ -299,7 +485,7 @@ public sealed class BotManager : IBotDriver
         // Until the refreshed game list arrives the record still says it is the bot's turn; the next
         // look at the games would open this one again and wait there for a turn that is not coming.
         var me = _center.me.user_id;
-        if (OnlineScene.Board?.gameInfo is { } game && game.players_turn == me && me.Length > 0) game.players_turn = game.GetOpponentID(me);
+        if (_game is { } game && game.players_turn == me && me.Length > 0) game.players_turn = game.GetOpponentID(me);
         state = BotState.moveDone;
         delay = StepFrames;
     }

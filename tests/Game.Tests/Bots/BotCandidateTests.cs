@@ -1,5 +1,5 @@
-using Tallowick.Game.Match;
-using WordInfo = Tallowick.Rules.WordInfo<Tallowick.Game.Match.Box>;
+using Tallowick.Rules.Search;
+using WordInfo = Tallowick.Rules.WordInfo<Tallowick.Rules.Tile>;
 
 namespace Tallowick.Game.Tests.Bots;
 
@@ -22,12 +22,12 @@ public sealed class BotCandidateTests
     {
         var entry = Word(word, score, gold);
         var draws = 0;
-        var (found, text) = GameBoard.DrawBotCandidates([entry], move, -1, _ => false, _ => { draws++; return 0; });
+        var (found, text) = ComputerMoves.DrawBotCandidates([entry], move, -1, _ => false, _ => { draws++; return 0; });
         if (expectedDraw < 0)
         {
             Assert.Empty(found);
             Assert.Equal("()", text);
-            Assert.Equal(GameBoard.BotDraws, draws);
+            Assert.Equal(ComputerMoves.BotDraws, draws);
             return;
         }
         Assert.Equal(3, found.Count);
@@ -39,9 +39,9 @@ public sealed class BotCandidateTests
     public void An_offensive_word_is_held_back_until_draw_179()
     {
         var draws = 0;
-        var (found, _) = GameBoard.DrawBotCandidates([Word("HELLO", 12, 1)], 0, -1, w => w == "HELLO", _ => { draws++; return 0; });
+        var (found, _) = ComputerMoves.DrawBotCandidates([Word("HELLO", 12, 1)], 0, -1, w => w == "HELLO", _ => { draws++; return 0; });
         Assert.Equal(3, found.Count);
-        Assert.Equal(GameBoard.BotFilthyDraws + 3, draws);
+        Assert.Equal(ComputerMoves.BotFilthyDraws + 3, draws);
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public sealed class BotCandidateTests
     {
         var words = new[] { Word("TREE", 0, 1), Word("STAR", 0, 1), Word("ROAD", 0, 1) };
         var i = 0;
-        var (found, text) = GameBoard.DrawBotCandidates(words, 6, -1, _ => false, _ => 2 - i++ % 3);
+        var (found, text) = ComputerMoves.DrawBotCandidates(words, 6, -1, _ => false, _ => 2 - i++ % 3);
         Assert.Equal("('ROAD','STAR','TREE')", text);
         Assert.Equal(["ROAD", "STAR", "TREE"], found.Select(f => f.word));
     }
@@ -59,5 +59,5 @@ public sealed class BotCandidateTests
     [InlineData(10, 1, 2, 3, 24)]   // another bird row: no bonus
     [InlineData(10, 0, 0, -1, 10)]  // no bird of the bot's own on the board: no bonus for a bird score of 0
     public void The_value_of_a_word_to_the_bot(int score, int gold, int birdScore, int birdRow, int expected) =>
-        Assert.Equal(expected, GameBoard.BotValue(Word("WORD", score, gold, birdScore), birdRow));
+        Assert.Equal(expected, ComputerMoves.BotValue(Word("WORD", score, gold, birdScore), birdRow));
 }

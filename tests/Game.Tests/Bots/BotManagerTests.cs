@@ -1,6 +1,8 @@
 using Tallowick.Game.Backend;
 using Tallowick.Game.Solver;
 using Tallowick.Game.Tests.Backend;
+using Tallowick.Game.Tests.Match;
+using Tallowick.Game.Words;
 using BotState = Tallowick.Game.Solver.BotManager.BotState;
 
 namespace Tallowick.Game.Tests.Bots;
@@ -106,5 +108,57 @@ public sealed class BotManagerTests
             Assert.Equal(accept, request.Field("accept"));
             Assert.Equal("Me " + (accept == "1" ? "accepted" : "declined") + " your invitation", request.Field("message"));
         }
+    }
+
+    /// <summary>
+    /// A turn from the game's record to the move sent, with no match screen: the candidates go to the
+    /// game server, the named word goes to end_turn as a record the referee accepts, and the bot
+    /// stays with the game until end_turn (end_game for the last word) has answered.
+    /// </summary>
+    [Theory]
+    [InlineData(false, "end_turn.php", "Your turn against Me")]
+    [InlineData(true, "end_game.php", "Game with Me ended")]
+    public void A_turn_is_played_on_the_rules_and_left_only_once_the_move_is_answered(bool lastWord, string endpoint, string message)
+    {
+        var (client, http, driver) = SignedInDriver(0.5);
+        using var _ = client;
+        var words = MatchWordLists.Make(["CAT", "DOG"]);
+        client.Host.Root.AddChild(new WordListManager()).wordLists["xx"] = words;
+        client.Center.gamesOutsideLeague.Add(new GameInfo("100") { status = 1, player1_id = Other, player2_id = Me, players_turn = Me, language = "xx" });
+        driver.botRandom = new Random(5);
+
+        Step(driver, 1);
+        Assert.Equal(BotState.waitGame, driver.state);
+        var record = BotMoveTests.Record(BotMoveTests.Board(lastWord));
+        http.Reply("get_game_info.php", "{\"error\":0,\"game_id\":\"100\",\"status\":1,\"player1_id\":\"" + Other + "\",\"player2_id\":\"" + Me +
+            "\",\"players_turn\":\"" + Me + "\",\"start_player_id\":\"" + Other + "\",\"move_number\":6,\"language\":\"xx\",\"random\":\"1234\",\"json_data\":" + record + "}");
+        client.Frames(1);
+        Step(driver, 30);
+        Assert.Equal(BotState.makeMove, driver.state);
+        Step(driver, 30);
+        var ask = http.Take("bot_choose_word.php");
+        Assert.EndsWith("/gs/bot_choose_word.php", ask.Url);
+        // Only CAT has gold, and gold is asked for in every draw before the 100th.
+        Assert.Equal((Me, "('CAT','CAT','CAT')", "xx"), (ask.Field("user_id"), ask.Field("words"), ask.Field("language")));
+
+        http.Reply(ask, "{\"word\":\"CAT\"}");
+        client.Frames(1);
+        var sent = http.Take(endpoint);
+        Assert.Equal(("100", Other, message), (sent.Field("game_id"), sent.Field("next_user_id"), sent.Field("message")));
+        // The bot's 12 and CAT are ahead of 10.
+        if (lastWord) Assert.Equal(Me, sent.Field("winner_id"));
+        var (p1, p2) = (int.Parse(sent.Field("player1_score")), int.Parse(sent.Field("player2_score")));
+        var game = new StoredGame("100", 1234, Other, Me, 6, record);
+        var verdict = new MoveReferee(words, new LevelGenerator()).Judge(game, Me, GameData.FromJson(sent.Field("json_data"))!, p1, p2, lastMoveOfGame: lastWord);
+        Assert.True(verdict.Accepted, verdict.refusal);
+        Assert.Equal(BotState.moveDone, driver.state);
+
+        // Until the move is answered, the game list would still say the bot is to move.
+        Step(driver, 90);
+        Assert.Equal(BotState.moveDone, driver.state);
+        http.Reply(sent, "{\"error\":0}");
+        client.Frames(1);
+        Step(driver, 30);
+        Assert.Equal(BotState.leaveGame, driver.state);
     }
 }
