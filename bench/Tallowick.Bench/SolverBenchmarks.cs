@@ -6,14 +6,15 @@ using Tallowick.Game.Words;
 namespace Tallowick.Bench;
 
 /// <summary>
-/// The board word search on full boards of eight seeds per language (figures are per board): the
+/// The board word search on full boards of 64 seeds per language (figures are per board): the
 /// existence test, the all-words search and the extended search, the all-words search answered
-/// by the word list's own binary searches, and a plain trie search over the same words as reference.
+/// by the word list's own binary searches, and a plain trie search over the same words as the
+/// baseline, so the Ratio column compares the all-words search with it in every run.
 /// </summary>
 [MemoryDiagnoser]
 public class SolverBenchmarks
 {
-    private const int Boards = 8;
+    private const int Boards = 64;
     private HeadlessHost _host = null!;
     private List<GameBoard> _boards = null!;
     private TrieSearch _trie = null!;

@@ -14,6 +14,7 @@ public class WordListBenchmarks
     private byte[][] _words = null!;
     private byte[][] _nonWords = null!;
     private byte[][] _prefixes = null!;
+    private string[] _texts = null!;
     private const int PathWords = 128;
     private const int PathLength = 8;
     private const int PathCalls = PathWords * PathLength * 2;
@@ -49,6 +50,7 @@ public class WordListBenchmarks
         var eightLetters = all.Where(w => WordList.ByteArrayLength(w) == PathLength).ToList();
         _pathWords = Enumerable.Range(0, PathWords).Select(_ => eightLetters[random.Next(eightLetters.Count)]).ToArray();
         _words = Enumerable.Range(0, Probes).Select(_ => all[random.Next(all.Count)]).ToArray();
+        _texts = _words.Select(WordList.GetBytesAsString).ToArray();
         _nonWords = _words.Select(w =>
         {
             var copy = w.ToArray();
@@ -92,6 +94,16 @@ public class WordListBenchmarks
                 if (c < 0) lo = mid + 1; else hi = mid - 1;
             }
         }
+        return hits;
+    }
+
+    /// <summary>The traced word's check: text, as the match screen asks on every change of the path.</summary>
+    [Benchmark(OperationsPerInvoke = Probes)]
+    public int ContainsText()
+    {
+        var hits = 0;
+        foreach (var w in _texts)
+            if (_list.Contains(w)) hits++;
         return hits;
     }
 

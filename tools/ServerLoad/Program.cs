@@ -3,9 +3,13 @@
 // trivial ping.php for the same time, so the two figures come from one server in one run.
 // The turns are real moves (made by the rules, as the server's referee judges them); a game that
 // ends is ended with end_game and a new one started, outside the timing.
-// Bounded by --seconds per phase and --max-requests per phase.
+// Bounded by --seconds per phase and --max-requests per phase. --rounds R repeats the pair of
+// phases R times and reports the median of the rounds' ratios, so that a neighbour's burst on a
+// shared machine skews one round rather than the figure. --games N first stores N games
+// of other players (a fifth as many users, six moves each, most of them finished), so the
+// queries meet tables of a live server's size rather than a fresh file.
 //
-//   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000]
+//   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000] [--rounds 1] [--games 10000]
 //
 // PostgreSQL: the connection string comes from --pg or the environment variable TALLOWICK_TEST_PG;
 // the run uses a fresh schema in that database.
@@ -16,6 +20,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Dapper;
 using Npgsql;
 using Tallowick.Rules;
 using Tallowick.Server.Hosting;
@@ -24,6 +29,8 @@ string backend = Arg("--backend", "sqlite");
 int clients = int.Parse(Arg("--clients", "64"), CultureInfo.InvariantCulture);
 int seconds = int.Parse(Arg("--seconds", "15"), CultureInfo.InvariantCulture);
 long maxRequests = long.Parse(Arg("--max-requests", "500000"), CultureInfo.InvariantCulture);
+int rounds = int.Parse(Arg("--rounds", "1"), CultureInfo.InvariantCulture);
+int storedGames = int.Parse(Arg("--games", "0"), CultureInfo.InvariantCulture);
 
 var options = new ServerOptions
 {
@@ -44,10 +51,16 @@ if (backend == "postgres")
 }
 else options.ConnectionString = "";
 
-await using var server = await TallowickServer.StartAsync(options);
+var server = await TallowickServer.StartAsync(options);
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
 var api = new Api(http, server.BaseUrl, server.Options.ChecksumSalt);
 Console.WriteLine($"server {server.BaseUrl} on {server.Database.Kind}; {clients} clients, {seconds} s per phase, at most {maxRequests} requests per phase");
+if (storedGames > 0)
+{
+    var seedClock = Stopwatch.StartNew();
+    await SeedGames(server.Database, storedGames);
+    Console.WriteLine($"stored {storedGames} games of {Math.Max(2, storedGames / 5)} other users in {seedClock.Elapsed.TotalSeconds:F1} s");
+}
 
 // The rules the moves are made by: the English list and the board settings the server uses, one
 // copy per processor (a word list serves one search at a time), so making moves never queues.
@@ -67,7 +80,7 @@ var tables = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
     return t;
 }));
 
-var turns = await Phase("turns", async (t, rec) =>
+Task<Result> Turns() => Phase("turns", async (t, rec) =>
 {
     var mover = t.Mover;
     var status = await rec.Time("get_game_status.php", () => api.Post(mover, "get_game_status.php", ("user_id", mover.Id), ("game_id", t.Game)));
@@ -93,21 +106,41 @@ var turns = await Phase("turns", async (t, rec) =>
     t.Swap();
     if (played.endsGame) await NewGame(t);
 });
-var ping = await Phase("ping.php", async (t, rec) =>
+Task<Result> Ping() => Phase("ping.php", async (t, rec) =>
 {
     await rec.Time("ping.php", () => api.Post(t.Mover, "ping.php", ("a", 1)));
 });
 
+var results = new List<(Result Turns, Result Ping)>();
+for (int round = 1; round <= rounds; round++)
+{
+    if (rounds > 1) Console.WriteLine($"round {round}");
+    var pair = (await Turns(), await Ping());
+    results.Add(pair);
+    if (rounds > 1) Console.WriteLine($"  turn mix / ping: throughput {pair.Item1.PerSecond / pair.Item2.PerSecond:P1}");
+}
+var turns = Result.Pool(results.Select(r => r.Turns));
+var ping = Result.Pool(results.Select(r => r.Ping));
+if (rounds > 1)
+{
+    Console.WriteLine("all rounds:");
+    turns.PrintEndpoints();
+    ping.PrintEndpoints();
+}
+
+var ratios = results.Select(r => r.Turns.PerSecond / r.Ping.PerSecond).Order().ToArray();
 Console.WriteLine();
 Console.WriteLine($"| {server.Database.Kind} | requests | req/s | p50 ms | p99 ms | errors |");
 Console.WriteLine("|---|---|---|---|---|---|");
 foreach (var r in new[] { turns, ping })
     Console.WriteLine($"| {r.Name} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |");
-Console.WriteLine($"turn mix / ping: throughput {turns.PerSecond / ping.PerSecond:P1}, p99 x{turns.P99 / ping.P99:F1}");
+Console.WriteLine($"turn mix / ping: throughput {ratios[ratios.Length / 2]:P1}{(rounds > 1 ? $" (median of {rounds} rounds; {string.Join(", ", ratios.Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))})" : "")}, p99 x{turns.P99 / ping.P99:F1}");
 
-if (schema is not null)
+await server.DisposeAsync();
+if (schema is null)
+    Directory.Delete(options.DataDirectory, recursive: true);
+else
 {
-    await server.StopAsync();
     await using var c = new NpgsqlConnection(Arg("--pg", Environment.GetEnvironmentVariable("TALLOWICK_TEST_PG") ?? ""));
     await c.OpenAsync();
     await using var cmd = new NpgsqlCommand($"DROP SCHEMA {schema} CASCADE", c);
@@ -143,17 +176,60 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task> step)
             Interlocked.Add(ref total, recorders[i].Samples.Count - before);
         }
     })));
-    double elapsed = sw.Elapsed.TotalSeconds;
-    var all = recorders.SelectMany(r => r.Samples).Order().ToArray();
-    foreach (var ep in recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key))
-    {
-        var s = ep.SelectMany(kv => kv.Value).Order().ToArray();
-        Console.WriteLine($"  {name,-8} {ep.Key,-22} {s.Length,8} requests  p50 {Percentile(s, 0.5),7:F2} ms  p99 {Percentile(s, 0.99),7:F2} ms");
-    }
-    return new Result(name, all.Length, all.Length / elapsed, Percentile(all, 0.50), Percentile(all, 0.99), recorders.Sum(r => r.Errors));
+    var byEndpoint = recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key)
+        .ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
+    var result = new Result(name, byEndpoint, sw.Elapsed.TotalSeconds, recorders.Sum(r => r.Errors));
+    result.PrintEndpoints();
+    return result;
 }
 
-static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+// Straight into the tables, in transactions of a thousand games: through the API the set-up
+// would spend minutes hashing the users' passwords.
+static async Task SeedGames(Tallowick.Server.Storage.Database db, int count)
+{
+    var rng = new Random(15);
+    long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+    int userCount = Math.Max(2, count / 5);
+    var users = await db.WriteAsync(async (c, tx) =>
+    {
+        var ids = new List<long>(userCount);
+        for (int i = 0; i < userCount; i++)
+            ids.Add(await c.ExecuteScalarAsync<long>("""
+                INSERT INTO users (username, username_key, language, join_date, created_at, last_active_at, rating)
+                VALUES (@name, @key, 'en', '2026-01-01', @now, @now, @rating) RETURNING id
+                """, new { name = "Stored" + i, key = "stored" + i, now, rating = 1000 + rng.Next(400) }, tx));
+        return ids;
+    });
+    string state = "{\"matrix\":[\"ABCDEF\",\"GHIJKL\",\"MNOPQR\",\"STUVWX\",\"YZABCD\",\"EFGHIJ\",\"KLMNOP\"],\"word\":\"" + new string('A', 400) + "\"}";
+    const int moves = 6;
+    for (int done = 0; done < count; done += 1000)
+    {
+        int n = Math.Min(1000, count - done);
+        await db.WriteAsync(async (c, tx) =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                long p1 = users[rng.Next(users.Count)], p2;
+                do p2 = users[rng.Next(users.Count)]; while (p2 == p1);
+                bool over = rng.Next(10) < 7;
+                string p1Text = p1.ToString(CultureInfo.InvariantCulture), p2Text = p2.ToString(CultureInfo.InvariantCulture);
+                long id = await c.ExecuteScalarAsync<long>("""
+                    INSERT INTO games (status, language, player1_id, player2_id, player1_score, player2_score, players_turn, start_player_id,
+                      winner_id, move_number, random_seed, json_data, created_at, last_move_at, finished_at)
+                    VALUES (@status, 'en', @p1, @p2, 60, 50, @turn, @start, @winner, @moves, '12345', @state, @created, @last, @finished) RETURNING id
+                    """, new
+                {
+                    status = over ? 4 : 1, p1, p2, turn = over ? "-1" : p2Text, start = p2Text, winner = over ? p1Text : "", moves, state,
+                    created = now - 86_400 - rng.Next(86_400 * 30), last = now - rng.Next(86_400), finished = over ? now : (long?)null,
+                }, tx);
+                await c.ExecuteAsync("INSERT INTO game_moves (game_id, move_number, user_id, json_data, created_at) VALUES (@id, @m, @u, @state, @now)",
+                    Enumerable.Range(1, moves).Select(m => new { id, m, u = m % 2 == 1 ? p2 : p1, state, now }), tx);
+            }
+            return 0;
+        });
+    }
+}
+
 
 string Arg(string name, string fallback)
 {
@@ -161,7 +237,47 @@ string Arg(string name, string fallback)
     return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
 }
 
-sealed record Result(string Name, int Count, double PerSecond, double P50, double P99, int Errors);
+sealed class Result
+{
+    readonly Dictionary<string, List<double>> _byEndpoint;
+    readonly double _seconds;
+    readonly double[] _all;
+
+    public Result(string name, Dictionary<string, List<double>> byEndpoint, double seconds, int errors)
+    {
+        Name = name;
+        Errors = errors;
+        _byEndpoint = byEndpoint;
+        _seconds = seconds;
+        _all = byEndpoint.Values.SelectMany(v => v).Order().ToArray();
+    }
+
+    public string Name { get; }
+    public int Errors { get; }
+    public int Count => _all.Length;
+    public double PerSecond => _all.Length / _seconds;
+    public double P50 => Percentile(_all, 0.50);
+    public double P99 => Percentile(_all, 0.99);
+
+    /// <summary>Several rounds of one phase as one: their samples together over their summed time.</summary>
+    public static Result Pool(IEnumerable<Result> rounds)
+    {
+        var list = rounds.ToList();
+        var merged = list.SelectMany(r => r._byEndpoint).GroupBy(kv => kv.Key).ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
+        return new Result(list[0].Name, merged, list.Sum(r => r._seconds), list.Sum(r => r.Errors));
+    }
+
+    public void PrintEndpoints()
+    {
+        foreach (var (endpoint, samples) in _byEndpoint)
+        {
+            var s = samples.Order().ToArray();
+            Console.WriteLine($"  {Name,-8} {endpoint,-22} {s.Length,8} requests  p50 {Percentile(s, 0.5),7:F2} ms  p99 {Percentile(s, 0.99),7:F2} ms");
+        }
+    }
+
+    static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
+}
 
 sealed class Recorder
 {

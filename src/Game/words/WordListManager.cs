@@ -3,6 +3,7 @@ using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
+using Tallowick.Rules.Search;
 
 namespace Tallowick.Game.Words;
 
@@ -118,10 +119,14 @@ public sealed partial class WordListManager : Node, IWordListReports
 
         // Unpacking and checking a package takes from 5 to some 30 ms. Like an engine's bundle
         // load it runs beside the main loop (it touches nothing shared) while the routine waits.
+        // The board search's index (about as long again) is built from the unpacked parts on a
+        // worker of its own, so the list is not held back for it; until it is there the search
+        // asks the list.
         var package = bytes;
         var opening = Task.Run(() =>
         {
             var list = WordListPackage.Read(package, out var reason);
+            if (list is not null) PrefixIndex.BuildInBackground(list);
             return (List: list, Error: reason);
         });
         bytes = null;

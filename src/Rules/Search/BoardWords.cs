@@ -30,16 +30,12 @@ public sealed class BoardWords<TTile> where TTile : class, IBoardTile
         if (wordList is null) return false;
         ClearFlags(matrix);
         var fast = FastSearch(wordList);
+        fast?.Reset(matrix);
         for (var r = MaxRows - 1; r >= 0; r--)
             for (var c = 0; c < MaxColumns; c++)
             {
                 if (matrix[r][c] is not { } box) continue;
-                if (fast is not null)
-                {
-                    fast.Reset(matrix);
-                    if (fast.FindWord(box, 0)) return true;
-                }
-                else if (FindWordRecursive(matrix, wordList, box, new byte[WordList.MAX_WORD_LENGTH], 0)) return true;
+                if (fast is not null ? fast.FindWord(box, 0) : FindWordRecursive(matrix, wordList, box, new byte[WordList.MAX_WORD_LENGTH], 0)) return true;
             }
         return false;
     }
@@ -54,12 +50,10 @@ public sealed class BoardWords<TTile> where TTile : class, IBoardTile
         var fast = FastSearch(wordList);
         if (fast is not null)
         {
+            for (var i = 0; i < n - 1; i++) taken[i].flag = true;
             fast.Reset(matrix);
             for (var i = 0; i < n - 1; i++)
-            {
-                taken[i].flag = true;
                 if (!fast.Push(taken[i].letterAsByte)) return false;
-            }
             return fast.FindWord(taken[n - 1], minLength);
         }
         var word = new byte[WordList.MAX_WORD_LENGTH];
@@ -87,13 +81,14 @@ public sealed class BoardWords<TTile> where TTile : class, IBoardTile
     {
         if (wordList is null) return;
         var fast = FastSearch(wordList);
+        // Once per row: the timed search takes one row per frame, and the board may have changed in between.
+        fast?.Reset(matrix);
         var word = new byte[WordList.MAX_WORD_LENGTH];
         for (var c = 0; c < MaxColumns; c++)
         {
             if (matrix[r][c] is not { } box) continue;
             if (fast is not null)
             {
-                fast.Reset(matrix);
                 fast.Collect(box, found, infos, birdCol);
                 continue;
             }
@@ -198,9 +193,11 @@ public sealed class BoardWords<TTile> where TTile : class, IBoardTile
         if (searchWithoutIndex) return null;
         if (!ReferenceEquals(_searchIndexList, wordList))
         {
+            // A list the store has just loaded may still have its index on the way.
+            if (!PrefixIndex.TryGet(wordList, out var index)) return null;
             _searchIndexList = wordList;
-            _searchIndex = PrefixIndex.For(wordList);
-            _search = _searchIndex is null ? null : new BoardSearch<TTile>(_searchIndex);
+            _searchIndex = index;
+            _search = index is null ? null : new BoardSearch<TTile>(index);
         }
         return _search;
     }

@@ -157,13 +157,17 @@ public sealed partial class WordList
     /// <summary>Typed text in this list's tile letters ("été" in French: ETE), ready for <see cref="Contains(string)"/>.</summary>
     public string ToTiles(string typed) => TileFolding.ToTiles(typed, letters, languageCode);
 
+    /// <summary>Exact membership of text (the traced word, on every change); allocates nothing.</summary>
     public bool Contains(string word)
     {
         if (word.Length > MAX_WORD_LENGTH) return false;
-        var buffer = new byte[MAX_WORD_LENGTH];
+        // Reused rather than made on every traced letter; one per thread, so threads never share it.
+        var buffer = t_textProbe ??= new byte[MAX_WORD_LENGTH];
         CopyByteArray(word, buffer);
         return Contains(buffer);
     }
+
+    [ThreadStatic] private static byte[]? t_textProbe;
 
     /// <summary>Exact membership of a word buffer; allocates nothing.</summary>
     public bool Contains(byte[] word)

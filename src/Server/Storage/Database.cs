@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Dapper;
@@ -13,13 +12,9 @@ public enum DbKind { Sqlite, Postgres }
 /// <see cref="WriteAsync{T}"/>, which commits or rolls back as a whole.</summary>
 public sealed class Database : IAsyncDisposable
 {
-    // SQLite allows one writer per file; queueing writers here (per file, shared by every instance
-    // in this process) avoids busy-wait retries inside the driver. Other processes still meet the
-    // file lock and the busy timeout.
-    static readonly ConcurrentDictionary<string, SemaphoreSlim> WriterGates = new();
-
     readonly string _connectionString;
-    readonly SemaphoreSlim? _writerGate;
+    readonly SqliteWriter? _writer;
+    int _disposed;
     readonly NpgsqlDataSource? _pg;
 
     public DbKind Kind { get; }
@@ -33,8 +28,6 @@ public sealed class Database : IAsyncDisposable
 
     public string? SqliteFile { get; }
 
-    /// <summary>"column IN list" for a list parameter: Dapper expands it on SQLite and sends an
-    /// array to PostgreSQL, which wants ANY there.</summary>
     /// <summary>Serialises transactions that share <paramref name="key"/> until they end (PostgreSQL
     /// advisory lock; SQLite write transactions are serial anyway).</summary>
     public async Task LockKeyAsync(DbConnection c, DbTransaction tx, long key)
@@ -50,6 +43,8 @@ public sealed class Database : IAsyncDisposable
         _ => false,
     };
 
+    /// <summary>"column IN list" for a list parameter: Dapper expands it on SQLite and sends an
+    /// array to PostgreSQL, which wants ANY there.</summary>
     public string In(string column, string param) => Kind == DbKind.Postgres ? $"{column} = ANY(@{param})" : $"{column} IN @{param}";
 
     public string NotIn(string column, string param) => Kind == DbKind.Postgres ? $"{column} <> ALL(@{param})" : $"{column} NOT IN @{param}";
@@ -60,7 +55,7 @@ public sealed class Database : IAsyncDisposable
         _connectionString = connectionString;
         SqliteFile = sqliteFile;
         if (kind == DbKind.Sqlite)
-            _writerGate = WriterGates.GetOrAdd(Path.GetFullPath(sqliteFile!), _ => new SemaphoreSlim(1, 1));
+            _writer = SqliteWriter.Acquire(sqliteFile!, connectionString);
         else
             _pg = NpgsqlDataSource.Create(connectionString);
     }
@@ -91,42 +86,30 @@ public sealed class Database : IAsyncDisposable
         return c;
     }
 
-    async Task<DbConnection> OpenForWriteAsync(CancellationToken ct)
-    {
-        var c = await OpenAsync(ct);
-        // synchronous=FULL: a commit is on disk before the reply leaves, so an accepted turn
-        // survives a crash (even of the machine) right after it.
-        if (c is SqliteConnection) await c.ExecuteAsync("PRAGMA synchronous=FULL");
-        return c;
-    }
-
     /// <summary>Runs <paramref name="work"/> in one transaction. A thrown exception rolls back
-    /// everything. On PostgreSQL a deadlock or serialisation failure is retried.</summary>
+    /// everything it did. The task ends once the work is committed (on disk, on SQLite).
+    /// On SQLite the work shares a transaction with the other writes waiting at the same moment,
+    /// each behind a savepoint (see <see cref="SqliteWriter"/>), so it must not wait for another
+    /// write. The work may run more than once (PostgreSQL retries a deadlock or serialisation
+    /// failure; SQLite redoes a batch it could not commit one write at a time), so it must start
+    /// from scratch each time.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken ct = default)
     {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) == 1, this);
+        if (_writer is not null) return await _writer.WriteAsync(work, ct);
         for (int attempt = 1; ; attempt++)
         {
-            if (_writerGate is not null) await _writerGate.WaitAsync(ct);
             try
             {
-                await using var conn = await OpenForWriteAsync(ct);
-                DbTransaction tx = conn is SqliteConnection sc
-                    ? sc.BeginTransaction(IsolationLevel.Serializable, deferred: false) // BEGIN IMMEDIATE
-                    : await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
-                await using (tx)
-                {
-                    var result = await work(conn, tx);
-                    await tx.CommitAsync(ct);
-                    return result;
-                }
+                await using var conn = await OpenAsync(ct);
+                await using var tx = await conn.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+                var result = await work(conn, tx);
+                await tx.CommitAsync(ct);
+                return result;
             }
             catch (PostgresException e) when (attempt < 4 && e.SqlState is "40P01" or "40001")
             {
                 await Task.Delay(5 * attempt, ct);
-            }
-            finally
-            {
-                _writerGate?.Release();
             }
         }
     }
@@ -161,7 +144,12 @@ public sealed class Database : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         if (_pg is not null) await _pg.DisposeAsync();
-        else SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        if (_writer is not null)
+        {
+            await _writer.ReleaseAsync();
+            SqliteConnection.ClearPool(new SqliteConnection(_connectionString));
+        }
     }
 }

@@ -1,6 +1,8 @@
 using Tallowick.Game.Match;
 using Tallowick.Game.Solver;
 using Tallowick.Game.Tests.Match;
+using Tallowick.Game.Tests.Words;
+using Tallowick.Rules.Words;
 
 namespace Tallowick.Game.Tests.Solver;
 
@@ -176,6 +178,59 @@ public sealed class BoardSearchTests
             Assert.Equal(expected.Select(d => d.Split(' ')[0]), f.Board.possibleWordList);
             Assert.NotEmpty(expected);
         }
+    }
+
+    /// <summary>
+    /// Random words over six letters whose collation runs against their byte order, on random
+    /// boards of those letters: many words share beginnings and endings, so the index's graph
+    /// shares most of its states, and its letter ranks differ from the bytes.
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_indexed_search_answers_as_the_word_list_for_a_list_in_its_own_letter_order(int seed)
+    {
+        var random = new Random(seed);
+        const string letters = "AEIRST";
+        string Draw(int n) => new(Enumerable.Range(0, n).Select(_ => letters[random.Next(letters.Length)]).ToArray());
+        var list = new WordList { languageCode = "xx", letters = letters };
+        for (var i = 0; i < letters.Length; i++)
+            list.letterDatas.Add(new LetterData(letters[i].ToString(), (i + 1f) / letters.Length, 1, letters.Length - i)); // T sorts first, A last
+        var words = Enumerable.Range(0, 3000).Select(_ => Draw(random.Next(2, 13))).Distinct().ToList();
+        TestWordLists.Fill(list, words);
+        Assert.NotNull(PrefixIndex.For(list));
+
+        using var f = new BoardFixture(list);
+        for (var board = 0; board < 4; board++)
+        {
+            f.Load(Enumerable.Range(0, 7).Select(r => r < board ? "------" : Draw(6)).ToArray(), birds: [(2, 6, 0)]);
+            f.Board.searchWithoutIndex = true;
+            f.Board.FindPossibleWordsExtended();
+            var expected = f.Board.possibleWordListInfo!.Select(Describe).ToList();
+            var paths = f.Board.possibleWordListInfo!.Where(i => i.boxList.Count >= 2).Take(30).Select(i => i.boxList.Take(2).ToList()).ToList();
+            var expectedLonger = paths.Select(p => Longer(f.Board, p)).ToList();
+
+            f.Board.searchWithoutIndex = false;
+            f.Board.FindPossibleWordsExtended();
+            Assert.Equal(expected, f.Board.possibleWordListInfo!.Select(Describe).ToList());
+            Assert.Equal(expectedLonger, paths.Select(p => Longer(f.Board, p)).ToList());
+            Assert.Equal(expected.Count > 0, f.Board.FindAMove());
+        }
+    }
+
+    [Fact]
+    public void A_list_whose_letters_share_a_collation_class_gets_no_index_and_is_searched_through_the_list()
+    {
+        var list = new WordList { languageCode = "xx", letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ" };
+        for (var i = 0; i < 26; i++)
+            list.letterDatas.Add(new LetterData(((char)('A' + i)).ToString(), (i + 1) / 26f, 1, i == 2 ? 1.5f : i + 1)); // C in A's class
+        TestWordLists.Fill(list, ["CAT", "DOG", "COD"]);
+        Assert.Null(PrefixIndex.For(list));
+        using var f = new BoardFixture(list);
+        f.Load([E, E, E, E, E, "C---D-", "AT--OG"]);
+        f.Board.FindPossibleWordsNow();
+        Assert.Equal(["CAT", "DOG"], f.Board.possibleWordList);
     }
 
     private static bool Longer(GameBoard board, List<Box> path)

@@ -2,6 +2,7 @@ using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
+using Tallowick.Rules.Search;
 using Tallowick.TestSupport;
 using Tallowick.Game.Tests.Tracing;
 
@@ -54,6 +55,11 @@ public sealed class WordListManagerTests : IDisposable
         Assert.True(list.Contains("CAT"));
         Assert.Empty(list.wordListPartTextAssets);
         Assert.Equal(12, list.byteArrays.Count);
+        Assert.True(PrefixIndex.IsBuilt(list), "the board search's index is started beside the unpacking");
+        PrefixIndex? index;
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!PrefixIndex.TryGet(list, out index) && waited.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(5);
+        Assert.NotNull(index);
         Assert.True(frames >= 13, "ready after " + frames + " frames");
 
         // A second load of a loaded code finishes at once.

@@ -109,6 +109,64 @@ public class DurabilityTests
         _ = bId;
     }
 
+    [BackendFact]
+    public async Task A_server_process_killed_in_the_middle_of_play_keeps_every_turn_it_acknowledged(string backend)
+    {
+        var options = TestServers.NewOptions(backend, null);
+        string dataDir = options.DataDirectory!;
+        string? cs = string.IsNullOrEmpty(options.ConnectionString) ? null : options.ConnectionString;
+        string salt;
+        var games = new List<(long Id, LcClient A, LcClient B)>();
+        await using (var setup = await TallowickServer.StartAsync(options))
+        {
+            salt = setup.Options.ChecksumSalt;
+            for (int i = 0; i < 12; i++)
+            {
+                var a = await LcClient.NewUser(setup);
+                var b = await LcClient.NewUser(setup);
+                games.Add((await Play.StartGame(a, b), a, b));
+            }
+        }
+        var acknowledged = new int[games.Count];
+        await using (var child = await ChildServer.StartAsync(dataDir, cs))
+        {
+            LcClient On(LcClient c) => new(child.BaseUrl, salt) { UserId = c.UserId, SessionToken = c.SessionToken, UserName = c.UserName };
+            int total = 0;
+            var players = games.Select((g, i) => Task.Run(async () =>
+            {
+                try
+                {
+                    // Real moves, the accepter first, until the kill (or the game's last move).
+                    for (var (mover, other) = (On(g.B), On(g.A)); ; (mover, other) = (other, mover))
+                    {
+                        var (reply, move) = await Play.Turn(mover, g.Id);
+                        Assert.Equal(0, reply.Int("error"));
+                        acknowledged[i] = move.record.moveNumber;
+                        Interlocked.Increment(ref total);
+                        if (move.endsGame) break;
+                    }
+                }
+                catch (HttpRequestException) { } // the kill
+                catch (IOException) { }
+                catch (TaskCanceledException) { }
+            })).ToList();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (Volatile.Read(ref total) < 60 && DateTime.UtcNow < deadline) await Task.Delay(10);
+            child.Kill(); // while every player has a turn on the way
+            await Task.WhenAll(players);
+        }
+        Assert.All(acknowledged, n => Assert.True(n > 0));
+
+        await using var again = await ChildServer.StartAsync(dataDir, cs);
+        for (int i = 0; i < games.Count; i++)
+        {
+            var a = new LcClient(again.BaseUrl, salt) { UserId = games[i].A.UserId, SessionToken = games[i].A.SessionToken };
+            int stored = (await Play.Status(a, games[i].Id)).Int("move_number");
+            // The turn in flight at the kill may or may not have been stored; none acknowledged is missing.
+            Assert.InRange(stored, acknowledged[i], acknowledged[i] + 1);
+        }
+    }
+
     /// <summary>The server program in a process of its own, as `dotnet run` starts it.</summary>
     sealed class ChildServer : IAsyncDisposable
     {

@@ -1,0 +1,83 @@
+using Dapper;
+using Tallowick.Server.Storage;
+using Tallowick.Server.Tests.Support;
+using Tallowick.TestSupport;
+
+namespace Tallowick.Server.Tests.Backend;
+
+/// <summary>Writes that wait at the same moment share one transaction on SQLite. Each must still
+/// stand or fall alone, and be answered only once it is committed.</summary>
+public class WriteBatchTests
+{
+    static Database Open(string backend) => backend == TestServers.Postgres
+        ? Database.Postgres(TestStorage.NewPostgresSchema())
+        : Database.Sqlite(Path.Combine(TestStorage.NewDirectory(), "batch.db"));
+
+    [BackendFact]
+    public async Task A_write_that_fails_undoes_only_its_own_changes_and_each_answer_follows_its_commit(string backend)
+    {
+        await using var db = Open(backend);
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE rows (k TEXT PRIMARY KEY)", transaction: tx));
+
+        // The first write holds the writer until the others are queued behind it, so they meet in one batch.
+        var gate = new TaskCompletionSource();
+        var first = db.WriteAsync(async (c, tx) =>
+        {
+            await gate.Task;
+            return await c.ExecuteAsync("INSERT INTO rows (k) VALUES ('first')", transaction: tx);
+        });
+        var writes = Enumerable.Range(0, 90).Select(i => Task.Run(async () =>
+        {
+            try
+            {
+                await db.WriteAsync(async (c, tx) =>
+                {
+                    await c.ExecuteAsync("INSERT INTO rows (k) VALUES (@k)", new { k = "row" + i }, tx);
+                    switch (i % 3)
+                    {
+                        case 1: throw new InvalidOperationException("refused after writing");
+                        case 2: await c.ExecuteAsync("INSERT INTO rows (k) VALUES ('shared')", transaction: tx); break; // one wins, the rest meet the key
+                    }
+                    return i;
+                });
+            }
+            catch (Exception e)
+            {
+                return (i, Seen: (bool?)null, Error: e);
+            }
+            // Answered means committed: another connection sees the row at once.
+            long seen = await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM rows WHERE k = @k", new { k = "row" + i });
+            return (i, Seen: (bool?)(seen == 1), Error: (Exception?)null);
+        })).ToList();
+        await Task.Delay(200);
+        gate.SetResult();
+        await first;
+        var outcomes = await Task.WhenAll(writes);
+
+        Assert.All(outcomes.Where(o => o.i % 3 == 0), o => Assert.True(o.Seen));
+        Assert.All(outcomes.Where(o => o.i % 3 == 1), o => Assert.IsType<InvalidOperationException>(o.Error));
+        var keyed = outcomes.Where(o => o.i % 3 == 2).ToList();
+        Assert.Single(keyed, o => o.Seen == true);
+        Assert.All(keyed.Where(o => o.Seen != true), o => Assert.True(Database.IsUniqueViolation(o.Error!), o.Error?.Message));
+
+        var stored = (await db.QueryAsync<string>("SELECT k FROM rows")).ToHashSet();
+        var expected = outcomes.Where(o => o.Seen == true).Select(o => "row" + o.i).Append("first").Append("shared").ToHashSet();
+        Assert.Equal(expected.Order(), stored.Order());
+    }
+
+    [Fact]
+    public async Task Two_databases_on_one_file_share_the_writer_and_either_may_close_first()
+    {
+        string file = Path.Combine(TestStorage.NewDirectory(), "shared.db");
+        var one = Database.Sqlite(file);
+        await using var two = Database.Sqlite(file);
+        await one.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER)", transaction: tx));
+        await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            (i % 2 == 0 ? one : two).WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (@i)", new { i }, tx))));
+        await one.DisposeAsync();
+        await one.DisposeAsync();
+        await two.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (50)", transaction: tx));
+        Assert.Equal(51, await two.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => one.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (0)", transaction: tx)));
+    }
+}
