@@ -57,13 +57,18 @@ public sealed class AccountsModule : IEndpointModule
     {
         string email = Users.EmailKey(req.Form.RequireText("email", 254));
         string password = req.Form.RequireText("password", 200);
+        // The hash work (tens of milliseconds) is done before the write, so it never holds up the
+        // writes queued behind it; the write then checks that the password did not change meanwhile.
+        var user = await req.Db.QuerySingleOrDefaultAsync<(long Id, string? Hash, long Admin)?>(
+            "SELECT id, password_hash, is_admin FROM users WHERE email = @email", new { email });
+        // The same hash work whether or not the address exists.
+        if (!Sessions.VerifyPassword(user?.Hash, password) || user is null)
+            return Reply.Fail(1, "User does not exist.");
         return await req.WriteAsync(async (c, tx, _) =>
         {
-            var user = await c.QuerySingleOrDefaultAsync<(long Id, string? Hash, long Admin)?>(
-                "SELECT id, password_hash, is_admin FROM users WHERE email = @email", new { email }, tx);
-            // The same hash work whether or not the address exists.
-            if (!Sessions.VerifyPassword(user?.Hash, password) || user is null)
-                return Reply.Fail(1, "User does not exist.");
+            string? current = await c.QuerySingleOrDefaultAsync<string?>(
+                "SELECT password_hash FROM users WHERE id = @id", new { id = user.Value.Id }, tx);
+            if (current != user.Value.Hash) return Reply.Fail(1, "User does not exist.");
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, user.Value.Id, req.Now, req.Options.SessionDays);
             return Credentials(user.Value.Id, cred, user.Value.Admin == 1);
         });
@@ -186,11 +191,13 @@ public sealed class AccountsModule : IEndpointModule
         if (password.Length < 6) return Reply.Fail(4, "password too short");
         string email = Users.EmailKey(raw);
         var emailTaken = Reply.Fail(2, "e-mail address taken");
+        // hashed before the write so that the hash work does not hold up the writes queued behind it
+        string passwordHash = Sessions.HashPassword(password);
         return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
             if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email = @email", new { email }, tx) > 0)
                 return emailTaken;
-            long id = await CreateUser(c, tx, req.Now, new() { ["email"] = email, ["password_hash"] = Sessions.HashPassword(password) });
+            long id = await CreateUser(c, tx, req.Now, new() { ["email"] = email, ["password_hash"] = passwordHash });
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, req.Now, req.Options.SessionDays);
             return Credentials(id, cred);
         }), () => Task.FromResult(emailTaken));
