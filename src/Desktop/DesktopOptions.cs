@@ -21,6 +21,7 @@ public sealed record DesktopOptions
         "  --frames N              quit after N frames (30 with --screenshot)",
         "  --demo NAME             play a scripted demo: " + string.Join(", ", GameSceneOptions.Demos),
         "  --invite NAME           with --demo online: the player to invite",
+        "  --tour                  with --demo online: also visit the screens around the match (settings, photo, match info, replay, chat, player info)",
         "  --shots DIR             with a demo: save its screenshots in DIR",
         "  --demo-alert [KIND]     show a sample alert: " + string.Join(", ", GameSceneOptions.DemoAlerts),
         "  --help                  show this list",
@@ -107,6 +108,9 @@ public sealed record DesktopOptions
                             return options with { Error = "there is no sample alert \"" + kind + "\"; the alerts are: " + string.Join(", ", GameSceneOptions.DemoAlerts) };
                         rest.Add(kind);
                     }
+                    break;
+                case "--tour":
+                    rest.Add(arg);
                     break;
                 case "--invite" or "--shots":
                     var value = Value();

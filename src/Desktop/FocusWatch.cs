@@ -6,7 +6,8 @@ namespace Tallowick.Desktop;
 
 /// <summary>
 /// The window losing and regaining the focus is the desktop's going to the background and coming
-/// back: an open match asks whether the game moved on, and the game list is marked for refresh.
+/// back: an open match asks whether the game moved on, an open chat or match information reloads,
+/// and the game list is marked for refresh.
 /// </summary>
 internal sealed class FocusWatch
 {
@@ -18,6 +19,12 @@ internal sealed class FocusWatch
         if (focused == _focused) return;
         _focused = focused;
         OnlineScene.Board?.ApplicationFocusChanged(focused);
+        // The chat and the match information reload on coming back, and reload the match when left.
+        switch (Menus.instance?.currentView)
+        {
+            case ChatView chat: chat.ApplicationPaused(resumed: focused); break;
+            case MatchInfoView info: info.ApplicationPaused(resumed: focused); break;
+        }
         if (focused) NotificationsManager.instance?.ApplicationResumed(DateTime.UtcNow);
     }
 }

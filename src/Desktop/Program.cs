@@ -85,7 +85,8 @@ public static class Program
                 Arguments = options.PassThrough,
                 SaveScreenshot = path => PendingShots.Enqueue(path),
                 Quit = () => QuitRequested = true,
-                OpenUrl = Browser.Open,
+                // Where no browser opens, the address is shown for the player to open by hand.
+                OpenUrl = url => Browser.Open(url, failed => host.MainLoop.Post(() => Tallowick.Game.Screens.SettingsView.ShowAddress(failed, noBrowser: true))),
             });
             Log.Info("Desktop->Run: data in " + dataDir);
             exitCode = Loop(host, options, stop, capture);

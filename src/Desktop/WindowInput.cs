@@ -11,6 +11,16 @@ internal sealed class WindowInput(InputRouter router)
     private bool _down;
     private Vector2 _last;
 
+    private static unsafe List<string> DroppedFiles()
+    {
+        var dropped = Raylib.LoadDroppedFiles();
+        var paths = new List<string>((int)dropped.Count);
+        for (var i = 0; i < dropped.Count; i++)
+            if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)dropped.Paths[i]) is { } path) paths.Add(path);
+        Raylib.UnloadDroppedFiles(dropped);
+        return paths;
+    }
+
     public void Poll(Letterbox view)
     {
         var world = view.ToWorld(Raylib.GetMousePosition());
@@ -35,6 +45,7 @@ internal sealed class WindowInput(InputRouter router)
         if (wheel != 0) router.Wheel(world, wheel);
 
         if (Raylib.IsKeyReleased(KeyboardKey.Escape)) router.BackKey();
+        if (Raylib.IsFileDropped()) router.DropFiles(DroppedFiles());
 
         var typed = new StringBuilder();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -89,6 +89,7 @@ public static class GameScene
         Modes.PuzzleScene.Build(host, root, menus, online.MainView, options);
         ChatView.Register(root, menus);
         LeagueScreens.Register(host, root, menus, options.Arguments);
+        ScreenLinks.Build(root, menus, online);
         menus.Setup();
         SettingsScreens.StartDemo(menus, options.Arguments);
 

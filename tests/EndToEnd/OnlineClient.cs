@@ -102,6 +102,15 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
         Deliver();
     }
 
+    /// <summary>Presses and releases the back key (Escape in the window); an achievement pop-up that came up is closed first, as with a tap.</summary>
+    public void BackKey()
+    {
+        CloseAchievementPopups();
+        Use();
+        Host.Input.BackKey();
+        Deliver();
+    }
+
     public void Type(string text)
     {
         Use();

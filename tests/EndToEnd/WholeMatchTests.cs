@@ -45,6 +45,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
             Assert.Equal(word, other.Board.lastWord);
             Assert.Equal("", other.Board.currentWord);
             Assert.Equal(Snapshot(mover.Board), Snapshot(other.Board));
+            if (moves == 1) ChatMatchInfoAndFriend(mover, other, word);
             (mover, other) = (other, mover);
             Assert.True(moves < 60, "the match does not end");
         }
@@ -126,6 +127,59 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         }
         Clients.RunUntil(() => bob.MainView.ActiveCells.Any(c => c.gameInfo.game_id != gameId && c.gameInfo.status == 0 && c.ShownIcon == GameListArt.Invited) && !bob.MainView.refreshing,
             "the rematch invitation in Bob's list", ann, bob);
+    }
+
+    /// <summary>
+    /// After the first move, from the match screens: the mover writes in the chat, the other player
+    /// sees the badge and reads it, checks the move in the match information, and adds the mover as
+    /// a friend from the name card; both are back on their matches with the turn as it was.
+    /// </summary>
+    private static void ChatMatchInfoAndFriend(OnlineClient writer, OnlineClient reader, string firstWord)
+    {
+        var writerControls = writer.Scene.Online.MatchScreen.FindOfType<MatchSocialControls>()!;
+        writer.Tap(writerControls.chatButton);
+        var writerChat = (ChatView)writer.Menus.chatView!;
+        Clients.RunUntil(() => writer.Showing(writerChat), writer.Profile + "'s chat", writer, reader);
+        writer.Tap(writerChat.input);
+        writer.Type("well played");
+        writer.Tap(writerChat.sendButton);
+        Clients.RunUntil(() => writerChat.rows.Any(r => r.label.Text == "well played"), "the sent message", writer, reader);
+        writer.BackKey();
+        Clients.RunUntil(() => writer.Showing(writer.Scene.Online.MatchScreen), writer.Profile + " back on the match", writer, reader);
+
+        var controls = reader.Scene.Online.MatchScreen.FindOfType<MatchSocialControls>()!;
+        Clients.RunUntil(() => controls.chatIndicator.label.Visible, reader.Profile + "'s chat badge", writer, reader);
+        Assert.Equal("1", controls.chatIndicator.label.Text);
+        reader.Tap(controls.chatButton);
+        var chat = (ChatView)reader.Menus.chatView!;
+        Clients.RunUntil(() => reader.Showing(chat) && chat.rows.Any(), reader.Profile + "'s chat", writer, reader);
+        Assert.Equal("well played", Assert.Single(chat.rows).label.Text);
+        reader.BackKey();
+        Clients.RunUntil(() => reader.Showing(reader.Scene.Online.MatchScreen), reader.Profile + " back on the match", writer, reader);
+        Assert.False(controls.chatIndicator.label.Visible);
+
+        reader.Tap(controls.infoButton);
+        var info = (MatchInfoView)reader.Menus.matchInfoView!;
+        Clients.RunUntil(() => reader.Showing(info) && info.totalRow is not null, reader.Profile + "'s match information", writer, reader);
+        var row = Assert.Single(info.moveRows);
+        Assert.Equal("1. " + firstWord, row.wordLabel.Text);
+        Assert.False(row.mine);
+        Assert.Equal("+" + reader.Board.GetOpponentScoreString(), row.scoreLabel.Text);
+        reader.BackKey();
+        Clients.RunUntil(() => reader.Showing(reader.Scene.Online.MatchScreen), reader.Profile + " back from the information", writer, reader);
+
+        // The message's banner lies over the name cards for a few seconds; the player waits for it to go.
+        var banner = reader.Menus.FindOfType<Tallowick.Game.Services.NotificationsBarController>()!;
+        Clients.RunUntil(() => !banner.shown && System.Numerics.Vector2.Distance(banner.Position, banner.hiddenPosition) < 1f, "the banner gone", writer, reader);
+        reader.Tap(controls.opponentCard);
+        var popup = (PlayerInfoPopup)reader.Menus.playerInfoPopup!;
+        Clients.RunUntil(() => reader.PopupOpen(popup) && popup.playerNameLabel.Text == writer.Center.me.user_name, "the opponent's information", writer, reader);
+        reader.Tap(popup.friendButton);
+        Assert.Contains(writer.Center.me.user_id, reader.Center.me.friendList);
+        Clients.RunUntil(() => reader.Center.Social.pendingRelationChanges == 0, "the friend request", writer, reader);
+        reader.Tap(popup.closeButton);
+        Assert.False(reader.PopupOpen(popup));
+        Assert.Equal(State.GAME_MYTURN, reader.Board.state);
     }
 
     internal static bool Settled(OnlineClient c) => !c.Board.initializing && c.Board.IsBoardSettled();

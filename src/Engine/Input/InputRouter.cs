@@ -19,12 +19,16 @@ public sealed class InputRouter
     private readonly HashSet<int> _downWithoutTarget = [];
     private readonly Queue<(Vector2 At, float Notches)> _pendingWheel = new();
     private int _backPresses;
+    private readonly Queue<IReadOnlyList<string>> _droppedFiles = new();
 
     /// <summary>Every pointer event, before hit testing (the match board traces from these).</summary>
     public event Action<PointerEvent>? Pointer;
 
     /// <summary>The back key (Escape on desktop).</summary>
     public event Action? Back;
+
+    /// <summary>Files dropped onto the window, by path, delivered on the next frame like the other input.</summary>
+    public event Action<IReadOnlyList<string>>? FilesDropped;
 
     public Vector2 LastPointerPosition { get; private set; }
     public bool IsPointerDown => _captured.Count > 0 || _downWithoutTarget.Count > 0;
@@ -39,6 +43,11 @@ public sealed class InputRouter
     public void PointerMove(Vector2 world, int id = 0) => _pending.Enqueue(new PointerEvent(PointerPhase.Move, world, id));
     public void PointerUp(Vector2 world, int id = 0) => _pending.Enqueue(new PointerEvent(PointerPhase.Up, world, id));
     public void BackKey() => _backPresses++;
+
+    public void DropFiles(IReadOnlyList<string> paths)
+    {
+        if (paths.Count > 0) _droppedFiles.Enqueue(paths);
+    }
 
     /// <summary>The mouse wheel turned over a world point; positive is away from the user (scroll up).</summary>
     public void Wheel(Vector2 world, float notches)
@@ -146,6 +155,7 @@ public sealed class InputRouter
             }
         }
         for (; _backPresses > 0; _backPresses--) Back?.Invoke();
+        while (_droppedFiles.TryDequeue(out var files)) FilesDropped?.Invoke(files);
     }
 
     private static Node? FindDragTaker(Node holder, Vector2 downWorld, PointerEvent move)

@@ -496,6 +496,8 @@ public sealed class GameCalls
                 player2TimeSpent = reply.GetInt("player2_time_spent"),
                 timeSinceLastMove = reply.GetInt("time_since_last_move"),
                 expireTime = reply.GetInt("expire_time"),
+                claimTime = reply.Has("claim_time") ? reply.GetInt("claim_time") : 0,
+                game_id = reply.Has("game_id") ? reply.GetString("game_id") : gameInfo.game_id,
             };
             foreach (var move in reply.GetArray("game_moves"))
             {

@@ -16,5 +16,11 @@ public sealed class MatchInfo
     public int timeSinceLastMove;
     public int expireTime;
 
+    /// <summary>Seconds until the waiting player may claim the victory (0 once that is possible, and in leagues).</summary>
+    public int claimTime;
+
+    /// <summary>The game the moves belong to.</summary>
+    public string game_id = string.Empty;
+
     public override string ToString() => RecordJson.Encode(this);
 }

@@ -132,25 +132,56 @@ public sealed class NotificationsManager : Node
         var gameID = Field("gameID");
         var type = Field("type");
         _ = int.TryParse(Field("status"), out var status);
-        if (gameID != "0" && type == "chat") _center.Games.GetGameInfoInstance(gameID).unread++;
+        if (gameID is { Length: > 0 } && gameID != "0" && type == "chat") _center.Social.AddOneToUnread(gameID, Field("leagueID") is { Length: > 0 } league ? league : "0");
         Log.Info("NotificationsController->state: " + deliveredIn);
-        if (deliveredIn is State.onInit or State.onApplicationPause && gameID is { Length: > 0 } && gameID != "0" && type == "move" && status > 0)
-            OpenGame(gameID);
+        if (deliveredIn is State.onInit or State.onApplicationPause && gameID is { Length: > 0 } && gameID != "0")
+        {
+            if (type == "move" && status > 0) OpenGame(gameID, openChat: false);
+            else if (type == "chat") OpenGame(gameID, openChat: true);
+        }
+        if (type == "joinleague") JoinLeague(Field("leagueID"));
     }
 
-    private void OpenGame(string gameID)
+    /// <summary>
+    /// Asks for a game, then slides the match screen in with it (and, for a chat, opens its chat
+    /// over it) and marks the game list for refresh. The banner opens its game this way too.
+    /// </summary>
+    public void OpenGame(string gameID, bool openChat)
     {
         if (_center is null) return;
+        Log.Info("NotificationsController->OpenGame: " + gameID + (openChat ? " and its chat" : ""));
+        var center = _center;
         void Arrived(GameInfo info)
         {
             if (info.game_id != gameID) return;
-            _center.Games.OnGetGameInfoSucceeded -= Arrived;
-            if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
-            Match.GameBoard.instance?.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
+            center.Games.OnGetGameInfoSucceeded -= Arrived;
+            var menus = this.Scene.Menus;
+            if (menus is { gameView: { } view }) menus.ShowSlidingLeft(view);
+            this.Scene.MatchScreen?.gameBoard.Init(Match.GameBoard.GameMode.MULTIPLAYER, info);
+            if (openChat && menus is { chatView: ChatView chat })
+            {
+                chat.Init(info);
+                menus.ShowSlidingLeft(chat);
+            }
             MainView.NeedsToRefresh();
         }
-        _center.Games.OnGetGameInfoSucceeded += Arrived;
-        _center.Games.GetGameInfo(gameID);
+        center.Games.OnGetGameInfoSucceeded += Arrived;
+        center.Games.GetGameInfo(gameID);
+    }
+
+    /// <summary>The backend placed the player in a league game: join it here too if this device still counts the player as outside every group.</summary>
+    private void JoinLeague(string leagueID)
+    {
+        if (_center is not { } center || leagueID.Length == 0 || leagueID == "0") return;
+        if (center.Leagues.GetLeagueInfoInstance(leagueID) is not { group_id: -1 }) return;
+        Log.Info("NotificationsController->JoinLeague: " + leagueID);
+        void Joined(System.Text.Json.Nodes.JsonObject reply)
+        {
+            center.Leagues.OnJoinLeagueSucceeded -= Joined;
+            if (reply.GetInt("error") == 0) MainView.NeedsToRefresh();
+        }
+        center.Leagues.OnJoinLeagueSucceeded += Joined;
+        center.Leagues.JoinLeague(leagueID);
     }
 
     /// <summary>True when a message about a game tells nothing the shown state does not already hold:

@@ -43,6 +43,8 @@ public sealed class AccountsModule : IEndpointModule
         PasswordResetPage.Map(t);
     }
 
+    const string PhotoBucketKey = "photo bucket url";
+
     static Reply Credentials(long userId, IssuedCredentials cred, bool admin = false)
     {
         var r = Reply.Ok().With("user_id", Users.Id(userId)).With("session_token", cred.SessionToken);
@@ -55,13 +57,18 @@ public sealed class AccountsModule : IEndpointModule
     {
         string email = Users.EmailKey(req.Form.RequireText("email", 254));
         string password = req.Form.RequireText("password", 200);
+        // The hash work (tens of milliseconds) is done before the write, so it never holds up the
+        // writes queued behind it; the write then checks that the password did not change meanwhile.
+        var user = await req.Db.QuerySingleOrDefaultAsync<(long Id, string? Hash, long Admin)?>(
+            "SELECT id, password_hash, is_admin FROM users WHERE email = @email", new { email });
+        // The same hash work whether or not the address exists.
+        if (!Sessions.VerifyPassword(user?.Hash, password) || user is null)
+            return Reply.Fail(1, "User does not exist.");
         return await req.WriteAsync(async (c, tx, _) =>
         {
-            var user = await c.QuerySingleOrDefaultAsync<(long Id, string? Hash, long Admin)?>(
-                "SELECT id, password_hash, is_admin FROM users WHERE email = @email", new { email }, tx);
-            // The same hash work whether or not the address exists.
-            if (!Sessions.VerifyPassword(user?.Hash, password) || user is null)
-                return Reply.Fail(1, "User does not exist.");
+            string? current = await c.QuerySingleOrDefaultAsync<string?>(
+                "SELECT password_hash FROM users WHERE id = @id", new { id = user.Value.Id }, tx);
+            if (current != user.Value.Hash) return Reply.Fail(1, "User does not exist.");
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, user.Value.Id, req.Now, req.Options.SessionDays);
             return Credentials(user.Value.Id, cred, user.Value.Admin == 1);
         });
@@ -136,11 +143,11 @@ public sealed class AccountsModule : IEndpointModule
             var user = await Users.RequireAsync(c, userId, tx);
             if (user.username.Length == 0)
                 return Reply.Fail(2, "the account has no user name yet").With("user_id", Users.Id(userId)).With("session_token", token);
-            return await LoginReply(c, tx, user, token, req.Options);
+            return await LoginReply(c, tx, user, token, req.Options, req.Http.Request);
         });
     }
 
-    static async Task<Reply> LoginReply(DbConnection c, DbTransaction tx, UserRow u, string token, ResolvedOptions o)
+    static async Task<Reply> LoginReply(DbConnection c, DbTransaction tx, UserRow u, string token, ResolvedOptions o, HttpRequest http)
     {
         var friends = await c.QueryAsync<long>("SELECT friend_id FROM friends WHERE user_id = @id ORDER BY created_at, friend_id", new { u.id }, tx);
         var blocks = await c.QueryAsync<long>("SELECT blocked_id FROM blocks WHERE user_id = @id ORDER BY created_at, blocked_id", new { u.id }, tx);
@@ -166,8 +173,13 @@ public sealed class AccountsModule : IEndpointModule
         if (u.gamecircle_id is not null) r["gamecircle_id"] = u.gamecircle_id;
         foreach (var key in new[] { "version", "min_version", "apple_app_id", "testflight_url" })
             if (o.ClientConfig.TryGetValue(key, out var v)) r[key] = v;
-        r["config"] = o.ClientConfig.Where(kv => kv.Key is not ("version" or "min_version" or "apple_app_id" or "testflight_url"))
+        var config = o.ClientConfig.Where(kv => kv.Key is not ("version" or "min_version" or "apple_app_id" or "testflight_url"))
             .Select(kv => new Dictionary<string, string> { ["prop"] = kv.Key, ["val"] = kv.Value }).ToList();
+        // The photos are this server's own unless the operator names another place: the app's
+        // shipped address would point at a default port this server may not listen on.
+        if (!o.ClientConfig.ContainsKey(PhotoBucketKey))
+            config.Add(new Dictionary<string, string> { ["prop"] = PhotoBucketKey, ["val"] = http.Scheme + "://" + http.Host.Value + EndpointTable.BackendBase + "photos/" });
+        r["config"] = config;
         return r;
     }
 
@@ -179,11 +191,13 @@ public sealed class AccountsModule : IEndpointModule
         if (password.Length < 6) return Reply.Fail(4, "password too short");
         string email = Users.EmailKey(raw);
         var emailTaken = Reply.Fail(2, "e-mail address taken");
+        // hashed before the write so that the hash work does not hold up the writes queued behind it
+        string passwordHash = Sessions.HashPassword(password);
         return await TakenOnRace(() => req.WriteAsync(async (c, tx, _) =>
         {
             if (await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM users WHERE email = @email", new { email }, tx) > 0)
                 return emailTaken;
-            long id = await CreateUser(c, tx, req.Now, new() { ["email"] = email, ["password_hash"] = Sessions.HashPassword(password) });
+            long id = await CreateUser(c, tx, req.Now, new() { ["email"] = email, ["password_hash"] = passwordHash });
             var cred = await Sessions.IssueNewDeviceAsync(c, tx, id, req.Now, req.Options.SessionDays);
             return Credentials(id, cred);
         }), () => Task.FromResult(emailTaken));

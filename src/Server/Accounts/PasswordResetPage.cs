@@ -39,12 +39,13 @@ static class PasswordResetPage
             if (password.Length is < 6 or > 200) return Results.Content(Page("<p>The password must have at least 6 characters.</p>"), "text/html; charset=utf-8", statusCode: 400);
             var db = ctx.RequestServices.GetRequiredService<Database>();
             long now = ctx.RequestServices.GetRequiredService<ResolvedOptions>().Time.GetUtcNow().ToUnixTimeSeconds();
+            string passwordHash = Sessions.HashPassword(password); // before the write: it takes tens of milliseconds
             bool done = await db.WriteAsync(async (c, tx) =>
             {
                 var userId = await c.QuerySingleOrDefaultAsync<long?>("SELECT user_id FROM password_resets WHERE token_hash = @h AND expires_at > @now",
                     new { h = Sessions.HashToken(token), now }, tx);
                 if (userId is null) return false;
-                await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @userId", new { hash = Sessions.HashPassword(password), userId }, tx);
+                await c.ExecuteAsync("UPDATE users SET password_hash = @hash WHERE id = @userId", new { hash = passwordHash, userId }, tx);
                 await c.ExecuteAsync("DELETE FROM password_resets WHERE user_id = @userId", new { userId }, tx);
                 await Sessions.EndAllAsync(c, tx, userId.Value);
                 return true;

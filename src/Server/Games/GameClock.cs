@@ -21,7 +21,7 @@ public interface ILoneSearchHandler
 
 /// <summary>The time to move of games outside leagues: after <c>ClaimAfterSeconds</c> without a
 /// move a game becomes claimable (status 2), after <c>MoveTimeSeconds</c> it ends as a walkover
-/// for the waiting player. Runs on every instance; each change re-checks the row under its lock,
+/// for the waiting player; on the way the player to move gets one reminder push (<see cref="MoveReminder"/>). Runs on every instance; each change re-checks the row under its lock,
 /// so instances never apply one twice.</summary>
 public sealed class GameClock(Database db, ResolvedOptions options, IPushHub hub, IServiceProvider services, ILogger<GameClock> log) : BackgroundService
 {
@@ -53,6 +53,7 @@ public sealed class GameClock(Database db, ResolvedOptions options, IPushHub hub
         long now = options.Time.GetUtcNow().ToUnixTimeSeconds();
         await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE games SET status = 2 WHERE status = 1 AND league_id = 0 AND last_move_at <= @limit",
             new { limit = now - options.ClaimAfterSeconds }, tx), ct);
+        await MoveReminder.SendDueAsync(db, hub, now, options.MoveTimeSeconds, ct);
 
         var expired = await db.QueryAsync<long>("SELECT id FROM games WHERE status IN (1, 2) AND league_id = 0 AND last_move_at <= @limit ORDER BY id LIMIT 500",
             new { limit = now - options.MoveTimeSeconds });

@@ -180,7 +180,9 @@ public sealed class GamesModule : IEndpointModule
             .With("player1_time_spent", g.player1_time_spent)
             .With("player2_time_spent", g.player2_time_spent)
             .With("time_since_last_move", running ? since : 0)
-            .With("expire_time", running && g.league_id == 0 ? Math.Max(0, req.Options.MoveTimeSeconds - since) : 0);
+            .With("expire_time", running && g.league_id == 0 ? Math.Max(0, req.Options.MoveTimeSeconds - since) : 0)
+            // Seconds until the waiting player may claim the victory (0 once it may, and in leagues).
+            .With("claim_time", running && g.league_id == 0 ? Math.Max(0, req.Options.ClaimAfterSeconds - since) : 0);
     }
 
     // ---- starting ------------------------------------------------------------------------

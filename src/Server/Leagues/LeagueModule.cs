@@ -262,11 +262,15 @@ public sealed class LeagueModule : IEndpointModule
             await c.ExecuteAsync(
                 "INSERT INTO lg_members (league_id, user_id, group_id, join_order, joined_at) VALUES (@leagueId, @userId, @group, @order, @now)",
                 new { leagueId, userId, group, order, now }, tx);
+            var placed = new List<(long, long)>();
             foreach (var other in opponents)
             {
                 var gameId = await LeagueStore.CreateGameAsync(c, tx, league, group, userId, other, now);
                 pushes.Add(new PushMessage(other, PushMessage.New, gameId, leagueId, GameStatus.InPlay, ""));
+                placed.Add((userId, gameId));
+                placed.Add((other, gameId));
             }
+            LeagueStore.AddJoinLeaguePushes(pushes, leagueId, placed);
             return Reply.Ok().With("group_id", group);
         });
     }

@@ -85,6 +85,15 @@ public static class LeagueStore
         return gameId;
     }
 
+    /// <summary>One "joinleague" push for each player who was placed in one of the league's new games
+    /// (the first of them named): a device that still counts the player as outside every group
+    /// joins and reloads its list.</summary>
+    public static void AddJoinLeaguePushes(List<PushMessage> pushes, long leagueId, IEnumerable<(long UserId, long GameId)> placed)
+    {
+        foreach (var p in placed.GroupBy(p => p.UserId).Select(g => g.First()))
+            pushes.Add(new PushMessage(p.UserId, PushMessage.JoinLeague, p.GameId, leagueId, GameStatus.InPlay, ""));
+    }
+
     static Task<IEnumerable<long>> OpenGameIdsAsync(DbConnection c, DbTransaction tx, long leagueId, long week, long? userId) =>
         c.QueryAsync<long>(
             """

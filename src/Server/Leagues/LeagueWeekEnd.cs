@@ -86,6 +86,7 @@ public sealed class LeagueWeekEnd(Database db, IPushHub hub, TimeProvider time, 
         var newWeek = await LeagueStore.RequireAsync(c, tx, league.id);
         var members = (await c.QueryAsync<(long UserId, long GroupId)>(
             "SELECT user_id, group_id FROM lg_members WHERE league_id = @id ORDER BY group_id, join_order, user_id", new { league.id }, tx)).ToList();
+        var placed = new List<(long, long)>();
         foreach (var group in members.GroupBy(m => m.GroupId))
         {
             var ids = group.Select(m => m.UserId).ToList();
@@ -97,8 +98,11 @@ public sealed class LeagueWeekEnd(Database db, IPushHub hub, TimeProvider time, 
                     var gameId = await LeagueStore.CreateGameAsync(c, tx, newWeek, (int)group.Key, first, second, now);
                     pushes.Add(new PushMessage(first, PushMessage.New, gameId, league.id, GameStatus.InPlay, ""));
                     pushes.Add(new PushMessage(second, PushMessage.New, gameId, league.id, GameStatus.InPlay, ""));
+                    placed.Add((first, gameId));
+                    placed.Add((second, gameId));
                 }
         }
+        LeagueStore.AddJoinLeaguePushes(pushes, league.id, placed);
         log.LogInformation("LeagueWeekEnd->EndWeek: league {League} week {Week} ended, {Members} members", league.id, league.week, plan.Count);
         return true;
     }, ct);

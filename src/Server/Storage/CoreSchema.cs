@@ -155,5 +155,9 @@ public static class CoreSchema
             ALTER TABLE sessions ADD COLUMN last_seen_at {int} NOT NULL DEFAULT 0;
             UPDATE sessions SET last_seen_at = created_at
             """),
+        // The move number whose player to move has had the reminder push (-1: none yet).
+        new("core-005-move-reminder", """
+            ALTER TABLE games ADD COLUMN reminded_move {int} NOT NULL DEFAULT -1
+            """),
     ];
 }

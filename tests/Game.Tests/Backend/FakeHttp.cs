@@ -64,6 +64,13 @@ internal sealed class FakeHttp(MainLoop mainLoop) : IHttp
         mainLoop.Post(() => r.Done(new HttpResponse(200, Encoding.UTF8.GetBytes(json), null)));
     }
 
+    /// <summary>Answers with a status and raw bytes (a picture, a missing file).</summary>
+    public void Reply(Request r, int status, byte[] body)
+    {
+        _pending.Remove(r);
+        mainLoop.Post(() => r.Done(new HttpResponse(status, body, null)));
+    }
+
     public void Fail(Request r, string error = "Connection refused")
     {
         _pending.Remove(r);

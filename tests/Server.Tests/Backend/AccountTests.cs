@@ -107,6 +107,9 @@ public class AccountTests
         Assert.Equal("da", r.Str("language"));
         Assert.Equal(0, r.Int("bot"));
         Assert.Equal(JsonValueKind.Array, r.GetProperty("config").ValueKind);
+        // The photos are served here, whatever address the app shipped with.
+        var photos = r.GetProperty("config").EnumerateArray().Single(c => c.Str("prop") == "photo bucket url").Str("val");
+        Assert.Equal(server.BackendUrl + "photos/", photos);
         Assert.Equal(JsonValueKind.Object, r.GetProperty("unread_chat").ValueKind);
         Assert.False(string.IsNullOrEmpty(r.Str("join_date")));
         Assert.False(string.IsNullOrEmpty(r.Str("version")));

@@ -98,6 +98,8 @@ public class GameTests
         var list = moves.GetProperty("game_moves").EnumerateArray().ToList();
         Assert.Equal([1, 2], list.Select(m => m.GetProperty("json_data").GetProperty("moveNumber").GetInt32()));
         Assert.True(moves.Int("expire_time") > 0);
+        // The claim comes a day before the walkover.
+        Assert.InRange(moves.Int("expire_time") - moves.Int("claim_time"), 86_399, 86_401);
         foreach (var key in new[] { "player1_time_spent", "player2_time_spent", "time_since_last_move" }) Assert.True(moves.Has(key), key);
     }
 

@@ -1,5 +1,7 @@
 using System.Text.Json;
 using System.Threading.Channels;
+using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Server.Games;
 using Tallowick.Server.Hosting;
 using Tallowick.Server.Tests.Support;
 
@@ -92,6 +94,48 @@ public class PushTests
         await a.Post("send_chat.php", ("message", "yo"), ("game_id", id), ("league_id", "0"), ("to_user_id", b.UserId),
             ("from_user_id", a.UserId), ("is_read", 0), ("notification", "n"), ("app_id", 3));
         Assert.Equal("chat", (await toB.Next()).Str("type"));
+    }
+
+    [BackendFact]
+    public async Task The_player_to_move_is_reminded_once_per_turn_when_four_fifths_of_the_time_to_move_are_gone(string backend)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServers.StartAsync(backend, o =>
+        {
+            o.Time = time;
+            o.ClaimAfterSeconds = 3600;
+            o.MoveTimeSeconds = 10_000;
+        });
+        var clock = server.Services.GetRequiredService<GameClock>();
+        var a = await LcClient.NewUser(server);
+        var b = await LcClient.NewUser(server);
+        Assert.Equal(0, (await b.Post("set_language.php", ("user_id", b.UserId), ("language", "de"), ("app_id", 3))).Int("error"));
+        long id = await Play.StartGame(a, b);
+        await using var toA = new Stream(server.BaseUrl, a.SessionToken);
+        await using var toB = new Stream(server.BaseUrl, b.SessionToken);
+        await Task.WhenAll(toA.Opened, toB.Opened);
+
+        time.Advance(TimeSpan.FromSeconds(7_999));
+        await clock.SweepAsync();
+        time.Advance(TimeSpan.FromSeconds(2));
+        await clock.SweepAsync();
+        await clock.SweepAsync();
+        var reminder = await toB.Next();
+        Assert.Equal(("move", b.UserId, id.ToString(), "0", "2"), (reminder.Str("type"), reminder.Str("uid"), reminder.Str("gameID"), reminder.Str("leagueID"), reminder.Str("status")));
+        Assert.Equal(MoveReminder.Text("de", a.UserName), reminder.Str("body"));
+        Assert.Contains(a.UserName, reminder.Str("body"));
+        // Only one for this turn: the next thing b hears of is a's chat.
+        await a.Post("send_chat.php", ("message", "hi"), ("game_id", id), ("league_id", "0"), ("to_user_id", b.UserId),
+            ("from_user_id", a.UserId), ("is_read", 0), ("notification", "n"), ("app_id", 3));
+        Assert.Equal("chat", (await toB.Next()).Str("type"));
+
+        // The next turn is reminded again, in the other player's language (English by default).
+        Assert.Equal(0, (await Play.Turn(b, id)).Reply.Int("error"));
+        Assert.Equal("move", (await toA.Next()).Str("type"));
+        time.Advance(TimeSpan.FromSeconds(8_001));
+        await clock.SweepAsync();
+        var second = await toA.Next();
+        Assert.Equal(("move", a.UserId, MoveReminder.Text("en", b.UserName)), (second.Str("type"), second.Str("uid"), second.Str("body")));
     }
 
     [Fact]

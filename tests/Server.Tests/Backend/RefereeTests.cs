@@ -72,7 +72,12 @@ public class RefereeTests
                 path.AddRange([[0, 0], [1, 0], [2, 0]]);
                 break;
             case "a path with a gap":
-                path[^1] = [path[^2][0] <= 2 ? path[^2][0] + 2 : path[^2][0] - 2, path[^2][1]];
+                // two cells away from the one before it, and on none the path already uses (the
+                // seed is random, so a fixed offset could land on a used cell and be refused for that)
+                var last = path[^2];
+                path[^1] = new[] { (2, 0), (-2, 0), (0, 2), (0, -2), (2, 2), (-2, -2), (2, -2), (-2, 2) }
+                    .Select(d => new List<int> { last[0] + d.Item1, last[1] + d.Item2 })
+                    .First(c => c[0] is >= 0 and < 6 && c[1] is >= 0 and < 7 && !path.Take(path.Count - 1).Any(q => q[0] == c[0] && q[1] == c[1]));
                 break;
             case "a cell used twice":
                 path[^1] = [.. path[0]];

@@ -39,6 +39,40 @@ public sealed class LeagueEndpointTests
         });
 
     [BackendFact]
+    public async Task Players_placed_in_a_league_game_are_told_to_join_once_each(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Wednesday);
+        await SetGroupSize(server, 3);
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var cid = await server.NewPlayerAsync("Cid");
+        var hub = server.Handle.Services.GetRequiredService<Tallowick.Server.Push.IPushHub>();
+        using var toAnn = hub.Subscribe(ann.Id);
+        using var toCid = hub.Subscribe(cid.Id);
+        await Join(server, ann);
+        await Join(server, bob);
+        await Join(server, cid); // two new games for Cid, one each for Ann and Bob
+
+        async Task<List<(string Type, long Game)>> Drain(Tallowick.Server.Push.PushSubscription s)
+        {
+            var got = new List<(string, long)>();
+            using var quiet = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+            try
+            {
+                while (true) got.Add(await s.Reader.ReadAsync(quiet.Token) is var m ? (m.Type, m.GameId) : default);
+            }
+            catch (OperationCanceledException) { }
+            return got;
+        }
+        var annHeard = await Drain(toAnn);
+        var cidHeard = await Drain(toCid);
+        Assert.Equal(2, annHeard.Count(m => m.Type == "new")); // Bob's game, then Cid's
+        Assert.Equal(2, annHeard.Count(m => m.Type == "joinleague")); // once per placing join
+        Assert.All(annHeard, m => Assert.NotEqual(0, m.Game));
+        Assert.Equal(["joinleague"], cidHeard.Select(m => m.Type));
+    }
+
+    [BackendFact]
     public async Task Joining_fills_the_groups_from_the_top_and_starts_the_games_of_the_group(string backend)
     {
         await using var server = await GsServer.StartAsync(backend, Wednesday);

@@ -42,6 +42,23 @@ public static class ScreenStyle
         return button;
     }
 
+    /// <summary>
+    /// A popup's shade (which swallows presses meant for what lies behind), its dark panel in the
+    /// middle, the title (an interface-text key) and the close button at its corner, which the back
+    /// key taps and which hides the popup.
+    /// </summary>
+    public static (Backdrop Panel, Label Title, Button Close) AddPopupPanel(MenuView popup, Vector2 panelSize, string titleKey)
+    {
+        var size = GameHost.CanvasSize;
+        popup.AddChild(new Backdrop(size, Color.Black.WithAlpha(0.55f), 0, "Shade") { Position = size / 2, Interactive = true });
+        var panel = popup.AddChild(new Backdrop(panelSize, Color.FromHex(0x22352A), 36, "Panel") { Position = size / 2, Depth = 1 });
+        var title = panel.AddChild(new Label("", 40f, "TitleLabel") { Key = titleKey, Position = new Vector2(0, panelSize.Y / 2 - 60), Bold = true, Depth = 1 });
+        var close = panel.AddChild(new Button("", new Vector2(72, 72), SettingsArt.CloseIcon, "CloseButton") { Position = new Vector2(panelSize.X / 2 - 56, panelSize.Y / 2 - 56), Depth = 2 });
+        close.Clicked += () => popup.Scene.Menus?.HidePopup(popup);
+        close.AddChild(new BackKeyBinding());
+        return (panel, title, close);
+    }
+
     /// <summary>A button whose caption is an interface-text key, shown in the current language (symbols pass through as they are).</summary>
     public static Button MakeButton(string key, Vector2 size, Color color, string name, float fontSize = 36f)
     {

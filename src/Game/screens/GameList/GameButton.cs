@@ -22,13 +22,14 @@ public sealed class GameButton : Button
         Color = ScreenStyle.Cell;
         CornerRadius = 24f;
         PressedScale = 0.98f;
-        nameLabel = AddChild(new Label("", 40f, "NameLabel") { Position = new Vector2(-290, 22), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
-        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-290, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        nameLabel = AddChild(new Label("", 40f, "NameLabel") { Position = new Vector2(-236, 22), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        subNameLabel = AddChild(new Label("", 26f, "SubNameLabel") { Position = new Vector2(-236, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
         stateSprite = AddChild(new Sprite(GameListArt.Invite, new Vector2(72, 72), "StateSprite") { Position = new Vector2(200, 0), Depth = 1 });
         playButton = AddChild(new Sprite(GameListArt.Play, new Vector2(80, 80), "PlayButton") { Position = new Vector2(200, 0), Depth = 1 });
         waitButton = AddChild(new Label("...", 44f, "WaitButton") { Position = new Vector2(200, 6), Color = ScreenStyle.Grey, Depth = 1 });
         badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 42), Depth = 2 });
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(200, 0), Radius = 22f, Depth = 2 });
+        photo = AddChild(new UserImage(84, "Photo") { Position = new Vector2(-290, 0), Depth = 1 });
         resignButton = AddChild(ScreenStyle.MakeButton("×", new Vector2(64, 64), ScreenStyle.Grey.WithAlpha(0.35f), "ResignButton", 40f));
         resignButton.Position = new Vector2(300, 0);
         resignButton.Depth = 2;
@@ -41,6 +42,9 @@ public sealed class GameButton : Button
     public readonly Backdrop badgeSprite;
     public readonly LoadingSpinner spinner;
     public readonly Button resignButton;
+
+    /// <summary>The opponent's photo; a tap on it opens the opponent's information.</summary>
+    public readonly UserImage photo;
 
     public GameInfo gameInfo { get; private set; } = new();
 
@@ -58,6 +62,12 @@ public sealed class GameButton : Button
         var center = this.Scene.LeagueCenter;
         var me = center?.me.user_id ?? "";
         nameLabel.Text = game.GetOpponentName();
+        if (center is not null && game.GetOpponentID(me) is { Length: > 0 } opponent)
+        {
+            var user = center.GetUserInstance(opponent);
+            if (user.user_name.Length == 0) user.user_name = nameLabel.Text;
+            photo.Init(user);
+        }
         _filledAt = Host!.Time.GetLocalNow().DateTime;
         _sinceFilled = 0;
         _shownSecond = 0;
@@ -134,6 +144,7 @@ public sealed class GameButton : Button
         WhileActive(() => _center.Games.OnGetUserGamesStarted += ReinitAll, () => _center.Games.OnGetUserGamesStarted -= ReinitAll);
         WhileActive(() => _center.Games.OnResignGameFailed += ReinitAll, () => _center.Games.OnResignGameFailed -= ReinitAll);
         WhileActive(() => _center.OnGetUserInfoSucceeded += ReinitAll, () => _center.OnGetUserInfoSucceeded -= ReinitAll);
+        WhileActive(() => _center.Social.OnUpdateUnread += Reinit, () => _center.Social.OnUpdateUnread -= Reinit);
     }
 
     protected override void OnDeactivated()

@@ -23,11 +23,14 @@ public sealed class OnlineDemo : Node
     private readonly OnlineScene.Parts _parts;
     private readonly string? _invite;
 
-    public OnlineDemo(OnlineScene.Parts parts, string? invite) : base("OnlineDemo")
+    public OnlineDemo(OnlineScene.Parts parts, string? invite, bool tour = false) : base("OnlineDemo")
     {
         _parts = parts;
         _invite = invite;
+        _tour = tour ? new ScreenTour(parts, Shot) : null;
     }
+
+    private readonly ScreenTour? _tour;
 
     public event Action<string>? ScreenshotRequested;
     public event Action? Finished;
@@ -72,6 +75,11 @@ public sealed class OnlineDemo : Node
             yield return Tap(((RegisterPopup)Menus.registerPopup!).confirmButton);
         }
         yield return new WaitUntil(() => Showing(main) && !main.refreshing);
+        if (_tour is not null)
+        {
+            StartRoutine(_tour.WatchForMessages());
+            yield return _tour.GameList();
+        }
 
         if (_invite is not null)
         {
@@ -140,6 +148,7 @@ public sealed class OnlineDemo : Node
             if (moves == 3) Shot("match");
             yield return new WaitForSeconds(0.5f);
             yield return Tap(_parts.MatchScreen.submitButton);
+            if (moves == 1 && _tour is not null) yield return _tour.AfterFirstMove();
         }
     }
 

@@ -100,7 +100,7 @@ public static class OnlineScene
 
     private static void AddDemo(Node root, Parts parts, GameSceneOptions options)
     {
-        var demo = root.AddChild(new OnlineDemo(parts, After(options.Arguments, "--invite")));
+        var demo = root.AddChild(new OnlineDemo(parts, After(options.Arguments, "--invite"), options.Arguments.Contains("--tour")));
         var shots = After(options.Arguments, "--shots");
         var prefix = options.Profile is { Length: > 0 } p ? p + "-" : "";
         if (shots is not null && options.SaveScreenshot is { } save)

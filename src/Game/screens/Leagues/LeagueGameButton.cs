@@ -23,14 +23,15 @@ public sealed class LeagueGameButton : Button
         Color = ScreenStyle.Cell;
         CornerRadius = 24f;
         PressedScale = 0.98f;
-        placeLabel = AddChild(new Label("", 26f, "PlaceLabel") { Position = new Vector2(-290, 40), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1, Visible = false });
-        nameLabel = AddChild(new Label("", 38f, "NameLabel") { Position = new Vector2(-290, 18), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
-        subNameLabel = AddChild(new Label("", 24f, "SubNameLabel") { Position = new Vector2(-290, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        placeLabel = AddChild(new Label("", 26f, "PlaceLabel") { Position = new Vector2(-236, 40), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1, Visible = false });
+        nameLabel = AddChild(new Label("", 38f, "NameLabel") { Position = new Vector2(-236, 18), Color = ScreenStyle.CellText, Bold = true, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
+        subNameLabel = AddChild(new Label("", 24f, "SubNameLabel") { Position = new Vector2(-236, -26), Color = ScreenStyle.SubText, Align = Engine.Rendering.TextAlign.Left, Pivot = new Vector2(0, 0.5f), Depth = 1 });
         stateSprite = AddChild(new Sprite(GameListArt.Invite, new Vector2(68, 68), "StateSprite") { Position = new Vector2(190, 0), Depth = 1 });
         playButton = AddChild(new Sprite(GameListArt.Play, new Vector2(76, 76), "PlayButton") { Position = new Vector2(190, 0), Depth = 1 });
         waitButton = AddChild(new Label("…", 48f, "WaitButton") { Position = new Vector2(190, 6), Color = ScreenStyle.Grey, Depth = 1 });
         badgeSprite = AddChild(new Backdrop(new Vector2(22, 22), ScreenStyle.Red, 11, "Badge") { Position = new Vector2(-315, 38), Depth = 2 });
         spinner = AddChild(new LoadingSpinner { Position = new Vector2(190, 0), Radius = 22f, Depth = 2 });
+        photo = AddChild(new UserImage(80, "Photo") { Position = new Vector2(-290, 0), Depth = 1 });
         resignButton = AddChild(ScreenStyle.MakeButton("Resign", new Vector2(170, 90), ScreenStyle.Red, "ResignButton", 30f));
         resignButton.Position = new Vector2(ResignOpenX, 0);
         resignButton.Depth = 3;
@@ -44,6 +45,9 @@ public sealed class LeagueGameButton : Button
     public readonly Backdrop badgeSprite;
     public readonly LoadingSpinner spinner;
     public readonly Button resignButton;
+
+    /// <summary>The member's photo; a tap on it opens the member's information.</summary>
+    public readonly UserImage photo;
 
     /// <summary>How far (units) a swipe must go past the first 40 to uncover the resign button fully.</summary>
     public const float dragLength = 100f;
@@ -78,6 +82,13 @@ public sealed class LeagueGameButton : Button
         this.place = place;
         nameLabel.Text = place.ToString(System.Globalization.CultureInfo.InvariantCulture) + ". " + member.username;
         subNameLabel.Text = SubLabelText(member);
+        if (member.user_id.Length > 0 && LeagueCenter.instance is { } center)
+        {
+            var who = center.GetUserInstance(member.user_id);
+            if (who.user_name.Length == 0) who.user_name = member.username;
+            who.last_active = member.last_active;
+            photo.Init(who);
+        }
         var game = member.gameInfo;
         badgeSprite.Visible = game is { unread: > 0 };
         if (IsMe || game is null) ShowResign(false);

@@ -14,7 +14,8 @@ namespace Tallowick.Game.Screens;
 public sealed class MatchStatusOverlay : Node
 {
     public static readonly Vector2 BackAt = new(56, 1112);
-    public static readonly Vector2 LanguageAt = new(650, 1112);
+    // Below the match information button, above the dots hint button.
+    public static readonly Vector2 LanguageAt = new(650, 1062);
     public static readonly Vector2 WaitingAt = new(360, 560);
 
     private readonly GameBoard _board;
@@ -34,9 +35,9 @@ public sealed class MatchStatusOverlay : Node
 
     protected override void OnFrame(float deltaTime)
     {
-        var online = _board.Mode == GameBoard.GameMode.MULTIPLAYER;
-        backButton.Visible = online;
-        backButton.Enabled = online;
+        // Every mode can be left: a puzzle keeps its board for later, the tutorial can be played again.
+        backButton.Visible = true;
+        backButton.Enabled = true;
         if (spinner.ActiveSelf != _board.spinnerShown) spinner.SetActive(_board.spinnerShown);
     }
 

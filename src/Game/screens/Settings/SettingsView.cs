@@ -61,6 +61,8 @@ public sealed class SettingsView : MenuView
         soundRow.Clicked += SoundFxSettingsChanged;
         profileRow = Row(new SettingsRow("My profile", "ProfileRow"));
         profileRow.Clicked += ShowOwnProfile;
+        photoRow = Row(new SettingsRow("My photo", "PhotoRow"));
+        photoRow.Clicked += () => OpenPhoto?.Invoke();
         tutorialButton = Row(new SettingsButton(SettingsButton.State.play_tutorial, "Play tutorial"));
         instructionsButton = Row(new SettingsRow("How to play", "InstructionsButton"));
         instructionsButton.Clicked += InstructionsTapped;
@@ -93,7 +95,10 @@ public sealed class SettingsView : MenuView
 
     public readonly Button backButton;
     public readonly ScrollView scroll;
-    public readonly SettingsRow languageRow, interfaceRow, musicRow, soundRow, profileRow, instructionsButton, rateButton, logoutButton;
+    public readonly SettingsRow languageRow, interfaceRow, musicRow, soundRow, profileRow, photoRow, instructionsButton, rateButton, logoutButton;
+
+    /// <summary>Opens the photo popup (set by the scene).</summary>
+    public Action? OpenPhoto { get; set; }
     public readonly Sprite languageFlag;
     public readonly ToggleButton musicToggle, soundToggle;
     public readonly SettingsButton tutorialButton, faqButton, emailFriendButton, feedbackButton, facebookPageButton, creditsButton, tosButton, privacyButton;
@@ -158,6 +163,7 @@ public sealed class SettingsView : MenuView
 
         var signedIn = UserId.Length > 0;
         profileRow.SetActive(signedIn);
+        photoRow.SetActive(signedIn && OpenPhoto is not null);
         logoutButton.SetActive(signedIn);
         feedbackButton.SetActive(ConfigText("feedback email").Length > 0);
         facebookPageButton.SetActive(ConfigText("facebook page").Length > 0);
@@ -400,6 +406,10 @@ public sealed class SettingsView : MenuView
         }
         Log.Info("SettingsView->Open: " + url);
         if (Center?.OpenUrl is { } open) open(url);
-        else AlertPanel.Show(new AlertModel("", LanguageManager.Localize("Open this address in your browser:") + "\n" + url, LanguageManager.Localize("OK")));
+        else ShowAddress(url, noBrowser: false);
     }
+
+    /// <summary>Shows an address for the player to open by hand: where the platform has no browser, or where opening one failed.</summary>
+    public static void ShowAddress(string url, bool noBrowser) =>
+        AlertPanel.Show(new AlertModel("", LanguageManager.Localize(noBrowser ? "no-browser" : "Open this address in your browser:") + "\n" + url, LanguageManager.Localize("OK")));
 }

@@ -43,6 +43,8 @@ public sealed class PlayerInfoPopup : MenuView
 
         userImage = panel.AddChild(new Backdrop(new Vector2(120, 120), ScreenStyle.Green, 60, "UserImage") { Position = new Vector2(-PanelSize.X / 2 + 100, PanelSize.Y / 2 - 110), Depth = 1 });
         initialLabel = userImage.AddChild(new Label("", 60f, "Initial") { Bold = true, Depth = 1 });
+        // The player's photo (or made-up picture) in its online frame, over the plain disc.
+        photo = userImage.AddChild(new UserImage(120, "Photo") { Depth = 2, opensPlayerInfo = false });
         editPhotoButton = userImage.AddChild(new Engine.Core.Node("EditPhotoButton"));
         editPhotoButton.SetActive(false);
         var left = -PanelSize.X / 2 + 185;
@@ -97,6 +99,7 @@ public sealed class PlayerInfoPopup : MenuView
     public static PlayerInfoPopup? instance => SceneContext.Current?.PlayerInfoPopup;
 
     public readonly Backdrop panel, userImage;
+    public readonly UserImage photo;
     public readonly Label initialLabel, playerNameLabel, joinedLabel, eloResultLabel, wonResultLabel, lostResultLabel, tiesResultLabel,
         friendButtonLabel, blockButtonLabel, achievementsLabel;
     public readonly TaggedText headToHeadLabel, leaguesLabel, bestWordLabel;
@@ -171,6 +174,7 @@ public sealed class PlayerInfoPopup : MenuView
     {
         ArgumentNullException.ThrowIfNull(who);
         user = who;
+        photo.Init(who);
         achievementsTaken = [];
         bestWordText = string.Empty;
         bestWordLabel.Text = string.Empty;

@@ -1,0 +1,186 @@
+namespace Tallowick.Server.Help;
+
+/// <summary>The help pages' texts in the game's ten languages.</summary>
+public static class HelpTexts
+{
+    public sealed record Language(string Code, string HowToTitle, string[] HowTo, string FaqTitle, (string Question, string Answer)[] Faq);
+
+    public static IReadOnlyCollection<string> Codes => All.Keys;
+
+    /// <summary>The texts of a language code; English for any code the game does not have.</summary>
+    public static Language For(string? code) => code is not null && All.TryGetValue(code, out var l) ? l : All["en"];
+
+    static readonly Dictionary<string, Language> All = new[]
+    {
+        new Language("en", "How to play",
+        [
+            "Two players take turns on a board of letter tiles, 7 rows by 6 columns. Each player has a bird perched on top of a column.",
+            "On your turn, trace a word of 3 to 12 letters through neighbouring tiles: across, up, down or diagonally. Lift your finger, check the word and tap Submit.",
+            "The tiles of your word vanish, the tiles and birds above them fall, empty columns close up, and new gold tiles appear.",
+            "A word scores its letters, a bonus for its length, and 10 for every gold tile in it. Clearing the whole board adds 20.",
+            "A bird whose column is cleared to the bottom is freed. A bird freed by its own player flies home and scores 25.",
+            "The match ends when no word can be made any more; the higher score wins. You have 24 hours for a move before your opponent may claim the victory, and after 48 hours the game is lost.",
+        ],
+        "Help",
+        [
+            ("How do I start a game?", "Tap New game on the game list: play a friend, a random opponent or one of your own level."),
+            ("What are hints?", "A hint shows three words on the board or the path of a word you have started. You earn hints with achievements and by watching an advert."),
+            ("What is the daily puzzle?", "Once a day every player of a language gets the same board. Clear as many tiles as you can; the scores of your friends and opponents are shown."),
+            ("How do leagues work?", "A league is played in weekly groups. Play every member of your group; the best move up a division at the end of the week."),
+            ("Why did my game end?", "A game ends when no word can be made, when a player resigns, or when a player lets 48 hours pass without moving."),
+        ]),
+        new Language("da", "Sådan spiller du",
+        [
+            "To spillere skiftes til at trække på en plade med bogstavbrikker, 7 rækker og 6 kolonner. Hver spiller har en fugl, der sidder øverst på en kolonne.",
+            "Når det er din tur, trækker du et ord på 3 til 12 bogstaver gennem nabobrikker: vandret, lodret eller på skrå. Løft fingeren, tjek ordet og tryk Send.",
+            "Ordets brikker forsvinder, brikkerne og fuglene over dem falder ned, tomme kolonner lukkes, og nye guldbrikker dukker op.",
+            "Et ord giver point for bogstaverne, en bonus for længden og 10 for hver guldbrik. At tømme hele pladen giver 20 ekstra.",
+            "En fugl, hvis kolonne tømmes helt ned, bliver fri. En fugl, som dens egen spiller befrier, flyver hjem og giver 25 point.",
+            "Spillet slutter, når der ikke kan laves flere ord; den højeste score vinder. Du har 24 timer til et træk, før modstanderen kan kræve sejren, og efter 48 timer er spillet tabt.",
+        ],
+        "Hjælp",
+        [
+            ("Hvordan starter jeg et spil?", "Tryk Nyt spil på listen over spil: spil mod en ven, en tilfældig modstander eller en på dit eget niveau."),
+            ("Hvad er tips?", "Et tip viser tre ord på pladen eller vejen for et ord, du er begyndt på. Du tjener tips med præstationer og ved at se en reklame."),
+            ("Hvad er dagens opgave?", "En gang om dagen får alle spillere af et sprog den samme plade. Fjern så mange brikker som muligt; dine venners og modstanderes point vises."),
+            ("Hvordan fungerer ligaer?", "En liga spilles i ugentlige grupper. Spil mod alle i din gruppe; de bedste rykker op i en division ved ugens slutning."),
+            ("Hvorfor sluttede mit spil?", "Et spil slutter, når der ikke kan laves flere ord, når en spiller giver op, eller når en spiller lader 48 timer gå uden at trække."),
+        ]),
+        new Language("de", "So wird gespielt",
+        [
+            "Zwei Spieler sind abwechselnd am Zug, auf einem Brett aus Buchstabensteinen mit 7 Reihen und 6 Spalten. Jeder Spieler hat einen Vogel, der oben auf einer Spalte sitzt.",
+            "Ziehe in deinem Zug ein Wort aus 3 bis 12 Buchstaben durch benachbarte Steine: waagerecht, senkrecht oder schräg. Lass los, prüfe das Wort und tippe auf Senden.",
+            "Die Steine deines Wortes verschwinden, die Steine und Vögel darüber fallen nach unten, leere Spalten rücken zusammen, und neue Goldsteine erscheinen.",
+            "Ein Wort zählt seine Buchstaben, einen Bonus für seine Länge und 10 für jeden Goldstein darin. Wer das ganze Brett leert, bekommt 20 dazu.",
+            "Ein Vogel, dessen Spalte bis unten geleert ist, ist frei. Befreit ihn sein eigener Spieler, fliegt er nach Hause und bringt 25 Punkte.",
+            "Das Spiel endet, wenn sich kein Wort mehr bilden lässt; die höhere Punktzahl gewinnt. Du hast 24 Stunden für einen Zug, bevor dein Gegner den Sieg beanspruchen kann, und nach 48 Stunden ist das Spiel verloren.",
+        ],
+        "Hilfe",
+        [
+            ("Wie starte ich ein Spiel?", "Tippe in der Spieleliste auf Neues Spiel: gegen einen Freund, einen zufälligen Gegner oder einen auf deinem Niveau."),
+            ("Was sind Tipps?", "Ein Tipp zeigt drei Wörter auf dem Brett oder den Weg eines angefangenen Wortes. Tipps bekommst du für Erfolge und für das Ansehen einer Werbung."),
+            ("Was ist das Tagesrätsel?", "Einmal am Tag bekommen alle Spieler einer Sprache dasselbe Brett. Räume so viele Steine ab wie möglich; die Punkte deiner Freunde und Gegner werden gezeigt."),
+            ("Wie funktionieren Ligen?", "Eine Liga wird in wöchentlichen Gruppen gespielt. Spiele gegen alle in deiner Gruppe; die Besten steigen am Ende der Woche eine Division auf."),
+            ("Warum ist mein Spiel zu Ende?", "Ein Spiel endet, wenn kein Wort mehr möglich ist, wenn ein Spieler aufgibt oder wenn ein Spieler 48 Stunden lang nicht zieht."),
+        ]),
+        new Language("es", "Cómo se juega",
+        [
+            "Dos jugadores se turnan sobre un tablero de fichas con letras de 7 filas y 6 columnas. Cada jugador tiene un pájaro posado sobre una columna.",
+            "En tu turno, traza una palabra de 3 a 12 letras pasando por fichas vecinas: en horizontal, en vertical o en diagonal. Levanta el dedo, comprueba la palabra y pulsa Enviar.",
+            "Las fichas de tu palabra desaparecen, las fichas y los pájaros de encima caen, las columnas vacías se cierran y aparecen nuevas fichas de oro.",
+            "Una palabra puntúa sus letras, un extra por su longitud y 10 por cada ficha de oro. Vaciar todo el tablero suma 20.",
+            "Un pájaro cuya columna queda vacía hasta abajo queda libre. Si lo libera su propio jugador, vuela a casa y suma 25.",
+            "La partida termina cuando ya no se puede formar ninguna palabra; gana la puntuación más alta. Tienes 24 horas para jugar antes de que tu rival pueda reclamar la victoria, y a las 48 horas la partida está perdida.",
+        ],
+        "Ayuda",
+        [
+            ("¿Cómo empiezo una partida?", "Pulsa Nueva partida en la lista de partidas: juega con un amigo, con un rival al azar o con uno de tu nivel."),
+            ("¿Qué son las pistas?", "Una pista muestra tres palabras del tablero o el camino de una palabra que has empezado. Ganas pistas con los logros y viendo un anuncio."),
+            ("¿Qué es el reto diario?", "Una vez al día todos los jugadores de un idioma reciben el mismo tablero. Quita tantas fichas como puedas; se muestran las puntuaciones de tus amigos y rivales."),
+            ("¿Cómo funcionan las ligas?", "Una liga se juega en grupos semanales. Juega con todos los de tu grupo; los mejores suben de división al final de la semana."),
+            ("¿Por qué terminó mi partida?", "Una partida termina cuando no se puede formar ninguna palabra, cuando un jugador se rinde o cuando un jugador deja pasar 48 horas sin jugar."),
+        ]),
+        new Language("fr", "Comment jouer",
+        [
+            "Deux joueurs jouent à tour de rôle sur un plateau de lettres de 7 rangées et 6 colonnes. Chaque joueur a un oiseau perché en haut d'une colonne.",
+            "À ton tour, trace un mot de 3 à 12 lettres en passant par des lettres voisines : à l'horizontale, à la verticale ou en diagonale. Lève le doigt, vérifie le mot et touche Envoyer.",
+            "Les lettres de ton mot disparaissent, les lettres et les oiseaux au-dessus tombent, les colonnes vides se resserrent et de nouvelles lettres dorées apparaissent.",
+            "Un mot rapporte ses lettres, un bonus pour sa longueur et 10 pour chaque lettre dorée. Vider tout le plateau rapporte 20 de plus.",
+            "Un oiseau dont la colonne est vidée jusqu'en bas est libéré. Libéré par son propre joueur, il rentre au nid et rapporte 25.",
+            "La partie se termine quand plus aucun mot n'est possible ; le meilleur score gagne. Tu as 24 heures pour jouer avant que ton adversaire puisse réclamer la victoire, et après 48 heures la partie est perdue.",
+        ],
+        "Aide",
+        [
+            ("Comment commencer une partie ?", "Touche Nouvelle partie dans la liste des parties : joue contre un ami, un adversaire au hasard ou un joueur de ton niveau."),
+            ("Que sont les indices ?", "Un indice montre trois mots du plateau ou le chemin d'un mot commencé. Tu gagnes des indices avec les succès et en regardant une publicité."),
+            ("Qu'est-ce que le défi du jour ?", "Une fois par jour, tous les joueurs d'une langue reçoivent le même plateau. Enlève autant de lettres que possible ; les scores de tes amis et adversaires sont affichés."),
+            ("Comment marchent les ligues ?", "Une ligue se joue en groupes chaque semaine. Joue contre tous les membres de ton groupe ; les meilleurs montent d'une division en fin de semaine."),
+            ("Pourquoi ma partie s'est-elle terminée ?", "Une partie se termine quand plus aucun mot n'est possible, quand un joueur abandonne ou quand un joueur laisse passer 48 heures sans jouer."),
+        ]),
+        new Language("it", "Come si gioca",
+        [
+            "Due giocatori si alternano su una tavola di tessere con lettere, 7 righe per 6 colonne. Ogni giocatore ha un uccellino appollaiato in cima a una colonna.",
+            "Al tuo turno traccia una parola da 3 a 12 lettere passando per tessere vicine: in orizzontale, in verticale o in diagonale. Alza il dito, controlla la parola e tocca Invia.",
+            "Le tessere della parola spariscono, le tessere e gli uccellini sopra cadono, le colonne vuote si chiudono e compaiono nuove tessere d'oro.",
+            "Una parola vale le sue lettere, un bonus per la lunghezza e 10 per ogni tessera d'oro. Svuotare tutta la tavola vale 20 in più.",
+            "Un uccellino la cui colonna viene svuotata fino in fondo è libero. Se lo libera il suo giocatore, vola a casa e vale 25.",
+            "La partita finisce quando non si può più formare nessuna parola; vince il punteggio più alto. Hai 24 ore per una mossa prima che l'avversario possa reclamare la vittoria, e dopo 48 ore la partita è persa.",
+        ],
+        "Aiuto",
+        [
+            ("Come inizio una partita?", "Tocca Nuova partita nell'elenco delle partite: gioca con un amico, con un avversario a caso o con uno del tuo livello."),
+            ("Cosa sono i suggerimenti?", "Un suggerimento mostra tre parole sulla tavola o il percorso di una parola iniziata. Li guadagni con gli obiettivi e guardando una pubblicità."),
+            ("Cos'è la sfida del giorno?", "Una volta al giorno tutti i giocatori di una lingua ricevono la stessa tavola. Togli più tessere che puoi; vengono mostrati i punteggi di amici e avversari."),
+            ("Come funzionano le leghe?", "Una lega si gioca in gruppi settimanali. Gioca contro tutti nel tuo gruppo; i migliori salgono di divisione a fine settimana."),
+            ("Perché la mia partita è finita?", "Una partita finisce quando non si può formare nessuna parola, quando un giocatore si ritira o quando un giocatore lascia passare 48 ore senza muovere."),
+        ]),
+        new Language("nb", "Slik spiller du",
+        [
+            "To spillere bytter på å gjøre trekk på et brett med bokstavbrikker, 7 rader og 6 kolonner. Hver spiller har en fugl som sitter øverst på en kolonne.",
+            "Når det er din tur, trekker du et ord på 3 til 12 bokstaver gjennom nabobrikker: vannrett, loddrett eller på skrå. Løft fingeren, sjekk ordet og trykk Send.",
+            "Brikkene i ordet forsvinner, brikkene og fuglene over faller ned, tomme kolonner lukkes, og nye gullbrikker dukker opp.",
+            "Et ord gir poeng for bokstavene, en bonus for lengden og 10 for hver gullbrikke. Å tømme hele brettet gir 20 ekstra.",
+            "En fugl som får kolonnen sin tømt helt ned, blir fri. Blir den befridd av sin egen spiller, flyr den hjem og gir 25 poeng.",
+            "Spillet slutter når det ikke kan lages flere ord; høyest poengsum vinner. Du har 24 timer på et trekk før motstanderen kan kreve seieren, og etter 48 timer er spillet tapt.",
+        ],
+        "Hjelp",
+        [
+            ("Hvordan starter jeg et spill?", "Trykk Nytt spill på spillisten: spill mot en venn, en tilfeldig motstander eller en på ditt nivå."),
+            ("Hva er hint?", "Et hint viser tre ord på brettet eller veien for et ord du har begynt på. Du tjener hint med prestasjoner og ved å se en reklame."),
+            ("Hva er dagens oppgave?", "En gang om dagen får alle spillere av et språk det samme brettet. Fjern så mange brikker du kan; poengene til venner og motstandere vises."),
+            ("Hvordan virker ligaer?", "En liga spilles i ukentlige grupper. Spill mot alle i gruppen din; de beste rykker opp en divisjon når uken er over."),
+            ("Hvorfor sluttet spillet mitt?", "Et spill slutter når det ikke kan lages flere ord, når en spiller gir opp, eller når en spiller lar 48 timer gå uten å gjøre et trekk."),
+        ]),
+        new Language("nl", "Zo speel je",
+        [
+            "Twee spelers zijn om de beurt aan zet op een bord met lettertegels van 7 rijen en 6 kolommen. Elke speler heeft een vogel die boven op een kolom zit.",
+            "Trek in je beurt een woord van 3 tot 12 letters door aangrenzende tegels: horizontaal, verticaal of schuin. Laat los, controleer het woord en tik op Versturen.",
+            "De tegels van je woord verdwijnen, de tegels en vogels erboven vallen naar beneden, lege kolommen schuiven dicht en er verschijnen nieuwe gouden tegels.",
+            "Een woord telt zijn letters, een bonus voor de lengte en 10 voor elke gouden tegel. Wie het hele bord leegmaakt, krijgt er 20 bij.",
+            "Een vogel waarvan de kolom tot onderaan leeg is, is vrij. Bevrijdt zijn eigen speler hem, dan vliegt hij naar huis en levert hij 25 op.",
+            "Het spel eindigt als er geen woord meer te maken is; de hoogste score wint. Je hebt 24 uur voor een zet voordat je tegenstander de overwinning mag opeisen, en na 48 uur is het spel verloren.",
+        ],
+        "Hulp",
+        [
+            ("Hoe begin ik een spel?", "Tik op Nieuw spel in de lijst met spellen: speel tegen een vriend, een willekeurige tegenstander of iemand van jouw niveau."),
+            ("Wat zijn hints?", "Een hint toont drie woorden op het bord of de weg van een woord dat je begonnen bent. Hints verdien je met prestaties en door een advertentie te bekijken."),
+            ("Wat is de dagpuzzel?", "Eén keer per dag krijgen alle spelers van een taal hetzelfde bord. Haal zoveel mogelijk tegels weg; de scores van je vrienden en tegenstanders worden getoond."),
+            ("Hoe werken competities?", "Een competitie wordt in wekelijkse groepen gespeeld. Speel tegen iedereen in je groep; de besten gaan aan het eind van de week een divisie omhoog."),
+            ("Waarom is mijn spel afgelopen?", "Een spel eindigt als er geen woord meer mogelijk is, als een speler opgeeft of als een speler 48 uur laat verstrijken zonder te zetten."),
+        ]),
+        new Language("pt", "Como jogar",
+        [
+            "Dois jogadores jogam à vez num tabuleiro de peças com letras, de 7 linhas por 6 colunas. Cada jogador tem um pássaro pousado no topo de uma coluna.",
+            "Na tua vez, traça uma palavra de 3 a 12 letras por peças vizinhas: na horizontal, na vertical ou na diagonal. Levanta o dedo, confirma a palavra e toca em Enviar.",
+            "As peças da palavra desaparecem, as peças e os pássaros por cima caem, as colunas vazias fecham-se e aparecem novas peças douradas.",
+            "Uma palavra vale as suas letras, um bónus pelo comprimento e 10 por cada peça dourada. Limpar o tabuleiro todo vale mais 20.",
+            "Um pássaro cuja coluna fica vazia até ao fundo fica livre. Se for libertado pelo seu próprio jogador, voa para casa e vale 25.",
+            "O jogo acaba quando já não é possível formar nenhuma palavra; ganha a pontuação mais alta. Tens 24 horas para jogar antes de o adversário poder reclamar a vitória, e ao fim de 48 horas o jogo está perdido.",
+        ],
+        "Ajuda",
+        [
+            ("Como começo um jogo?", "Toca em Novo jogo na lista de jogos: joga com um amigo, com um adversário ao acaso ou com um do teu nível."),
+            ("O que são dicas?", "Uma dica mostra três palavras do tabuleiro ou o caminho de uma palavra começada. Ganhas dicas com conquistas e vendo um anúncio."),
+            ("O que é o desafio do dia?", "Uma vez por dia todos os jogadores de uma língua recebem o mesmo tabuleiro. Tira o maior número de peças que conseguires; as pontuações dos teus amigos e adversários são mostradas."),
+            ("Como funcionam as ligas?", "Uma liga joga-se em grupos semanais. Joga contra todos do teu grupo; os melhores sobem de divisão no fim da semana."),
+            ("Porque acabou o meu jogo?", "Um jogo acaba quando não é possível formar nenhuma palavra, quando um jogador desiste ou quando um jogador deixa passar 48 horas sem jogar."),
+        ]),
+        new Language("sv", "Så spelar du",
+        [
+            "Två spelare turas om på en bricka med bokstavsbrickor, 7 rader och 6 kolumner. Varje spelare har en fågel som sitter högst upp på en kolumn.",
+            "När det är din tur drar du ett ord på 3 till 12 bokstäver genom närliggande brickor: vågrätt, lodrätt eller snett. Lyft fingret, kontrollera ordet och tryck Skicka.",
+            "Ordets brickor försvinner, brickorna och fåglarna ovanför faller ner, tomma kolumner sluts och nya guldbrickor dyker upp.",
+            "Ett ord ger poäng för bokstäverna, en bonus för längden och 10 för varje guldbricka. Att tömma hela brickan ger 20 extra.",
+            "En fågel vars kolumn töms ända ner blir fri. Befrias den av sin egen spelare flyger den hem och ger 25 poäng.",
+            "Matchen slutar när inga fler ord kan bildas; högst poäng vinner. Du har 24 timmar på dig för ett drag innan motståndaren kan kräva segern, och efter 48 timmar är matchen förlorad.",
+        ],
+        "Hjälp",
+        [
+            ("Hur startar jag en match?", "Tryck Nytt spel i listan över matcher: spela mot en vän, en slumpvis motståndare eller någon på din nivå."),
+            ("Vad är tips?", "Ett tips visar tre ord på brickan eller vägen för ett ord du har börjat på. Du tjänar tips med prestationer och genom att titta på en reklamfilm."),
+            ("Vad är dagens pussel?", "En gång om dagen får alla spelare av ett språk samma bricka. Ta bort så många brickor du kan; dina vänners och motståndares poäng visas."),
+            ("Hur fungerar ligor?", "En liga spelas i veckogrupper. Spela mot alla i din grupp; de bästa går upp en division när veckan är slut."),
+            ("Varför tog min match slut?", "En match slutar när inga fler ord kan bildas, när en spelare ger upp eller när en spelare låter 48 timmar gå utan att göra ett drag."),
+        ]),
+    }.ToDictionary(l => l.Code, StringComparer.Ordinal);
+}
