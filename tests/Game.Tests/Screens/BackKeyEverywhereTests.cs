@@ -7,7 +7,7 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Screens;
 
 /// <summary>The back key has a meaning on every screen and popup of the scene, and the push messages about leagues and chats are acted on.</summary>
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class BackKeyEverywhereTests
 {
     [Fact]

@@ -6,7 +6,7 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Screens;
 
 /// <summary>The in-app banner and the push handling of chat and league messages, on the whole scene with hand-answered replies.</summary>
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class NotificationsBarTests
 {
     private static Dictionary<string, string> Message(string type, string game = "7", string uid = "1", string league = "0") => new()

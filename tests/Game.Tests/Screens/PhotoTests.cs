@@ -9,7 +9,7 @@ using Tallowick.Game.Tests.Tracing;
 namespace Tallowick.Game.Tests.Screens;
 
 /// <summary>Player photos: decoding, the bounded cache, downloads through the user image, and its online frame.</summary>
-[Collection(SerialMatchScreen.Name)]
+[Collection(LoadsShippedContent.Name)]
 public sealed class PhotoTests
 {
     private static PixelCanvas Plain(int width, int height, Color color)
