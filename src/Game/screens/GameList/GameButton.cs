@@ -83,25 +83,7 @@ public sealed class GameButton : Button
         }
         spinner.SetActive(false);
         Enabled = true;
-        var myTurn = me.Length > 0 && game.players_turn == me;
-        switch (game.status)
-        {
-            case -1:
-                Show(state: GameListArt.Invite);
-                break;
-            case 0:
-                if (myTurn) Show(play: GameListArt.Invited);
-                else Show(state: GameListArt.Invite);
-                break;
-            case 1 or 2:
-                if (myTurn) Show(play: GameListArt.Play);
-                else Show(wait: true);
-                break;
-            case 3 or 4:
-                if (myTurn) Show(play: GameListArt.WhoWon);
-                else Show(state: game.winner_id == "0" ? GameListArt.Tie : game.winner_id == me ? GameListArt.Win : GameListArt.Lose);
-                break;
-        }
+        if (GameListArt.IconsFor(game, me) is var (icon, playIcon, wait)) Show(icon, playIcon, wait);
     }
 
     private void Show(string? state = null, string? play = null, bool wait = false)

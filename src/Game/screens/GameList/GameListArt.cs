@@ -14,6 +14,22 @@ public static class GameListArt
     public const string Lose = "icon_lose";
     public const string Tie = "icon_tie";
 
+    /// <summary>What a game's cell shows for its status: a state icon, a play button's icon, or the
+    /// wait button; null for a status the cell does not know (it keeps what it showed).</summary>
+    public static (string? State, string? Play, bool Wait)? IconsFor(Backend.GameInfo game, string me)
+    {
+        bool myTurn = me.Length > 0 && game.players_turn == me;
+        return game.status switch
+        {
+            -1 => (Invite, null, false),
+            0 => myTurn ? (null, Invited, false) : (Invite, null, false),
+            1 or 2 => myTurn ? (null, Play, false) : (null, null, true),
+            3 or 4 => myTurn ? (null, WhoWon, false)
+                : (game.winner_id == "0" ? Tie : game.winner_id == me ? Win : Lose, null, false),
+            _ => null,
+        };
+    }
+
     public static void Register(SpriteAtlas atlas)
     {
         var green = Color.FromHex(0x4CAF50);

@@ -107,25 +107,7 @@ public sealed class LeagueGameButton : Button
         }
         spinner.SetActive(false);
         var me = Me;
-        var myTurn = me.Length > 0 && game.players_turn == me;
-        switch (game.status)
-        {
-            case -1:
-                Show(state: GameListArt.Invite);
-                break;
-            case 0:
-                if (myTurn) Show(play: GameListArt.Invited);
-                else Show(state: GameListArt.Invite);
-                break;
-            case 1 or 2:
-                if (myTurn) Show(play: GameListArt.Play);
-                else Show(wait: true);
-                break;
-            case 3 or 4:
-                if (myTurn) Show(play: GameListArt.WhoWon);
-                else Show(state: game.winner_id == "0" ? GameListArt.Tie : game.winner_id == me ? GameListArt.Win : GameListArt.Lose);
-                break;
-        }
+        if (GameListArt.IconsFor(game, me) is var (icon, playIcon, wait)) Show(icon, playIcon, wait);
     }
 
     /// <summary>"wins and losses" with an empty first placeholder, then won, lost and the ties text; a leaver shows "Resigned league".</summary>
