@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Screens;
+using Tallowick.Game.Words;
 
 namespace Tallowick.Game.Backend;
 
@@ -325,6 +326,31 @@ public sealed class GameCalls
                 OnGetMatchedOpponentFailed?.Invoke();
             }
         });
+    }
+
+    /// <summary>Answers an invitation with the localised note the inviter sees; <paramref name="accepted"/>
+    /// runs once the backend took an acceptance (a cell then opens the game).</summary>
+    public void AnswerInvitation(string game_id, bool accept, Action accepted)
+    {
+        if (!accept)
+        {
+            AcceptGame(game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            return;
+        }
+        void Succeeded(JsonObject reply)
+        {
+            OnAcceptGameSucceeded -= Succeeded;
+            OnAcceptGameFailed -= Failed;
+            if (reply.GetInt("error") == 0) accepted();
+        }
+        void Failed()
+        {
+            OnAcceptGameSucceeded -= Succeeded;
+            OnAcceptGameFailed -= Failed;
+        }
+        OnAcceptGameSucceeded += Succeeded;
+        OnAcceptGameFailed += Failed;
+        AcceptGame(game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
     public void AcceptGame(string game_id, int accept, string message)

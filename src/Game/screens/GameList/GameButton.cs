@@ -186,25 +186,7 @@ public sealed class GameButton : Button
     public void AcceptGame(bool accept)
     {
         if (this.Scene.LeagueCenter is not { } center) return;
-        if (!accept)
-        {
-            center.Games.AcceptGame(gameInfo.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
-            return;
-        }
-        void Succeeded(System.Text.Json.Nodes.JsonObject reply)
-        {
-            center.Games.OnAcceptGameSucceeded -= Succeeded;
-            center.Games.OnAcceptGameFailed -= Failed;
-            if (reply.GetInt("error") == 0) StartGame();
-        }
-        void Failed()
-        {
-            center.Games.OnAcceptGameSucceeded -= Succeeded;
-            center.Games.OnAcceptGameFailed -= Failed;
-        }
-        center.Games.OnAcceptGameSucceeded += Succeeded;
-        center.Games.OnAcceptGameFailed += Failed;
-        center.Games.AcceptGame(gameInfo.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.AnswerInvitation(gameInfo.game_id, accept, StartGame);
     }
 
     public void ClaimVictory() => this.Scene.LeagueCenter?.Games.ClaimVictory(gameInfo.game_id);

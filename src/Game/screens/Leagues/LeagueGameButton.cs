@@ -324,25 +324,7 @@ public sealed class LeagueGameButton : Button
     public void AcceptGame(bool accept)
     {
         if (this.Scene.LeagueCenter is not { } center || user.gameInfo is not { } game) return;
-        if (!accept)
-        {
-            center.Games.AcceptGame(game.game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
-            return;
-        }
-        void Succeeded(JsonObject reply)
-        {
-            center.Games.OnAcceptGameSucceeded -= Succeeded;
-            center.Games.OnAcceptGameFailed -= Failed;
-            if (reply.GetInt("error") == 0) StartGame();
-        }
-        void Failed()
-        {
-            center.Games.OnAcceptGameSucceeded -= Succeeded;
-            center.Games.OnAcceptGameFailed -= Failed;
-        }
-        center.Games.OnAcceptGameSucceeded += Succeeded;
-        center.Games.OnAcceptGameFailed += Failed;
-        center.Games.AcceptGame(game.game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        center.Games.AnswerInvitation(game.game_id, accept, StartGame);
     }
 
     public void ClaimVictory()
