@@ -63,7 +63,11 @@ public sealed class WindowSandbox : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = Root,
         };
-        var all = window ? new[] { "-a", "-s", "-screen 0 800x1400x24", "dotnet", Program }.Concat(args) : args.Prepend(Program);
+        // An auth file of our own: xvfb-run then makes no temporary folder, whose removal at the end
+        // can fail on a busy machine and turn the program's exit code into xvfb-run's own 5.
+        var all = window
+            ? new[] { "-a", "-f", Path.Combine(Root, "Xauthority"), "-s", "-screen 0 800x1400x24", "dotnet", Program }.Concat(args)
+            : args.Prepend(Program);
         foreach (var a in all) start.ArgumentList.Add(a);
         start.Environment["TALLOWICK_DATA_DIR"] = DataDir;
         start.Environment["TALLOWICK_ASSETS_DIR"] = AssetsOverride ?? AssetsDir;
