@@ -54,12 +54,8 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
     public Menus Menus => Scene.Menus;
     public MainView MainView => Scene.Online.MainView;
 
-    /// <summary>Makes this client the current one: its host and the board's process-wide instance.</summary>
-    public void Use()
-    {
-        Host.MakeCurrent();
-        GameBoard.instance = Board;
-    }
+    /// <summary>Makes this client's host the current one.</summary>
+    public void Use() => Host.MakeCurrent();
 
     public void Frame(float dt = HeadlessHost.DefaultFrame)
     {

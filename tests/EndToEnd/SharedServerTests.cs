@@ -25,7 +25,7 @@ public sealed class SharedServerTests
 
         using var bob = new OnlineClient("bob", sandbox.BaseUrl + "lc/");
         var accepted = 0;
-        bob.Center.OnEndTurnSucceeded += _ => accepted++;
+        bob.Center.Games.OnEndTurnSucceeded += _ => accepted++;
         try
         {
             SignInWithDeviceProfile(bob, "Bob", bob);

@@ -92,7 +92,7 @@ public sealed class NotificationsManager : Node
         MainView.NeedsToRefresh();
         var scene = this.Scene;
         if (scene.GameBoard is { ActiveInHierarchy: true } board && scene.GameMode == Match.GameBoard.GameMode.MULTIPLAYER)
-            board.CheckIfGameChanged();
+            board.online.CheckIfGameChanged();
     }
 
     public void CheckLocalNotificationsManually(State newState)

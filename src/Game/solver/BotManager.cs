@@ -163,7 +163,7 @@ public sealed class BotManager : IBotDriver
                 state = BotState.waitTurns;
                 break;
             case BotState.enterLeague:
-                if (_center.leagueGroupInfo is not null) state = BotState.readyForNextAction;
+                if (_center.Leagues.leagueGroupInfo is not null) state = BotState.readyForNextAction;
                 break;
         }
     }
@@ -191,11 +191,11 @@ public sealed class BotManager : IBotDriver
     public bool TakeActionsInGames()
     {
         var me = _center.me.user_id;
-        var games = _center.gamesOutsideLeague.ToList();
+        var games = _center.Games.gamesOutsideLeague.ToList();
         if (games.All(g => g.status != -1) && _draw() <= 0.1)
         {
             state = BotState.waitRandomOpponent;
-            _center.GetRandomOpponent(WordListManager.instance?.selectedLanguageCode ?? "en");
+            _center.Games.GetRandomOpponent(WordListManager.instance?.selectedLanguageCode ?? "en");
             return true;
         }
         foreach (var game in games)
@@ -208,13 +208,13 @@ public sealed class BotManager : IBotDriver
                     OpenGame(game);
                     return true;
                 case 3 when myTurn:
-                    _center.SetGameFinished(game.game_id);
+                    _center.Games.SetGameFinished(game.game_id);
                     game.status = -3;
                     state = BotState.readyForNextAction;
                     return true;
                 case 3:
                     if (_draw() > 0.05) break;
-                    _center.ResignGame(game.game_id);
+                    _center.Games.ResignGame(game.game_id);
                     game.status = -3;
                     return true;
                 case 0 when !myTurn:
@@ -222,20 +222,20 @@ public sealed class BotManager : IBotDriver
                 case 0:
                     var accept = _draw() < 0.1 ? 0 : 1;
                     var key = accept == 1 ? "%@ accepted your invitation" : "%@ declined your invitation";
-                    _center.AcceptGame(game.game_id, accept, LanguageManager.Localize(key).Replace("%@", _center.me.user_name, StringComparison.Ordinal));
+                    _center.Games.AcceptGame(game.game_id, accept, LanguageManager.Localize(key).Replace("%@", _center.me.user_name, StringComparison.Ordinal));
                     game.status = -3;
                     state = BotState.readyForNextAction;
                     return true;
             }
         }
-        if (_center.leagueGroupInfo is { } group)
+        if (_center.Leagues.leagueGroupInfo is { } group)
         {
             foreach (var member in group.users)
             {
                 if (member.gameInfo is not { } game || game.players_turn != me) continue;
                 if (game.status == 3)
                 {
-                    _center.SetGameFinished(game.game_id);
+                    _center.Games.SetGameFinished(game.game_id);
                     game.status = -3;
                     state = BotState.readyForNextAction;
                     return true;
@@ -248,10 +248,10 @@ public sealed class BotManager : IBotDriver
                 }
             }
         }
-        if (_draw() < 0.1 && _center.leagues.FirstOrDefault(l => l.moves > 0) is { } league)
+        if (_draw() < 0.1 && _center.Leagues.leagues.FirstOrDefault(l => l.moves > 0) is { } league)
         {
             state = BotState.enterLeague;
-            _center.GetLeagueGroup(league.league_id, league.group_id);
+            _center.Leagues.GetLeagueGroup(league.league_id, league.group_id);
             return true;
         }
         return false;
@@ -263,9 +263,9 @@ public sealed class BotManager : IBotDriver
         _gameInfoFailed = false;
         _loadingWords = null;
         turn = null;
-        _center.GetGameInfo(game.game_id);
+        _center.Games.GetGameInfo(game.game_id);
         // The backend client keeps one record per game; the reply fills that one.
-        _game = _center.GetGameInfoInstance(game.game_id);
+        _game = _center.Games.GetGameInfoInstance(game.game_id);
     }
 
     /// <summary>
@@ -374,13 +374,13 @@ public sealed class BotManager : IBotDriver
         {
             game.winner_id = t.Winner(move);
             var message = LanguageManager.Localize("Game with %@ ended").Replace("%@", name, StringComparison.Ordinal);
-            _center.EndGame(game.game_id, opponent, move.record, move.player1score, move.player2score, game.winner_id, message);
+            _center.Games.EndGame(game.game_id, opponent, move.record, move.player1score, move.player2score, game.winner_id, message);
         }
         else
         {
             game.move_number = move.record.moveNumber;
             var message = LanguageManager.Localize("Your turn against %@").Replace("%@", name, StringComparison.Ordinal);
-            _center.EndTurn(game.game_id, opponent, move.record, move.player1score, move.player2score, message, "");
+            _center.Games.EndTurn(game.game_id, opponent, move.record, move.player1score, move.player2score, message, "");
         }
         DidMakeMove();
     }
@@ -389,19 +389,19 @@ public sealed class BotManager : IBotDriver
     {
         if (on)
         {
-            _center.OnEndTurnSucceeded += MoveAnswered;
-            _center.OnEndGameSucceeded += MoveAnswered;
-            _center.OnEndTurnFailed += MoveRefused;
-            _center.OnEndGameFailed += MoveRefused;
-            _center.OnGetGameInfoFailed += GameInfoFailed;
+            _center.Games.OnEndTurnSucceeded += MoveAnswered;
+            _center.Games.OnEndGameSucceeded += MoveAnswered;
+            _center.Games.OnEndTurnFailed += MoveRefused;
+            _center.Games.OnEndGameFailed += MoveRefused;
+            _center.Games.OnGetGameInfoFailed += GameInfoFailed;
         }
         else
         {
-            _center.OnEndTurnSucceeded -= MoveAnswered;
-            _center.OnEndGameSucceeded -= MoveAnswered;
-            _center.OnEndTurnFailed -= MoveRefused;
-            _center.OnEndGameFailed -= MoveRefused;
-            _center.OnGetGameInfoFailed -= GameInfoFailed;
+            _center.Games.OnEndTurnSucceeded -= MoveAnswered;
+            _center.Games.OnEndGameSucceeded -= MoveAnswered;
+            _center.Games.OnEndTurnFailed -= MoveRefused;
+            _center.Games.OnEndGameFailed -= MoveRefused;
+            _center.Games.OnGetGameInfoFailed -= GameInfoFailed;
         }
     }
 

@@ -85,7 +85,7 @@ public sealed class BotManagerTests
         foreach (var g in games.Split(' '))
         {
             var parts = g.Split('/');
-            client.Center.gamesOutsideLeague.Add(new GameInfo((id++).ToString())
+            client.Center.Games.gamesOutsideLeague.Add(new GameInfo((id++).ToString())
             {
                 status = int.Parse(parts[0]), player1_id = Me, player2_id = Other, players_turn = parts[1] == "me" ? Me : Other, language = "en",
             });
@@ -102,7 +102,7 @@ public sealed class BotManagerTests
         var request = Assert.Single(sent, r => r.Endpoint == endpoint);
         if (endpoint == "get_random_opponent.php") return;
         // the game acted on is marked seen, so the next look goes past it
-        Assert.Equal(-3, client.Center.gamesOutsideLeague.Single(g => g.game_id == request.Field("game_id")).status);
+        Assert.Equal(-3, client.Center.Games.gamesOutsideLeague.Single(g => g.game_id == request.Field("game_id")).status);
         if (accept.Length > 0)
         {
             Assert.Equal(accept, request.Field("accept"));
@@ -124,7 +124,7 @@ public sealed class BotManagerTests
         using var _ = client;
         var words = MatchWordLists.Make(["CAT", "DOG"]);
         client.Host.Root.AddChild(new WordListManager()).wordLists["xx"] = words;
-        client.Center.gamesOutsideLeague.Add(new GameInfo("100") { status = 1, player1_id = Other, player2_id = Me, players_turn = Me, language = "xx" });
+        client.Center.Games.gamesOutsideLeague.Add(new GameInfo("100") { status = 1, player1_id = Other, player2_id = Me, players_turn = Me, language = "xx" });
         driver.botRandom = new Random(5);
 
         Step(driver, 1);

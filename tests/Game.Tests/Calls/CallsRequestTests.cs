@@ -65,7 +65,7 @@ public sealed class CallsRequestTests
             case "SetPuzzleScore": s.SetPuzzleScore(12, 80, true, "555", "TREE,STAR", "sv", "[[[0,0],[1,0],[2,0]]]"); break;
             case "GetPuzzleLevelScores": s.GetPuzzleLevelScores(-1, "sv", "7,8"); break;
             case "GetLeagueInfo": c.Leagues.GetLeagueInfo(); break;
-            case "GetLeagueGroup": c.GetLeagueGroup("2", -1); break;
+            case "GetLeagueGroup": c.Leagues.GetLeagueGroup("2", -1); break;
             case "GetLeagueInfoExtra": c.Leagues.GetLeagueInfoExtra("2"); break;
             case "GetHistoricInfo": c.Leagues.GetHistoricInfo("2", 3, -1); break;
             case "JoinLeague": c.Leagues.JoinLeague("2"); break;

@@ -71,15 +71,11 @@ internal sealed class OnlineHarness : IDisposable
     {
         Host.MakeCurrent();
         Menus.ShowSlidingLeft(Scene.Online.MatchScreen);
-        Board.Init(GameBoard.GameMode.MULTIPLAYER, Center.GetGameInfoInstance("7"));
+        Board.Init(GameBoard.GameMode.MULTIPLAYER, Center.Games.GetGameInfoInstance("7"));
         Http.Reply(Sent("get_game_info.php"), reply);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
-    }
+    public void Dispose() => Host.Dispose();
 
     private sealed class SilentPush : IPushService
     {

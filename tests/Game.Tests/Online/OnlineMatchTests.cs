@@ -28,7 +28,7 @@ public sealed class OnlineMatchTests
         Assert.False(h.Board.spinnerShown);
         Assert.Equal(LanguageManager.Localize("The game could not be loaded"), AlertPanel.Current?.message);
         Assert.Same(h.Scene.Online.MainView, h.Menus.currentView);
-        Assert.Equal(Tallowick.Game.Backend.GameInfo.State.idle, h.Center.GetGameInfoInstance("7").state);
+        Assert.Equal(Tallowick.Game.Backend.GameInfo.State.idle, h.Center.Games.GetGameInfoInstance("7").state);
     }
 
     /// <summary>Opens a new game where it is Ann's turn, traces a word and submits it; returns the end_turn request.</summary>
@@ -151,7 +151,7 @@ public sealed class OnlineMatchTests
         board.birdList = [];
         board.SetupLevel(false);
         h.Menus.Show(h.Scene.Online.MatchScreen);
-        board.StartRoutine(board.ShowWinner());
+        board.StartRoutine(board.online.end.ShowWinner());
         h.Until(() => board.resultViewShown, "the result view");
 
         static string Text(string keyAndName)
@@ -174,7 +174,7 @@ public sealed class OnlineMatchTests
         using var h = SignedIn();
         h.Board.gameInfo = new Tallowick.Game.Backend.GameInfo("7") { player1_id = "1", player2_id = "2", status = 1 };
         h.Board.state = State.WAIT_GAME_OVER;
-        h.Board.HandleOnEndGameSucceeded(System.Text.Json.Nodes.JsonNode.Parse("{\"error\":0,\"game_id\":\"8\",\"status\":3}")!.AsObject());
+        h.Board.online.end.HandleOnEndGameSucceeded(System.Text.Json.Nodes.JsonNode.Parse("{\"error\":0,\"game_id\":\"8\",\"status\":3}")!.AsObject());
         h.Host.Seconds(1.5f);
         Assert.Equal(State.GAME_OVER, h.Board.state);
         Assert.False(h.Board.resultViewShown);
@@ -208,7 +208,7 @@ public sealed class OnlineMatchTests
         board.SetupLevel(false);
         Assert.True(board.TraceTiles([.. path.Split(' ').Select(p => p.Split(',').Select(int.Parse).ToList())]));
 
-        board.CheckTurnAchievements();
+        board.online.end.CheckTurnAchievements();
         Assert.Equal(earned, awards.ids.Contains(id));
     }
 
@@ -225,21 +225,21 @@ public sealed class OnlineMatchTests
             board.gameInfo = new Tallowick.Game.Backend.GameInfo("7") { player1_id = "1", player2_id = "2", start_player_id = "1", language = language };
             board.player1score = mine;
             board.player2score = theirs;
-            board.CheckAchievementsAtGameEnd();
+            board.online.end.CheckAchievementsAtGameEnd();
         }
 
         End("en", 10, 30);
-        Assert.Equal("", h.Host.Prefs.GetString(GameBoard.LanguageGamesKey));
+        Assert.Equal("", h.Host.Prefs.GetString(OnlineGameEnd.LanguageGamesKey));
         End("en", 40, 40);
         Assert.Contains("20", awards.ids);
-        Assert.Equal("", h.Host.Prefs.GetString(GameBoard.LanguageGamesKey));
+        Assert.Equal("", h.Host.Prefs.GetString(OnlineGameEnd.LanguageGamesKey));
         End("en", 50, 10);
         End("de", 50, 10);
         Assert.DoesNotContain("34", awards.ids);
         End("sv", 160, 10);
         Assert.Contains("34", awards.ids);
         Assert.Contains("16", awards.ids);
-        Assert.Equal("{\"en\":1,\"de\":1,\"sv\":1}", h.Host.Prefs.GetString(GameBoard.LanguageGamesKey));
+        Assert.Equal("{\"en\":1,\"de\":1,\"sv\":1}", h.Host.Prefs.GetString(OnlineGameEnd.LanguageGamesKey));
     }
 
     [Theory]
@@ -250,14 +250,14 @@ public sealed class OnlineMatchTests
     public void The_rating_prompt_comes_on_the_fifth_counted_win_and_not_the_sixth(int winsBefore, int clickedRate, bool prompted)
     {
         using var h = SignedIn();
-        h.Host.Prefs.SetInt(GameBoard.StatsWinsKey, winsBefore);
-        h.Host.Prefs.SetInt(GameBoard.ClickedRateKey, clickedRate);
+        h.Host.Prefs.SetInt(OnlineGameEnd.StatsWinsKey, winsBefore);
+        h.Host.Prefs.SetInt(OnlineGameEnd.ClickedRateKey, clickedRate);
         var due = false;
-        h.Board.RatePromptDue += () => due = true;
+        h.Board.online.end.RatePromptDue += () => due = true;
 
-        h.Board.CheckTimeToShowRateThisApp();
+        h.Board.online.end.CheckTimeToShowRateThisApp();
         Assert.Equal(prompted, due);
-        Assert.Equal(clickedRate == 1 ? winsBefore : winsBefore + 1, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+        Assert.Equal(clickedRate == 1 ? winsBefore : winsBefore + 1, h.Host.Prefs.GetInt(OnlineGameEnd.StatsWinsKey));
     }
 
     /// <summary>Ann's last word wins the game on her fifth counted win: the rating prompt comes up
@@ -271,7 +271,7 @@ public sealed class OnlineMatchTests
         h.Center.config["store url"] = storeUrl;
         var opened = new List<string>();
         h.Center.OpenUrl = opened.Add;
-        h.Host.Prefs.SetInt(GameBoard.StatsWinsKey, 4);
+        h.Host.Prefs.SetInt(OnlineGameEnd.StatsWinsKey, 4);
         var state = new GameData
         {
             matrix = ["CAT---", "------", "------", "------", "------", "------", "------"], moveNumber = 2, player1score = 10, player2score = 5,
@@ -288,12 +288,12 @@ public sealed class OnlineMatchTests
 
         var popup = (RatePopup)h.Menus.ratePopup!;
         Assert.Equal(asked, h.Menus.currentPopups.Contains(popup));
-        Assert.Equal(5, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+        Assert.Equal(5, h.Host.Prefs.GetInt(OnlineGameEnd.StatsWinsKey));
         if (!asked) return;
         h.Host.Tap(popup.rateButton.WorldPosition);
         h.Host.Frames(2);
         Assert.Equal([storeUrl], opened);
-        Assert.Equal(1, h.Host.Prefs.GetInt(GameBoard.ClickedRateKey));
+        Assert.Equal(1, h.Host.Prefs.GetInt(OnlineGameEnd.ClickedRateKey));
         Assert.DoesNotContain(popup, h.Menus.currentPopups);
     }
 }

@@ -90,7 +90,7 @@ public sealed class PuzzlePlayTests
         Assert.Equal(1, h.board.CountBoxes());
         h.host.Seconds(1.2f);
         Assert.Equal(LanguageManager.Localize("No more moves"), h.board.resultText1);
-        Assert.Equal(GameBoard.PuzzleLostFrame, h.board.resultPicture);
+        Assert.Equal(PuzzleController.PuzzleLostFrame, h.board.resultPicture);
         Assert.False(h.manager.mySolved);
         Assert.Equal(h.board.player1score, h.manager.myScore);
     }

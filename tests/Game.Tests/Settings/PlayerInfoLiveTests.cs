@@ -28,20 +28,20 @@ public sealed class PlayerInfoLiveTests
 
         // Ann invites Bo, Bo accepts, Ann resigns: one win for Bo, one loss for Ann.
         JsonObject? created = null;
-        ann.Use().OnCreateGameSucceeded += r => created = r;
-        ann.Use().CreateGame(boId, 0, "en", 0, "Ann invites you");
+        ann.Use().Games.OnCreateGameSucceeded += r => created = r;
+        ann.Use().Games.CreateGame(boId, 0, "en", 0, "Ann invites you");
         ann.Until(() => created is not null, "invitation");
         List<GameInfo>? boGames = null;
         bo.Use().Games.OnGetUserGamesSucceeded += l => boGames = [.. l];
         bo.Use().Games.GetUserGames();
         bo.Until(() => boGames is not null, "Bo's games");
         var accepted = false;
-        bo.Use().OnAcceptGameSucceeded += _ => accepted = true;
-        bo.Use().AcceptGame(boGames![0].game_id, 1, "Bo accepted your invitation");
+        bo.Use().Games.OnAcceptGameSucceeded += _ => accepted = true;
+        bo.Use().Games.AcceptGame(boGames![0].game_id, 1, "Bo accepted your invitation");
         bo.Until(() => accepted, "acceptance");
         var resigned = false;
         ann.Use().Games.OnResignGameSucceeded += _ => resigned = true;
-        ann.Use().ResignGame(boGames[0].game_id);
+        ann.Use().Games.ResignGame(boGames[0].game_id);
         ann.Until(() => resigned, "resignation");
         ann.Use();
         com.EarnAchievement("9");

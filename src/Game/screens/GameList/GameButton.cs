@@ -180,7 +180,7 @@ public sealed class GameButton : Button
     public void StartGame()
     {
         if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
-        GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
+        this.Scene.GameBoard?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     public void AcceptGame(bool accept)

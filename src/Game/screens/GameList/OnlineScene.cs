@@ -35,7 +35,7 @@ public static class OnlineScene
     public const float AlertDepth = 100000f;
 
     /// <summary>The match board of the current host's scene (two clients in one process each have their own).</summary>
-    public static GameBoard? Board => (Menus.instance?.gameView as MatchScreen)?.gameBoard ?? GameBoard.instance;
+    public static GameBoard? Board => (Menus.instance?.gameView as MatchScreen)?.gameBoard ?? SceneContext.Current?.GameBoard;
 
     /// <summary>Adds the managers under <paramref name="root"/> and the screens under <paramref name="menus"/>; call before the menus are set up.</summary>
     public static Parts Build(GameHost host, Node root, Menus menus, GameSceneOptions options, IPushService? push)

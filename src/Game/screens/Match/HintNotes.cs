@@ -54,7 +54,7 @@ public sealed class HintNotes : Node
         _dotsWere = board.threeDots;
         _stuck = board.state == GameBoard.GameState.GAME_MYTURN && board.takenBoxes.Count == 0 && !board.gamePaused ? _stuck + deltaTime : 0;
         var user = this.Scene.LeagueCenter?.me.user_id ?? "";
-        if (_stuck >= StuckSeconds && GameBoard.HintCount > 0 && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
+        if (_stuck >= StuckSeconds && GameBoard.HintsLeft(this.Scene) > 0 && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
             Once(TipShownKey, tip, "hint-tip-text");
     }
 

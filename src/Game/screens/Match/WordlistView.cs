@@ -89,7 +89,7 @@ public sealed class WordlistView : MenuView
             validIcon = invalidIcon = false;
             return;
         }
-        var list = GameBoard.instance?.wordList;
+        var list = this.Scene.GameBoard?.wordList;
         // Letters without a tile count as the tiles write them: "ÉTÉ" is looked up as ETE.
         var valid = list is not null && list.Contains(list.ToTiles(word));
         result = LanguageManager.Localize(valid ? "%@ is valid" : "%@ is NOT valid").Replace("%@", word, StringComparison.Ordinal);
@@ -124,7 +124,7 @@ public sealed class WordlistView : MenuView
     /// <summary>One key per letter of the game's alphabet, so any word of the dictionary can be typed.</summary>
     private void BuildKeys()
     {
-        var letters = GameBoard.instance?.wordList?.letters;
+        var letters = this.Scene.GameBoard?.wordList?.letters;
         if (string.IsNullOrEmpty(letters)) letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
         if (letters == _keyLetters) return;
         _keyLetters = letters;

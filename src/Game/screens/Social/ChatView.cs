@@ -264,7 +264,7 @@ public sealed class ChatView : MenuView
         if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingRight(view);
         if (!refreshGameOnBack || gameInfo is null) return;
         refreshGameOnBack = false;
-        GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
+        this.Scene.GameBoard?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     /// <summary>The app went to the background (<paramref name="resumed"/> false) or came back.</summary>
