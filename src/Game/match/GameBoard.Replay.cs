@@ -13,7 +13,7 @@ public sealed partial class GameBoard
     private int _replayIndex = -1;
 
     /// <summary>Index of the next replayed tile.</summary>
-    public int subMove;
+    private int subMove;
 
     /// <summary>The last replayed word.</summary>
     public string lastWord = "";
@@ -23,7 +23,7 @@ public sealed partial class GameBoard
     /// state is GAME_PLAYBACK. Set by whoever starts a stepped replay; a replay driven by hand
     /// (<see cref="BeginReplay"/> and <see cref="ReplayNextTile"/>) leaves it clear.
     /// </summary>
-    public bool replayOnSteps;
+    private bool replayOnSteps;
 
     /// <summary>Starts the stepped replay of <see cref="boxesToTake"/> after <paramref name="wait"/> steps.</summary>
     internal void ReplayOnSteps(int wait)
@@ -49,13 +49,7 @@ public sealed partial class GameBoard
                 Log.Error("GameBoard->Playback: no tile at " + string.Join(",", pair));
                 return;
             }
-            if (!box.hilited)
-            {
-                box.KnockDown(0);
-                takenBoxes.Add(box);
-                UpdateArrows();
-            }
-            currentWord += box.letter;
+            PressReplayedTile(box);
             UpdateScoreForCurrentWord();
             return;
         }
@@ -194,18 +188,21 @@ public sealed partial class GameBoard
         _replayIndex++;
         if (_replayIndex >= boxesToTake.Count) return false;
         var pair = boxesToTake[_replayIndex];
-        if (pair is { Count: >= 2 } && BoxAt(pair[0], pair[1]) is { } box)
-        {
-            if (!box.hilited)
-            {
-                box.KnockDown(0);
-                takenBoxes.Add(box);
-                UpdateArrows();
-            }
-            currentWord += box.letter;
-        }
+        if (pair is { Count: >= 2 } && BoxAt(pair[0], pair[1]) is { } box) PressReplayedTile(box);
         UpdateScoreForCurrentWord();
         return true;
+    }
+
+    // A tile the move takes twice is pressed once; its letter counts each time.
+    private void PressReplayedTile(Box box)
+    {
+        if (!box.hilited)
+        {
+            box.KnockDown(0);
+            takenBoxes.Add(box);
+            UpdateArrows();
+        }
+        currentWord += box.letter;
     }
 
     /// <summary>Removes the replayed word and shows the move's gold tiles; returns the word.</summary>

@@ -17,8 +17,8 @@ public sealed partial class GameBoard
 
     /// <summary>The result view is up (its lines are <see cref="resultText1"/> and <see cref="resultText2"/>).</summary>
     public bool resultViewShown;
-    public bool resultRematchShown;
-    public bool resultRandomOpponentShown;
+    private bool resultRematchShown;
+    private bool resultRandomOpponentShown;
     public string resultButtonText = "";
 
     /// <summary>The waiting label: its text, whether it shows, and its opacity (it fades out).</summary>

@@ -12,16 +12,16 @@ public sealed partial class GameBoard
     public const int ArrowPoolSize = 11;
 
     /// <summary>False until the first press on the match screen; then true for good.</summary>
-    public bool tapping;
+    private bool tapping;
 
     /// <summary>Set when a press or drag changed the word; cleared at every press.</summary>
-    public bool touchedSomething;
+    internal bool touchedSomething;
 
     /// <summary>The point of the last tap on a tile already in the word; x is −100 after a tap that added a tile.</summary>
-    public Vector2 beginLoc = new(-100f, -100f);
+    private Vector2 beginLoc = new(-100f, -100f);
 
     /// <summary>Where the next drag segment is sampled from.</summary>
-    public Vector2 lastLoc;
+    private Vector2 lastLoc;
 
     public readonly List<Arrow> arrows = [];
 

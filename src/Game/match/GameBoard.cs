@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
@@ -65,7 +66,7 @@ public sealed partial class GameBoard : Node
     public readonly Node board = new("Board");
 
     /// <summary>The match rules over this screen's tiles and birds: the screen animates what they decide.</summary>
-    public readonly BoardRules<Box, Bird> rules;
+    private readonly BoardRules<Box, Bird> rules;
 
     /// <summary>[row][column], row 0 at the bottom; null for an empty cell (the rules' grid).</summary>
     public readonly Box?[][] matrix;
@@ -107,7 +108,7 @@ public sealed partial class GameBoard : Node
     /// <summary>The mover of the move being replayed.</summary>
     public string playbackPlayerID = "";
 
-    public int frameCounter;
+    internal int frameCounter;
     public bool gamePaused;
 
     public WordList? wordList;
@@ -115,7 +116,7 @@ public sealed partial class GameBoard : Node
     /// <summary>The generator of the last new board; made afresh, with the configuration, for every board.</summary>
     public LevelGenerator levelGenerator;
 
-    public MatchServices services = MatchServices.Default;
+    public MatchServices services = new();
 
     // Follow-the-dots hint: while it is on, every change of the word asks for a longer move.
     public bool threeDots;
@@ -204,6 +205,21 @@ public sealed partial class GameBoard : Node
         gameInfo = info;
         ClearBoard();
         Init(mode);
+    }
+
+    /// <summary>
+    /// A routine that hands <paramref name="done"/> the scene's word list of <paramref name="language"/>,
+    /// loading it into the scene's store first when it is not there; null when it could not be had.
+    /// </summary>
+    internal IEnumerator FetchWordList(string language, Action<WordList?> done)
+    {
+        WordList? list = null;
+        if (this.Scene.WordListManager is { } store)
+        {
+            if (!store.wordLists.ContainsKey(language)) yield return store.LoadWordListCR(language);
+            store.wordLists.TryGetValue(language, out list);
+        }
+        done(list);
     }
 
     /// <summary>Opens a match in <paramref name="mode"/>: the mode's controller sets the board up.</summary>
@@ -340,7 +356,7 @@ public sealed partial class GameBoard : Node
 
     // ---- the physics step ----
 
-    public int waitBack;
+    private int waitBack;
 
     protected override void OnStep()
     {

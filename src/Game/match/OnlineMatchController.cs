@@ -131,13 +131,8 @@ public sealed class OnlineMatchController : MatchController
         var language = b.gameInfo.language;
         if (b.wordList is null || b.wordList.languageCode != language)
         {
-            var store = this.Scene.WordListManager;
             WordList? found = null;
-            if (store is not null && !store.wordLists.TryGetValue(language, out found))
-            {
-                yield return store.LoadWordListCR(language);
-                store.wordLists.TryGetValue(language, out found);
-            }
+            yield return b.FetchWordList(language, list => found = list);
             if (found is not null) b.wordList = found;
             if (b.wordList is null || b.wordList.languageCode != language)
             {

@@ -78,21 +78,12 @@ public sealed class PuzzleController(GameBoard board) : MatchController(board, "
             game_id = "0",
             league_id = "0",
             player1_id = localId,
-            player1_name = b.SignedInUser is { } me && !string.IsNullOrEmpty(me.user_name) ? me.user_name : b.tutorial.tutorialUserName,
+            player1_name = b.tutorial.LocalUserName,
             players_turn = localId,
             player1_score = 0,
             language = language,
         };
-        b.facts = new MatchFacts
-        {
-            game_id = "0",
-            move_number = 0,
-            players_turn = localId,
-            player1_id = localId,
-            player2_id = "",
-            localUserId = localId,
-            language = language,
-        };
+        b.facts = MatchFacts.ForLocalPlayer("0", localId, language);
         b.playerBirdID = 0;
         b.player1score = -1;
         b.player2score = 0;
@@ -107,13 +98,8 @@ public sealed class PuzzleController(GameBoard board) : MatchController(board, "
 
         if (b.wordList is null || b.wordList.languageCode != language)
         {
-            var store = this.Scene.WordListManager;
             WordList? loaded = null;
-            if (store is not null)
-            {
-                if (!store.wordLists.ContainsKey(language)) yield return store.LoadWordListCR(language);
-                store.wordLists.TryGetValue(language, out loaded);
-            }
+            yield return b.FetchWordList(language, list => loaded = list);
             if (loaded is not null) b.wordList = loaded;
             else
             {

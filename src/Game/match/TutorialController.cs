@@ -42,7 +42,8 @@ public sealed class TutorialController(GameBoard board) : MatchController(board,
 
     public override void Setup() => StartRoutine(SetupTutorial());
 
-    private string LocalUserName =>
+    /// <summary>The signed-in user's name, or the tutorial's name for the local player when nobody is signed in.</summary>
+    internal string LocalUserName =>
         board.SignedInUser is { } me && !string.IsNullOrEmpty(me.user_name) ? me.user_name : tutorialUserName;
 
     /// <summary>
@@ -74,28 +75,14 @@ public sealed class TutorialController(GameBoard board) : MatchController(board,
         board.playerBirdID = 0;
         board.gameData.moveNumber = 0;
         board.playbackPlayerID = "-";
-        board.facts = new MatchFacts
-        {
-            game_id = "",
-            move_number = 0,
-            players_turn = localId,
-            player1_id = localId,
-            player2_id = "",
-            localUserId = localId,
-            language = language,
-        };
+        board.facts = MatchFacts.ForLocalPlayer("", localId, language);
         board.state = GameBoard.GameState.GAME_IDLE;
 
         if (board.wordList is null || board.wordList.languageCode != language)
         {
             board.spinnerShown = true;
-            var store = this.Scene.WordListManager;
             WordList? loaded = null;
-            if (store is not null)
-            {
-                if (!store.wordLists.ContainsKey(language)) yield return store.LoadWordListCR(language);
-                store.wordLists.TryGetValue(language, out loaded);
-            }
+            yield return board.FetchWordList(language, list => loaded = list);
             if (loaded is not null) board.wordList = loaded;
             else
             {
