@@ -246,7 +246,6 @@ public sealed class TutorialWordCheckTests
     }
 }
 
-[Collection(LoadsShippedContent.Name)]
 public sealed class TutorialWordListTests
 {
     [Fact]
@@ -257,7 +256,8 @@ public sealed class TutorialWordListTests
         h.host.Root.AddChild(new Tallowick.Game.Words.WordListManager());
         h.board.InitTutorial();
         Assert.True(h.board.spinnerShown);
-        Assert.True(h.host.RunUntil(() => h.TilesOnBoard() == 30, maxFrames: 600));
+        // The list loads beside the main loop: the wait is bounded by real time, the script waits for the board.
+        Tallowick.TestSupport.SceneRun.Until(h.host, () => h.TilesOnBoard() == 30, "the first level's board");
         Assert.False(h.board.spinnerShown);
         Assert.Equal("sv", h.board.wordList!.languageCode);
         Assert.True(h.board.wordList.Contains("FÅGEL"));
@@ -266,7 +266,6 @@ public sealed class TutorialWordListTests
     }
 }
 
-[Collection(LoadsShippedContent.Name)]
 public sealed class WholeTutorialTests
 {
     [Theory]
@@ -288,6 +287,8 @@ public sealed class WholeTutorialTests
         using var log = new Tallowick.Engine.Logging.LogCapture();
         h.board.InitTutorial();
         var bot = h.Bot();
+        // The dictionary loads beside the main loop, bounded by real time; the script waits for its board.
+        Tallowick.TestSupport.SceneRun.Until(h.host, () => !h.board.spinnerShown && h.TilesOnBoard() > 0, culture + ": the first level's board");
         var played = 0;
         while (true)
         {
