@@ -55,7 +55,9 @@ public sealed partial class GameBoard : Node
     public readonly PuzzleController puzzle;
 
     /// <summary>The controller of the mode the board plays by.</summary>
-    public MatchController Controller => Mode switch
+    public MatchController Controller => ControllerFor(Mode);
+
+    private MatchController ControllerFor(GameMode mode) => mode switch
     {
         GameMode.TUTORIAL => tutorial,
         GameMode.PUZZLE => puzzle,
@@ -238,7 +240,7 @@ public sealed partial class GameBoard : Node
         multiplayerBarShown = mode != GameMode.PUZZLE;
         singlePlayerBarShown = mode == GameMode.PUZZLE;
         if (mode != GameMode.MULTIPLAYER) gameInfo.league_id = "0";
-        Controller.Setup();
+        ControllerFor(mode).Setup();
         UpdateHintButton();
         miniMenuButtonEnabled = mode != GameMode.TUTORIAL;
         matchInfoButtonEnabled = mode == GameMode.MULTIPLAYER;

@@ -212,6 +212,33 @@ public sealed class OnlineMatchTests
         Assert.Equal(earned, awards.ids.Contains(id));
     }
 
+    [Theory]
+    [InlineData(0, "24")]
+    [InlineData(3, "24")]
+    [InlineData(4, "19")]
+    [InlineData(6, "19")]
+    [InlineData(7, null)]
+    [InlineData(23, null)]
+    public void The_night_and_early_morning_awards_follow_the_hour_of_the_hosts_clock(int hour, string? id)
+    {
+        var clock = new UtcClock(new DateTimeOffset(2026, 12, 25, hour, 30, 0, TimeSpan.Zero));
+        using var host = new Tallowick.Engine.Core.HeadlessHost(new Tallowick.Engine.Core.HostOptions { Time = clock });
+        var board = host.Root.AddChild(new GameBoard());
+        var awards = new Awards();
+        board.services = new MatchServices { Achievements = awards };
+        board.modeOverride = GameBoard.GameMode.MULTIPLAYER;
+
+        board.online.end.CheckTurnAchievements();
+        Assert.Equal(id is null ? [] : [id], awards.ids.Where(a => a is "19" or "24"));
+    }
+
+    /// <summary>A clock whose local time is UTC, so the hour does not depend on the machine's zone.</summary>
+    private sealed class UtcClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
+    }
+
     [Fact]
     public void Wins_count_per_language_and_the_third_language_earns_its_award_while_a_loss_and_a_tie_count_nothing()
     {
