@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Tallowick.Engine.Content;
-using Tallowick.Engine.Logging;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Engine.Logging;
 using Tallowick.Server.Diagnostics;
 using Tallowick.Server.Hosting;
+using Tallowick.Shared;
 
 namespace Tallowick.Desktop;
 

@@ -1,4 +1,4 @@
-using Tallowick.Engine.Content;
+using Tallowick.Shared;
 
 namespace Tallowick.Cli;
 
