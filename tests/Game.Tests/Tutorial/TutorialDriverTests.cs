@@ -192,7 +192,7 @@ public sealed class TutorialDriverTests
         try
         {
             var en = Directory.CreateDirectory(Path.Combine(assets.FullName, "Languages", "en.lproj"));
-            File.Copy(Path.Combine(Tallowick.Engine.Content.DataPaths.AssetsDirectory(), "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
+            File.Copy(Path.Combine(Tallowick.Shared.DataPaths.AssetsDirectory(), "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
             using var h = TutorialHarness.Start("de-DE", new HostOptions { AssetsDirectory = assets.FullName }, listCode: "de");
             Assert.Equal(2, h.Bot().tutorialLevels.Count);
             Assert.Equal("CAT,10,20,30", h.Bot().tutorialLevel!.moves[2].worddata);
@@ -318,7 +318,7 @@ public sealed class TutorialSlowWordListTests
         // The word list is a pipe the test writes to when it chooses: the store's own loading
         // path waits on it for as long as the test holds it back.
         var assets = Directory.CreateTempSubdirectory("tallowick-assets-");
-        var shipped = Tallowick.Engine.Content.DataPaths.AssetsDirectory();
+        var shipped = Tallowick.Shared.DataPaths.AssetsDirectory();
         var package = Path.Combine(assets.FullName, Tallowick.Game.Words.WordListManager.PackageResource("en"));
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", package)) mkfifo.WaitForExit();
         Assert.True(File.Exists(package), "no pipe for the word list");
