@@ -35,6 +35,9 @@ public sealed class OnlineMatchController : MatchController
     internal int sentMoveNumber;
     private bool _reloadAfterRejectedTurn;
 
+    // A "move" push that came while the match was opening: the record being opened may predate it.
+    private IReadOnlyDictionary<string, string>? _pushWhileOpening;
+
     public override GameBoard.GameMode Mode => GameBoard.GameMode.MULTIPLAYER;
 
     internal LeagueCenter? Center => Host is not null ? this.Scene.LeagueCenter : null;
@@ -67,6 +70,7 @@ public sealed class OnlineMatchController : MatchController
 
     public override void Setup()
     {
+        _pushWhileOpening = null;
         _setupRoutine?.Stop();
         _setupRoutine = StartRoutine(SetupMatch());
     }
@@ -183,7 +187,19 @@ public sealed class OnlineMatchController : MatchController
 
         b.spinnerShown = false;
         b.initializing = false;
+        if (_pushWhileOpening is { } push)
+        {
+            _pushWhileOpening = null;
+            StartRoutine(ReloadIfNews(push));
+        }
         yield return WaitForEndOfFrame.Instance;
+    }
+
+    // In a routine of its own: opening the match again stops the set-up routine.
+    private IEnumerator ReloadIfNews(IReadOnlyDictionary<string, string> push)
+    {
+        yield return null;
+        if (!board.initializing && !NotificationsManager.IsStale(push, board.gameInfo)) board.Init(GameBoard.GameMode.MULTIPLAYER);
     }
 
     private void HandleOnGetGameInfoFailed(GameInfo info)
@@ -367,6 +383,13 @@ public sealed class OnlineMatchController : MatchController
         if (NotificationsManager.IsStale(fields, board.gameInfo))
         {
             Log.Info("GameBoard->HandleOnGetNotification: move " + fields["move_number"] + " is already on the board");
+            return;
+        }
+        if (board.initializing)
+        {
+            // Dropped, it would leave the player waiting on a record read before the move.
+            Log.Info("GameBoard->HandleOnGetNotification: the match is opening; it is checked against this move once open");
+            _pushWhileOpening = new Dictionary<string, string>(fields);
             return;
         }
         board.Init(GameBoard.GameMode.MULTIPLAYER);

@@ -109,6 +109,24 @@ public sealed class OnlineMatchTests
         Assert.Equal(reloaded ? "" : word.word, board.currentWord);
     }
 
+    [Fact]
+    public void A_move_push_that_arrives_while_the_match_opens_reloads_it_once_it_is_open()
+    {
+        using var h = SignedIn();
+        h.Menus.ShowSlidingLeft(h.Scene.Online.MatchScreen);
+        h.Board.Init(GameBoard.GameMode.MULTIPLAYER, h.Center.Games.GetGameInfoInstance("7"));
+        var opening = h.Sent("get_game_info.php");
+
+        // Bob moves while Ann's match is opening; the record she gets was read before his move.
+        var push = new Dictionary<string, string> { ["type"] = "move", ["uid"] = "1", ["gameID"] = "7", ["leagueID"] = "0", ["status"] = "1", ["move_number"] = "1" };
+        h.Scene.Online.Notifications.Receive("Your turn against Bob", push);
+        h.Http.Reply(opening, OnlineHarness.GameInfoReply("7", "2"));
+        h.Until(() => !h.Board.initializing, "the match open");
+        h.Host.Frames(3);
+
+        Assert.Contains(h.Http.Pending, r => r.Endpoint == "get_game_info.php");
+    }
+
     [Theory]
     [InlineData(1, "1", 0, false)]
     [InlineData(1, "2", 1, true)]
