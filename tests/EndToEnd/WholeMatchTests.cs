@@ -51,7 +51,8 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         }
 
         Clients.RunUntil(() => ann.Board.state == State.GAME_OVER && bob.Board.state == State.GAME_OVER &&
-                               ann.Board.resultViewShown && bob.Board.resultViewShown && Settled(ann) && Settled(bob), "both results", ann, bob);
+                               ann.Board.resultViewShown && bob.Board.resultViewShown && Settled(ann) && Settled(bob),
+            () => "both results (" + Seen(ann) + "; " + Seen(bob) + ")", ann, bob);
         Assert.Equal(Snapshot(mover.Board), Snapshot(other.Board));
         Assert.True(moves >= 2);
 
@@ -264,6 +265,11 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         Assert.Equal(State.GAME_IDLE, board.state);
         return (best.word, false);
     }
+
+    /// <summary>Where a client's match stands, for a wait that timed out.</summary>
+    private static string Seen(OnlineClient c) =>
+        c.Profile + ": " + c.Board.state + ", move " + c.Board.gameInfo.move_number + ", status " + c.Board.gameInfo.status +
+        (c.Board.initializing ? ", opening" : "") + (c.Board.resultViewShown ? ", result shown" : "") + (Settled(c) ? "" : ", moving");
 
     /// <summary>What both players must see alike: every cell's letter and gold, the birds, the scores.</summary>
     internal static string Snapshot(GameBoard b)
