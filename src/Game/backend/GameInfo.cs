@@ -72,13 +72,14 @@ public sealed class GameInfo
         return string.Empty;
     }
 
-    public string GetOpponentName()
+    /// <summary>The other player's name as seen by the signed-in player of <paramref name="scene"/>; "Searching..." while there is none.</summary>
+    public string GetOpponentName(SceneContext scene)
     {
-        var me = LeagueCenter.instance?.me.user_id ?? string.Empty;
+        var me = scene.LeagueCenter?.me.user_id ?? string.Empty;
         var name = me.Length > 0 && player1_id == me ? player2_name
             : me.Length > 0 && player2_id == me ? player1_name
             : string.Empty;
-        return name.Length > 0 ? name : Localized.Get("Searching...");
+        return name.Length > 0 ? name : scene.Localize("Searching...");
     }
 
     public override string ToString() => RecordJson.Encode(this);

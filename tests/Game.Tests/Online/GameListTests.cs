@@ -21,7 +21,7 @@ public sealed class GameListTests
         h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
         h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
         h.Until(() => !main.refreshing, "the first fill");
-        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 0", main.hintsEloLabel.Text);
+        Assert.Equal(h.Context.Localize("Hints:") + " 3 Elo: 0", main.hintsEloLabel.Text);
         var before = h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php");
 
         var at = main.scrollPanel.WorldPosition;
@@ -51,7 +51,7 @@ public sealed class GameListTests
 
         h.Http.Reply(h.Sent("get_user_stats.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"rating\":1200,\"won\":3,\"lost\":1,\"ties\":0}");
         h.Host.Frames(2);
-        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
+        Assert.Equal(h.Context.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
     }
 
     private static OnlineHarness ListWith(string game)
@@ -72,13 +72,13 @@ public sealed class GameListTests
     {
         using var h = ListWith(Search);
         var cell = h.Scene.Online.MainView.ActiveCells.Single();
-        Assert.Equal(LanguageManager.Localize("Searching..."), cell.nameLabel.Text);
-        Assert.EndsWith(Ago(0, "time-seconds"), cell.subNameLabel.Text);
+        Assert.Equal(h.Context.Localize("Searching..."), cell.nameLabel.Text);
+        Assert.EndsWith(Ago(h.Context, 0, "time-seconds"), cell.subNameLabel.Text);
 
         h.Host.Seconds(3.05f);
-        Assert.EndsWith(Ago(3, "time-seconds"), cell.subNameLabel.Text);
+        Assert.EndsWith(Ago(h.Context, 3, "time-seconds"), cell.subNameLabel.Text);
         h.Host.Seconds(60f);
-        Assert.EndsWith(Ago(1, "time-minute"), cell.subNameLabel.Text);
+        Assert.EndsWith(Ago(h.Context, 1, "time-minute"), cell.subNameLabel.Text);
     }
 
     [Fact]
@@ -91,8 +91,8 @@ public sealed class GameListTests
         h.Host.Tap(start.randomButton.WorldPosition);
         h.Host.Frames(3);
 
-        var alert = Assert.Single(AlertPanel.list);
-        Assert.Equal((LanguageManager.Localize("Already matching A"), LanguageManager.Localize("Already matching B")), (alert.title, alert.message));
+        var alert = Assert.Single(h.Context.Alerts);
+        Assert.Equal((h.Context.Localize("Already matching A"), h.Context.Localize("Already matching B")), (alert.title, alert.message));
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "get_random_opponent.php");
     }
 
@@ -110,8 +110,8 @@ public sealed class GameListTests
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("logEvent", StringComparison.Ordinal));
     }
 
-    private static string Ago(int n, string unit) =>
-        LanguageManager.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
+    private static string Ago(SceneContext scene, int n, string unit) =>
+        scene.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", scene.Localize(unit));
 
     /// <summary>The cell's "×" asks before it ends a search, withdraws an invitation, resigns or hides; "Cancel" leaves the game be.</summary>
     [Theory]
@@ -130,10 +130,10 @@ public sealed class GameListTests
 
         h.Host.Tap(cell.resignButton.WorldPosition);
         h.Host.Frames(2);
-        var alert = AlertPanel.Current;
-        Assert.Equal((LanguageManager.Localize(action), LanguageManager.Localize(question)), (alert?.title, alert?.message));
+        var alert = AlertPanel.CurrentOf(h.Context);
+        Assert.Equal((h.Context.Localize(action), h.Context.Localize(question)), (alert?.title, alert?.message));
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
-        var panel = AlertPanel.instance!;
+        var panel = AlertPanel.Of(h.Context)!;
         h.Host.Tap(panel.positiveButton.WorldPosition);
         h.Host.Frames(2);
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
@@ -156,8 +156,8 @@ public sealed class GameListTests
     {
         using var h = new OnlineHarness();
         var game = new GameInfo("7") { status = 1, language = "en", last_move = seconds, last_recieved = DateTime.Now };
-        var text = GameButton.SubLabelText(game, "1", game.last_recieved);
-        var ago = LanguageManager.Localize("time-ago").Replace("%1", number.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
+        var text = GameButton.SubLabelText(h.Context, game, "1", game.last_recieved);
+        var ago = h.Context.Localize("time-ago").Replace("%1", number.ToString(CultureInfo.InvariantCulture)).Replace("%2", h.Context.Localize(unit));
         Assert.Equal(LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage("en")) + " - " + ago, text);
     }
 }
