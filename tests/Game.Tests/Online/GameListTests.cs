@@ -37,6 +37,39 @@ public sealed class GameListTests
         Assert.Equal(refreshed ? before + 1 : before, h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php"));
     }
 
+    /// <summary>Two scenes in one process (the desktop runs the bot driver's beside the player's): a push
+    /// message handed to one scene while the other's host is current refreshes and alerts in that scene only.</summary>
+    [Fact]
+    public void A_push_message_to_one_scene_acts_on_that_scene_while_another_host_is_current()
+    {
+        using var ann = new OnlineHarness();
+        ann.SignIn();
+        using var bob = new OnlineHarness();
+        bob.SignIn("2", "Bob");
+        foreach (var h in new[] { ann, bob })
+        {
+            var main = h.Scene.Online.MainView;
+            h.Until(() => main.state == MenuView.State.appeared, "the game list");
+            h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
+            h.Until(() => !main.refreshing, "the first fill");
+        }
+        int Asked(OnlineHarness h) => h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php");
+        var (annBefore, bobBefore) = (Asked(ann), Asked(bob));
+
+        bob.Host.MakeCurrent();
+        ann.Scene.Online.Notifications.Receive("Your turn against Bob", new() { ["type"] = "move", ["game_id"] = "7" });
+        ann.Host.Frames(2);
+        bob.Host.MakeCurrent();
+        AlertPanel.Show(ann.Context, new AlertModel("t", "m", "OK"));
+
+        Assert.Equal((annBefore + 1, bobBefore), (Asked(ann), Asked(bob)));
+        Assert.False(bob.Context.GameListNeedsRefresh);
+        Assert.Single(ann.Context.Alerts);
+        Assert.Empty(bob.Context.Alerts);
+        Assert.True(ann.Scene.AlertPanel.ActiveSelf);
+        Assert.False(bob.Scene.AlertPanel.ActiveSelf);
+    }
+
     /// <summary>The sign-in asks for the player's statistics; their rating reaches the list line
     /// even when the reply comes after the list appeared.</summary>
     [Fact]
