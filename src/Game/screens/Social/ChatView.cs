@@ -134,7 +134,7 @@ public sealed class ChatView : MenuView
             RequestChat(FirstLoad);
         }
         var center = Center;
-        var opponent = center?.GetUserInstance(game.GetOpponentID()).user_name ?? string.Empty;
+        var opponent = center?.GetUserInstance(game.GetOpponentID(center.me.user_id)).user_name ?? string.Empty;
         if (opponent.Length == 0) opponent = game.GetOpponentName(this.Scene);
         title.Text = this.Localize("Chat with %@").Replace("%@", opponent, StringComparison.Ordinal);
     }
