@@ -5,8 +5,9 @@ using Raylib_cs;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
-using SpriteAtlas = Tallowick.Engine.Rendering.SpriteAtlas;
 using Tallowick.Game;
+using Tallowick.Shared;
+using SpriteAtlas = Tallowick.Engine.Rendering.SpriteAtlas;
 
 namespace Tallowick.Desktop;
 

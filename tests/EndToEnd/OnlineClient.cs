@@ -11,6 +11,7 @@ using Tallowick.Game.Modes;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 using Tallowick.TestSupport;
 
 namespace Tallowick.EndToEnd;

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Engine.Widgets;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Match;
 

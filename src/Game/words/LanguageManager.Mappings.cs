@@ -1,13 +1,14 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Tallowick.Engine.Logging;
+using Tallowick.Rules.Words;
 
 namespace Tallowick.Game.Words;
 
 public sealed partial class LanguageManager
 {
     /// <summary>The codes of the ten game languages; the language screen lists them in this order.</summary>
-    public static readonly ImmutableArray<string> languageCodes = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
+    public static readonly ImmutableArray<string> languageCodes = GameLanguages.Codes;
 
     /// <summary>The ten game languages, in the order of <see cref="languageCodes"/>.</summary>
     public static readonly ImmutableArray<SystemLanguage> supportedLanguages =

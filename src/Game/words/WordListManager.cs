@@ -4,6 +4,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Rules.Search;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Words;
 

@@ -90,7 +90,7 @@ public sealed class MatchExtrasTests
         h.Host.Frames(3);
 
         var path = Assert.Single(capture.paths);
-        Assert.Equal(Path.Combine(Tallowick.Engine.Content.DataPaths.PicturesDirectory(), "Tallowick.png"), path);
+        Assert.Equal(Path.Combine(Tallowick.Shared.DataPaths.PicturesDirectory(), "Tallowick.png"), path);
         Assert.Equal(h.Context.Localize("screenshot-saved").Replace("%@", path), AlertPanel.CurrentOf(h.Context)?.message);
         Assert.True(log.Contains("saveScreenshotToSDCard") && log.Contains("saveScreenshotToSDCard Path" + path));
         Assert.False(menu.container.ActiveInHierarchy);

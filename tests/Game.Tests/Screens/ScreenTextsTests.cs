@@ -5,6 +5,7 @@ using Tallowick.Engine.Widgets;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Screens;

@@ -192,7 +192,7 @@ public sealed class TutorialDriverTests
         try
         {
             var en = Directory.CreateDirectory(Path.Combine(assets.FullName, "Languages", "en.lproj"));
-            File.Copy(Path.Combine(Tallowick.Engine.Content.DataPaths.AssetsDirectory(), "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
+            File.Copy(Path.Combine(Tallowick.Shared.DataPaths.AssetsDirectory(), "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
             using var h = TutorialHarness.Start("de-DE", new HostOptions { AssetsDirectory = assets.FullName }, listCode: "de");
             Assert.Equal(2, h.Bot().tutorialLevels.Count);
             Assert.Equal("CAT,10,20,30", h.Bot().tutorialLevel!.moves[2].worddata);
