@@ -10,7 +10,7 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game;
 
 /// <summary>
-/// One scene's managers, screens and shared state: what the game's Parts reach as
+/// One scene's managers, screens and shared state: the manager or screen once reached as
 /// <c>X.instance</c> is the member <c>X</c> here. Each host runs one scene and owns one context;
 /// a manager is given it where it is made, and a node reaches it through its own host
 /// (its <c>Scene</c>), so two scenes in one process (a player and the bot driver,

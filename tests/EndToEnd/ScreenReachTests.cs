@@ -252,7 +252,7 @@ public sealed class ScreenReachTests
 
         // Bob's list shows Ann's photo once it has read her record again.
         bob.Use();
-        MainView.NeedsToRefresh();
+        MainView.NeedsToRefresh(bob.Context);
         Clients.RunUntil(() => bob.CellOf(gameId) is { photo.photoFrame: not null }, "Ann's photo in Bob's list", ann, bob);
         var frame = bob.CellOf(gameId)!.photo.photoFrame!;
         Assert.True(bob.Host.Atlas.TryGet(frame, out var pixels));

@@ -84,7 +84,7 @@ public sealed class PuzzleManager : Node
     private Engine.Content.Prefs? Prefs => Host?.Prefs;
 
     private string SelectedLanguage => this.Scene.WordListManager?.selectedLanguageCode
-        ?? LanguageManager.LanguageToCode(LanguageManager.systemLanguage);
+        ?? LanguageManager.LanguageToCode(this.Scene.Device.Language);
 
     protected override void OnActivated()
     {

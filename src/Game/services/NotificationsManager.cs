@@ -26,8 +26,6 @@ public sealed class NotificationsManager : Node
         this.service = service;
     }
 
-    public static NotificationsManager? instance => SceneContext.Current?.NotificationsManager;
-
     /// <summary>The current frame's scene's <see cref="SceneContext.OnGetNotification"/>, for the match screen's code that holds no context yet.</summary>
     public static event NotificationHandler? OnGetNotification
     {
