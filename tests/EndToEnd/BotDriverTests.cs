@@ -64,7 +64,7 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         Assert.True(searching.Elapsed >= TimeSpan.FromSeconds(1), "paired after " + searching.Elapsed);
         ann.Use();
         var game = ann.CellOf(gameId)!.gameInfo;
-        Assert.Contains(game.GetOpponentName(), new[] { "Wren", "Finch", "Linnet" });
+        Assert.Contains(game.GetOpponentName(ann.Context), new[] { "Wren", "Finch", "Linnet" });
         ann.Tap(ann.CellOf(gameId)!);
 
         const int botMoves = 3;

@@ -41,7 +41,7 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
         Board = Scene.Online.MatchScreen.gameBoard;
         // The game server client reads its address on its first frame; it sits beside the backend (".../lc/", ".../gs/").
         Frame();
-        if (ServerCom.instance is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
+        if (this.Context.ServerCom is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
             gameServer.serverURL = backendUrl[..^"lc/".Length] + "gs/";
     }
 
@@ -50,6 +50,7 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
     public HeadlessHost Host { get; }
     public PushStreamClient Push { get; }
     public GameScene.Parts Scene { get; }
+    public SceneContext Context => SceneContext.Of(Host);
     public GameBoard Board { get; }
     public LeagueCenter Center => Scene.LeagueCenter;
     public Menus Menus => Scene.Menus;

@@ -358,7 +358,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     }
 
     private void TooManySearches() =>
-        AlertPanel.Show(_scene, new AlertModel(Localized.Get(_scene, "Already matching A"), Localized.Get(_scene, "Already matching B"), Localized.Get(_scene, "OK")));
+        AlertPanel.Show(_scene, new AlertModel(_scene.Localize("Already matching A"), _scene.Localize("Already matching B"), _scene.Localize("OK")));
 
     // ---- words ----
 

@@ -160,7 +160,7 @@ public sealed partial class GameBoard
     {
         random.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
         var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
-        if (possibleWordList.Count == 0) return Localize("There are no words.");
+        if (possibleWordList.Count == 0) return this.Localize("There are no words.");
         var words = PickOneHintWord([.. possibleWordList], minLength);
         possibleWordList.Remove(words);
         if (possibleWordList.Count == 0) return words;

@@ -80,7 +80,7 @@ public sealed partial class GameBoard
     private IEnumerator ShowWaitingRoutine(float wait)
     {
         var opponent = IsMe(gameInfo.player1_id) ? gameInfo.player2_name : gameInfo.player1_name;
-        resultText1 = Localize("Waiting for %@").Replace("%@", opponent, StringComparison.Ordinal);
+        resultText1 = this.Localize("Waiting for %@").Replace("%@", opponent, StringComparison.Ordinal);
         resultText2 = "";
         waitingText = resultText1;
         waitingLabelAlpha = 1f;

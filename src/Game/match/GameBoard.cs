@@ -168,9 +168,6 @@ public sealed partial class GameBoard : Node
     /// <summary>The letter's score from the game language's table; 0 without a word list.</summary>
     public int LetterScore(string letter) => wordList?.GetLetterScore(letter) ?? 0;
 
-    /// <summary>The interface text for <paramref name="key"/> in this board's scene; the key itself while none is loaded.</summary>
-    internal string Localize(string key) => Host is not null && this.Scene.LanguageManager is { } texts ? texts.Get(key) : key;
-
     /// <summary>The signed-in user of this board's scene (the backend client's record), or null.</summary>
     internal User? SignedInUser => Host is not null ? this.Scene.LeagueCenter?.me : null;
 
@@ -304,15 +301,7 @@ public sealed partial class GameBoard : Node
             }
         }
         if (menus?.mainView is { } main) menus.ShowSlidingRight(main);
-        RefreshGameList();
-    }
-
-    /// <summary>The game list is fetched again: at once when it is on screen, else when it next appears.</summary>
-    internal void RefreshGameList()
-    {
-        var scene = this.Scene;
-        if (scene.MainView is { } view && view.ActiveInHierarchy && scene.Menus?.currentView == view) view.Refresh();
-        else scene.GameListNeedsRefresh = true;
+        MainView.NeedsToRefresh(scene);
     }
 
     // ---- the screen's lifecycle ----
@@ -349,7 +338,7 @@ public sealed partial class GameBoard : Node
         currentWordScoreText = "";
         showBonus10 = 0;
         showBonus20 = showBonus25 = false;
-        resultText1 = Localize("Your Turn");
+        resultText1 = this.Localize("Your Turn");
         resultText2 = "";
     }
 

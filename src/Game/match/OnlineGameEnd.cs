@@ -125,7 +125,7 @@ public sealed class OnlineGameEnd(GameBoard board, OnlineMatchController online)
         var games = center.Games;
         var opponent = board.OpponentID();
         var invitation = games.gamesOutsideLeague.FirstOrDefault(g =>
-            g.game_id != board.gameInfo.game_id && g.status == 0 && board.IsMe(g.players_turn) && g.GetOpponentID() == opponent);
+            g.game_id != board.gameInfo.game_id && g.status == 0 && board.IsMe(g.players_turn) && g.GetOpponentID(center.me.user_id) == opponent);
         if (invitation is not null)
         {
             games.OnAcceptGameSucceeded += HandleOnAcceptGameSucceeded;
@@ -195,7 +195,7 @@ public sealed class OnlineGameEnd(GameBoard board, OnlineMatchController online)
         prefs.Save();
         if (!RatePromptMarks.Contains(before)) return;
         RatePromptDue?.Invoke();
-        if (RatePopup.CanRate && Scene.Menus is { ratePopup: { } popup } menus) menus.Show(popup);
+        if (RatePopup.CanRateIn(Scene) && Scene.Menus is { ratePopup: { } popup } menus) menus.Show(popup);
     }
 
     // ---- achievements ----

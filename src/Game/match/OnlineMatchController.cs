@@ -65,7 +65,7 @@ public sealed class OnlineMatchController : MatchController
             WhileActive(() => games.OnEndGameFailed += HandleOnEndGameFailed, () => games.OnEndGameFailed -= HandleOnEndGameFailed);
         }
         var scene = this.Scene;
-        WhileActive(() => scene.NotificationHandlers += HandleOnGetNotification, () => scene.NotificationHandlers -= HandleOnGetNotification);
+        WhileActive(() => scene.OnGetNotification += HandleOnGetNotification, () => scene.OnGetNotification -= HandleOnGetNotification);
     }
 
     public override void Setup()
@@ -234,7 +234,7 @@ public sealed class OnlineMatchController : MatchController
             {
                 StartRoutine(end.ShowWinner());
                 if (checkAchievementsAfterLastMove) StartRoutine(After(0.5f, end.CheckAchievementsAtGameEnd));
-                b.RefreshGameList();
+                MainView.NeedsToRefresh(this.Scene);
                 b.state = GameBoard.GameState.GAME_OVER;
             }
             else

@@ -31,17 +31,6 @@ public sealed class TutorialBot : Node
     public const float TickSeconds = 0.1f;
     private const string FallbackScript = "Languages/en.lproj/tutorial";
 
-    /// <summary>
-    /// The one of the current frame's scene. Setting registers a part with the scene it is in
-    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
-    /// </summary>
-    public static TutorialBot? instance
-    {
-        get => SceneContext.Current?.TutorialBot;
-        set { if (value?.Host is { } host) SceneContext.Of(host).TutorialBot = value; }
-    }
-
-
     private float _tickTime;
     private Routine? _fade;
 
@@ -161,7 +150,7 @@ public sealed class TutorialBot : Node
                 delay--;
                 if (delay == 0 && firstTime)
                 {
-                    ShowText(TutorialText.Get(this.Scene, "Tap the submit button"));
+                    ShowText(this.Localize("Tap the submit button"));
                     firstTime = false;
                 }
                 if (delay < 0) submitButtonGrey = (-delay / 4) % 2 == 1;
@@ -170,7 +159,7 @@ public sealed class TutorialBot : Node
                 delay--;
                 if (delay == 0)
                 {
-                    ShowText(TutorialText.Get(this.Scene, "Please pick %@.").Replace("%@", GetRightWord(), StringComparison.Ordinal));
+                    ShowText(this.Localize("Please pick %@.").Replace("%@", GetRightWord(), StringComparison.Ordinal));
                     state = TutorialState.TB_WAIT_INPUT;
                 }
                 break;
@@ -371,6 +360,6 @@ public sealed class TutorialBot : Node
     public void LogEvent(string evt)
     {
         Log.Info("logEvent " + evt);
-        TutorialText.Analytics(this.Scene, evt);
+        this.Scene.AnalyticsManager?.logEvent(evt);
     }
 }

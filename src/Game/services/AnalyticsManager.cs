@@ -51,10 +51,10 @@ public sealed class AnalyticsManager : Node
     /// <summary>An event with parameters and no timing: recorded nowhere.</summary>
     public void logEvent(string eventName, IReadOnlyDictionary<string, string> parameters) { }
 
-    private static void Write(string eventName)
+    private void Write(string eventName)
     {
         // An unattended bot account would only fill the log with its own play.
-        if (LeagueCenter.instance?.botManager is not null) return;
+        if (Host is not null && this.Scene.LeagueCenter?.botManager is not null) return;
         Log.Info("AnalyticsManager->" + eventName);
     }
 

@@ -20,15 +20,10 @@ public sealed partial class LanguageManager
     private static readonly ImmutableArray<string> CultureNames =
         ["da-DK", "de-DE", "en-US", "es-ES", "fr-FR", "it-IT", "nb-NO", "nl-NL", "pt-PT", "sv-SE"];
 
-    /// <summary>The device's language, fixed for the run (the manager's device, or the operating system's when there is no manager yet).</summary>
+    /// <summary>The device's language of the current frame's scene, for the match screen's code that holds no context yet (<see cref="SceneContext.Device"/> elsewhere).</summary>
     public static SystemLanguage systemLanguage => CurrentDevice.Language;
 
-    /// <summary>The device's two-letter country code in upper case.</summary>
-    public static string deviceRegion => CurrentDevice.Region;
-
-    private static DeviceLocale CurrentDevice => instance?.device ?? SystemDevice.Value;
-
-    private static readonly Lazy<DeviceLocale> SystemDevice = new(DeviceLocale.FromSystem);
+    private static DeviceLocale CurrentDevice => SceneContext.Current?.Device ?? DeviceLocale.System;
 
     public static string LanguageToCode(SystemLanguage language)
     {
@@ -64,9 +59,6 @@ public sealed partial class LanguageManager
         else if (name.Contains('(')) name = name[..name.IndexOf('(')].TrimEnd();
         return name.Length == 0 ? name : culture.TextInfo.ToUpper(name[0]) + name[1..];
     }
-
-    /// <summary>The flag frame of a language code on this device.</summary>
-    public static string GetFlag(string code) => GetFlag(code, deviceRegion);
 
     /// <summary>The flag frame of a language code for a device in <paramref name="region"/>.</summary>
     public static string GetFlag(string code, string region) => code switch

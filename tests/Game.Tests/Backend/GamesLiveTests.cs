@@ -27,7 +27,7 @@ public sealed class GamesLiveTests
         bo.Use().Games.GetUserGames();
         bo.Until(() => boGames is not null, "Bo's games");
         var invitation = Assert.Single(boGames!);
-        Assert.Equal((0, boId, "Ann"), (invitation.status, invitation.players_turn, invitation.GetOpponentName()));
+        Assert.Equal((0, boId, "Ann"), (invitation.status, invitation.players_turn, invitation.GetOpponentName(bo.Scene)));
 
         JsonObject? accepted = null;
         bo.Use().Games.OnAcceptGameSucceeded += r => accepted = r;
@@ -106,9 +106,7 @@ public sealed class GamesLiveTests
         Assert.Equal((0, 3, winner), (over!.GetInt("error"), over.GetInt("status"), over.GetString("winner_id")));
         Assert.Same(next.Center.me, stats);
         next.Until(() => next.Center.Games.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.status == 3), "the last mover's list");
-        mover.Use();
-        Assert.Empty(QxPostServer.queue);
-        waiter.Use();
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(mover.Scene.Requests.queue);
+        Assert.Empty(waiter.Scene.Requests.queue);
     }
 }

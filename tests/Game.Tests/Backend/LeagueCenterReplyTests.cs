@@ -40,7 +40,7 @@ public sealed class LeagueCenterReplyTests
         Assert.Equal(["3"], me.blockList);
         Assert.Equal(["4"], me.reverseBlockList);
         Assert.Equal("AEIOUY", client.Center.config.GetString("vowels"));
-        Assert.True("Y".IsVowel());
+        Assert.True("Y".IsVowel(client.Center));
         Assert.Equal("http://p/", client.Center.config.GetString("photo bucket url"));
         Assert.Equal(3, client.Center.Games.GetGameInfoInstance("40").unread);
         Assert.Equal("7", client.Center.lastUsedLeagueCenterId);
@@ -106,7 +106,7 @@ public sealed class LeagueCenterReplyTests
         client.Center.config["min_version"] = minimum;
         client.Center.VersionCheck();
 
-        var alert = AlertPanel.Current;
+        var alert = AlertPanel.CurrentOf(client.Scene);
         switch (expected)
         {
             case "none":
@@ -142,10 +142,10 @@ public sealed class LeagueCenterReplyTests
         client.Center.config["warning"] = "Maintenance tonight";
         client.Center.VersionCheck();
 
-        Assert.Equal(shown, AlertPanel.IsShowing);
+        Assert.Equal(shown, client.Scene.Alerts.Count > 0);
         if (!shown) return;
-        Assert.Equal("Maintenance tonight", AlertPanel.Current!.message);
-        Assert.Equal(quits, AlertPanel.Current.positiveAction is not null);
+        Assert.Equal("Maintenance tonight", AlertPanel.CurrentOf(client.Scene)!.message);
+        Assert.Equal(quits, AlertPanel.CurrentOf(client.Scene)!.positiveAction is not null);
     }
 
     private static string GameList(params string[] games) => "{\"error\":0,\"gamelist\":{" + string.Join(",", games) + "}}";
@@ -179,7 +179,7 @@ public sealed class LeagueCenterReplyTests
         Assert.Equal(("Bo", 10, 5, GameInfo.State.idle), (g3.player2_name, g3.player1_score, g3.player2_score, g3.state));
         Assert.Equal("Cy", client.Center.Games.GetGameInfoInstance("2").player1_name);
         Assert.Equal(("", ""), (client.Center.Games.GetGameInfoInstance("6").player1_name, client.Center.Games.GetGameInfoInstance("6").player2_name));
-        Assert.Equal("Searching...", client.Center.Games.GetGameInfoInstance("4").GetOpponentName());
+        Assert.Equal("Searching...", client.Center.Games.GetGameInfoInstance("4").GetOpponentName(client.Scene));
         Assert.Equal("8,9,8,,8,11", http.Take("get_user_info.php").Field("userlist"));
 
         // A reply without a game list empties it.
@@ -234,9 +234,9 @@ public sealed class LeagueCenterReplyTests
         foreach (var r in http.Pending.ToList()) http.Take(r.Endpoint);
 
         client.Center.Games.CreateGame("8", 0, "en", 0, "hi");
-        Assert.Equal("Already created game", AlertPanel.Current?.message);
+        Assert.Equal("Already created game", AlertPanel.CurrentOf(client.Scene)?.message);
         Assert.Empty(http.Sent);
-        AlertPanel.CloseLatestPopup();
+        AlertPanel.CloseLatestPopup(client.Scene);
         client.Center.Games.CreateGame("9", 0, "en", 0, "hi");
         Assert.Single(http.Sent);
 

@@ -120,9 +120,7 @@ public sealed class LeagueCenterRequestTests
         Assert.Equal("7", sent.Field("user_id"));
         annHttp.Fail(sent);
         ann.Frames(2);
-        ann.Host.MakeCurrent();
-        Assert.Single(QxPostServer.queue);
-        bo.Host.MakeCurrent();
-        Assert.Empty(QxPostServer.queue);
+        Assert.Single(ann.Scene.Requests.queue);
+        Assert.Empty(bo.Scene.Requests.queue);
     }
 }

@@ -63,7 +63,7 @@ public sealed class CallsLiveTests
         com.GetUserAchievements(annId);
         ann.Until(() => theirs is not null, "Ann's achievements");
         Assert.Equal(["9"], theirs.GetStringArray("achievements"));
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(ann.Scene.Requests.queue);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowick.Engine.Core;
 using Tallowick.Engine.Rendering;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Signin;
@@ -81,7 +82,7 @@ public sealed class CallsReplyTests
         http.Sent.Clear();
         client.Center.Games.GetRandomOpponent("en");
         Assert.Empty(http.Sent);
-        Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.Current!.title, AlertPanel.Current.message));
+        Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.CurrentOf(client.Scene)!.title, AlertPanel.CurrentOf(client.Scene)!.message));
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public sealed class CallsReplyTests
         var (client, _) = CallsRequestTests.SignedIn(out var http);
         using var __ = client;
         var services = client.Host.Root.AddChild(new LoginServiceManager(null));
-        LoginServiceManager.isLoggedInToDefaultService = true;
+        client.Scene.LoginServices.isLoggedInToDefaultService = true;
         services.defaultServicePlayerId = "gp7";
         PixelCanvas? picture = null;
         client.Center.Social.defaultServiceProfileImage = () => picture;
@@ -201,8 +202,11 @@ public sealed class CallsReplyTests
     [InlineData(15, true, "Div 4A")]
     [InlineData(23, true, "Div 4A")]
     [InlineData(int.MaxValue, false, "31A")]
-    public void Group_names_count_divisions_and_letters(int group, bool longFormat, string expected) =>
-        Assert.Equal(expected, LeagueCalls.GetGroupName(group, longFormat));
+    public void Group_names_count_divisions_and_letters(int group, bool longFormat, string expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, LeagueCalls.GetGroupName(SceneContext.Of(host), group, longFormat));
+    }
 
     [Fact]
     public void The_league_list_keeps_one_record_per_league_and_an_empty_list_leaves_unread_counts_alone()
@@ -368,8 +372,11 @@ public sealed class CallsReplyTests
     [InlineData(86399, "Online 23 hours ago")]
     [InlineData(86400, "Last active: 22 Dec")]
     [InlineData(86400 * 30, "Last active: 23 Nov")]
-    public void The_last_online_text_steps_from_minutes_to_hours_to_a_date(int seconds, string expected) =>
-        Assert.Equal(expected, SocialCalls.GetLocalizedLastOnline(seconds, CultureInfo.InvariantCulture, new DateTime(2026, 12, 23, 12, 0, 0)));
+    public void The_last_online_text_steps_from_minutes_to_hours_to_a_date(int seconds, string expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, SocialCalls.GetLocalizedLastOnline(SceneContext.Of(host), seconds, CultureInfo.InvariantCulture, new DateTime(2026, 12, 23, 12, 0, 0)));
+    }
 
     [Theory]
     [InlineData("2024-12-23 08:00:00", "2026-12-23", true)]

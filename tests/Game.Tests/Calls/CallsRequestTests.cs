@@ -125,8 +125,8 @@ public sealed class CallsRequestTests
         Assert.Equal("http://fake.test/gs/", com.serverURL);
         http.Fail(http.Take("get_achievements.php"));
         client.Frames(2);
-        Assert.Empty(QxPostServer.queue);
-        Assert.Null(QxPostServer.alertModel);
+        Assert.Empty(client.Scene.Requests.queue);
+        Assert.Null(client.Scene.Requests.alertModel);
 
         LeagueCenterReplyTests.SignIn(client, http, "7");
         Assert.Equal(2, http.Sent.Count(r => r.Endpoint == "get_achievements.php"));

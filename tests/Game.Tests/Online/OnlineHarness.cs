@@ -30,6 +30,7 @@ internal sealed class OnlineHarness : IDisposable
     public HeadlessHost Host { get; }
     public FakeHttp Http { get; }
     public GameScene.Parts Scene { get; }
+    public SceneContext Context => SceneContext.Of(Host);
     public LeagueCenter Center => Scene.LeagueCenter;
     public LoginController Controller => Scene.Online.LoginController;
     public Menus Menus => Scene.Menus;

@@ -26,7 +26,7 @@ public sealed class OnlineMatchTests
         h.Until(() => !h.Board.initializing, "the set-up to give up");
 
         Assert.False(h.Board.spinnerShown);
-        Assert.Equal(LanguageManager.Localize("The game could not be loaded"), AlertPanel.Current?.message);
+        Assert.Equal(h.Context.Localize("The game could not be loaded"), AlertPanel.CurrentOf(h.Context)?.message);
         Assert.Same(h.Scene.Online.MainView, h.Menus.currentView);
         Assert.Equal(Tallowick.Game.Backend.GameInfo.State.idle, h.Center.Games.GetGameInfoInstance("7").state);
     }
@@ -64,7 +64,7 @@ public sealed class OnlineMatchTests
         h.Host.Frames(2);
 
         Assert.Equal(storedAfterAll ? State.WAIT_GAME_INFO : State.GAME_MYTURN, h.Board.state);
-        Assert.Equal(alerted, AlertPanel.Current?.message == LanguageManager.Localize("Your move could not be sent"));
+        Assert.Equal(alerted, AlertPanel.CurrentOf(h.Context)?.message == h.Context.Localize("Your move could not be sent"));
         // A word of a refused move is not told to the game server.
         Assert.DoesNotContain(h.Http.Sent.Concat(h.Http.Pending), r => r.Endpoint == "take_word.php");
     }
@@ -172,11 +172,11 @@ public sealed class OnlineMatchTests
         board.StartRoutine(board.online.end.ShowWinner());
         h.Until(() => board.resultViewShown, "the result view");
 
-        static string Text(string keyAndName)
+        string Text(string keyAndName)
         {
             if (keyAndName.Length == 0) return "";
             var parts = keyAndName.Split('|');
-            var text = LanguageManager.Localize(parts[0]);
+            var text = h.Context.Localize(parts[0]);
             return parts.Length > 1 ? text.Replace("%@", parts[1]) : text;
         }
         Assert.Equal(Text(line1), board.resultText1);

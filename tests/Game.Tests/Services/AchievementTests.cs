@@ -58,7 +58,7 @@ public sealed class AchievementTests
     {
         using var log = new LogCapture();
         using var app = SignedIn();
-        LoginServiceManager.isLoggedInToDefaultService = true;
+        app.Client.Scene.LoginServices.isLoggedInToDefaultService = true;
 
         app.Manager.EarnedAchievement("5");
         app.Manager.EarnedAchievement("5");

@@ -61,7 +61,7 @@ public sealed class SoundManagerTests : IDisposable
         var audio = new RecordingAudio();
         h.Host.Audio = audio;
         h.SignIn();
-        var sound = SoundManager.instance!;
+        var sound = h.Context.SoundManager!;
         h.Until(() => sound.sources.Count == 0 && sound.backgroundMusic.isLoaded, "the sounds");
         Assert.Same(sound, h.Board.services.Sounds);
         Assert.False(audio.LoopPlaying("music"));

@@ -48,7 +48,7 @@ public sealed class PlayerInfoLiveTests
         ann.Until(() => com.me?.achievements.Contains("9") == true, "Ann's achievement");
 
         var popup = screens.PlayerInfoPopup;
-        PlayerInfoPopup.Show(ann.Center.GetUserInstance(boId));
+        PlayerInfoPopup.Show(ann.Scene, ann.Center.GetUserInstance(boId));
         Assert.Same(popup, ann.Menus.TopPopup);
         Assert.Equal(("?", "Elo rating: ?"), (popup.wonResultLabel.Text, popup.eloResultLabel.Text));
         ann.Until(() => popup.wonResultLabel.Text == "1" && popup.achievementsLabel.Text.Length > 0, "Bo's statistics");
@@ -75,20 +75,21 @@ public sealed class PlayerInfoLiveTests
         // The player's own popup: no head to head, no friend controls, their own achievement marked.
         popup.Close();
         Assert.Null(ann.Menus.TopPopup);
-        PlayerInfoPopup.Show(ann.Center.me);
+        PlayerInfoPopup.Show(ann.Scene, ann.Center.me);
         ann.Until(() => popup.lostResultLabel.Text == "1" && popup.achievementsLabel.Text == "1 achievement", "Ann's statistics");
         Assert.True(popup.isSelf);
         Assert.False(popup.headToHeadStats.ActiveSelf || popup.buttonsFriend.ActiveSelf);
         Assert.Empty(popup.headToHeadLabel.Text);
         Assert.Equal(["9"], popup.achievementButtons.Where(b => b.taken).Select(b => b.achievement.id));
         Assert.Empty(popup.leaguesLabel.Text);
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(ann.Scene.Requests.queue);
     }
 
     [Fact]
     public void The_league_and_puzzle_text_lists_current_leagues_first_and_greys_the_past_ones()
     {
-        var text = PlayerInfoPopup.LeaguesText(
+        using var host = new Engine.Core.HeadlessHost();
+        var text = PlayerInfoPopup.LeaguesText(SceneContext.Of(host),
         [
             new UserLeagueInfo { leaguetitle = "Old", currentgroup = -1, bestgroup = 2, eliteweeks = 0, elitegold = -1 },
             new UserLeagueInfo { leaguetitle = "Now", currentgroup = 0, bestgroup = 0, eliteweeks = 3, elitegold = 1 },

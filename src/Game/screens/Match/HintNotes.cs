@@ -65,12 +65,12 @@ public sealed class HintNotes : Node
         if (this.Scene.Menus?.HasOpenPopup == true) return;
         host.Prefs.SetInt(key(user), 1);
         host.Prefs.Save();
-        popup.Open(LanguageManager.Localize(textKey));
+        popup.Open(this.Localize(textKey));
     }
 
     /// <summary>The advert's reward arrived: say what it brought, or that today has no more.</summary>
     public void AdvertRewarded(bool granted, int hints) =>
-        redeem.Open(!granted ? LanguageManager.Localize("no-more-advert-hints")
-            : hints == 1 ? LanguageManager.Localize("You got 1 hint")
-            : LanguageManager.Localize("You got %i hints").Replace("%i", hints.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        redeem.Open(!granted ? this.Localize("no-more-advert-hints")
+            : hints == 1 ? this.Localize("You got 1 hint")
+            : this.Localize("You got %i hints").Replace("%i", hints.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
 }

@@ -56,8 +56,6 @@ public sealed class HintPopup : MenuView
         OnViewWillDisappear += () => _board?.OnHintPopupViewWillDisappear();
     }
 
-    public static HintPopup? instance => SceneContext.Current?.HintPopup;
-
     public readonly HintsLabel hintsLabel;
     public readonly Node choicesPage, advertPage;
     public readonly Button threeWordsButton, dotsButton, dualButton, morePageButton, backPageButton, closeButton;

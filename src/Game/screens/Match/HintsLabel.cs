@@ -62,5 +62,5 @@ public sealed class HintsLabel : Label
     }
 
     private void Show() =>
-        Text = LanguageManager.Localize("Hints:") + " " + showValue.ToString(CultureInfo.InvariantCulture);
+        Text = this.Localize("Hints:") + " " + showValue.ToString(CultureInfo.InvariantCulture);
 }

@@ -129,7 +129,8 @@ public sealed class MatchInfoView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        NotificationsManager.OnGetNotification += NotificationArrived;
+        var scene = this.Scene;
+        WhileActive(() => scene.OnGetNotification += NotificationArrived, () => scene.OnGetNotification -= NotificationArrived);
         // The player's own move may still have been on its way when the screen asked for the moves.
         if (Center is { } center)
         {
@@ -145,7 +146,6 @@ public sealed class MatchInfoView : MenuView
 
     protected override void OnDeactivated()
     {
-        NotificationsManager.OnGetNotification -= NotificationArrived;
         if (_pending is not null && _center is not null) _center.Games.OnGetMatchInfoSucceeded -= _pending;
         _pending = null;
         base.OnDeactivated();
@@ -167,7 +167,7 @@ public sealed class MatchInfoView : MenuView
                 playerIcon.Init(center.me);
                 playerNameLabel.Text = center.me.user_name;
                 var opponent = center.GetUserInstance(game.GetOpponentID(center.me.user_id));
-                if (opponent.user_name.Length == 0) opponent.user_name = game.GetOpponentName();
+                if (opponent.user_name.Length == 0) opponent.user_name = game.GetOpponentName(this.Scene);
                 opponentIcon.Init(opponent);
                 opponentNameLabel.Text = opponent.user_name;
             }
@@ -354,17 +354,17 @@ public sealed class MatchInfoView : MenuView
         var myTurn = game.players_turn == me;
         if (league)
         {
-            playerClockTitle.Text = opponentClockTitle.Text = LanguageManager.Localize("Time left this week");
+            playerClockTitle.Text = opponentClockTitle.Text = this.Localize("Time left this week");
             claimLabel.Text = string.Empty;
             return;
         }
-        var toMove = running ? LanguageManager.Localize("Time to move") : string.Empty;
+        var toMove = running ? this.Localize("Time to move") : string.Empty;
         playerClockTitle.Text = myTurn ? toMove : string.Empty;
         opponentClockTitle.Text = myTurn ? string.Empty : toMove;
         claimLabel.Text = !running ? string.Empty
             : game.status == 2 || info.claimTime - Elapsed <= 0
-                ? LanguageManager.Localize(myTurn ? "Victory claim available for opponent" : "Victory claim available")
-                : LanguageManager.Localize("claim-in").Replace("%@", ClockText(info.claimTime - Elapsed), StringComparison.Ordinal);
+                ? this.Localize(myTurn ? "Victory claim available for opponent" : "Victory claim available")
+                : this.Localize("claim-in").Replace("%@", ClockText(info.claimTime - Elapsed), StringComparison.Ordinal);
     }
 
     // ---- leaving ----

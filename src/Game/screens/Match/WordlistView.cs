@@ -15,17 +15,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class WordlistView : MenuView
 {
-    /// <summary>
-    /// The one of the current frame's scene. Setting registers a part with the scene it is in
-    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
-    /// </summary>
-    public static WordlistView? instance
-    {
-        get => SceneContext.Current?.WordlistView;
-        set { if (value?.Host is { } host) SceneContext.Of(host).WordlistView = value; }
-    }
-
-
     private const int KeysPerRow = 8;
     private readonly List<MatchScreenButton> _keys = [];
     private string _keyLetters = "";
@@ -53,7 +42,7 @@ public sealed class WordlistView : MenuView
     public readonly MatchScreenButton checkButton;
     public readonly MatchScreenButton deleteButton;
 
-    public string title => LanguageManager.Localize("Check word");
+    public string title => this.Localize("Check word");
     public string result = "";
     public bool spinner;
     public bool validIcon;
@@ -70,7 +59,7 @@ public sealed class WordlistView : MenuView
         gameInfo = info;
         result = "";
         input.text = "";
-        input.placeholder = LanguageManager.Localize("Search...");
+        input.placeholder = this.Localize("Search...");
         validIcon = false;
         invalidIcon = false;
         active = true;
@@ -92,7 +81,7 @@ public sealed class WordlistView : MenuView
         var list = this.Scene.GameBoard?.wordList;
         // Letters without a tile count as the tiles write them: "ÉTÉ" is looked up as ETE.
         var valid = list is not null && list.Contains(list.ToTiles(word));
-        result = LanguageManager.Localize(valid ? "%@ is valid" : "%@ is NOT valid").Replace("%@", word, StringComparison.Ordinal);
+        result = this.Localize(valid ? "%@ is valid" : "%@ is NOT valid").Replace("%@", word, StringComparison.Ordinal);
         validIcon = valid;
         invalidIcon = !valid;
     }
