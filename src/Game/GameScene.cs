@@ -38,7 +38,6 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
-        host.MakeCurrent();
         var root = host.Root.AddChild(new Node("GameScene"));
 
         // Painted frames

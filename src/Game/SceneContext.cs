@@ -78,11 +78,6 @@ public sealed class SceneContext
         return scene;
     }
 
-    /// <summary>
-    /// The context of the host that runs the current frame. Only the static <c>instance</c>
-    /// accessors that callers without a node or a context still use go through here.
-    /// </summary>
-    internal static SceneContext? Current => GameHost.Current is { } host ? Of(host) : null;
 
     // ---- managers ----
     public LeagueCenter? LeagueCenter { get; internal set; }

@@ -62,9 +62,6 @@ public sealed class GameInfo
     public int SecondsSinceLastMove(DateTime now) =>
         last_move + (last_recieved == default ? 0 : (int)Math.Max(0, (now - last_recieved).TotalSeconds));
 
-    /// <summary>The other player than the signed-in one of the current frame's scene, for the match screen's code that holds no context yet.</summary>
-    public string GetOpponentID() => GetOpponentID(LeagueCenter.instance?.me.user_id ?? string.Empty);
-
     /// <summary>The other player than <paramref name="me"/>; empty when <paramref name="me"/> plays neither seat.</summary>
     public string GetOpponentID(string me)
     {

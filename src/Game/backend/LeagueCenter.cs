@@ -71,8 +71,6 @@ public sealed partial class LeagueCenter : Node
         _scene.Requests.sessionToken = sessionToken;
     }
 
-    public static LeagueCenter? instance => SceneContext.Current?.LeagueCenter;
-
     /// <summary>The app configuration: the "config" resource, extended by the sign-in reply.</summary>
     public JsonObject config { get; private set; } = [];
 

@@ -30,8 +30,6 @@ public sealed class PuzzleManager : Node
 
     public PuzzleManager() : base("PuzzleManager") => utcNow = () => (Host ?? throw new InvalidOperationException("PuzzleManager is not in a scene")).Time.GetUtcNow().UtcDateTime;
 
-    public static PuzzleManager? instance => SceneContext.Current?.PuzzleManager;
-
     /// <summary>Today's puzzle in progress, as saved after the last accepted word or hint; null starts the board fresh.</summary>
     public GameData? gameData;
 

@@ -15,15 +15,12 @@ public sealed class AnalyticsManager : Node
     /// <summary>Exceptions after this many in one run are no longer forwarded.</summary>
     public const int MaxForwardedExceptions = 3;
 
-
     /// <summary>Exceptions seen in this run.</summary>
     public int exceptionsNum;
 
     private EventHandler<UnobservedTaskExceptionEventArgs>? _unobserved;
 
     public AnalyticsManager() : base("AnalyticsManager") { }
-
-    public static AnalyticsManager? instance => SceneContext.Current?.AnalyticsManager;
 
     protected override void OnStart() =>
         Log.Info("AnalyticsManager->Start: no app-event service on this device, events go to the log only");

@@ -26,13 +26,6 @@ public sealed class NotificationsManager : Node
         this.service = service;
     }
 
-    /// <summary>The current frame's scene's <see cref="SceneContext.OnGetNotification"/>, for the match screen's code that holds no context yet.</summary>
-    public static event NotificationHandler? OnGetNotification
-    {
-        add { if (SceneContext.Current is { } scene) scene.OnGetNotification += value; }
-        remove { if (SceneContext.Current is { } scene) scene.OnGetNotification -= value; }
-    }
-
     public IPushService? service { get; }
     public State state = State.live;
     public string user_id = "";

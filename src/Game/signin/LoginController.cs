@@ -26,8 +26,6 @@ public sealed class LoginController : Node
 
     public LoginController() : base("LoginController") { }
 
-    public static LoginController? instance => SceneContext.Current?.LoginController;
-
     public string loginError = "";
 
     /// <summary>The text the sign-in screens show: <see cref="loginError"/>, except the standing

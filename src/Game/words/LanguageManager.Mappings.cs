@@ -20,10 +20,6 @@ public sealed partial class LanguageManager
     private static readonly ImmutableArray<string> CultureNames =
         ["da-DK", "de-DE", "en-US", "es-ES", "fr-FR", "it-IT", "nb-NO", "nl-NL", "pt-PT", "sv-SE"];
 
-    /// <summary>The device's language of the current frame's scene, for the match screen's code that holds no context yet (<see cref="SceneContext.Device"/> elsewhere).</summary>
-    public static SystemLanguage systemLanguage => CurrentDevice.Language;
-
-    private static DeviceLocale CurrentDevice => SceneContext.Current?.Device ?? DeviceLocale.System;
 
     public static string LanguageToCode(SystemLanguage language)
     {

@@ -50,9 +50,6 @@ public sealed partial class LanguageManager : Node
     /// <summary>Whether the installed texts hold <paramref name="key"/>.</summary>
     public bool Has(string key) => _texts.ContainsKey(key);
 
-    /// <summary>The lookup of the current frame's scene's manager, for the match screen's code that holds no context yet; the key itself while there is none or nothing is loaded.</summary>
-    public static string Localize(string key) => SceneContext.Current?.LanguageManager?.Get(key) ?? key;
-
     /// <summary>
     /// Makes <paramref name="texts"/> the texts of every lookup, under <paramref name="code"/>: the
     /// host's localisation asks this manager from now on and tells its listeners (labels relocalise).

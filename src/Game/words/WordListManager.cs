@@ -20,10 +20,6 @@ public sealed partial class WordListManager : Node, IWordListReports
     /// <summary>Size at which the font prepares a list's letters, the size of tile letters.</summary>
     public const int TileLetterSize = 60;
 
-    /// <summary>The one of the current frame's scene, for the match screen's code that holds no context yet.</summary>
-    public static WordListManager? instance => SceneContext.Current?.WordListManager;
-
-
     /// <summary>The display name of the selected language, refreshed whenever the selection is read or written.</summary>
     public string selectedLanguageName = string.Empty;
 

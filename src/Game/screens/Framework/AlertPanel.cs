@@ -61,10 +61,6 @@ public sealed partial class AlertPanel : Node
     public static bool OwnsBackKeyIn(SceneContext scene) =>
         scene.Alerts.Count > 0 || (scene.AlertPanel is { } p && p.Host is { } h && p._backHandledFrame == h.Clock.FrameCount);
 
-    /// <summary>Shows an alert in the current frame's scene, for the match screen's code that holds no context yet.</summary>
-    public static void Show(AlertModel alertModel) =>
-        Show(SceneContext.Current ?? throw new InvalidOperationException("AlertPanel needs a running host"), alertModel);
-
     public static void Show(SceneContext scene, AlertModel alertModel)
     {
         ArgumentNullException.ThrowIfNull(alertModel);

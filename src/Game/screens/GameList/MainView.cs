@@ -108,12 +108,6 @@ public sealed class MainView : MenuView
         else scene.GameListNeedsRefresh = true;
     }
 
-    /// <summary>The same for the current frame's scene, for the match screen's code that holds no context yet.</summary>
-    public static void NeedsToRefresh()
-    {
-        if (SceneContext.Current is { } scene) NeedsToRefresh(scene);
-    }
-
     public void Refresh()
     {
         if (ActiveInHierarchy) StartRoutine(RefreshRoutine());

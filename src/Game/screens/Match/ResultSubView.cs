@@ -18,7 +18,6 @@ public sealed class ResultSubView : MenuView
     public const string LostFrame = "endgame_lost";
     public const string TieFrame = "endgame_tie";
 
-
     public ResultSubView() : base("resultSubView")
     {
         // Over the match screen's birds and buttons, which sit at depths in the tens of thousands.
@@ -47,8 +46,6 @@ public sealed class ResultSubView : MenuView
         randomOpponent.Clicked += RandomOpponentTapped;
         closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
     }
-
-    public static ResultSubView? instance => SceneContext.Current?.ResultSubView;
 
     public readonly Label label1, label2, buttonLabel;
     public readonly Button rematchButton, randomOpponent, closeButton;

@@ -39,9 +39,6 @@ public sealed class RatePopup : MenuView
     /// <summary>Only where the game has a store page to rate it on.</summary>
     public static bool CanRateIn(SceneContext scene) => SettingsView.StoreUrl(scene).Length > 0;
 
-    /// <summary>The same for the current frame's scene, for the match screen's code that holds no context yet.</summary>
-    public static bool CanRate => SceneContext.Current is { } scene && CanRateIn(scene);
-
     protected override bool OnPointerDown(Engine.Input.PointerEvent e) => true;
 
     private void Close() => this.Scene.Menus?.Hide(this);
