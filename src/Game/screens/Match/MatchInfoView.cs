@@ -235,6 +235,10 @@ public sealed class MatchInfoView : MenuView
         spinner.SetActive(false);
         var me = Center?.me.user_id ?? string.Empty;
         var game = gameInfo!;
+        var board = this.Scene.MatchScreen?.gameBoard;
+        var onBoard = board is not null && ReferenceEquals(board.gameInfo, game);
+        // The match on the screen knows its scores before the game list's next reply does.
+        (int player1, int player2)? scoresNow = onBoard ? (board!.player1score, board.player2score) : null;
         for (var i = 0; i < info.gameMoves.Count; i++)
         {
             var move = info.gameMoves[i];
@@ -242,12 +246,11 @@ public sealed class MatchInfoView : MenuView
             var index = i;
             var cell = movesTable.AddChild(new MatchInfoCell(mine, Number(i + 1) + " " + (mine ? MatchInfoCell.PlayerTemplate : MatchInfoCell.OpponentTemplate)));
             cell.wordLabel.Text = MoveText(move);
-            cell.scoreLabel.Text = "+" + MovePoints(info, index, game, player1ID).ToString(CultureInfo.InvariantCulture);
+            cell.scoreLabel.Text = "+" + MovePoints(info, index, game, player1ID, scoresNow).ToString(CultureInfo.InvariantCulture);
             cell.Clicked += () => OpenReplay(index);
         }
         var total = movesTable.AddChild(new MatchInfoCellTotal(Number(info.gameMoves.Count + 1) + " " + MatchInfoCellTotal.Template));
-        var board = this.Scene.MatchScreen?.gameBoard;
-        if (board is not null && ReferenceEquals(board.gameInfo, game))
+        if (onBoard && board is not null)
         {
             total.turnLabel.Text = board.resultText1;
             total.stateLabel.Text = board.resultText2;
@@ -276,9 +279,10 @@ public sealed class MatchInfoView : MenuView
 
     /// <summary>
     /// The points of the move stored at <paramref name="index"/>: the mover's score after it (the next
-    /// stored state's, or the game's current score for the last move) less the mover's score before it.
+    /// stored state's, or for the last move the current score: <paramref name="scoresNow"/> when the
+    /// match is on the screen, else the game's) less the mover's score before it.
     /// </summary>
-    public static int MovePoints(MatchInfo info, int index, GameInfo game, string player1ID)
+    public static int MovePoints(MatchInfo info, int index, GameInfo game, string player1ID, (int player1, int player2)? scoresNow = null)
     {
         ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(game);
@@ -287,7 +291,7 @@ public sealed class MatchInfoView : MenuView
         int before = moverIsFirst ? move.player1score : move.player2score;
         int after = index + 1 < info.gameMoves.Count
             ? moverIsFirst ? info.gameMoves[index + 1].player1score : info.gameMoves[index + 1].player2score
-            : moverIsFirst ? game.player1_score : game.player2_score;
+            : moverIsFirst ? scoresNow?.player1 ?? game.player1_score : scoresNow?.player2 ?? game.player2_score;
         return after - before;
     }
 
