@@ -363,8 +363,16 @@ public sealed class OnlineMatchController : MatchController
     public void GameChanged(JsonObject reply)
     {
         var info = board.gameInfo;
-        if (reply.GetInt("status") == info.status && reply.GetString("players_turn") == info.players_turn &&
-            reply.GetInt("move_number") == info.move_number)
+        if (moveReplyPending)
+        {
+            // Our own move is on its way; its answer reloads the game if the game moved on without it.
+            Log.Info("game status while the move is on its way: its answer decides");
+            return;
+        }
+        var (status, turn, move) = (reply.GetInt("status"), reply.GetString("players_turn"), reply.GetInt("move_number"));
+        // After our own move the board holds its move number but still names us to play.
+        var onlyOurMove = move == sentMoveNumber && !board.IsMe(turn);
+        if (status == info.status && move == info.move_number && (turn == info.players_turn || onlyOurMove))
         {
             Log.Info("game was unchanged");
             return;

@@ -149,6 +149,29 @@ public sealed class OnlineMatchTests
         Assert.Equal(reloaded, h.Http.Pending.Any(r => r.Endpoint == "get_game_info.php"));
     }
 
+    /// <summary>The push stream reconnects, and the status check runs, while the player's own move is
+    /// on its way or just stored: neither reloads the board under the player.</summary>
+    [Theory]
+    [InlineData(false, 0, "1", false)]
+    [InlineData(true, 1, "2", false)]
+    [InlineData(true, 2, "1", true)]
+    public void The_status_check_after_the_players_own_move_reloads_only_for_the_opponents(bool answered, int move, string turn, bool reloaded)
+    {
+        using var h = SignedIn();
+        var sent = SubmitFirstMove(h);
+        if (answered) h.Http.Reply(sent.Request, "{\"error\":0,\"game_id\":\"7\",\"move_number\":1,\"players_turn\":\"2\"}");
+        h.Host.Frames(3);
+        using var log = new LogCapture();
+
+        h.Board.online.CheckIfGameChanged();
+        var status = h.Sent("get_game_status.php");
+        h.Http.Reply(status, "{\"error\":0,\"status\":1,\"players_turn\":\"" + turn + "\",\"move_number\":" + move + ",\"last_move\":0,\"unread\":0}");
+        h.Host.Frames(3);
+
+        Assert.Equal(reloaded, log.Contains("game has changed - reload game"));
+        Assert.Equal(reloaded, h.Http.Pending.Any(r => r.Endpoint == "get_game_info.php"));
+    }
+
     [Theory]
     [InlineData("-2", "1", 0, true, "%@ wins the game|Ann", "", "endgame_won")]
     [InlineData("-3", "2", 0, true, "%@ resigned|Ann", "%@ wins the game|Bob", "endgame_lost")]
