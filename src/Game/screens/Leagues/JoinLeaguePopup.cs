@@ -121,6 +121,8 @@ public sealed class JoinLeaguePopup : MenuView
     public void JoinLeague()
     {
         if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center) return;
+        // The answer says how long is left; a countdown still running would join a second time.
+        StopClock();
         spinner.SetActive(true);
         joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = false;
