@@ -33,8 +33,20 @@ public sealed class BotDriverTests(ITestOutputHelper output)
     {
         using var ann = new OnlineClient("ann", server.BackendUrl);
         // The driver as the desktop program and the headless runner use it: its own scene on this thread.
-        using var run = new BotDriverRun(server.BackendUrl, server.GameServerUrl, key);
-        IHeadlessScene[] scenes = [SceneRun.Of(() => ann.Frame(), () => ann.Host.MainLoop.Pending > 0), SceneRun.Of(() => run.Frame(), () => false)];
+        // Its random choices fixed in the middle: the usual short pause, no searches of its own.
+        using var run = new BotDriverRun(server.BackendUrl, server.GameServerUrl, key, draw: () => 0.5);
+        // The driver's clock keeps to real time, four times as fast: its pauses between bots pass
+        // quickly, yet the scene reload it makes after minutes of running stays more than a minute of
+        // real time away, however many frames a fast machine runs while Ann waits for the server.
+        var driverClock = System.Diagnostics.Stopwatch.StartNew();
+        var driverTime = 0.0;
+        void DriverFrame()
+        {
+            var now = driverClock.Elapsed.TotalSeconds * DriverSpeed;
+            run.Frame((float)Math.Min(now - driverTime, 0.25));
+            driverTime = now;
+        }
+        IHeadlessScene[] scenes = [SceneRun.Of(() => ann.Frame(), () => ann.Host.MainLoop.Pending > 0), SceneRun.Of(DriverFrame, () => false)];
         void Until(Func<bool> condition, string what) => SceneRun.Until(condition, what, scenes);
 
         // Without the credential, or with a wrong one, nobody learns a bot's session.
@@ -89,6 +101,9 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         Assert.Equal(gameId, ann.Board.gameInfo.game_id);
         Assert.Equal(1, run.SceneCount);
     }
+
+    /// <summary>Seconds of the driver's game time to a second of real time.</summary>
+    private const double DriverSpeed = 4;
 
     /// <summary>The board, birds and scores once the move in <paramref name="record"/> is played, in the form of <see cref="WholeMatchTests.Snapshot"/>.</summary>
     private static string AfterMove(Tallowick.Game.Match.GameBoard board, GameData record)

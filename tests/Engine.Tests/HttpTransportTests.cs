@@ -17,7 +17,7 @@ public sealed class HttpTransportTests
         HttpResponse? reply = null;
         host.Http.Post(url, [1, 2, 3], "application/octet-stream", new Dictionary<string, string>(), r => reply = r);
         Assert.Null(reply); // never inside the call
-        Assert.True(host.RunUntil(() => reply is not null, realTimeoutMs: 10_000));
+        Assert.True(host.RunUntil(() => reply is not null));
         Assert.True(reply!.IsNetworkError);
         Assert.False(string.IsNullOrEmpty(reply.Error));
     }
@@ -42,7 +42,7 @@ public sealed class HttpTransportTests
         using var host = new HeadlessHost();
         HttpResponse? reply = null;
         host.Http.Get($"http://127.0.0.1:{port}/x", r => reply = r);
-        Assert.True(host.RunUntil(() => reply is not null, realTimeoutMs: 10_000));
+        Assert.True(host.RunUntil(() => reply is not null));
         Assert.True(reply!.IsNetworkError);
         await server.WaitAsync(TimeSpan.FromSeconds(5));
     }
@@ -69,7 +69,7 @@ public sealed class HttpTransportTests
         HttpResponse? reply = null;
         host.Http.Post($"http://127.0.0.1:{port}/x.php", Encoding.UTF8.GetBytes("a=1"), "application/x-www-form-urlencoded",
             new Dictionary<string, string> { ["X-Test"] = "yes" }, r => reply = r);
-        Assert.True(host.RunUntil(() => reply is not null, realTimeoutMs: 10_000));
+        Assert.True(host.RunUntil(() => reply is not null));
         Assert.Equal(201, reply!.StatusCode);
         Assert.Equal("got a=1 yes", reply.Text);
         await server.WaitAsync(TimeSpan.FromSeconds(5));

@@ -73,9 +73,10 @@ public sealed class HeadlessHost(HostOptions? options = null) : GameHost(options
     /// <summary>
     /// Runs frames until the condition holds; false if it still fails after <paramref name="maxFrames"/>
     /// frames or <paramref name="realTimeoutMs"/> of real time. HTTP replies arrive from other threads,
-    /// so a frame with nothing queued waits a millisecond of real time.
+    /// so a frame with nothing queued waits a millisecond of real time. The real-time bound only stops
+    /// a wait that would never end: a loaded machine runs frames many times slower, so it is generous.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = int.MaxValue, float deltaSeconds = DefaultFrame, int realTimeoutMs = 30_000)
+    public bool RunUntil(Func<bool> condition, int maxFrames = int.MaxValue, float deltaSeconds = DefaultFrame, int realTimeoutMs = 180_000)
     {
         var started = Environment.TickCount64;
         for (var i = 0; i < maxFrames; i++)

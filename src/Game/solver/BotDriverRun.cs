@@ -22,6 +22,7 @@ public sealed class BotDriverRun : IDisposable
     private readonly string _gameServerUrl;
     private readonly string _driverKey;
     private readonly string? _assetsDirectory;
+    private readonly Func<double>? _draw;
     private HeadlessHost? _host;
     private PushStreamClient? _push;
     private bool _reload;
@@ -29,13 +30,15 @@ public sealed class BotDriverRun : IDisposable
     /// <param name="backendUrl">the "league center url", e.g. http://127.0.0.1:47800/lc/</param>
     /// <param name="gameServerUrl">the "game server", e.g. http://127.0.0.1:47800/gs/</param>
     /// <param name="driverKey">the backend's bot driver credential (its setting Tallowick:Bots:DriverKey)</param>
-    public BotDriverRun(string backendUrl, string gameServerUrl, string driverKey, string? assetsDirectory = null)
+    /// <param name="draw">the driver's random choices (see <see cref="BotManager"/>); null draws at random</param>
+    public BotDriverRun(string backendUrl, string gameServerUrl, string driverKey, string? assetsDirectory = null, Func<double>? draw = null)
     {
         if (string.IsNullOrEmpty(driverKey)) throw new ArgumentException("the bot driver needs its credential", nameof(driverKey));
         _backendUrl = backendUrl;
         _gameServerUrl = gameServerUrl;
         _driverKey = driverKey;
         _assetsDirectory = assetsDirectory;
+        _draw = draw;
         Build();
     }
 
@@ -60,7 +63,7 @@ public sealed class BotDriverRun : IDisposable
         center.serverURL = _backendUrl;
         center.config["league center url"] = _backendUrl;
         center.config["game server"] = _gameServerUrl;
-        Driver = new BotManager(center, _driverKey) { ReloadScene = () => _reload = true };
+        Driver = new BotManager(center, _driverKey, _draw) { ReloadScene = () => _reload = true };
         center.botManager = Driver;
         Driver.BeginUnattended();
         SceneCount++;
