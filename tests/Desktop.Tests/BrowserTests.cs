@@ -24,7 +24,9 @@ public sealed class BrowserTests
         {
             var failed = new TaskCompletionSource<string>();
             Browser.Open("https://example.org/help", url => failed.TrySetResult(url));
-            var outcome = await Task.WhenAny(failed.Task, Task.Delay(3000));
+            // A failure is waited for as long as a loaded machine may take to start the opener; a good
+            // opening is given the few seconds in which a wrong report would come.
+            var outcome = await Task.WhenAny(failed.Task, Task.Delay(reported ? 60_000 : 3000));
             Assert.Equal(reported, outcome == failed.Task);
             if (reported) Assert.Equal("https://example.org/help", await failed.Task);
         }

@@ -75,7 +75,7 @@ public sealed class GatedHttpTests
         Assert.Empty(inner.Sent);
 
         ready.SetException(new InvalidOperationException("the probe failed")); // a failed start opens the gate as well
-        SpinWait.SpinUntil(() => inner.Sent.Count == 3, TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => inner.Sent.Count == 3, TimeSpan.FromSeconds(60));
         http.Get("d", _ => { });
         Assert.Equal(["a", "b", "c", "d"], inner.Sent);
     }

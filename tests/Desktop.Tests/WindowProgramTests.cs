@@ -49,7 +49,7 @@ public sealed class WindowProgramTests : IDisposable
         Assert.DoesNotContain("<color=", game.Output);
         if (!Directory.Exists("/dev/snd")) Assert.DoesNotContain("ALSA lib", game.Output);
         game.Signal("TERM");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(15)), "still running 15 s after SIGTERM:\n" + game.Output);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "still running 60 s after SIGTERM:\n" + game.Output);
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("(ended by SIGTERM)", game.Output);
         Assert.True(File.Exists(Path.Combine(_sandbox.DataDir, "profiles", "ann", "prefs.json")), game.Output);

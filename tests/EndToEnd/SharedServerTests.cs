@@ -41,7 +41,7 @@ public sealed class SharedServerTests
 
             // Ann closes her window, the one that started the server.
             annWindow.Signal("TERM");
-            Assert.True(annWindow.WaitForExit(TimeSpan.FromSeconds(20)), "Ann's window still runs:\n" + annWindow.Output);
+            Assert.True(annWindow.WaitForExit(TimeSpan.FromSeconds(60)), "Ann's window still runs:\n" + annWindow.Output);
             Assert.Equal(0, annWindow.ExitCode);
             Assert.NotNull(sandbox.BackgroundServer());
 

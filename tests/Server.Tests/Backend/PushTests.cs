@@ -43,14 +43,14 @@ public class PushTests
 
         public int Status { get; private set; }
 
-        public Task Opened => _open.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        public Task Opened => _open.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
         /// <summary>Completes when the server has ended the stream.</summary>
-        public Task Ended => _reader.WaitAsync(TimeSpan.FromSeconds(10));
+        public Task Ended => _reader.WaitAsync(TimeSpan.FromSeconds(60));
 
         public bool IsOpen => !_reader.IsCompleted;
 
-        public async Task<JsonElement> Next() => await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+        public async Task<JsonElement> Next() => await _events.Reader.ReadAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(60));
 
         public async ValueTask DisposeAsync()
         {

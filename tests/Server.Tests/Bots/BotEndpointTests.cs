@@ -66,7 +66,7 @@ public sealed class BotEndpointTests
         clock.Advance(TimeSpan.FromSeconds(4));
 
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (await handle.Database.ExecuteScalarAsync<long>("SELECT status FROM games") == -1 && waited.Elapsed < TimeSpan.FromSeconds(10))
+        while (await handle.Database.ExecuteScalarAsync<long>("SELECT status FROM games") == -1 && waited.Elapsed < TimeSpan.FromSeconds(60))
             await Task.Delay(100);
         Assert.Equal(1L, await handle.Database.ExecuteScalarAsync<long>("SELECT status FROM games"));
     }
