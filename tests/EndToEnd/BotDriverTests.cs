@@ -24,7 +24,8 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         {
             o.ChecksumSalt = OnlineClient.ShippedSalt;
             o.ClockSweepSeconds = 1;
-            o.BotPairAfterSeconds = 2;
+            // Long enough for Ann's list to show her search first on a loaded machine.
+            o.BotPairAfterSeconds = PairAfterSeconds;
         }, ["--Tallowick:Bots:DriverKey=" + key]);
         Play(server, key);
     }
@@ -62,18 +63,19 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         var online = ann.Scene.Online;
         ann.Tap(ann.MainView.newGameButton);
         Until(() => ann.Showing(online.StartGameView), "the start-game screen");
+        // Started before the tap, so never later than the server's own start of the search.
+        var searching = System.Diagnostics.Stopwatch.StartNew();
         ann.Tap(online.StartGameView.randomButton);
         Until(() => ann.Showing(ann.MainView) && ann.Center.Games.gamesOutsideLeague.Any(g => g.status == -1), "Ann's search");
         var gameId = ann.Center.Games.gamesOutsideLeague.First(g => g.status == -1).game_id;
-        var searching = System.Diagnostics.Stopwatch.StartNew();
         // No bot has anything to do yet: the driver keeps asking.
         Assert.Contains(run.Driver.state, new[] { BotManager.BotState.findTurns, BotManager.BotState.waitTurns });
 
         // The bot joins, moves first, and Ann's list shows her turn.
         Until(() => ann.CellOf(gameId) is { gameInfo: { status: 1 } g } && g.players_turn == ann.Center.me.user_id && !ann.MainView.refreshing,
             "the bot's first move in Ann's list");
-        // Paired no sooner than the search had waited its two seconds (counted in whole seconds).
-        Assert.True(searching.Elapsed >= TimeSpan.FromSeconds(1), "paired after " + searching.Elapsed);
+        // Paired no sooner than the search had waited its seconds (counted in whole seconds).
+        Assert.True(searching.Elapsed >= TimeSpan.FromSeconds(PairAfterSeconds - 1), "paired after " + searching.Elapsed);
         ann.Use();
         var game = ann.CellOf(gameId)!.gameInfo;
         Assert.Contains(game.GetOpponentName(ann.Context), new[] { "Wren", "Finch", "Linnet" });
@@ -101,6 +103,8 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         Assert.Equal(gameId, ann.Board.gameInfo.game_id);
         Assert.Equal(1, run.SceneCount);
     }
+
+    private const int PairAfterSeconds = 5;
 
     /// <summary>Seconds of the driver's game time to a second of real time.</summary>
     private const double DriverSpeed = 4;
