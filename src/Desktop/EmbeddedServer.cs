@@ -60,7 +60,10 @@ internal sealed class EmbeddedServer : IDisposable
         return gs == baseUrl + "gs/" || gs == $"http://{lc.Host}:{lc.Port}/gs/" ? baseUrl : null;
     }
 
-    public enum Answer { Nobody, Tallowick, SomethingElse }
+    /// <summary>Who the probe found: nobody (the connection was refused), a Tallowick server, another
+    /// program, or a program that took the connection but gave no answer in time (busy, or not one that
+    /// speaks HTTP): the port is taken either way, so no server is started over it.</summary>
+    public enum Answer { Nobody, Tallowick, SomethingElse, NoAnswerInTime }
 
     /// <summary>Asks the address's /health who is there.</summary>
     public async Task<(Answer Answer, string Detail)> ProbeAsync(CancellationToken ct)
@@ -77,7 +80,11 @@ internal sealed class EmbeddedServer : IDisposable
             var type = reply.Content.Headers.ContentType?.MediaType;
             return (Answer.SomethingElse, "HTTP " + (int)reply.StatusCode + (type is null ? "" : ", " + type));
         }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or SocketException && !ct.IsCancellationRequested)
+        catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
+        {
+            return (Answer.NoAnswerInTime, e.Message);
+        }
+        catch (Exception e) when (e is HttpRequestException or SocketException && !ct.IsCancellationRequested)
         {
             return (Answer.Nobody, e.Message);
         }
@@ -94,6 +101,10 @@ internal sealed class EmbeddedServer : IDisposable
             case Answer.SomethingElse:
                 Log.Error("EmbeddedServer: " + BaseUrl + " answers, but it is not a Tallowick server (" + detail +
                           " at /health); stop that program or name another address in config.json");
+                return;
+            case Answer.NoAnswerInTime:
+                Log.Warning("EmbeddedServer: " + BaseUrl + " took the connection but did not answer at /health within " +
+                            _http.Timeout.TotalSeconds + " s; using it as it is");
                 return;
         }
         await StartBackgroundServerAsync(ct);

@@ -40,4 +40,24 @@ public sealed class EmbeddedServerTests
         var text = config ?? File.ReadAllText(Path.Combine(Tallowick.Shared.DataPaths.AssetsDirectory(), "config.json"));
         Assert.Equal(seconds, BackgroundServer.BotPairSeconds((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!));
     }
+
+    [Fact]
+    public async Task An_address_that_takes_the_connection_but_answers_too_late_gets_no_server_started_over_it()
+    {
+        // Connections wait in the listener's backlog and nothing ever answers them: a busy or silent program.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var config = new System.Text.Json.Nodes.JsonObject
+        {
+            ["league center url"] = $"http://127.0.0.1:{port}/lc/",
+            ["game server"] = $"http://127.0.0.1:{port}/gs/",
+        };
+        using var log = new Tallowick.Engine.Logging.LogCapture();
+        using var server = EmbeddedServer.ForConfig(config)!;
+        await server.Ready;
+        Assert.True(log.Contains("EmbeddedServer: http://127.0.0.1:" + port + "/ took the connection but did not answer at /health within 3 s; using it as it is"),
+            string.Join("\n", log.Texts));
+        Assert.False(log.Contains("started the game's server"), string.Join("\n", log.Texts));
+    }
 }
