@@ -70,7 +70,11 @@ internal sealed class EmbeddedServer : IDisposable
     {
         try
         {
-            using var reply = await _http.GetAsync(BaseUrl + "health", ct);
+            // A connection of its own each time: one kept from the last check-in may have been closed
+            // by the other side meanwhile, and would fail as if nobody were there.
+            using var request = new HttpRequestMessage(HttpMethod.Get, BaseUrl + "health");
+            request.Headers.ConnectionClose = true;
+            using var reply = await _http.SendAsync(request, ct);
             var text = await reply.Content.ReadAsStringAsync(ct);
             JsonObject? body = null;
             try { body = JsonNode.Parse(text) as JsonObject; }
@@ -83,6 +87,11 @@ internal sealed class EmbeddedServer : IDisposable
         catch (TaskCanceledException e) when (!ct.IsCancellationRequested)
         {
             return (Answer.NoAnswerInTime, e.Message);
+        }
+        catch (HttpRequestException e) when (e.HttpRequestError != HttpRequestError.ConnectionError && !ct.IsCancellationRequested)
+        {
+            // The connection was taken and the exchange failed: a program holds the port but answers no HTTP.
+            return (Answer.SomethingElse, e.Message);
         }
         catch (Exception e) when (e is HttpRequestException or SocketException && !ct.IsCancellationRequested)
         {
@@ -159,9 +168,9 @@ internal sealed class EmbeddedServer : IDisposable
             using var timer = new PeriodicTimer(CheckInInterval);
             while (await timer.WaitForNextTickAsync(ct))
             {
-                var (answer, _) = await ProbeAsync(ct);
+                var (answer, detail) = await ProbeAsync(ct);
                 if (answer != Answer.Nobody) continue;
-                Log.Warning("EmbeddedServer: nothing answers at " + BaseUrl + " any more; starting the game's server again");
+                Log.Warning("EmbeddedServer: nothing answers at " + BaseUrl + " any more (" + detail + "); starting the game's server again");
                 await StartBackgroundServerAsync(ct);
             }
         }

@@ -41,23 +41,36 @@ public sealed class EmbeddedServerTests
         Assert.Equal(seconds, BackgroundServer.BotPairSeconds((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!));
     }
 
-    [Fact]
-    public async Task An_address_that_takes_the_connection_but_answers_too_late_gets_no_server_started_over_it()
+    [Theory]
+    // Connections wait in the listener's backlog and nothing ever answers them: a busy or silent program.
+    [InlineData(false, "took the connection but did not answer at /health within 3 s; using it as it is")]
+    // Every connection is taken and dropped at once: a program that speaks no HTTP.
+    [InlineData(true, "answers, but it is not a Tallowick server (")]
+    public async Task An_address_held_by_a_program_that_gives_no_answer_gets_no_server_started_over_it(bool hangsUp, string said)
     {
-        // Connections wait in the listener's backlog and nothing ever answers them: a busy or silent program.
-        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        silent.Start();
-        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        using var stop = new CancellationTokenSource();
+        var dropping = hangsUp ? Task.Run(async () =>
+        {
+            try
+            {
+                while (true) (await holder.AcceptSocketAsync(stop.Token)).Dispose();
+            }
+            catch (OperationCanceledException) { }
+        }) : Task.CompletedTask;
         var config = new System.Text.Json.Nodes.JsonObject
         {
             ["league center url"] = $"http://127.0.0.1:{port}/lc/",
             ["game server"] = $"http://127.0.0.1:{port}/gs/",
         };
         using var log = new Tallowick.Engine.Logging.LogCapture();
-        using var server = EmbeddedServer.ForConfig(config)!;
-        await server.Ready;
-        Assert.True(log.Contains("EmbeddedServer: http://127.0.0.1:" + port + "/ took the connection but did not answer at /health within 3 s; using it as it is"),
-            string.Join("\n", log.Texts));
+        using (var server = EmbeddedServer.ForConfig(config)!)
+            await server.Ready;
+        stop.Cancel();
+        await dropping;
+        Assert.True(log.Contains("EmbeddedServer: http://127.0.0.1:" + port + "/ " + said), string.Join("\n", log.Texts));
         Assert.False(log.Contains("started the game's server"), string.Join("\n", log.Texts));
     }
 }
