@@ -20,7 +20,7 @@ sealed class SqliteWriter
 
     // A guard against one transaction growing without bound under a flood of writes.
     const int MaxBatch = 512;
-    const string Savepoint = "one_write";
+    const string SavepointSql = "SAVEPOINT one_write", RollbackToSavepointSql = "ROLLBACK TO SAVEPOINT one_write", ReleaseSavepointSql = "RELEASE SAVEPOINT one_write";
     const int SqliteConfigMemStatus = 9; // SQLITE_CONFIG_MEMSTATUS
 
     readonly string _key;
@@ -28,7 +28,7 @@ sealed class SqliteWriter
     readonly BlockingCollection<PendingWrite> _queue = new();
     readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _users;
-    SqliteConnection? _conn;
+    StatementCachingConnection? _conn;
 
     static SqliteWriter()
     {
@@ -116,16 +116,16 @@ sealed class SqliteWriter
         }
     }
 
-    SqliteConnection Connection()
+    StatementCachingConnection Connection()
     {
         if (_conn is not null) return _conn;
-        var c = new SqliteConnection(_connectionString);
+        var c = new StatementCachingConnection(_connectionString);
         try
         {
             c.Open();
             // synchronous=FULL: a commit is on disk before any writer of the batch is answered, so an
             // accepted turn survives a crash (even of the machine) right after it.
-            c.Execute("PRAGMA synchronous=FULL");
+            c.Run("PRAGMA synchronous=FULL");
         }
         catch
         {
@@ -149,7 +149,7 @@ sealed class SqliteWriter
             {
                 foreach (var w in batch)
                 {
-                    tx.Save(Savepoint);
+                    conn.Run(SavepointSql, tx);
                     try
                     {
                         await w.RunAsync(conn, tx);
@@ -158,10 +158,10 @@ sealed class SqliteWriter
                     {
                         // Throws when SQLite has already dropped the whole transaction (disk full,
                         // I/O error); the batch is then redone one write at a time below.
-                        tx.Rollback(Savepoint);
+                        conn.Run(RollbackToSavepointSql, tx);
                         w.Fail(e);
                     }
-                    tx.Release(Savepoint);
+                    conn.Run(ReleaseSavepointSql, tx);
                 }
                 tx.Commit();
             }

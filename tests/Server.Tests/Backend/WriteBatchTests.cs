@@ -80,4 +80,25 @@ public class WriteBatchTests
         Assert.Equal(51, await two.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
         await Assert.ThrowsAsync<ObjectDisposedException>(() => one.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (0)", transaction: tx)));
     }
+
+    [BackendFact]
+    public async Task A_statement_run_again_takes_its_new_values_and_lists_and_a_failed_one_leaves_nothing_behind(string backend)
+    {
+        await using var db = Open(backend);
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE rows (k INTEGER PRIMARY KEY, v TEXT NOT NULL)", transaction: tx));
+        for (int round = 1; round <= 3; round++)
+        {
+            var ids = Enumerable.Range(1, round).ToArray();
+            var read = await db.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("INSERT INTO rows (k, v) VALUES (@k, @v)", new { k = round, v = "r" + round }, tx);
+                return (await c.QueryAsync<string>($"SELECT v FROM rows WHERE {db.In("k", "ids")} ORDER BY k", new { ids }, tx)).ToList();
+            });
+            Assert.Equal(ids.Select(i => "r" + i), read);
+            // The same insert meeting the key fails alone and leaves no half-run statement to the next write.
+            var e = await Assert.ThrowsAnyAsync<Exception>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO rows (k, v) VALUES (@k, @v)", new { k = round, v = "again" }, tx)));
+            Assert.True(Database.IsUniqueViolation(e), e.Message);
+        }
+        Assert.Equal(["r1", "r2", "r3"], await db.QueryAsync<string>("SELECT v FROM rows ORDER BY k"));
+    }
 }
