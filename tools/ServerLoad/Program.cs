@@ -20,6 +20,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -54,6 +55,7 @@ if (backend == "postgres")
 }
 else options.ConnectionString = "";
 
+WriterTimes.Start();
 var server = await TallowickServer.StartAsync(options);
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
 var api = new Api(http, server.BaseUrl, server.Options.ChecksumSalt);
@@ -206,6 +208,7 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task<bool>> step)
         }
     })));
     double elapsed = sw.Elapsed.TotalSeconds;
+    WriterTimes.Print(name);
     if (ranOut != 0) Console.WriteLine($"  {name}: a client ran out of prepared moves after {elapsed:F1} s (raise --moves-per-client)");
     var byEndpoint = recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key)
         .ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
@@ -406,5 +409,27 @@ sealed class Api(HttpClient http, string baseUrl, string salt)
         using var res = await http.SendAsync(req);
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
         return doc.RootElement.Clone();
+    }
+}
+
+/// <summary>The SQLite writer's own breakdown of a phase (batches, writes, time running them and
+/// committing), when the server has it: a server of an older commit may not (tools/ServerLoad/compare.sh).</summary>
+static class WriterTimes
+{
+    static readonly Type? Writer = typeof(TallowickServer).Assembly.GetType("Tallowick.Server.Storage.SqliteWriter");
+    static readonly MethodInfo? Take = Writer?.GetMethod("TakeTimes", BindingFlags.Static | BindingFlags.NonPublic);
+
+    public static void Start()
+    {
+        if (Take is null) return;
+        Writer!.GetField("Timing", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, true);
+        Take.Invoke(null, null);
+    }
+
+    public static void Print(string phase)
+    {
+        if (Take?.Invoke(null, null) is not ValueTuple<long, long, TimeSpan, TimeSpan> t || t.Item1 == 0) return;
+        var (batches, writes, work, commit) = t;
+        Console.WriteLine($"  {phase,-8} writer: {batches} batches of {(double)writes / batches:F1} writes, {work.TotalMicroseconds / writes:F0} us running each write, {commit.TotalMicroseconds / batches:F0} us committing each batch, busy {(work + commit).TotalSeconds:F2} s");
     }
 }
