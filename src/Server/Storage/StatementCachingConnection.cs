@@ -18,6 +18,13 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
 
     readonly Dictionary<string, SqliteCommand> _idle = new(StringComparer.Ordinal);
 
+    /// <summary>Where a read connection goes back to when its user disposes it, open and with its
+    /// statements, instead of closing; null for a connection that closes.</summary>
+    internal Func<StatementCachingConnection, bool>? Home { get; set; }
+
+    /// <summary>No transaction is open on it (so it can serve the next reader as it stands).</summary>
+    internal bool Idle => State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(Handle) != 0;
+
     protected override DbCommand CreateDbCommand() => new LentCommand(this);
 
     /// <summary>Runs a statement without results through the cache (savepoints, pragmas), inside
@@ -47,6 +54,7 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
 
     protected override void Dispose(bool disposing)
     {
+        if (disposing && Home is { } home && home(this)) return;
         if (disposing)
         {
             foreach (var c in _idle.Values) c.Dispose();
