@@ -79,7 +79,7 @@ var makers = Enumerable.Range(0, Math.Min(clients, Environment.ProcessorCount))
 // for one game per pair, every game is created and played out by the rules, and every request
 // is signed and encoded. The timed loop then only sends bytes and reads the error code, so the
 // tool's own work neither competes with the server for the processors nor pads the timings.
-int movesPerClient = int.Parse(Arg("--moves-per-client", Math.Max(60, 4000 * seconds * rounds / clients).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+int movesPerClient = int.Parse(Arg("--moves-per-client", Math.Max(60, 8000 * seconds * rounds / clients).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
 var setupClock = Stopwatch.StartNew();
 var tables = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
 {
@@ -195,6 +195,7 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task<bool>> step)
     var recorders = tables.Select(_ => new Recorder()).ToArray();
     long total = 0;
     int ranOut = 0;
+    WriterTimes.Reset();
     var sw = Stopwatch.StartNew();
     var deadline = TimeSpan.FromSeconds(seconds);
     await Task.WhenAll(tables.Select((t, i) => Task.Run(async () =>
@@ -425,6 +426,8 @@ static class WriterTimes
         Writer!.GetField("Timing", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, true);
         Take.Invoke(null, null);
     }
+
+    public static void Reset() => Take?.Invoke(null, null);
 
     public static void Print(string phase)
     {
