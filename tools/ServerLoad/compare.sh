@@ -25,6 +25,6 @@ echo "base $(git -C "$root" rev-parse --short "$base"), head $(git -C "$root" re
 for ((i = 1; i <= runs; i++)); do
     for side in base head; do
         echo "== run $i $side; load average $(cut -d' ' -f1-3 /proc/loadavg)"
-        dotnet "$work/$side-out/Tallowick.ServerLoad.dll" "$@" | sed -n '/^| /,$p'
+        dotnet "$work/$side-out/Tallowick.ServerLoad.dll" "$@" | sed -n '/^all rounds:/,$p;/^| /,$p' | awk '!seen[$0]++'
     done
 done

@@ -82,7 +82,14 @@ public sealed class Database : IAsyncDisposable
         return new Database(DbKind.Sqlite, csb.ToString(), file);
     }
 
-    public static Database Postgres(string connectionString) => new(DbKind.Postgres, connectionString, null);
+    /// <summary>PostgreSQL; unless the connection string says otherwise, the statements a connection
+    /// runs again and again are prepared on it (the server then neither parses nor plans them anew).</summary>
+    public static Database Postgres(string connectionString)
+    {
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!csb.ContainsKey("Max Auto Prepare")) csb.MaxAutoPrepare = 100;
+        return new(DbKind.Postgres, csb.ConnectionString, null);
+    }
 
     public NpgsqlDataSource? PostgresSource => _pg;
 
