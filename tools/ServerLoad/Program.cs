@@ -431,8 +431,9 @@ static class WriterTimes
 
     public static void Print(string phase)
     {
-        if (Take?.Invoke(null, null) is not ValueTuple<long, long, TimeSpan, TimeSpan> t || t.Item1 == 0) return;
-        var (batches, writes, work, commit) = t;
-        Console.WriteLine($"  {phase,-8} writer: {batches} batches of {(double)writes / batches:F1} writes, {work.TotalMicroseconds / writes:F0} us running each write, {commit.TotalMicroseconds / batches:F0} us committing each batch, busy {(work + commit).TotalSeconds:F2} s");
+        if (Take?.Invoke(null, null) is not ValueTuple<long, long, TimeSpan, TimeSpan, long, TimeSpan> t || t.Item1 == 0) return;
+        var (batches, writes, work, commit, flushes, flush) = t;
+        Console.WriteLine($"  {phase,-8} writer: {batches} batches of {(double)writes / batches:F1} writes, {work.TotalMicroseconds / writes:F0} us running each write, {commit.TotalMicroseconds / batches:F0} us committing each batch, busy {(work + commit).TotalSeconds:F2} s"
+            + (flushes > 0 ? $"; {flushes} WAL flushes of {flush.TotalMicroseconds / flushes:F0} us" : ""));
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
@@ -32,13 +33,16 @@ sealed class SqliteWriter
     /// they take (the load tool's breakdown of the write path); a few clock reads a batch.</summary>
     internal static bool Timing;
 
-    /// <summary>Batches, writes, ticks running the writes, ticks committing, since the last <see cref="TakeTimes"/>.</summary>
-    static long _batches, _writes, _workTicks, _commitTicks;
+    /// <summary>Batches, writes, ticks running the writes, ticks committing, WAL flushes and their
+    /// ticks, since the last <see cref="TakeTimes"/>.</summary>
+    static long _batches, _writes, _workTicks, _commitTicks, _flushes, _flushTicks;
 
-    internal static (long Batches, long Writes, TimeSpan Work, TimeSpan Commit) TakeTimes() =>
+    internal static (long Batches, long Writes, TimeSpan Work, TimeSpan Commit, long Flushes, TimeSpan Flush) TakeTimes() =>
         (Interlocked.Exchange(ref _batches, 0), Interlocked.Exchange(ref _writes, 0),
          Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _workTicks, 0)),
-         Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _commitTicks, 0)));
+         Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _commitTicks, 0)),
+         Interlocked.Exchange(ref _flushes, 0),
+         Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _flushTicks, 0)));
 
     static void Count(int writes, long start, long ran, long committed)
     {
@@ -184,10 +188,16 @@ sealed class SqliteWriter
             done.Add(first);
             while (_committed.TryTake(out var more)) done.Add(more);
             Exception? fault = null;
+            long start = Timing ? Stopwatch.GetTimestamp() : 0;
             foreach (var wal in done.Select(d => d.Wal).Distinct())
             {
                 try { wal.Flush(); }
                 catch (Exception e) { fault ??= e; }
+            }
+            if (Timing)
+            {
+                Interlocked.Increment(ref _flushes);
+                Interlocked.Add(ref _flushTicks, Stopwatch.GetTimestamp() - start);
             }
             // A write whose commit did not reach the disk is not reported as done.
             foreach (var (writes, _) in done)
@@ -366,8 +376,32 @@ sealed class SqliteWriter
             }
         }
 
-        /// <summary>Everything written to the WAL so far, on disk (fsync).</summary>
-        public void Flush() => _file.Flush(flushToDisk: true);
+        /// <summary>Everything written to the WAL so far, on disk. On Linux fdatasync, as SQLite
+        /// itself syncs: the WAL is mostly rewritten in place, so its size and block map stay as
+        /// they are and the file system's journal need not be committed for it.</summary>
+        public void Flush()
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                _file.Flush(flushToDisk: true);
+                return;
+            }
+            bool added = false;
+            var handle = _file.SafeFileHandle;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                if (fdatasync((int)handle.DangerousGetHandle()) != 0)
+                    throw new IOException("the WAL could not be flushed to disk: errno " + Marshal.GetLastPInvokeError());
+            }
+            finally
+            {
+                if (added) handle.DangerousRelease();
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int fdatasync(int fd);
 
         public void Dispose() => _file.Dispose();
     }
