@@ -1,8 +1,8 @@
-using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Match;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Bench;
 

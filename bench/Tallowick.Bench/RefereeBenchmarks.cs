@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tallowick.Engine.Content;
+using Tallowick.Shared;
 
 namespace Tallowick.Bench;
 

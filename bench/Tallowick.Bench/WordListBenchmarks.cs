@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Tallowick.Engine.Content;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Bench;
 

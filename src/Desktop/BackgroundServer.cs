@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Tallowick.Engine.Content;
-using Tallowick.Engine.Logging;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Engine.Logging;
 using Tallowick.Server.Diagnostics;
 using Tallowick.Server.Hosting;
+using Tallowick.Shared;
 
 namespace Tallowick.Desktop;
 
@@ -125,7 +125,7 @@ internal static class BackgroundServer
             while (!stopped.IsCompleted)
             {
                 var now = watch.Elapsed.TotalSeconds;
-                // The driver counts its pauses in frames; a long stall is not made up for at once.
+                // The driver counts its pauses in game time; a long stall is not made up for at once.
                 bots?.Frame((float)Math.Min(now - last, 0.25));
                 last = now;
                 var spare = frame - (watch.Elapsed.TotalSeconds - now);

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Tallowick.Game;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 
@@ -9,7 +10,7 @@ namespace Tallowick.Desktop;
 /// back: an open match asks whether the game moved on, an open chat or match information reloads,
 /// and the game list is marked for refresh.
 /// </summary>
-internal sealed class FocusWatch
+internal sealed class FocusWatch(SceneContext scene)
 {
     private bool _focused = true;
 
@@ -18,13 +19,13 @@ internal sealed class FocusWatch
         var focused = Raylib.IsWindowFocused();
         if (focused == _focused) return;
         _focused = focused;
-        OnlineScene.Board?.ApplicationFocusChanged(focused);
+        OnlineScene.Board(scene)?.ApplicationFocusChanged(focused);
         // The chat and the match information reload on coming back, and reload the match when left.
-        switch (Menus.instance?.currentView)
+        switch (scene.Menus?.currentView)
         {
             case ChatView chat: chat.ApplicationPaused(resumed: focused); break;
             case MatchInfoView info: info.ApplicationPaused(resumed: focused); break;
         }
-        if (focused) NotificationsManager.instance?.ApplicationResumed(DateTime.UtcNow);
+        if (focused) scene.NotificationsManager?.ApplicationResumed(DateTime.UtcNow);
     }
 }

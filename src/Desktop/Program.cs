@@ -5,8 +5,9 @@ using Raylib_cs;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
-using SpriteAtlas = Tallowick.Engine.Rendering.SpriteAtlas;
 using Tallowick.Game;
+using Tallowick.Shared;
+using SpriteAtlas = Tallowick.Engine.Rendering.SpriteAtlas;
 
 namespace Tallowick.Desktop;
 
@@ -86,7 +87,7 @@ public static class Program
                 SaveScreenshot = path => PendingShots.Enqueue(path),
                 Quit = () => QuitRequested = true,
                 // Where no browser opens, the address is shown for the player to open by hand.
-                OpenUrl = url => Browser.Open(url, failed => host.MainLoop.Post(() => Tallowick.Game.Screens.SettingsView.ShowAddress(failed, noBrowser: true))),
+                OpenUrl = url => Browser.Open(url, failed => host.MainLoop.Post(() => Tallowick.Game.Screens.SettingsView.ShowAddress(Tallowick.Game.SceneContext.Of(host), failed, noBrowser: true))),
             });
             Log.Info("Desktop->Run: data in " + dataDir);
             exitCode = Loop(host, options, stop, capture);
@@ -110,7 +111,7 @@ public static class Program
     private static int Loop(WindowHost host, DesktopOptions options, StopSignals stop, WindowScreenCapture capture)
     {
         var input = new WindowInput(host.Input);
-        var focus = new FocusWatch();
+        var focus = new FocusWatch(Tallowick.Game.SceneContext.Of(host));
         var watch = Stopwatch.StartNew();
         var frames = 0;
         var settledAt = 0.0;

@@ -38,7 +38,6 @@ public static class GameScene
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(options);
-        host.MakeCurrent();
         var root = host.Root.AddChild(new Node("GameScene"));
 
         // Painted frames
@@ -56,7 +55,7 @@ public static class GameScene
         root.AddChild(new QxAdjustManager());
         // The word list store reports through the alert panel and the backend's diagnostic log.
         wordListManager.AlertRequested += (title, message) =>
-            AlertPanel.Show(new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
+            AlertPanel.Show(SceneContext.Of(host), new AlertModel(languageManager.Get(title), languageManager.Get(message), languageManager.Get("OK")));
         wordListManager.DiagnosticLogged += leagueCenter.AddToLog;
         var menus = root.AddChild(new Menus());
         // In front of every screen and popup (its depth), found by the transport and the managers.

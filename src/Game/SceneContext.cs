@@ -10,7 +10,7 @@ using Tallowick.Game.Words;
 namespace Tallowick.Game;
 
 /// <summary>
-/// One scene's managers, screens and shared state: what the game's Parts reach as
+/// One scene's managers, screens and shared state: the manager or screen once reached as
 /// <c>X.instance</c> is the member <c>X</c> here. Each host runs one scene and owns one context;
 /// a manager is given it where it is made, and a node reaches it through its own host
 /// (its <c>Scene</c>), so two scenes in one process (a player and the bot driver,
@@ -78,11 +78,6 @@ public sealed class SceneContext
         return scene;
     }
 
-    /// <summary>
-    /// The context of the host that runs the current frame. Only the static <c>instance</c>
-    /// accessors that callers without a node or a context still use go through here.
-    /// </summary>
-    internal static SceneContext? Current => GameHost.Current is { } host ? Of(host) : null;
 
     // ---- managers ----
     public LeagueCenter? LeagueCenter { get; internal set; }
@@ -100,6 +95,9 @@ public sealed class SceneContext
     public LoginServiceManager? LoginServiceManager { get; internal set; }
     public TutorialBot? TutorialBot { get; internal set; }
     public Match.GameBoard? GameBoard { get; internal set; }
+
+    /// <summary>The device's language and region: the language manager's, or the operating system's while the scene has none.</summary>
+    public DeviceLocale Device => LanguageManager?.Device ?? DeviceLocale.System;
 
     /// <summary>What the match screen plays now: online, the tutorial or the daily puzzle.</summary>
     public Match.GameBoard.GameMode GameMode { get; set; } = Match.GameBoard.GameMode.MULTIPLAYER;
@@ -136,8 +134,8 @@ public sealed class SceneContext
     /// <summary>The game list is to be fetched again when it next appears.</summary>
     public bool GameListNeedsRefresh { get; set; }
 
-    internal LoginServiceManager.SharedState LoginServices { get; } = new();
-    internal NotificationsManager.NotificationHandler? NotificationHandlers { get; set; }
+    /// <summary>The sign-in services' state and listeners.</summary>
+    public LoginServiceState LoginServices { get; } = new();
 
     // ---- events between parts that do not hold each other ----
 
@@ -155,6 +153,12 @@ public sealed class SceneContext
 
     /// <summary>A rewarded video ended: watched to the end (true) or not (false).</summary>
     public event Action<bool>? OnRewardBasedVideoResult;
+
+    /// <summary>A push message arrived (the notifications manager received it on this scene's main loop).</summary>
+    public event NotificationsManager.NotificationHandler? OnGetNotification;
+
+    internal void RaiseNotification(string alertBody, IReadOnlyDictionary<string, string> fields, NotificationsManager.State state) =>
+        OnGetNotification?.Invoke(alertBody, fields, state);
 
     internal void RaiseLoadedLanguage() => OnLoadedLanguage?.Invoke();
     internal void RaiseGameLanguageChosen(string code) => OnGameLanguageChosen?.Invoke(code);

@@ -37,7 +37,7 @@ public sealed class EmbeddedServerTests
     [InlineData("{\"embedded bot pair seconds\": \"soon\"}", 15)]
     public void A_lone_search_waits_the_configured_seconds_for_a_human(string? config, int seconds)
     {
-        var text = config ?? File.ReadAllText(Path.Combine(Tallowick.Engine.Content.DataPaths.AssetsDirectory(), "config.json"));
+        var text = config ?? File.ReadAllText(Path.Combine(Tallowick.Shared.DataPaths.AssetsDirectory(), "config.json"));
         Assert.Equal(seconds, BackgroundServer.BotPairSeconds((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(text)!));
     }
 }

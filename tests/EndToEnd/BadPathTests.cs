@@ -1,3 +1,4 @@
+using Tallowick.Game;
 using Tallowick.TestSupport;
 using Tallowick.Engine.Content;
 using Tallowick.Game.Backend;
@@ -38,9 +39,9 @@ public sealed class BadPathTests
         var (word, ended) = PlayShortestWord(bob, ann);
         Assert.False(ended);
         bob.Use();
-        Clients.RunUntil(() => AlertPanel.IsShowing && QxPostServer.alertModel is not null, "the network alert", bob);
+        Clients.RunUntil(() => bob.Context.Alerts.Count > 0 && bob.Context.Requests.alertModel is not null, "the network alert", bob);
         bob.Use();
-        Assert.Equal(QxPostServer.alertModel, AlertPanel.Current);
+        Assert.Equal(bob.Context.Requests.alertModel, AlertPanel.CurrentOf(bob.Context));
         Assert.Equal(State.GAME_IDLE, bob.Board.state);
 
         await server.StartAgainAsync();
@@ -52,8 +53,8 @@ public sealed class BadPathTests
         ann.Use();
         Assert.Equal(1, ann.Board.gameInfo.move_number);
         bob.Use();
-        Assert.Empty(QxPostServer.queue);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(bob.Context.Requests.queue);
+        Assert.Empty(bob.Context.Alerts);
 
         // The game goes on from there: the next move lands on the server as move 2.
         PlayShortestWord(ann, bob);
@@ -77,7 +78,7 @@ public sealed class BadPathTests
         Clients.RunUntil(() => ann.Showing(ann.MainView) && ann.CellOf(gameId) is not null && !ann.MainView.refreshing, "Ann's list", ann, bob);
         ann.Tap(ann.CellOf(gameId)!.resignButton);
         ann.Use();
-        Assert.Equal(LanguageManager.Localize("Are you sure you want resign?"), AlertPanel.Current!.message);
+        Assert.Equal(ann.Context.Localize("Are you sure you want resign?"), AlertPanel.CurrentOf(ann.Context)!.message);
         ann.Tap(ann.Scene.AlertPanel.negativeButton);
         Clients.RunUntil(() => ann.CellOf(gameId) is { gameInfo.status: >= 3, ShownIcon: GameListArt.Lose } && !ann.MainView.refreshing, "the resigned game in Ann's list", ann, bob);
 
@@ -85,10 +86,10 @@ public sealed class BadPathTests
         PlayShortestWord(bob, ann);
         Clients.RunUntil(() => bob.Board.state == State.GAME_OVER && !bob.Board.initializing && bob.Board.resultViewShown, "Bob's reloaded game", ann, bob);
         bob.Use();
-        Assert.Equal(LanguageManager.Localize("Your move could not be sent"), AlertPanel.Current?.message);
+        Assert.Equal(bob.Context.Localize("Your move could not be sent"), AlertPanel.CurrentOf(bob.Context)?.message);
         Assert.Equal("-3", bob.Board.gameInfo.players_turn);
-        Assert.Equal(LanguageManager.Localize("%@ resigned").Replace("%@", "Ann"), bob.Board.resultText1);
-        Assert.Equal(LanguageManager.Localize("%@ wins the game").Replace("%@", "Bob"), bob.Board.resultText2);
+        Assert.Equal(bob.Context.Localize("%@ resigned").Replace("%@", "Ann"), bob.Board.resultText1);
+        Assert.Equal(bob.Context.Localize("%@ wins the game").Replace("%@", "Bob"), bob.Board.resultText2);
         Assert.Equal(0, bob.Board.gameInfo.move_number);
     }
 
@@ -109,12 +110,12 @@ public sealed class BadPathTests
         other.Tap(register.confirmButton);
         Clients.RunUntil(() => register.errorLabel.Text.Length > 0, "the refusal", ann, other);
         other.Use();
-        Assert.Equal(LanguageManager.Localize("This username was taken"), register.errorLabel.Text);
+        Assert.Equal(other.Context.Localize("This username was taken"), register.errorLabel.Text);
         Assert.True(other.PopupOpen(register));
         Assert.Equal("", other.Center.me.user_name);
-        Assert.Equal(LanguageManager.Localize("That username was taken"), AlertPanel.Current?.message);
+        Assert.Equal(other.Context.Localize("That username was taken"), AlertPanel.CurrentOf(other.Context)?.message);
         other.Tap(other.Scene.AlertPanel.positiveButton);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(other.Context.Alerts);
 
         register.nameLabel.Text = "";
         register.nameLabel.Focus();
@@ -139,7 +140,7 @@ public sealed class BadPathTests
         second.Tap(popup.loginButton);
         Clients.RunUntil(() => popup.errorLabel.Text.Length > 0 && popup.loginButton.Enabled, "the refusal", first, second);
         second.Use();
-        Assert.Equal(LanguageManager.Localize("Wrong username or password"), popup.errorLabel.Text);
+        Assert.Equal(second.Context.Localize("Wrong username or password"), popup.errorLabel.Text);
         Assert.True(second.PopupOpen(popup));
         Assert.Equal("cleo@example.com", popup.username.Text);
         Assert.Equal("", second.Center.me.user_id);
@@ -164,7 +165,7 @@ public sealed class BadPathTests
         var loginView = c.Scene.Online.LoginView;
         Clients.RunUntil(() => c.Showing(loginView), c.Profile + "'s login view", all);
         // The e-mail sign-in is named by its button alone.
-        Assert.Equal(("", LanguageManager.Localize("email-signin")), (loginView.errorLabel.Text, loginView.emailButton.Label.Text));
+        Assert.Equal(("", c.Context.Localize("email-signin")), (loginView.errorLabel.Text, loginView.emailButton.Label.Text));
         c.Tap(loginView.emailButton);
         var popup = (LoginWithPasswordPopup)c.Menus.loginUsingPasswordPopup!;
         Clients.RunUntil(() => c.PopupOpen(popup), "the e-mail popup", all);

@@ -51,8 +51,8 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         ann.Tap(ann.MainView.newGameButton);
         Until(() => ann.Showing(online.StartGameView), "the start-game screen");
         ann.Tap(online.StartGameView.randomButton);
-        Until(() => ann.Showing(ann.MainView) && ann.Center.gamesOutsideLeague.Any(g => g.status == -1), "Ann's search");
-        var gameId = ann.Center.gamesOutsideLeague.First(g => g.status == -1).game_id;
+        Until(() => ann.Showing(ann.MainView) && ann.Center.Games.gamesOutsideLeague.Any(g => g.status == -1), "Ann's search");
+        var gameId = ann.Center.Games.gamesOutsideLeague.First(g => g.status == -1).game_id;
         var searching = System.Diagnostics.Stopwatch.StartNew();
         // No bot has anything to do yet: the driver keeps asking.
         Assert.Contains(run.Driver.state, new[] { BotManager.BotState.findTurns, BotManager.BotState.waitTurns });
@@ -64,7 +64,7 @@ public sealed class BotDriverTests(ITestOutputHelper output)
         Assert.True(searching.Elapsed >= TimeSpan.FromSeconds(1), "paired after " + searching.Elapsed);
         ann.Use();
         var game = ann.CellOf(gameId)!.gameInfo;
-        Assert.Contains(game.GetOpponentName(), new[] { "Wren", "Finch", "Linnet" });
+        Assert.Contains(game.GetOpponentName(ann.Context), new[] { "Wren", "Finch", "Linnet" });
         ann.Tap(ann.CellOf(gameId)!);
 
         const int botMoves = 3;

@@ -11,6 +11,7 @@ using Tallowick.Game.Modes;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Services;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 using Tallowick.TestSupport;
 
 namespace Tallowick.EndToEnd;
@@ -40,7 +41,7 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
         Board = Scene.Online.MatchScreen.gameBoard;
         // The game server client reads its address on its first frame; it sits beside the backend (".../lc/", ".../gs/").
         Frame();
-        if (ServerCom.instance is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
+        if (this.Context.ServerCom is { } gameServer && backendUrl.EndsWith("/lc/", StringComparison.Ordinal))
             gameServer.serverURL = backendUrl[..^"lc/".Length] + "gs/";
     }
 
@@ -49,17 +50,14 @@ public sealed class OnlineClient : IHeadlessScene, IDisposable
     public HeadlessHost Host { get; }
     public PushStreamClient Push { get; }
     public GameScene.Parts Scene { get; }
+    public SceneContext Context => SceneContext.Of(Host);
     public GameBoard Board { get; }
     public LeagueCenter Center => Scene.LeagueCenter;
     public Menus Menus => Scene.Menus;
     public MainView MainView => Scene.Online.MainView;
 
-    /// <summary>Makes this client the current one: its host and the board's process-wide instance.</summary>
-    public void Use()
-    {
-        Host.MakeCurrent();
-        GameBoard.instance = Board;
-    }
+    /// <summary>Makes this client's host the current one.</summary>
+    public void Use() => Host.MakeCurrent();
 
     public void Frame(float dt = HeadlessHost.DefaultFrame)
     {

@@ -1,4 +1,5 @@
 using System.Net;
+using Tallowick.Game;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
 using Tallowick.Game.Modes;
@@ -35,15 +36,15 @@ public sealed class ScreenReachTests
         foreach (var (row, path) in new[] { ((Tallowick.Engine.Core.Node)settings.faqButton, "in-app-resources/faq_view.html"), (settings.instructionsButton, "howtoplay/howtoplay_en.html") })
         {
             ann.Tap(row);
-            Clients.RunUntil(() => AlertPanel.IsShowing, "the address of " + path, ann);
-            var message = AlertPanel.Current!.message;
+            Clients.RunUntil(() => ann.Context.Alerts.Count > 0, "the address of " + path, ann);
+            var message = AlertPanel.CurrentOf(ann.Context)!.message;
             var url = message[(message.IndexOf("http", StringComparison.Ordinal))..];
             Assert.Contains(server.GameServerUrl + path, url, StringComparison.Ordinal);
             using var page = await Http.GetAsync(url);
             Assert.Equal(HttpStatusCode.OK, page.StatusCode);
             Assert.Contains("<html lang=\"en\">", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
             ann.BackKey(); // closes the alert (it has only its button)
-            Assert.False(AlertPanel.IsShowing);
+            Assert.Empty(ann.Context.Alerts);
         }
         // The tutorial, from the settings; the back key leaves it.
         ann.Tap(settings.tutorialButton);
@@ -108,7 +109,7 @@ public sealed class ScreenReachTests
         var banner = ann.Menus.FindOfType<NotificationsBarController>()!;
         Clients.RunUntil(() => banner.shown && ann.CellOf(gameId) is { badgeSprite.Visible: true },
             () => "Ann's banner and badge (banner " + banner.shown + ", unread " + ann.CellOf(gameId)?.gameInfo.unread + ", Bob's rows " + bobChat.rows.Count() + ", input '" + bobChat.input.Text + "')", ann, bob);
-        Assert.Equal(LanguageManager.Localize("Message from %@").Replace("%@", "Bob"), banner.label.Text);
+        Assert.Equal(ann.Context.Localize("Message from %@").Replace("%@", "Bob"), banner.label.Text);
         ann.Tap(ann.CellOf(gameId)!);
         var annControls = ann.Scene.Online.MatchScreen.FindOfType<MatchSocialControls>()!;
         Clients.RunUntil(() => ann.Showing(ann.Scene.Online.MatchScreen) && Settled(ann) && annControls.chatIndicator.label.Visible, "Ann's match with its chat badge", ann, bob);
@@ -146,7 +147,7 @@ public sealed class ScreenReachTests
         var bobId = bob.Center.me.user_id;
         ann.Tap(popup.friendButton); // over the match screen, the popup takes the tap
         Assert.Contains(bobId, ann.Center.me.friendList);
-        Assert.Equal(LanguageManager.Localize("Remove friend"), popup.friendButtonLabel.Text);
+        Assert.Equal(ann.Context.Localize("Remove friend"), popup.friendButtonLabel.Text);
         ann.BackKey();
         Assert.False(ann.PopupOpen(popup));
         Assert.False(ann.Menus.wordListView!.ActiveInHierarchy);
@@ -154,7 +155,7 @@ public sealed class ScreenReachTests
         Clients.RunUntil(() => ann.Showing(ann.MainView) && !ann.MainView.refreshing, "Ann's list", ann, bob);
         ann.Tap(ann.CellOf(gameId)!.photo);
         Clients.RunUntil(() => ann.PopupOpen(popup) && popup.user.user_name == "Bob", "Bob's information from the list", ann, bob);
-        Assert.Equal(LanguageManager.Localize("Remove friend"), popup.friendButtonLabel.Text);
+        Assert.Equal(ann.Context.Localize("Remove friend"), popup.friendButtonLabel.Text);
         ann.Tap(popup.blockButton);
         ann.Tap(popup.blockButton);
         Assert.DoesNotContain(bobId, ann.Center.me.blockList);
@@ -228,8 +229,8 @@ public sealed class ScreenReachTests
             ann.Tap(photoPopup.pathInput);
             ann.Type(notPicture);
             ann.Tap(photoPopup.useButton);
-            Clients.RunUntil(() => AlertPanel.IsShowing, "the refusal", ann, bob);
-            Assert.Equal(LanguageManager.Localize("photo-unreadable"), AlertPanel.Current!.message);
+            Clients.RunUntil(() => ann.Context.Alerts.Count > 0, "the refusal", ann, bob);
+            Assert.Equal(ann.Context.Localize("photo-unreadable"), AlertPanel.CurrentOf(ann.Context)!.message);
             ann.BackKey();
             ann.BackKey();
             Assert.False(ann.PopupOpen(photoPopup));
@@ -239,8 +240,8 @@ public sealed class ScreenReachTests
             ann.Use();
             ann.Host.Input.DropFiles([file]);
             ann.Deliver();
-            Clients.RunUntil(() => AlertPanel.IsShowing && AlertPanel.Current!.showYesNo, "the question", ann, bob);
-            ann.Tap(AlertPanel.instance!.positiveButton);
+            Clients.RunUntil(() => ann.Context.Alerts.Count > 0 && AlertPanel.CurrentOf(ann.Context)!.showYesNo, "the question", ann, bob);
+            ann.Tap(AlertPanel.Of(ann.Context)!.positiveButton);
             Clients.RunUntil(() => ann.Center.me.has_photo == 1, "the upload", ann, bob);
             Assert.NotNull(PhotoCache.Of(ann.Host)!.FrameOf(ann.Center.me.user_id));
         }
@@ -251,7 +252,7 @@ public sealed class ScreenReachTests
 
         // Bob's list shows Ann's photo once it has read her record again.
         bob.Use();
-        MainView.NeedsToRefresh();
+        MainView.NeedsToRefresh(bob.Context);
         Clients.RunUntil(() => bob.CellOf(gameId) is { photo.photoFrame: not null }, "Ann's photo in Bob's list", ann, bob);
         var frame = bob.CellOf(gameId)!.photo.photoFrame!;
         Assert.True(bob.Host.Atlas.TryGet(frame, out var pixels));

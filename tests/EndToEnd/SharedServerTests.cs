@@ -25,7 +25,7 @@ public sealed class SharedServerTests
 
         using var bob = new OnlineClient("bob", sandbox.BaseUrl + "lc/");
         var accepted = 0;
-        bob.Center.OnEndTurnSucceeded += _ => accepted++;
+        bob.Center.Games.OnEndTurnSucceeded += _ => accepted++;
         try
         {
             SignInWithDeviceProfile(bob, "Bob", bob);
@@ -48,8 +48,8 @@ public sealed class SharedServerTests
             var (word, ended) = PlayShortestWord(bob, bob);
             Clients.RunUntil(() => accepted == 2 || ended, "the server's answer to Bob's move", bob);
             bob.Use();
-            Assert.False(AlertPanel.IsShowing, "an alert: " + AlertPanel.Current?.message);
-            Assert.Empty(QxPostServer.queue);
+            Assert.True(bob.Context.Alerts.Count == 0, "an alert: " + AlertPanel.CurrentOf(bob.Context)?.message);
+            Assert.Empty(bob.Context.Requests.queue);
 
             using var db = new SqliteConnection("Data Source=" + Path.Combine(sandbox.ServerDataDir, "tallowick.db") + ";Mode=ReadOnly");
             db.Open();

@@ -30,7 +30,7 @@ public sealed class SignInAgainTests
             secret = prefs.GetString(DeviceProfileGameService.IdentityKey);
             // the start signs in with the stored device secret, and the account moves to the derived id
             Clients.RunUntil(() => ann.Showing(ann.MainView) && ann.Center.me.googleplay_id == DeviceProfileGameService.IdOf(secret)
-                && LoginController.instance!.defaultServiceIsConnected, "the moved account's game list", ann);
+                && ann.Context.LoginController!.defaultServiceIsConnected, "the moved account's game list", ann);
         }
         else
         {
@@ -40,13 +40,13 @@ public sealed class SignInAgainTests
         var me = ann.Center.me.user_id;
         Assert.NotEmpty(me);
 
-        var settings = SettingsView.instance!;
+        var settings = ann.Context.SettingsView!;
         ann.Tap(ann.MainView.settingsButton);
         Clients.RunUntil(() => ann.Showing(settings), () => "the settings, not " + ann.Menus.currentView?.Name, ann);
         for (var i = 0; i < 40; i++) ann.Host.Input.Wheel(settings.scroll.WorldPosition, -1);
         Clients.RunFrames(90, ann);
         ann.Tap(settings.logoutButton);
-        Clients.RunUntil(() => AlertPanel.IsShowing, "the logout question", ann);
+        Clients.RunUntil(() => ann.Context.Alerts.Count > 0, "the logout question", ann);
         ann.Tap(ann.Scene.AlertPanel.positiveButton);
         var loginView = ann.Scene.Online.LoginView;
         Clients.RunUntil(() => ann.Showing(loginView) && log.Contains("Result from " + server.BackendUrl + "logout.php"), "the login view after the logout", ann);

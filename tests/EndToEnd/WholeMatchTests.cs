@@ -1,5 +1,6 @@
 using System.Text;
 using Xunit.Abstractions;
+using Tallowick.Game;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Match;
 using Tallowick.Game.Screens;
@@ -51,7 +52,8 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         }
 
         Clients.RunUntil(() => ann.Board.state == State.GAME_OVER && bob.Board.state == State.GAME_OVER &&
-                               ann.Board.resultViewShown && bob.Board.resultViewShown && Settled(ann) && Settled(bob), "both results", ann, bob);
+                               ann.Board.resultViewShown && bob.Board.resultViewShown && Settled(ann) && Settled(bob),
+            () => "both results (" + Seen(ann) + "; " + Seen(bob) + ")", ann, bob);
         Assert.Equal(Snapshot(mover.Board), Snapshot(other.Board));
         Assert.True(moves >= 2);
 
@@ -73,8 +75,8 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
             }
             else
             {
-                var wins = LanguageManager.Localize("%@ wins the game").Replace("%@", winnerName);
-                Assert.Equal(tilesLeft ? LanguageManager.Localize("No more moves") : wins, c.Board.resultText1);
+                var wins = c.Context.Localize("%@ wins the game").Replace("%@", winnerName);
+                Assert.Equal(tilesLeft ? c.Context.Localize("No more moves") : wins, c.Board.resultText1);
                 Assert.Equal(tilesLeft ? wins : "", c.Board.resultText2);
                 var iWon = info.winner_id == c.Center.me.user_id;
                 Assert.Equal(iWon ? "endgame_won" : "endgame_lost", c.Board.resultPicture);
@@ -86,7 +88,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         foreach (var c in new[] { ann, bob })
         {
             c.Use();
-            var com = ServerCom.instance!;
+            var com = c.Context.ServerCom!;
             UserInfo? record = null;
             void Got(UserInfo u) { if (u.user_id == c.Center.me.user_id) record = u; }
             com.OnGetUserDataSucceeded += Got;
@@ -109,7 +111,7 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         ann.Tap(annResult.rematchButton);
         Clients.RunUntil(() => annResult.label1.Text == "Rematch invitation was sent" && ann.Showing(ann.MainView),
             () => "the rematch invitation (label " + annResult.label1.Text + ", popups " + string.Join(",", ann.Menus.currentPopups.Select(p => p.Name)) +
-                  ", view " + ann.Menus.currentView?.Name + ", alert " + Tallowick.Game.Screens.AlertPanel.list.LastOrDefault()?.message + ", log " +
+                  ", view " + ann.Menus.currentView?.Name + ", alert " + ann.Context.Alerts.LastOrDefault()?.message + ", log " +
                   string.Join(" | ", log.Texts.Where(t => t.Contains("LeaveGame") || t.Contains("CreateGame") || t.Contains("create_game") || t.Contains("Achievement")).Select(t => t.Length > 120 ? t[..120] : t)) + ")", ann, bob);
         bob.Tap(bob.Scene.Online.ResultSubView.closeButton);
         bob.Tap(bob.Scene.Online.MatchScreen.FindOfType<MatchStatusOverlay>()!.backButton);
@@ -264,6 +266,11 @@ public sealed class WholeMatchTests(ITestOutputHelper output)
         Assert.Equal(State.GAME_IDLE, board.state);
         return (best.word, false);
     }
+
+    /// <summary>Where a client's match stands, for a wait that timed out.</summary>
+    private static string Seen(OnlineClient c) =>
+        c.Profile + ": " + c.Board.state + ", move " + c.Board.gameInfo.move_number + ", status " + c.Board.gameInfo.status +
+        (c.Board.initializing ? ", opening" : "") + (c.Board.resultViewShown ? ", result shown" : "") + (Settled(c) ? "" : ", moving");
 
     /// <summary>What both players must see alike: every cell's letter and gold, the birds, the scores.</summary>
     internal static string Snapshot(GameBoard b)

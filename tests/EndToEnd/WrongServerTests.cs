@@ -38,10 +38,10 @@ public sealed class WrongServerTests
         using var ann = new OnlineClient("ann", address + "/lc/");
         Clients.RunUntil(() => ann.PopupOpen(ann.Menus.welcomePopup), "the welcome", ann);
         ann.Tap(((WelcomePopup)ann.Menus.welcomePopup!).closeButton);
-        Clients.RunUntil(() => AlertPanel.IsShowing && QxPostServer.alertModel is not null, "an alert", ann);
+        Clients.RunUntil(() => ann.Context.Alerts.Count > 0 && ann.Context.Requests.alertModel is not null, "an alert", ann);
 
         ann.Use();
-        var alert = AlertPanel.Current!;
+        var alert = AlertPanel.CurrentOf(ann.Context)!;
         Assert.Equal("Wrong server", alert.title);
         Assert.Equal(address + " answers, but it is not the game's server. Check the server address the game is set up with, then try again.", alert.message);
         Assert.DoesNotContain(log.Texts, t => t.Contains("Check your internet connection", StringComparison.Ordinal));

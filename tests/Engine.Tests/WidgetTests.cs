@@ -243,6 +243,63 @@ public sealed class WidgetTests
         Assert.True(move.IsDone);
     }
 
+    /// <summary>
+    /// A widget outside a tree belongs to no host, not even the one made last (which the flow calls
+    /// current): it starts nothing, focuses nothing, looks nothing up. Placed in a tree, it works on
+    /// that tree's host.
+    /// </summary>
+    [Fact]
+    public void WidgetsOutsideATreeTouchNoHostAndWorkOnTheirOwnOnceInOne()
+    {
+        _host.Localizer.Lookup = key => key == "Play" ? "Spielen" : key;
+        using var other = new HeadlessHost();
+        other.Localizer.Lookup = key => key == "Play" ? "Jouer" : key;
+        var label = new Label { Key = "Play" };
+        var input = new TextInput(new Vector2(200, 60));
+        input.Focus();
+        var panel = new Node();
+        var spring = Spring.Begin(panel, new Vector2(0, 500));
+        var routine = panel.StartRoutine(Forever());
+
+        Assert.Equal("Play", label.Text);
+        Assert.Null(other.Input.Focused);
+        Assert.Null(_host.Input.Focused);
+        Assert.False(spring.IsRunning);
+        Assert.True(routine.IsStopped);
+        Assert.Equal(0, other.Scheduler.Count);
+        other.Seconds(1);
+        Assert.Equal(Vector2.Zero, panel.Position);
+
+        _host.Root.AddChild(label);
+        _host.Root.AddChild(input).Focus();
+        _host.Root.AddChild(panel);
+        Spring.Begin(panel, new Vector2(0, 500));
+        _host.Seconds(2);
+        Assert.Equal("Spielen", label.Text);
+        Assert.Same(input, _host.Input.Focused);
+        Assert.Null(other.Input.Focused);
+        Assert.Equal(new Vector2(0, 500), panel.Position);
+
+        static System.Collections.IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    [Fact]
+    public void ATweenMadeBeforeItsNodeJoinsATreeRunsOnThatTreesTime()
+    {
+        // Made last, so the current one; its clock never moves.
+        using var other = new HeadlessHost();
+        var node = new Node();
+        var move = Tween.Position(node, new Vector2(720, 0), 0.5f);
+        _host.Root.AddChild(node).StartRoutine(move);
+        _host.Frames(15); // 0.25 s
+        Assert.Equal(360, node.Position.X, 1);
+        _host.Frames(15);
+        Assert.Equal(new Vector2(720, 0), node.Position);
+    }
+
     [Fact]
     public void SpringArrivesAndReportsIt()
     {

@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
-using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Solver;
+using Tallowick.Shared;
 
 namespace Tallowick.BotDriver;
 

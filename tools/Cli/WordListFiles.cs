@@ -1,4 +1,4 @@
-using Tallowick.Engine.Content;
+using Tallowick.Shared;
 
 namespace Tallowick.Cli;
 
@@ -7,7 +7,7 @@ internal static class WordListFiles
 {
     public static WordList? Open(string languageCode)
     {
-        var name = WordListPackage.Languages.FirstOrDefault(l => l.Code == languageCode).EnglishName ?? "English";
+        var name = GameLanguages.EnglishName(languageCode) ?? "English";
         var path = Path.Combine(DataPaths.AssetsDirectory(), WordListPackage.FileName(name));
         if (!File.Exists(path))
         {

@@ -5,6 +5,7 @@ using Tallowick.Engine.Localisation;
 using Tallowick.Engine.Net;
 using Tallowick.Engine.Rendering;
 using Tallowick.Engine.Timing;
+using Tallowick.Shared;
 
 namespace Tallowick.Engine.Core;
 

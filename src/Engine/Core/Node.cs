@@ -148,22 +148,22 @@ public class Node
     }
 
     /// <summary>
-    /// Starts a routine owned by this node; it runs at once up to its first wait. A node that is in
-    /// a tree but inactive starts nothing (its routines would outlive the rule that deactivation
-    /// stops them): the routine comes back already stopped, and a warning is logged.
+    /// Starts a routine owned by this node, on its host; it runs at once up to its first wait. A node
+    /// outside a tree has no host to run it, and one that is in a tree but inactive starts nothing
+    /// (its routines would outlive the rule that deactivation stops them): the routine comes back
+    /// already stopped, and a warning is logged.
     /// </summary>
     public Routine StartRoutine(IEnumerator body)
     {
-        var host = _host ?? GameHost.Current ?? throw new InvalidOperationException($"{Name}: no host to run routines on");
-        if (_host is not null && !_live)
+        if (_host is not { } host || !_live)
         {
-            Logging.Log.Warning("Node->StartRoutine: " + Name + " is inactive; the routine was not started");
+            Logging.Log.Warning("Node->StartRoutine: " + Name + (_host is null ? " is not in a tree" : " is inactive") + "; the routine was not started");
             return Routine.Stopped(body, this);
         }
         return host.Scheduler.Start(body, this);
     }
 
-    public void StopAllRoutines() => (_host ?? GameHost.Current)?.Scheduler.StopAll(this);
+    public void StopAllRoutines() => _host?.Scheduler.StopAll(this);
 
     /// <summary>The first descendant (depth first) with this name, or null.</summary>
     public Node? Find(string name)

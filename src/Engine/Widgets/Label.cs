@@ -135,8 +135,8 @@ public class Label : Node
     public void Relocalize()
     {
         if (string.IsNullOrEmpty(_key)) return;
-        var host = Host ?? GameHost.Current;
-        Text = host is null ? _key : host.Localizer.Get(_key);
+        // Outside a tree there is no lookup yet; the label takes its text when it is shown.
+        Text = Host is { } host ? host.Localizer.Get(_key) : _key;
     }
 
     protected override void OnActivated()
@@ -176,7 +176,7 @@ public class Label : Node
         if (!_layoutDirty && box == _laidOutBox) return;
         _layoutDirty = false;
         _laidOutBox = box;
-        var renderer = (Host ?? GameHost.Current)?.Renderer ?? new NullRenderer();
+        var renderer = Host?.Renderer ?? new NullRenderer();
         var size = FontSize;
         var smallest = FontSize * MinShrink;
         while (true)

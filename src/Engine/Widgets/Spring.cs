@@ -8,7 +8,8 @@ namespace Tallowick.Engine.Widgets;
 
 /// <summary>
 /// Moves a node (a panel, a scroll view's content) towards a target position, fast at first and
-/// slowing as it arrives; one spring per node, a new <see cref="Begin"/> retargets it.
+/// slowing as it arrives; one spring per node, a new <see cref="Begin"/> retargets it. It runs on
+/// the node's own host: a node outside a tree does not move.
 /// </summary>
 public sealed class Spring
 {
@@ -49,7 +50,8 @@ public sealed class Spring
 
     private IEnumerator Run()
     {
-        var clock = (Node.Host ?? GameHost.Current)!.Clock;
+        if (Node.Host is not { } host) yield break;
+        var clock = host.Clock;
         while (true)
         {
             yield return null;

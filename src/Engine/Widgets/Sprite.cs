@@ -21,7 +21,7 @@ public class Sprite : Node
     /// <summary>Sets <see cref="Node.Size"/> to the frame's own pixel size (one pixel per unit).</summary>
     public void SetNativeSize()
     {
-        if ((Host ?? GameHost.Current)?.Atlas.TryGet(Frame, out var f) == true) Size = new Vector2(f.Width, f.Height);
+        if (Host?.Atlas.TryGet(Frame, out var f) == true) Size = new Vector2(f.Width, f.Height);
     }
 
     protected internal override void Draw(IRenderer renderer, in Matrix3x2 world, float alpha)

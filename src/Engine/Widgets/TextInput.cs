@@ -72,11 +72,11 @@ public class TextInput : Node, ITextInputTarget
     /// <summary>What is drawn for the text: the text itself, or one mask character per character.</summary>
     public string DisplayText => IsPassword ? new string(MaskCharacter, new StringInfo(_text).LengthInTextElements) : _text;
 
-    public void Focus() => (Host ?? GameHost.Current)?.Input.Focus(this);
+    public void Focus() => Host?.Input.Focus(this);
 
     public void Unfocus()
     {
-        var input = (Host ?? GameHost.Current)?.Input;
+        var input = Host?.Input;
         if (input is not null && ReferenceEquals(input.Focused, this)) input.Focus(null);
     }
 
@@ -136,8 +136,7 @@ public class TextInput : Node, ITextInputTarget
         Color color;
         if (_text.Length == 0)
         {
-            var host = Host ?? GameHost.Current;
-            shown = PlaceholderKey is { Length: > 0 } key && host is not null ? host.Localizer.Get(key) : Placeholder;
+            shown = PlaceholderKey is { Length: > 0 } key && Host is { } host ? host.Localizer.Get(key) : Placeholder;
             color = PlaceholderColor;
         }
         else
@@ -157,11 +156,7 @@ public class TextInput : Node, ITextInputTarget
         }
     }
 
-    private bool CaretVisible()
-    {
-        var host = Host ?? GameHost.Current;
-        return host is null || (long)(host.Clock.Time * 2) % 2 == 0;
-    }
+    private bool CaretVisible() => Host is not { } host || (long)(host.Clock.Time * 2) % 2 == 0;
 
     private static string Clean(string s)
     {

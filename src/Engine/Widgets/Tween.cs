@@ -9,15 +9,21 @@ namespace Tallowick.Engine.Widgets;
 /// Tweens written as routines: each moves a value from where it is to a target over some seconds of
 /// game time, one step per frame, and lands exactly on the target. Start them on the node that owns
 /// the motion (<c>node.StartRoutine(Tween.Position(...))</c> or the <c>TweenPosition</c> shortcuts),
-/// so deactivating the node stops them.
+/// so deactivating the node stops them. A tween keeps the time of its node's own host (or of the
+/// clock it is given); with none, as for a node outside a tree, it lands on the target at once.
 /// </summary>
 public static class Tween
 {
     /// <summary>Runs <paramref name="apply"/> with eased progress from 0 to 1 over the seconds.</summary>
-    public static IEnumerator Progress(float seconds, Action<float> apply, Func<float, float>? ease = null, GameClock? clock = null)
+    public static IEnumerator Progress(float seconds, Action<float> apply, Func<float, float>? ease = null, GameClock? clock = null) =>
+        Run(seconds, apply, ease, () => clock);
+
+    // The clock is asked for when the routine starts, so a node placed in its tree after the tween
+    // was made still runs on its host's time.
+    private static IEnumerator Run(float seconds, Action<float> apply, Func<float, float>? ease, Func<GameClock?> clockOf)
     {
         ease ??= Ease.Linear;
-        clock ??= GameHost.Current?.Clock;
+        var clock = clockOf();
         if (seconds <= 0 || clock is null)
         {
             apply(1f);
@@ -45,19 +51,19 @@ public static class Tween
     public static IEnumerator PositionFromTo(Node node, Vector2? from, Vector2 to, float seconds, Func<float, float>? ease = null)
     {
         var start = from ?? node.Position;
-        return Progress(seconds, t => node.Position = Vector2.Lerp(start, to, t), ease, ClockOf(node));
+        return Run(seconds, t => node.Position = Vector2.Lerp(start, to, t), ease, () => node.Host?.Clock);
     }
 
     public static IEnumerator Alpha(Node node, float to, float seconds, Func<float, float>? ease = null)
     {
         var start = node.Alpha;
-        return Progress(seconds, t => node.Alpha = start + (to - start) * t, ease, ClockOf(node));
+        return Run(seconds, t => node.Alpha = start + (to - start) * t, ease, () => node.Host?.Clock);
     }
 
     public static IEnumerator Scale(Node node, Vector2 to, float seconds, Func<float, float>? ease = null)
     {
         var start = node.Scale;
-        return Progress(seconds, t => node.Scale = Vector2.Lerp(start, to, t), ease, ClockOf(node));
+        return Run(seconds, t => node.Scale = Vector2.Lerp(start, to, t), ease, () => node.Host?.Clock);
     }
 
     public static Routine TweenPosition(this Node node, Vector2 to, float seconds, Func<float, float>? ease = null) =>
@@ -68,6 +74,4 @@ public static class Tween
 
     public static Routine TweenScale(this Node node, Vector2 to, float seconds, Func<float, float>? ease = null) =>
         node.StartRoutine(Scale(node, to, seconds, ease));
-
-    private static GameClock? ClockOf(Node node) => (node.Host ?? GameHost.Current)?.Clock;
 }

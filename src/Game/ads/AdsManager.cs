@@ -21,10 +21,6 @@ public sealed class AdsManager : Node
         _service = service;
     }
 
-    public static AdsManager? instance => SceneContext.Current?.AdsManager;
-
-
-
     /// <summary>The advert unit of the rewarded video (the "rewarded ad unit" setting, when the configuration has one).</summary>
     public string rewardedAdUnitId = "house-rewarded";
 
@@ -59,7 +55,7 @@ public sealed class AdsManager : Node
     // The consent question comes with the game list, the first screen after signing in.
     private void AskForConsent()
     {
-        if (Host is { } host) GDPRPopup.ShowIfNeeded(host.Prefs, this.Scene.LanguageManager?.Device.Region ?? "");
+        if (Host is { } host) GDPRPopup.ShowIfNeeded(this.Scene, host.Prefs, this.Scene.LanguageManager?.Device.Region ?? "");
     }
 
     private void HandleInitCompleteAction(IReadOnlyList<(string Name, bool Ready)> adapters)

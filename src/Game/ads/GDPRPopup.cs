@@ -44,8 +44,6 @@ public sealed class GDPRPopup : MenuView
         OnViewWillAppear += () => declineButton.SetActive(false);
     }
 
-    public static GDPRPopup? instance => SceneContext.Current?.GDPRPopup;
-
     public readonly Button termsButton, okButton, declineButton;
 
     private Button AddButton(string key, Engine.Rendering.Color colour, Vector2 at)
@@ -59,28 +57,28 @@ public sealed class GDPRPopup : MenuView
 
     protected override bool OnPointerDown(PointerEvent e) => true;
 
-    /// <summary>Shows the popup when the player has not answered yet and the country is one of the listed.</summary>
     /// <summary>The consent question is still open for a player in this region (it comes before anything else the game list shows).</summary>
     public static bool AsksConsent(SceneContext scene, Prefs prefs, string region) =>
         prefs.GetInt(AnsweredKey) == 0 && scene.GDPRPopup is not null && Countries.Contains(region);
 
-    public static bool ShowIfNeeded(Prefs prefs, string region)
+    /// <summary>Shows the popup of <paramref name="scene"/> when the player has not answered yet and the country is one of the listed.</summary>
+    public static bool ShowIfNeeded(SceneContext scene, Prefs prefs, string region)
     {
-        if (prefs.GetInt(AnsweredKey) != 0 || instance is not { } popup) return false;
+        if (prefs.GetInt(AnsweredKey) != 0 || scene.GDPRPopup is not { } popup) return false;
         if (!Countries.Contains(region))
         {
             Log.Info("GDPC: Country " + region + " is NOT member of EU");
             return false;
         }
         Log.Info("GDPC: Country " + region + " is member of EU");
-        popup.Scene.Menus?.ShowPopup(popup);
+        scene.Menus?.ShowPopup(popup);
         return true;
     }
 
     private void TermsTapped()
     {
         var language = this.Scene.LanguageManager?.Device.Language.ToLanguageCode() ?? "en";
-        SettingsView.Open(LanguageManager.Localize("gdpr.url") + "?language=" + language);
+        SettingsView.Open(this.Scene, this.Localize("gdpr.url") + "?language=" + language);
         declineButton.SetActive(true);
     }
 

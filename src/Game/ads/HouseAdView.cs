@@ -86,7 +86,7 @@ public sealed class HouseAdView : Node
     {
         // Whole seconds, rounded up, so the last second reads 1 and not 0.
         countdown.Text = rewardEarned
-            ? LanguageManager.Localize("house-ad-done")
-            : LanguageManager.Localize("house-ad-countdown").Replace("%i", ((int)MathF.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            ? this.Localize("house-ad-done")
+            : this.Localize("house-ad-countdown").Replace("%i", ((int)MathF.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 }

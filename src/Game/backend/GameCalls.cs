@@ -223,7 +223,7 @@ public sealed class GameCalls
         {
             if (g.GetOpponentID(center.me.user_id) == friend_id && g.status < 2)
             {
-                AlertPanel.Show(center.OwnScene, new AlertModel(Localized.Get(center.OwnScene, string.Empty), Localized.Get(center.OwnScene, "Already created game"), Localized.Get(center.OwnScene, "OK")));
+                AlertPanel.Show(center.OwnScene, new AlertModel(center.OwnScene.Localize(string.Empty), center.OwnScene.Localize("Already created game"), center.OwnScene.Localize("OK")));
                 return;
             }
         }
@@ -334,7 +334,7 @@ public sealed class GameCalls
     {
         if (!accept)
         {
-            AcceptGame(game_id, 0, LanguageManager.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            AcceptGame(game_id, 0, center.OwnScene.Localize("%@ declined your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
             return;
         }
         void Succeeded(JsonObject reply)
@@ -350,7 +350,7 @@ public sealed class GameCalls
         }
         OnAcceptGameSucceeded += Succeeded;
         OnAcceptGameFailed += Failed;
-        AcceptGame(game_id, 1, LanguageManager.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        AcceptGame(game_id, 1, center.OwnScene.Localize("%@ accepted your invitation").Replace("%@", center.me.user_name, StringComparison.Ordinal));
     }
 
     public void AcceptGame(string game_id, int accept, string message)

@@ -62,8 +62,6 @@ public sealed class GameInfo
     public int SecondsSinceLastMove(DateTime now) =>
         last_move + (last_recieved == default ? 0 : (int)Math.Max(0, (now - last_recieved).TotalSeconds));
 
-    public string GetOpponentID() => GetOpponentID(LeagueCenter.instance?.me.user_id ?? string.Empty);
-
     /// <summary>The other player than <paramref name="me"/>; empty when <paramref name="me"/> plays neither seat.</summary>
     public string GetOpponentID(string me)
     {
@@ -72,13 +70,14 @@ public sealed class GameInfo
         return string.Empty;
     }
 
-    public string GetOpponentName()
+    /// <summary>The other player's name as seen by the signed-in player of <paramref name="scene"/>; "Searching..." while there is none.</summary>
+    public string GetOpponentName(SceneContext scene)
     {
-        var me = LeagueCenter.instance?.me.user_id ?? string.Empty;
+        var me = scene.LeagueCenter?.me.user_id ?? string.Empty;
         var name = me.Length > 0 && player1_id == me ? player2_name
             : me.Length > 0 && player2_id == me ? player1_name
             : string.Empty;
-        return name.Length > 0 ? name : Localized.Get("Searching...");
+        return name.Length > 0 ? name : scene.Localize("Searching...");
     }
 
     public override string ToString() => RecordJson.Encode(this);

@@ -267,10 +267,10 @@ public sealed class LeagueCalls
     // ---- group names ----
 
     /// <summary>"The Elite"/"Elite" for group 0, else the division and letter ("Div 2A" or "2A"); empty for no group.</summary>
-    public static string GetGroupName(int group_id, bool longFormat)
+    public static string GetGroupName(SceneContext scene, int group_id, bool longFormat)
     {
         if (group_id < 0) return string.Empty;
-        if (group_id == 0) return Localized.Get(longFormat ? "The Elite" : "Elite");
+        if (group_id == 0) return scene.Localize(longFormat ? "The Elite" : "Elite");
         var division = 1;
         while (group_id > (1L << (division + 1)) - 2) division++;
         var letter = GroupLetters[(int)((group_id - (1L << division) + 1) % 8)];

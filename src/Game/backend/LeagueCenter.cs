@@ -71,8 +71,6 @@ public sealed partial class LeagueCenter : Node
         _scene.Requests.sessionToken = sessionToken;
     }
 
-    public static LeagueCenter? instance => SceneContext.Current?.LeagueCenter;
-
     /// <summary>The app configuration: the "config" resource, extended by the sign-in reply.</summary>
     public JsonObject config { get; private set; } = [];
 
@@ -248,7 +246,7 @@ public sealed partial class LeagueCenter : Node
             me = new User(reply.GetString("user_id"));
             TakeCredentials(reply);
             if (_scene.Menus is { registerPopup: { } popup } menus) menus.Show(popup);
-            InitRegisterPopup(Localized.Get(_scene, "username"));
+            InitRegisterPopup(_scene.Localize("username"));
             return;
         }
         if (error != 0)
@@ -348,24 +346,24 @@ public sealed partial class LeagueCenter : Node
             || !TryParseVersion(config.GetString("min_version"), out var minimum))
             return;
 
-        var message = Localized.Get(_scene, "Update to version %@").Replace("%@", config.GetString("version"), StringComparison.Ordinal);
+        var message = _scene.Localize("Update to version %@").Replace("%@", config.GetString("version"), StringComparison.Ordinal);
         if (own < minimum)
         {
-            AlertPanel.Show(_scene, new AlertModel(Localized.Get(_scene, "Update"), message, GoToStore, Localized.Get(_scene, "OK"),
+            AlertPanel.Show(_scene, new AlertModel(_scene.Localize("Update"), message, GoToStore, _scene.Localize("OK"),
                 null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false));
         }
         else if (own < latest)
         {
-            AlertPanel.Show(_scene, new AlertModel(Localized.Get(_scene, "Update"), message, GoToStore, Localized.Get(_scene, "Update"),
-                null, Localized.Get(_scene, "Skip"), showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: true));
+            AlertPanel.Show(_scene, new AlertModel(_scene.Localize("Update"), message, GoToStore, _scene.Localize("Update"),
+                null, _scene.Localize("Skip"), showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: true));
         }
         else
         {
             var status = config.GetInt("warning status");
             if (status is -1 or -2)
             {
-                AlertPanel.Show(_scene, new AlertModel(Localized.Get(_scene, "error"), config.GetString("warning"), status == -1 ? Quit : null,
-                    Localized.Get(_scene, "OK"), null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));
+                AlertPanel.Show(_scene, new AlertModel(_scene.Localize("error"), config.GetString("warning"), status == -1 ? Quit : null,
+                    _scene.Localize("OK"), null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));
             }
         }
     }
@@ -452,7 +450,7 @@ public sealed partial class LeagueCenter : Node
         switch (error)
         {
             case 1:
-                message = Localized.Get(_scene, "That username was taken");
+                message = _scene.Localize("That username was taken");
                 break;
             case 2:
                 var key = type switch
@@ -464,7 +462,7 @@ public sealed partial class LeagueCenter : Node
                     _ => null,
                 };
                 message = key is null ? "Unknown backend error."
-                    : Localized.Get(_scene, key).Replace("%@", reply.GetString("found_username"), StringComparison.Ordinal);
+                    : _scene.Localize(key).Replace("%@", reply.GetString("found_username"), StringComparison.Ordinal);
                 break;
             case 3:
                 message = "User connected to a service.";

@@ -58,21 +58,6 @@ public sealed class QxPostServer
     public Action<HttpResult, WWWForm?>? FailAction2 { get; private init; }
     public bool showNetworkAlert { get; }
 
-    /// <summary>The parked requests of the current frame's scene (tests and callers without a context).</summary>
-    public static List<QxPostServer> queue => Ambient.Requests.queue;
-
-    /// <summary>The network alert of the current frame's scene, or null.</summary>
-    public static AlertModel? alertModel => Ambient.Requests.alertModel;
-
-    /// <summary>The session token of the current frame's scene.</summary>
-    public static string sessionToken
-    {
-        get => Ambient.Requests.sessionToken;
-        set => Ambient.Requests.sessionToken = value ?? string.Empty;
-    }
-
-    private static SceneContext Ambient => SceneContext.Current ?? throw new InvalidOperationException("QxPostServer needs a running host");
-
     public const string SessionHeader = "Qxsession";
     public const string DeviceHeader = "Qxdevice";
     public const string ProfileHeader = "Qxprofile";
@@ -88,25 +73,6 @@ public sealed class QxPostServer
         Action<HttpResult, WWWForm?>? FailAction2, bool showNetworkAlert = true) =>
         new QxPostServer(scene, url, showNetworkAlert) { form2 = form2, SuccessAction2 = SuccessAction2, FailAction2 = FailAction2 }.Add();
 
-    // The same for callers that hold no context: the scene of the current frame.
-    public static QxPostServer Post(string url, WWWFormWithChecksum form, bool showNetworkAlert = true) =>
-        Post(Ambient, url, form, null, null, showNetworkAlert);
-
-    public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction) =>
-        Post(Ambient, url, form, SuccessAction);
-
-    public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction,
-        bool showNetworkAlert) =>
-        Post(Ambient, url, form, SuccessAction, null, showNetworkAlert);
-
-    public static QxPostServer Post(string url, WWWFormWithChecksum form, Action<JsonObject, HttpResult, WWWFormWithChecksum>? SuccessAction,
-        Action<HttpResult, WWWFormWithChecksum?>? FailAction, bool showNetworkAlert = true) =>
-        Post(Ambient, url, form, SuccessAction, FailAction, showNetworkAlert);
-
-    public static QxPostServer Post(string url, WWWForm form2, Action<JsonObject, HttpResult, WWWForm>? SuccessAction2,
-        Action<HttpResult, WWWForm?>? FailAction2, bool showNetworkAlert = true) =>
-        Post(Ambient, url, form2, SuccessAction2, FailAction2, showNetworkAlert);
-
     private QxPostServer Add()
     {
         if (_requests.queue.Count == 0 || !showNetworkAlert) Start();
@@ -115,12 +81,9 @@ public sealed class QxPostServer
     }
 
     /// <summary>
-    /// Sends the head of the current frame's scene's queue again when it is not already under way;
+    /// Sends the head of <paramref name="scene"/>'s queue again when it is not already under way;
     /// with an empty queue, takes the network alert down.
     /// </summary>
-    public static void CheckResumePosting() => CheckResumePosting(Ambient);
-
-    /// <summary>The same for the queue of <paramref name="scene"/>.</summary>
     public static void CheckResumePosting(SceneContext scene)
     {
         var requests = scene.Requests;
@@ -137,7 +100,7 @@ public sealed class QxPostServer
         }
     }
 
-    public static void CheckResumePosting2() => CheckResumePosting();
+    public static void CheckResumePosting2(SceneContext scene) => CheckResumePosting(scene);
 
     private void Start()
     {
@@ -220,10 +183,10 @@ public sealed class QxPostServer
     /// <summary>The network alert's twin for an address where another program answers: the same
     /// button sends the parked requests again (once the address has been put right).</summary>
     public static AlertModel CreateWrongServerAlert(SceneContext scene, string address) =>
-        new(Localized.Get(scene, "wrong-server-alert-title"),
-            Localized.Get(scene, "wrong-server-alert-text").Replace("%@", address, StringComparison.Ordinal),
+        new(scene.Localize("wrong-server-alert-title"),
+            scene.Localize("wrong-server-alert-text").Replace("%@", address, StringComparison.Ordinal),
             () => CheckResumePosting(scene),
-            Localized.Get(scene, "network-alert-button"),
+            scene.Localize("network-alert-button"),
             null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
 
     /// <summary>"http://host:port" of a request's address.</summary>
@@ -232,10 +195,10 @@ public sealed class QxPostServer
 
     /// <summary>The blocking network alert: one button that resends the queue, then a spinner until it is through.</summary>
     public static AlertModel CreateNetworkAlert(SceneContext scene) =>
-        new(Localized.Get(scene, "network-alert-title"),
-            Localized.Get(scene, "network-alert-text"),
+        new(scene.Localize("network-alert-title"),
+            scene.Localize("network-alert-text"),
             () => CheckResumePosting(scene),
-            Localized.Get(scene, "network-alert-button"),
+            scene.Localize("network-alert-button"),
             null, string.Empty, showYesNo: false, omitCloseAndShowSpinner: true, showCloseButton: false);
 
     /// <summary>

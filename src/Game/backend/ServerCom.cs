@@ -31,8 +31,6 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     {
     }
 
-    public static ServerCom? instance => SceneContext.Current?.ServerCom;
-
     /// <summary>Base URL of the game server; endpoint file names follow it directly.</summary>
     public string serverURL { get; set; } = string.Empty;
 
@@ -100,7 +98,6 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
         }
         if (_achievementManager is not null) WhileActive(() => _achievementManager.OnEarnedAchievement += HandleEarnedAchievement, () => _achievementManager.OnEarnedAchievement -= HandleEarnedAchievement);
     }
-
 
     protected override void OnStart()
     {
@@ -358,7 +355,7 @@ public sealed class ServerCom : Node, IAchievements, IWordReports
     }
 
     private void TooManySearches() =>
-        AlertPanel.Show(_scene, new AlertModel(Localized.Get(_scene, "Already matching A"), Localized.Get(_scene, "Already matching B"), Localized.Get(_scene, "OK")));
+        AlertPanel.Show(_scene, new AlertModel(_scene.Localize("Already matching A"), _scene.Localize("Already matching B"), _scene.Localize("OK")));
 
     // ---- words ----
 

@@ -39,7 +39,7 @@ public sealed class SocialCalls
         form.AddField("to_user_id", gameInfo.GetOpponentID(center.me.user_id));
         form.AddField("from_user_id", center.me.user_id);
         form.AddField("is_read", 0);
-        form.AddField("notification", Localized.Get(center.OwnScene, "Message from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+        form.AddField("notification", center.OwnScene.Localize("Message from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         form.AddField("app_id", center.appID);
         center.PostToBackend("send_chat.php", form, (reply, _, _) =>
         {
@@ -173,7 +173,7 @@ public sealed class SocialCalls
     {
         while (true)
         {
-            if (LoginServiceManager.isLoggedInToDefaultService
+            if (center.OwnScene.LoginServices.isLoggedInToDefaultService
                 && center.OwnScene.LoginServiceManager is { } services
                 && services.defaultServicePlayerId.Length > 0
                 && services.defaultServicePlayerId == center.me.googleplay_id
@@ -226,20 +226,20 @@ public sealed class SocialCalls
     // ---- texts and counters ----
 
     /// <summary>How long ago a user was last online, in the interface language (dates in <paramref name="cultureInfo"/>), seen at <paramref name="now"/> (local time).</summary>
-    public static string GetLocalizedLastOnline(int seconds, CultureInfo cultureInfo, DateTime now)
+    public static string GetLocalizedLastOnline(SceneContext scene, int seconds, CultureInfo cultureInfo, DateTime now)
     {
         var hours = seconds / 3600;
         var minutes = seconds / 60;
         if (hours >= 24)
         {
             var date = now.AddSeconds(-seconds).ToString("d MMM", cultureInfo);
-            return Localized.Get("Last active: %@").Replace("%@", date, StringComparison.Ordinal);
+            return scene.Localize("Last active: %@").Replace("%@", date, StringComparison.Ordinal);
         }
         if (hours > 1)
-            return Localized.Get("Online %i hours ago").Replace("%i", hours.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (hours == 1) return Localized.Get("Online about an hour ago");
-        if (minutes < 2) return Localized.Get("Is online");
-        return Localized.Get("Online %i minutes ago").Replace("%i", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+            return scene.Localize("Online %i hours ago").Replace("%i", hours.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        if (hours == 1) return scene.Localize("Online about an hour ago");
+        if (minutes < 2) return scene.Localize("Is online");
+        return scene.Localize("Online %i minutes ago").Replace("%i", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
     }
 
     /// <summary>Earns the anniversary achievement on the day the player joined, in a later year, or the day after.</summary>

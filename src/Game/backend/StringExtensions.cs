@@ -30,10 +30,11 @@ public static class StringExtensions
         return at < 0 ? s : string.Concat(s.AsSpan(0, at), replace, s.AsSpan(at + find.Length));
     }
 
-    /// <summary>Whether the configuration's "vowels" text contains the letter; nothing is a vowel without it.</summary>
-    public static bool IsVowel(this string s)
+    /// <summary>Whether the "vowels" text of the backend client's configuration contains the letter; nothing is a vowel without it.</summary>
+    public static bool IsVowel(this string s, LeagueCenter center)
     {
-        var vowels = LeagueCenter.instance?.config.GetString("vowels") ?? string.Empty;
+        ArgumentNullException.ThrowIfNull(center);
+        var vowels = center.config.GetString("vowels");
         return vowels.Length > 0 && !string.IsNullOrEmpty(s) && vowels.Contains(s, StringComparison.Ordinal);
     }
 }

@@ -52,11 +52,9 @@ public sealed class WWWFormWithChecksum
 
     /// <summary>
     /// "Content-Type" = "application/json" (what the servers expect, although the body is
-    /// form-encoded) and "Qxchksum" = md5(urlParams + salt), then any extra headers.
+    /// form-encoded) and "Qxchksum" = md5(urlParams + salt), then any extra headers; the salt is
+    /// that of the scene that sends the form.
     /// </summary>
-    public Dictionary<string, string> GetHeaders() => GetHeaders(LeagueCenter.instance?.secret ?? string.Empty);
-
-    /// <summary>The same, signed with the salt of the scene that sends the form.</summary>
     public Dictionary<string, string> GetHeaders(string salt)
     {
         var headers = new Dictionary<string, string>

@@ -119,7 +119,7 @@ public sealed partial class GameBoard
                 matrix[r][c]?.SetActive(false);
                 matrix[r][c] = null;
             }
-        HideArrowsOfPath();
+        HideAllArrows();
         foreach (var box in boxes) box.SetActive(false);
         takenBoxes = [];
         boxesLeft = 0;
@@ -149,7 +149,7 @@ public sealed partial class GameBoard
         takenBoxes = [];
         UpdateBlueBirdsLooking();
 
-        UpdateArrowsOfPath();
+        UpdateArrows();
         rules.SettleAfterWord(MoverOwner());
     }
 

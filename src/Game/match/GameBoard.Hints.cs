@@ -33,11 +33,20 @@ public sealed partial class GameBoard
 
     private Routine? _threeWordsRoutine;
 
+    /// <summary>When the hint buttons blink next (engine time, seconds).</summary>
+    public double hintBlinkDate;
+
     /// <summary>A hint may be used: the user has one left, or this is the tutorial.</summary>
     public bool HintAllowed => Mode == GameMode.TUTORIAL || HintCount > 0;
 
-    /// <summary>The user's hints as the game server last reported them (lowered at once by a use).</summary>
-    public static int HintCount => ServerCom.instance?.me?.hints ?? 0;
+    /// <summary>The user's hints as the scene's game server last reported them (lowered at once by a use).</summary>
+    public static int HintsLeft(SceneContext scene) => scene.ServerCom?.me?.hints ?? 0;
+
+    public int HintCount => Host is not null ? HintsLeft(this.Scene) : 0;
+
+    private ServerCom? Server => Host is not null ? this.Scene.ServerCom : null;
+
+    private AnalyticsManager? Analytics => Host is not null ? this.Scene.AnalyticsManager : null;
 
     private double Now => Host?.Clock.Time ?? 0;
 
@@ -46,7 +55,7 @@ public sealed partial class GameBoard
 
     public void ThreeWordsTapped()
     {
-        AnalyticsManager.instance?.logEvent("Three Words Tapped");
+        Analytics?.logEvent("Three Words Tapped");
         hintBlinkDate = Now + totalBlinks * 30 + 120;
         if (!HintAllowed)
         {
@@ -57,13 +66,13 @@ public sealed partial class GameBoard
         StartThreeWords();
         LogHintUse("ThreeWords");
         services.Sounds.Play("hint");
-        ServerCom.instance?.ConsumeHint();
+        Server?.ConsumeHint();
         UpdateHintButton();
     }
 
     public void FollowTheDotsTapped()
     {
-        AnalyticsManager.instance?.logEvent("Three Words Tapped");
+        Analytics?.logEvent("Three Words Tapped");
         hintBlinkDate = Now + totalBlinks * 30 + 120;
         if (!HintAllowed)
         {
@@ -75,7 +84,7 @@ public sealed partial class GameBoard
         UpdateScoreForCurrentWord();
         LogHintUse("ThreeDots");
         services.Sounds.Play("hint");
-        ServerCom.instance?.ConsumeHint();
+        Server?.ConsumeHint();
         UpdateHintButton();
     }
 
@@ -94,7 +103,7 @@ public sealed partial class GameBoard
         ExecuteFollowTheDots();
         UpdateScoreForCurrentWord();
         services.Sounds.Play("hint");
-        ServerCom.instance?.ConsumeHint();
+        Server?.ConsumeHint();
         UpdateHintButton();
     }
 
@@ -121,7 +130,7 @@ public sealed partial class GameBoard
     }
 
     private void LogHintUse(string type) =>
-        AnalyticsManager.instance?.logEvent("Use hint", new Dictionary<string, string> { ["Type"] = type, ["GameMode"] = Mode.ToString() });
+        Analytics?.logEvent("Use hint", new Dictionary<string, string> { ["Type"] = type, ["GameMode"] = Mode.ToString() });
 
     public IEnumerator ExecuteThreeWords()
     {
@@ -151,7 +160,7 @@ public sealed partial class GameBoard
     {
         random.SetSeed(unchecked(GameIdSeed(facts.game_id) + (uint)boxesLeft));
         var minLength = boxesLeft switch { <= 5 => 3, <= 9 => 4, <= 19 => 5, _ => 6 };
-        if (possibleWordList.Count == 0) return LanguageManager.Localize("There are no words.");
+        if (possibleWordList.Count == 0) return this.Localize("There are no words.");
         var words = PickOneHintWord([.. possibleWordList], minLength);
         possibleWordList.Remove(words);
         if (possibleWordList.Count == 0) return words;
@@ -194,16 +203,11 @@ public sealed partial class GameBoard
         else gameData.hintB = new HintData { move = move };
         gameData.game_id = facts.game_id;
         gameData.moveNumber = move;
-        if (Mode == GameMode.PUZZLE)
-        {
-            // The daily puzzle is no game of the backend ("0"): it is kept by the puzzle manager.
-            SavePuzzleAfterHint();
-            return;
-        }
-        LeagueCenter.instance?.UpdateGameData(facts.game_id, gameData);
+        Controller.KeepHintUse();
     }
 
-    partial void CheckHints()
+    /// <summary>The hints of this turn come back from the stored state.</summary>
+    internal void CheckHints()
     {
         // A match is opened or a turn begins: nothing of an earlier turn or match stays in force.
         ClearHintState();
@@ -213,7 +217,7 @@ public sealed partial class GameBoard
         if (gameData.hintB is { move: >= 0 } b && b.move == move) threeDots = true;
     }
 
-    partial void ClearHintState()
+    internal void ClearHintState()
     {
         _threeWordsRoutine?.Stop();
         _threeWordsRoutine = null;
@@ -223,9 +227,7 @@ public sealed partial class GameBoard
         hintBlink = 0;
     }
 
-    partial void RefreshHintButton() => UpdateHintButton();
-
-    partial void DisableHintWordButtons()
+    private void DisableHintWordButtons()
     {
         if (threeWordsButton is not null) threeWordsButton.enabled = false;
         if (dotsButton is not null) dotsButton.enabled = false;
@@ -247,8 +249,6 @@ public sealed partial class GameBoard
         threeWordsButton.enabled = myTurn && !threeWordsActive && threeWords.Length == 0;
         dotsButton.enabled = myTurn && !threeDots;
     }
-
-    partial void AdvanceHintBlink() => HandleHintBlink();
 
     /// <summary>The hint buttons blink in turn to draw attention while no hint is in force.</summary>
     public void HandleHintBlink()

@@ -1,10 +1,10 @@
 using System.Collections;
 using System.Numerics;
-using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Engine.Widgets;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Match;
 
@@ -60,14 +60,6 @@ public sealed partial class GameBoard
         showMiniMenu = false;
     }
 
-    // A press on the board while the menu is open only closes it.
-    partial void CloseMiniMenu(ref bool wasOpen)
-    {
-        if (!showMiniMenu) return;
-        HideMiniMenu();
-        wasOpen = true;
-    }
-
     /// <summary>The menu's word-list button: the menu gets out of the way of the word check screen.</summary>
     public void WorlistButtonTapped() => miniMenuParent?.SetActive(false);
 
@@ -81,8 +73,7 @@ public sealed partial class GameBoard
         ArgumentNullException.ThrowIfNull(completionHandler);
         Log.Info("saveScreenshotToSDCard");
         yield return WaitForEndOfFrame.Instance;
-        var host = Host ?? GameHost.Current;
-        if (host?.ScreenCapture is not { } capture)
+        if (Host?.ScreenCapture is not { } capture)
         {
             Log.Warning("saveScreenshotToSDCard: this host draws no screen");
             yield break;

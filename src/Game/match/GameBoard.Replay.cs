@@ -4,12 +4,61 @@ using Tallowick.Engine.Logging;
 
 namespace Tallowick.Game.Match;
 
-// Setting a match up from a seed or a stored state, playing a move, and replaying the opponent's
-// stored move so that tiles, birds, gold tiles and scores end exactly as on the mover's device.
-// The turn cycle paces the replay (a tile every 16 steps); these are the board's steps of it.
+// Setting a match up from a seed or a stored state, playing a move, and replaying a stored move
+// so that tiles, birds, gold tiles and scores end exactly as on the mover's device: by hand
+// (BeginReplay, ReplayNextTile, FinishReplay) or paced by the physics steps (a tile every 16 steps),
+// after which the mode's controller takes the turn on.
 public sealed partial class GameBoard
 {
     private int _replayIndex = -1;
+
+    /// <summary>Index of the next replayed tile.</summary>
+    private int subMove;
+
+    /// <summary>The last replayed word.</summary>
+    public string lastWord = "";
+
+    /// <summary>
+    /// The physics steps replay <see cref="boxesToTake"/> (tile by tile, 16 steps apart) while the
+    /// state is GAME_PLAYBACK. Set by whoever starts a stepped replay; a replay driven by hand
+    /// (<see cref="BeginReplay"/> and <see cref="ReplayNextTile"/>) leaves it clear.
+    /// </summary>
+    private bool replayOnSteps;
+
+    /// <summary>Starts the stepped replay of <see cref="boxesToTake"/> after <paramref name="wait"/> steps.</summary>
+    internal void ReplayOnSteps(int wait)
+    {
+        frameCounter = -wait;
+        subMove = -1;
+        replayOnSteps = true;
+        state = GameState.GAME_PLAYBACK;
+    }
+
+    /// <summary>One physics step of the stepped replay: the next tile every 16 steps, then the word goes.</summary>
+    private void PlaybackStep()
+    {
+        if (frameCounter < 16) return;
+        subMove++;
+        if (subMove < boxesToTake.Count)
+        {
+            frameCounter = 0;
+            var pair = boxesToTake[subMove];
+            var box = pair.Count >= 2 && pair[1] is >= 0 and < MAX_ROWS && pair[0] is >= 0 and < MAX_COLUMNS ? matrix[pair[1]][pair[0]] : null;
+            if (box is null)
+            {
+                Log.Error("GameBoard->Playback: no tile at " + string.Join(",", pair));
+                return;
+            }
+            PressReplayedTile(box);
+            UpdateScoreForCurrentWord();
+            return;
+        }
+
+        replayOnSteps = false;
+        lastWord = currentWord;
+        VanishWord();
+        Controller.PlaybackFinished();
+    }
 
     /// <summary>
     /// A generator for a new board, drawing from the match's generator, with the game language's
@@ -20,8 +69,8 @@ public sealed partial class GameBoard
     public LevelGenerator NewLevelGenerator()
     {
         var generator = new LevelGenerator(random) { wordList = wordList };
-        if ((Host ?? GameHost.Current)?.Resources.LoadText("config") is { } resource) generator.UseConfig(resource);
-        if (LeagueCenter.instance is { } center) generator.UseConfig(center.config.ToJsonString());
+        if (Host?.Resources.LoadText("config") is { } resource) generator.UseConfig(resource);
+        if (Host is not null && this.Scene.LeagueCenter is { } center) generator.UseConfig(center.config.ToJsonString());
         levelGenerator = generator;
         return generator;
     }
@@ -139,18 +188,21 @@ public sealed partial class GameBoard
         _replayIndex++;
         if (_replayIndex >= boxesToTake.Count) return false;
         var pair = boxesToTake[_replayIndex];
-        if (pair is { Count: >= 2 } && BoxAt(pair[0], pair[1]) is { } box)
-        {
-            if (!box.hilited)
-            {
-                box.KnockDown(0);
-                takenBoxes.Add(box);
-                UpdateArrowsOfPath();
-            }
-            currentWord += box.letter;
-        }
+        if (pair is { Count: >= 2 } && BoxAt(pair[0], pair[1]) is { } box) PressReplayedTile(box);
         UpdateScoreForCurrentWord();
         return true;
+    }
+
+    // A tile the move takes twice is pressed once; its letter counts each time.
+    private void PressReplayedTile(Box box)
+    {
+        if (!box.hilited)
+        {
+            box.KnockDown(0);
+            takenBoxes.Add(box);
+            UpdateArrows();
+        }
+        currentWord += box.letter;
     }
 
     /// <summary>Removes the replayed word and shows the move's gold tiles; returns the word.</summary>

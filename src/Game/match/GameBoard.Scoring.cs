@@ -18,6 +18,13 @@ public sealed partial class GameBoard
     public bool showBonus20;
     public bool showBonus25;
 
+    /// <summary>Reports an achievement after a delay; only online matches earn them.</summary>
+    public void EarnAchievement_CR(string id, float delay)
+    {
+        if (Mode is GameMode.TUTORIAL or GameMode.PUZZLE) return;
+        services.Achievements.Award(id, delay);
+    }
+
     public static int LengthBonusFor(int tiles) => BoardRules<Box, Bird>.LengthBonusFor(tiles);
 
     public int GetScoreForWord(bool withGold)

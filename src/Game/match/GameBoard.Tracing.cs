@@ -1,6 +1,5 @@
 using System.Numerics;
 using Tallowick.Engine.Input;
-using Tallowick.Game.Modes;
 
 namespace Tallowick.Game.Match;
 
@@ -13,16 +12,16 @@ public sealed partial class GameBoard
     public const int ArrowPoolSize = 11;
 
     /// <summary>False until the first press on the match screen; then true for good.</summary>
-    public bool tapping;
+    private bool tapping;
 
     /// <summary>Set when a press or drag changed the word; cleared at every press.</summary>
-    public bool touchedSomething;
+    internal bool touchedSomething;
 
     /// <summary>The point of the last tap on a tile already in the word; x is −100 after a tap that added a tile.</summary>
-    public Vector2 beginLoc = new(-100f, -100f);
+    private Vector2 beginLoc = new(-100f, -100f);
 
     /// <summary>Where the next drag segment is sampled from.</summary>
-    public Vector2 lastLoc;
+    private Vector2 lastLoc;
 
     public readonly List<Arrow> arrows = [];
 
@@ -179,18 +178,6 @@ public sealed partial class GameBoard
         DisableHintWordButtons();
     }
 
-    // Hooks for the hint buttons, the mini menu, the result view and the waiting message, which
-    // live with their own features; without them these calls do nothing.
-    partial void DisableHintWordButtons();
-    partial void RefreshHintButton();
-    partial void CloseMiniMenu(ref bool wasOpen);
-    partial void ShowResultAfterTouch();
-    partial void ShowWaitingAfterTouch();
-
-    partial void HideArrowsOfPath() => HideAllArrows();
-
-    partial void UpdateArrowsOfPath() => UpdateArrows();
-
     public void HideAllArrows()
     {
         foreach (var arrow in arrows) arrow.Visible = false;
@@ -243,9 +230,12 @@ public sealed partial class GameBoard
         if (state == GameState.GAME_MYTURN)
         {
             if (takenBoxes.Count == 0) ClearHilitedWord();
-            var menuWasOpen = false;
-            CloseMiniMenu(ref menuWasOpen);
-            if (menuWasOpen) return;
+            // A press on the board while the menu is open only closes it.
+            if (showMiniMenu)
+            {
+                HideMiniMenu();
+                return;
+            }
             if (tapping)
             {
                 if (takenBoxes.Count > 0)
@@ -262,7 +252,7 @@ public sealed partial class GameBoard
                 var ok = CheckTappedTouchLoc(touch);
                 UpdateScoreForCurrentWord();
                 UpdateBlueBirdsLooking();
-                RefreshHintButton();
+                UpdateHintButton();
                 if (ok) return;
                 ClearHilitedWord();
             }
@@ -272,7 +262,7 @@ public sealed partial class GameBoard
             return;
         }
         if (gameInfo is not null && gameInfo.status > 2) { ShowResultAfterTouch(); return; }
-        if (state is GameState.GAME_IDLE or GameState.WAIT_GAME_INFO) ShowWaitingAfterTouch();
+        if (state is GameState.GAME_IDLE or GameState.WAIT_GAME_INFO) ShowWaiting(0f);
     }
 
     /// <summary>The press was taken over by something else: the word stays as it is, nothing more is traced.</summary>
@@ -288,20 +278,19 @@ public sealed partial class GameBoard
     {
         _pointerDown = false;
         if (gamePaused) return;
-        var tutorial = Mode == GameMode.TUTORIAL;
-        if (tutorial && !touchedSomething) TutorialBot.instance?.Skip();
-        if (state != GameState.GAME_MYTURN) return;
+        var mode = Controller;
+        if (state != GameState.GAME_MYTURN)
+        {
+            mode.TouchReleased(inTurn: false);
+            return;
+        }
         if (tapping && MathF.Abs(touch.X - beginLoc.X) <= 20f && MathF.Abs(touch.Y - beginLoc.Y) <= 20f && takenBoxes.Count > 0)
         {
             takenBoxes[^1].KnockUp(0);
             RemoveLastTracedTile();
             if (threeDots) aLongerMoveExists = FindALongerMove();
-            RefreshHintButton();
+            UpdateHintButton();
         }
-        if (tutorial)
-        {
-            TutorialBot.instance?.TakeWord(currentWord, currentWordIsValid);
-            if (!touchedSomething) TutorialBot.instance?.Skip();
-        }
+        mode.TouchReleased(inTurn: true);
     }
 }

@@ -21,4 +21,16 @@ public class MatchFacts
 
     /// <summary>An unattended bot account drives the app: its words are not reported.</summary>
     public virtual bool botAccountDrives { get; set; }
+
+    /// <summary>The facts of a match the local player plays alone on this device (the tutorial, the daily puzzle).</summary>
+    public static MatchFacts ForLocalPlayer(string gameId, string localId, string language) => new()
+    {
+        game_id = gameId,
+        move_number = 0,
+        players_turn = localId,
+        player1_id = localId,
+        player2_id = "",
+        localUserId = localId,
+        language = language,
+    };
 }

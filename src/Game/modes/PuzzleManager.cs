@@ -30,8 +30,6 @@ public sealed class PuzzleManager : Node
 
     public PuzzleManager() : base("PuzzleManager") => utcNow = () => (Host ?? throw new InvalidOperationException("PuzzleManager is not in a scene")).Time.GetUtcNow().UtcDateTime;
 
-    public static PuzzleManager? instance => SceneContext.Current?.PuzzleManager;
-
     /// <summary>Today's puzzle in progress, as saved after the last accepted word or hint; null starts the board fresh.</summary>
     public GameData? gameData;
 
@@ -84,7 +82,7 @@ public sealed class PuzzleManager : Node
     private Engine.Content.Prefs? Prefs => Host?.Prefs;
 
     private string SelectedLanguage => this.Scene.WordListManager?.selectedLanguageCode
-        ?? LanguageManager.LanguageToCode(LanguageManager.systemLanguage);
+        ?? LanguageManager.LanguageToCode(this.Scene.Device.Language);
 
     protected override void OnActivated()
     {
@@ -318,12 +316,12 @@ public sealed class PuzzleManager : Node
         var minutesOfDay = seconds / 60 % 1440;
         var hours = minutesOfDay / 60;
         var minutes = minutesOfDay % 60;
-        endDateString = LanguageManager.Localize("Time to new day")
+        endDateString = this.Localize("Time to new day")
             .ReplaceFirst("%i", days.ToString(CultureInfo.InvariantCulture))
             .ReplaceFirst("%02d", hours.ToString("00", CultureInfo.InvariantCulture))
             .ReplaceFirst("%02d", minutes.ToString("00", CultureInfo.InvariantCulture));
         endTimeString = endDate == DateTime.MinValue ? "" : this.Scene.LanguageManager?.GetLocalizedHour(endDate.Hour) ?? endDate.ToString("HH:mm", CultureInfo.InvariantCulture);
-        solvedPuzzlesString = LanguageManager.Localize("Solved puzzles: %i")
+        solvedPuzzlesString = this.Localize("Solved puzzles: %i")
             .ReplaceFirst("%i", mySolvedPuzzles.ToString(CultureInfo.InvariantCulture));
     }
 }

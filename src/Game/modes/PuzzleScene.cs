@@ -52,8 +52,8 @@ public static class PuzzleScene
     /// <summary>The picture of a puzzle that ended with tiles left.</summary>
     public static void RegisterArt(SpriteAtlas atlas)
     {
-        if (atlas.Contains(GameBoard.PuzzleLostFrame)) return;
-        atlas.Register(GameBoard.PuzzleLostFrame, 128, 128, c =>
+        if (atlas.Contains(PuzzleController.PuzzleLostFrame)) return;
+        atlas.Register(PuzzleController.PuzzleLostFrame, 128, 128, c =>
         {
             c.FillRadialGradient(64, 64, 60, Color.FromHex(0xD9ECF7), Color.FromHex(0x8FB8D6));
             for (var i = 0; i < 3; i++)

@@ -23,7 +23,7 @@ public sealed class PuzzleSolutionCell : Node
     public void Fill(PuzzleSolutionCellUser data)
     {
         // The text may name the player itself ("%i"); where it does not, the name goes above it.
-        var title = LanguageManager.Localize("Solution:");
+        var title = this.Localize("Solution:");
         titleLabel.Text = title.Contains("%i", StringComparison.Ordinal)
             ? title.Replace("%i", data.username, StringComparison.Ordinal)
             : data.username + "\n" + title;

@@ -25,21 +25,11 @@ public sealed class TutorialBot : Node
         TB_MOVE_DONE = 8,
         TB_WRONG_WORD = 9,
         TB_FINISHED = 10,
+        TB_WAIT_BOARD = 11,
     }
 
     public const float TickSeconds = 0.1f;
     private const string FallbackScript = "Languages/en.lproj/tutorial";
-
-    /// <summary>
-    /// The one of the current frame's scene. Setting registers a part with the scene it is in
-    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
-    /// </summary>
-    public static TutorialBot? instance
-    {
-        get => SceneContext.Current?.TutorialBot;
-        set { if (value?.Host is { } host) SceneContext.Of(host).TutorialBot = value; }
-    }
-
 
     private float _tickTime;
     private Routine? _fade;
@@ -81,17 +71,24 @@ public sealed class TutorialBot : Node
 
     public bool TextShown => textView.Visible;
 
+    /// <summary>The match screen's board the script plays on.</summary>
+    private GameBoard? Board => this.Scene.GameBoard;
+
+    /// <summary>
+    /// Reads the script of the device language (the first level's board is built from it) and waits
+    /// for <see cref="BoardReady"/> before it starts.
+    /// </summary>
     public void Init()
     {
         loginButtonShown = false;
-        var code = TutorialText.DeviceLanguageCode();
+        var code = TutorialText.DeviceLanguageCode(this.Scene);
         tutorialLevels = GetLevels("Languages/" + code + ".lproj/tutorial");
         if (tutorialLevels.Count == 0) tutorialLevels = GetLevels(FallbackScript);
         levelIndex = 0;
         moveIndex = 0;
         eventStep = 0;
         delay = 42;
-        state = TutorialState.TB_WAIT_START;
+        state = TutorialState.TB_WAIT_BOARD;
         StopFade();
         textView.Visible = false;
         alpha = 1f;
@@ -101,6 +98,12 @@ public sealed class TutorialBot : Node
         tutorialLevel = tutorialLevels.Count > 0 ? tutorialLevels[0] : null;
         currentMove = tutorialLevel is { moves.Count: > 0 } ? tutorialLevel.moves[0] : null;
         if (tutorialLevel is null) Log.Error("TutorialBot->Init: Error: no tutorial levels");
+    }
+
+    /// <summary>The first level's board is laid out: the script starts counting down to its first action.</summary>
+    public void BoardReady()
+    {
+        if (state == TutorialState.TB_WAIT_BOARD) state = TutorialState.TB_WAIT_START;
     }
 
     public List<TutorialLevel> GetLevels(string path)
@@ -147,7 +150,7 @@ public sealed class TutorialBot : Node
                 delay--;
                 if (delay == 0 && firstTime)
                 {
-                    ShowText(TutorialText.Get("Tap the submit button"));
+                    ShowText(this.Localize("Tap the submit button"));
                     firstTime = false;
                 }
                 if (delay < 0) submitButtonGrey = (-delay / 4) % 2 == 1;
@@ -156,7 +159,7 @@ public sealed class TutorialBot : Node
                 delay--;
                 if (delay == 0)
                 {
-                    ShowText(TutorialText.Get("Please pick %@.").Replace("%@", GetRightWord(), StringComparison.Ordinal));
+                    ShowText(this.Localize("Please pick %@.").Replace("%@", GetRightWord(), StringComparison.Ordinal));
                     state = TutorialState.TB_WAIT_INPUT;
                 }
                 break;
@@ -167,12 +170,12 @@ public sealed class TutorialBot : Node
     {
         var move = currentMove;
         if (move is null) { state = TutorialState.TB_IDLE; return; }
-        var board = GameBoard.instance;
+        var board = Board;
         switch (move.action)
         {
             case "show text":
                 ShowText(move.text);
-                if (tutorialLevel is not null && moveIndex == tutorialLevel.moves.Count - 1 && !TutorialText.BackendAccountUsedBefore())
+                if (tutorialLevel is not null && moveIndex == tutorialLevel.moves.Count - 1 && !TutorialText.BackendAccountUsedBefore(this.Scene))
                     loginButtonShown = true;
                 if (move.duration > 0)
                 {
@@ -182,14 +185,14 @@ public sealed class TutorialBot : Node
                 else InitNextMove();
                 break;
             case "player input":
-                board?.GlowWord(move.worddata);
+                board?.tutorial.GlowWord(move.worddata);
                 Log.Info("player input " + move.worddata);
-                board?.PlayersTurnInTutorial();
+                board?.tutorial.PlayersTurn();
                 state = TutorialState.TB_WAIT_INPUT;
                 break;
             case "playback":
                 FadeOutText();
-                board?.PlayBotWord(move.worddata);
+                board?.tutorial.PlayBotWord(move.worddata);
                 state = TutorialState.TB_WAIT_PLAYBACK;
                 break;
             case "next level":
@@ -234,7 +237,7 @@ public sealed class TutorialBot : Node
             }
             tutorialLevel = tutorialLevels[levelIndex];
             loginButtonShown = false;
-            GameBoard.instance?.SetupTutorialPart2();
+            Board?.tutorial.SetupLevel();
         }
 
         if (tutorialLevel.moves.Count == 0)
@@ -344,7 +347,7 @@ public sealed class TutorialBot : Node
             return true;
         }
         state = TutorialState.TB_WRONG_WORD;
-        GameBoard.instance?.ClearButtonTapped();
+        Board?.ClearButtonTapped();
         return false;
     }
 
@@ -357,6 +360,6 @@ public sealed class TutorialBot : Node
     public void LogEvent(string evt)
     {
         Log.Info("logEvent " + evt);
-        TutorialText.Analytics(evt);
+        this.Scene.AnalyticsManager?.logEvent(evt);
     }
 }

@@ -20,7 +20,7 @@ public sealed class TutorialTextPanel : Node
     {
         Size = new Vector2(Width, 120);
         loginButton = AddChild(new Tallowick.Game.Screens.MatchScreenButton("TutorialLoginButton", "button-blue",
-            () => Words.LanguageManager.Localize("email-signin"), new Vector2(460, 64)) { fontSize = 26, Depth = 1 });
+            () => this.Localize("email-signin"), new Vector2(460, 64)) { fontSize = 26, Depth = 1 });
         loginButton.Visible = false;
     }
 

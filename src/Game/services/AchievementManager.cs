@@ -22,8 +22,6 @@ public sealed class AchievementManager : Node, IAchievementManager
 
     public AchievementManager() : base("AchievementManager") { }
 
-    public static AchievementManager? instance => SceneContext.Current?.AchievementManager;
-
     public List<Achievement> achievements { get; private set; } = [];
 
     public event Action<Achievement>? OnEarnedAchievement;
@@ -71,7 +69,7 @@ public sealed class AchievementManager : Node, IAchievementManager
         if (GetAchievement(id) is not { earned: false } achievement) return;
         achievement.earned = true;
         OnEarnedAchievement?.Invoke(achievement);
-        if (LoginServiceManager.isLoggedInToDefaultService) EarnGooglePlayAchievement(achievement.googleplay_id);
+        if (this.Scene.LoginServices.isLoggedInToDefaultService) EarnGooglePlayAchievement(achievement.googleplay_id);
     }
 
     public Achievement? GetAchievement(string id) => achievements.FirstOrDefault(a => a.id == id);

@@ -46,8 +46,6 @@ public sealed class AchievementPopup : MenuView
         closeButton.Clicked += ClosePopup;
     }
 
-    public static AchievementPopup? instance => SceneContext.Current?.AchievementPopup;
-
     public readonly Sprite texture;
     public readonly Label titleLabel, descriptionLabel, hintLabel, buttonLabel;
     public readonly Button button, closeButton;
@@ -78,18 +76,18 @@ public sealed class AchievementPopup : MenuView
     private void ShowAchievement(Achievement a, bool isNew)
     {
         titleLabel.Text = a.title;
-        var description = LanguageManager.Localize(DescriptionKey(a.id));
+        var description = this.Localize(DescriptionKey(a.id));
         descriptionLabel.Text = description;
         hintLabel.Text = a.hints > 0 && isNew
-            ? a.hints == 1 ? LanguageManager.Localize("You got 1 hint")
-            : LanguageManager.Localize("You got %i hints").Replace("%i", a.hints.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "."
+            ? a.hints == 1 ? this.Localize("You got 1 hint")
+            : this.Localize("You got %i hints").Replace("%i", a.hints.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + "."
             : string.Empty;
         var webPage = a.id == WebPageAchievement && !a.earned;
         descriptionLabel.Visible = !webPage;
         button.SetActive(webPage);
         buttonLabel.Text = description;
 
-        texture.Frame = Icon(a.id);
+        texture.Frame = Icon(Host?.Atlas, a.id);
         if (this.Scene.Menus is { } menus && !menus.currentPopups.Contains(this)) menus.ShowPopup(this);
         else SetActive(true);
         if (isNew) this.Scene.SoundManager?.PlayClip("achievement");
@@ -122,11 +120,11 @@ public sealed class AchievementPopup : MenuView
     /// <summary>The interface-text key of an achievement's description.</summary>
     public static string DescriptionKey(string id) => "a" + id;
 
-    /// <summary>The icon frame "Textures/a" + id, painted the first time it is asked for: no artwork ships.</summary>
-    public static string Icon(string id)
+    /// <summary>The icon frame "Textures/a" + id, painted into <paramref name="atlas"/> the first time it is asked for: no artwork ships.</summary>
+    public static string Icon(SpriteAtlas? atlas, string id)
     {
         var frame = "Textures/a" + id;
-        if (GameHost.Current?.Atlas is { } atlas && !atlas.Contains(frame))
+        if (atlas is not null && !atlas.Contains(frame))
         {
             var hue = (int.TryParse(id, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0) * 47 % 360;
             var ribbon = FromHue(hue);

@@ -15,15 +15,12 @@ public sealed class AnalyticsManager : Node
     /// <summary>Exceptions after this many in one run are no longer forwarded.</summary>
     public const int MaxForwardedExceptions = 3;
 
-
     /// <summary>Exceptions seen in this run.</summary>
     public int exceptionsNum;
 
     private EventHandler<UnobservedTaskExceptionEventArgs>? _unobserved;
 
     public AnalyticsManager() : base("AnalyticsManager") { }
-
-    public static AnalyticsManager? instance => SceneContext.Current?.AnalyticsManager;
 
     protected override void OnStart() =>
         Log.Info("AnalyticsManager->Start: no app-event service on this device, events go to the log only");
@@ -51,10 +48,10 @@ public sealed class AnalyticsManager : Node
     /// <summary>An event with parameters and no timing: recorded nowhere.</summary>
     public void logEvent(string eventName, IReadOnlyDictionary<string, string> parameters) { }
 
-    private static void Write(string eventName)
+    private void Write(string eventName)
     {
         // An unattended bot account would only fill the log with its own play.
-        if (LeagueCenter.instance?.botManager is not null) return;
+        if (Host is not null && this.Scene.LeagueCenter?.botManager is not null) return;
         Log.Info("AnalyticsManager->" + eventName);
     }
 

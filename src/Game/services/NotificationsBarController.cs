@@ -50,13 +50,8 @@ public sealed class NotificationsBarController : Node
     protected override void OnActivated()
     {
         base.OnActivated();
-        NotificationsManager.OnGetNotification += NotificationArrived;
-    }
-
-    protected override void OnDeactivated()
-    {
-        NotificationsManager.OnGetNotification -= NotificationArrived;
-        base.OnDeactivated();
+        var scene = this.Scene;
+        WhileActive(() => scene.OnGetNotification += NotificationArrived, () => scene.OnGetNotification -= NotificationArrived);
     }
 
     private void NotificationArrived(string alertBody, IReadOnlyDictionary<string, string> fields, NotificationsManager.State state)

@@ -7,8 +7,8 @@ using Tallowick.Game.Screens;
 namespace Tallowick.Game.Services;
 
 /// <summary>
-/// Registers for push messages after sign-in and turns every arriving message into one app-wide
-/// event (<see cref="OnGetNotification"/>) that the match screen and the game list listen to. A
+/// Registers for push messages after sign-in and turns every arriving message into one event of
+/// its scene (<see cref="SceneContext.OnGetNotification"/>) that the match screen and the game list listen to. A
 /// message that arrives just after registering or coming back to the front counts as the one
 /// that brought the player in, and opens its game.
 /// </summary>
@@ -24,15 +24,6 @@ public sealed class NotificationsManager : Node
     public NotificationsManager(IPushService? service) : base("NotificationsManager")
     {
         this.service = service;
-    }
-
-    public static NotificationsManager? instance => SceneContext.Current?.NotificationsManager;
-
-    /// <summary>Raised for each message, on the main loop of the host that received it.</summary>
-    public static event NotificationHandler? OnGetNotification
-    {
-        add { if (SceneContext.Current is { } scene) scene.NotificationHandlers += value; }
-        remove { if (SceneContext.Current is { } scene) scene.NotificationHandlers -= value; }
     }
 
     public IPushService? service { get; }
@@ -53,14 +44,14 @@ public sealed class NotificationsManager : Node
     private void HandleOnLoginSucceeded()
     {
         Log.Info("NotificationsController->HandleOnLoginSucceeded");
-        OnGetNotification -= HandleOnGetNotification;
-        OnGetNotification += HandleOnGetNotification;
+        this.Scene.OnGetNotification -= HandleOnGetNotification;
+        this.Scene.OnGetNotification += HandleOnGetNotification;
         Init(_center?.me.user_id ?? "");
     }
 
     private void HandleOnLoggedOut()
     {
-        OnGetNotification -= HandleOnGetNotification;
+        this.Scene.OnGetNotification -= HandleOnGetNotification;
         Unregister();
     }
 
@@ -83,16 +74,16 @@ public sealed class NotificationsManager : Node
     public void Receive(string alertBody, Dictionary<string, string> fields)
     {
         Log.Info("Received a new message from: backend RawData: " + string.Join(", ", fields.Select(p => p.Key + "=" + p.Value)));
-        this.Scene.NotificationHandlers?.Invoke(alertBody, fields, state);
+        this.Scene.RaiseNotification(alertBody, fields, state);
     }
 
     private void Reconnected()
     {
         // Messages sent while the stream was down are not replayed.
-        MainView.NeedsToRefresh();
+        MainView.NeedsToRefresh(this.Scene);
         var scene = this.Scene;
         if (scene.GameBoard is { ActiveInHierarchy: true } board && scene.GameMode == Match.GameBoard.GameMode.MULTIPLAYER)
-            board.CheckIfGameChanged();
+            board.online.CheckIfGameChanged();
     }
 
     public void CheckLocalNotificationsManually(State newState)
@@ -121,7 +112,7 @@ public sealed class NotificationsManager : Node
         if (lastUpdate.Year > 1900 && (utcNow - lastUpdate).TotalSeconds < 30) return;
         lastUpdate = utcNow;
         CheckLocalNotificationsManually(State.onApplicationPause);
-        MainView.NeedsToRefresh();
+        MainView.NeedsToRefresh(this.Scene);
     }
 
     private void HandleOnGetNotification(string alertBody, IReadOnlyDictionary<string, string> dict, State deliveredIn)
@@ -163,7 +154,7 @@ public sealed class NotificationsManager : Node
                 chat.Init(info);
                 menus.ShowSlidingLeft(chat);
             }
-            MainView.NeedsToRefresh();
+            MainView.NeedsToRefresh(this.Scene);
         }
         center.Games.OnGetGameInfoSucceeded += Arrived;
         center.Games.GetGameInfo(gameID);
@@ -178,7 +169,7 @@ public sealed class NotificationsManager : Node
         void Joined(System.Text.Json.Nodes.JsonObject reply)
         {
             center.Leagues.OnJoinLeagueSucceeded -= Joined;
-            if (reply.GetInt("error") == 0) MainView.NeedsToRefresh();
+            if (reply.GetInt("error") == 0) MainView.NeedsToRefresh(this.Scene);
         }
         center.Leagues.OnJoinLeagueSucceeded += Joined;
         center.Leagues.JoinLeague(leagueID);

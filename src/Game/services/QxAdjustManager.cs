@@ -19,8 +19,6 @@ public sealed class QxAdjustManager : Node
 
     public QxAdjustManager() : base("QxAdjustManager") { }
 
-    public static QxAdjustManager? instance => SceneContext.Current?.QxAdjustManager;
-
     protected override void OnStart() => Log.Info("QxAdjust: no attribution service on this device, events are logged only");
 
     protected override void OnActivated()

@@ -56,8 +56,6 @@ public sealed class SoundManager : Node, ISoundEffects
         backgroundAmbient = new LoopPlayer("ambient", () => Host?.Audio);
     }
 
-    public static SoundManager? instance => SceneContext.Current?.SoundManager;
-
     protected override void OnStart() => Init();
 
     protected override void OnActivated()

@@ -26,13 +26,11 @@ public sealed class LoginController : Node
 
     public LoginController() : base("LoginController") { }
 
-    public static LoginController? instance => SceneContext.Current?.LoginController;
-
     public string loginError = "";
 
     /// <summary>The text the sign-in screens show: <see cref="loginError"/>, except the standing
     /// invitation to sign in with an e-mail, which their e-mail button or title already says.</summary>
-    public string shownLoginError => loginError == LanguageManager.Localize("email-signin") ? "" : loginError;
+    public string shownLoginError => loginError == this.Localize("email-signin") ? "" : loginError;
     public string registrationError = "";
     public bool facebookIsConnected;
     public bool defaultServiceIsConnected;
@@ -55,7 +53,7 @@ public sealed class LoginController : Node
         WhileActive(() => _center.OnLoggedOut += HandleOnLoggedOut, () => _center.OnLoggedOut -= HandleOnLoggedOut);
         WhileActive(() => _center.OnLoginUsingServiceFailed += HandleOnLoginToLeagueCenterUsingDefaultServiceFailed, () => _center.OnLoginUsingServiceFailed -= HandleOnLoginToLeagueCenterUsingDefaultServiceFailed);
         WhileActive(() => _center.OnRegisterUsingServiceFailed += HandleRegistrationResultCodes, () => _center.OnRegisterUsingServiceFailed -= HandleRegistrationResultCodes);
-        WhileActive(() => LoginServiceManager.OnLogout += HandleOnServiceLogout, () => LoginServiceManager.OnLogout -= HandleOnServiceLogout);
+        WhileActive(() => this.Scene.LoginServices.OnLogout += HandleOnServiceLogout, () => this.Scene.LoginServices.OnLogout -= HandleOnServiceLogout);
     }
 
     protected override void OnDeactivated()
@@ -75,7 +73,7 @@ public sealed class LoginController : Node
         while (true)
         {
             Log.Info("LoginController->Start");
-            loginError = LanguageManager.Localize("email-signin");
+            loginError = this.Localize("email-signin");
             if (Views?.loadingView is { } loading) Views.Show(loading);
             yield return new WaitForSeconds(startDelay);
             if (this.Scene.LanguageManager is { loadedLanguage: false })
@@ -86,7 +84,7 @@ public sealed class LoginController : Node
             break;
         }
         // Set again now that the texts are surely in.
-        loginError = LanguageManager.Localize("email-signin");
+        loginError = this.Localize("email-signin");
         var center = this.Scene.LeagueCenter;
         if (center is null) yield break;
         if (center.lastUsedLeagueCenterId.Length > 0)
@@ -140,11 +138,11 @@ public sealed class LoginController : Node
         }
         void Unsubscribe()
         {
-            LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
-            LoginServiceManager.OnLoginToDefaultServiceFailed -= Failed;
+            this.Scene.LoginServices.OnLoginToDefaultServiceSucceeded -= Succeeded;
+            this.Scene.LoginServices.OnLoginToDefaultServiceFailed -= Failed;
         }
-        LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
-        LoginServiceManager.OnLoginToDefaultServiceFailed += Failed;
+        this.Scene.LoginServices.OnLoginToDefaultServiceSucceeded += Succeeded;
+        this.Scene.LoginServices.OnLoginToDefaultServiceFailed += Failed;
         this.Scene.LoginServiceManager?.LoginToDefaultService(false);
     }
 
@@ -159,16 +157,16 @@ public sealed class LoginController : Node
         {
             Unsubscribe();
             // The platform has no Facebook: say so on the login view instead of leaving the player guessing.
-            loginError = LanguageManager.Localize(error);
+            loginError = this.Localize(error);
             ShowLoginView();
         }
         void Unsubscribe()
         {
-            LoginServiceManager.OnLoginToFacebookSucceeded -= Succeeded;
-            LoginServiceManager.OnLoginToFacebookFailed -= Failed;
+            this.Scene.LoginServices.OnLoginToFacebookSucceeded -= Succeeded;
+            this.Scene.LoginServices.OnLoginToFacebookFailed -= Failed;
         }
-        LoginServiceManager.OnLoginToFacebookSucceeded += Succeeded;
-        LoginServiceManager.OnLoginToFacebookFailed += Failed;
+        this.Scene.LoginServices.OnLoginToFacebookSucceeded += Succeeded;
+        this.Scene.LoginServices.OnLoginToFacebookFailed += Failed;
         this.Scene.LoginServiceManager?.LoginToFacebook(false);
     }
 
@@ -194,10 +192,10 @@ public sealed class LoginController : Node
         {
             void Silent(ServiceType type)
             {
-                LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Silent;
+                this.Scene.LoginServices.OnLoginToDefaultServiceSucceeded -= Silent;
                 HandleOnLoginSilentlyToDefaultServiceSucceeded(type);
             }
-            LoginServiceManager.OnLoginToDefaultServiceSucceeded += Silent;
+            this.Scene.LoginServices.OnLoginToDefaultServiceSucceeded += Silent;
             this.Scene.LoginServiceManager?.LoginToDefaultService(true);
         }
         if (me is not null && me.facebook_id.Length > 0 && !facebookIsConnected)
@@ -234,7 +232,7 @@ public sealed class LoginController : Node
 
     private void ShowGameList()
     {
-        MainView.NeedsToRefresh();
+        MainView.NeedsToRefresh(this.Scene);
         if (Views?.mainView is { } main) Views.ShowSlidingLeft(main);
     }
 
@@ -252,7 +250,7 @@ public sealed class LoginController : Node
 
     private void HandleOnLoginFailed()
     {
-        loginError = LanguageManager.Localize("Wrong username or password");
+        loginError = this.Localize("Wrong username or password");
         ShowLoginView();
     }
 
@@ -263,7 +261,7 @@ public sealed class LoginController : Node
         {
             case 1 when type == CenterType.password:
             case 3 or 4:
-                loginError = LanguageManager.Localize("Wrong username or password");
+                loginError = this.Localize("Wrong username or password");
                 break;
             case 1:
                 registrationError = "";
@@ -271,8 +269,8 @@ public sealed class LoginController : Node
                 this.Scene.RegisterPopup?.Init(ProposedName());
                 break;
             case 2:
-                AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"),
-                    LanguageManager.Localize("googleplay connected to other").Replace("%@", "?", StringComparison.Ordinal), LanguageManager.Localize("OK")));
+                AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Error"),
+                    this.Localize("googleplay connected to other").Replace("%@", "?", StringComparison.Ordinal), this.Localize("OK")));
                 break;
         }
     }
@@ -280,7 +278,7 @@ public sealed class LoginController : Node
     private string ProposedName()
     {
         var name = this.Scene.LoginServiceManager?.defaultServicePlayerName ?? "";
-        return name.Length > 0 ? name : LanguageManager.Localize("Enter a username");
+        return name.Length > 0 ? name : this.Localize("Enter a username");
     }
 
     /// <summary>The registration popup's confirm button.</summary>
@@ -293,7 +291,7 @@ public sealed class LoginController : Node
         void Succeeded(string user_id, CenterType type)
         {
             Unsubscribe();
-            Services.AnalyticsManager.instance?.logEvent("Register." + type + ".Succeeded");
+            this.Scene.AnalyticsManager?.logEvent("Register." + type + ".Succeeded");
             center.Login(user_id);
         }
         void Failed(int code, string message, CenterType type)
@@ -301,8 +299,8 @@ public sealed class LoginController : Node
             Unsubscribe();
             Log.Info("LoginController->Register failed: " + code + " " + message);
             if (code is 3 or 4) return;
-            Services.AnalyticsManager.instance?.logEvent("Register." + type + ".Failed");
-            AlertPanel.Show(new AlertModel("Error", message, LanguageManager.Localize("OK")));
+            this.Scene.AnalyticsManager?.logEvent("Register." + type + ".Failed");
+            AlertPanel.Show(this.Scene, new AlertModel("Error", message, this.Localize("OK")));
         }
         void Unsubscribe()
         {
@@ -337,10 +335,10 @@ public sealed class LoginController : Node
                 facebookIsConnected = me?.facebook_id.Length > 0;
                 break;
             case 1:
-                registrationError = LanguageManager.Localize("This username was taken");
+                registrationError = this.Localize("This username was taken");
                 break;
             case 2:
-                registrationError = LanguageManager.Localize("User was connected to another account.");
+                registrationError = this.Localize("User was connected to another account.");
                 break;
         }
     }
@@ -361,8 +359,8 @@ public sealed class LoginController : Node
             }
             else if (linked.Length > 0 && linked != services.defaultServicePlayerId)
             {
-                LoginServiceManager.isLoggedInToDefaultService = false;
-                LoginServiceManager.triedToLogin = false;
+                this.Scene.LoginServices.isLoggedInToDefaultService = false;
+                this.Scene.LoginServices.triedToLogin = false;
                 defaultServiceIsConnected = false;
             }
             else if (linked.Length == 0)
@@ -385,16 +383,16 @@ public sealed class LoginController : Node
         if (defaultServiceIsConnected)
         {
             if (facebookIsConnected) center.RegisterUsingGooglePlay(center.me.user_id, "0", "", "");
-            else AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize("disconnect problem"), LanguageManager.Localize("OK")));
+            else AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Error"), this.Localize("disconnect problem"), this.Localize("OK")));
             return;
         }
         void Succeeded(ServiceType type)
         {
-            LoginServiceManager.OnLoginToDefaultServiceSucceeded -= Succeeded;
+            this.Scene.LoginServices.OnLoginToDefaultServiceSucceeded -= Succeeded;
             if (this.Scene.LoginServiceManager is { } services)
                 RegisterDefaultServicePlayer(center, services, center.me.user_name);
         }
-        LoginServiceManager.OnLoginToDefaultServiceSucceeded += Succeeded;
+        this.Scene.LoginServices.OnLoginToDefaultServiceSucceeded += Succeeded;
         this.Scene.LoginServiceManager?.LoginToDefaultService(false);
     }
 
@@ -406,7 +404,7 @@ public sealed class LoginController : Node
 
     public void ConnectToFacebook()
     {
-        Services.AnalyticsManager.instance?.logEvent("Connect.facebook.Init");
+        this.Scene.AnalyticsManager?.logEvent("Connect.facebook.Init");
         ToggleFacebook();
     }
 
@@ -416,26 +414,26 @@ public sealed class LoginController : Node
         if (facebookIsConnected)
         {
             if (defaultServiceIsConnected && this.Scene.LeagueCenter is { } center) center.RegisterUsingFacebook(center.me.user_id, "0", "", "", "", "");
-            else AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize("disconnect problem"), LanguageManager.Localize("OK")));
+            else AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Error"), this.Localize("disconnect problem"), this.Localize("OK")));
             return;
         }
         void Failed(ServiceType type, string error)
         {
-            LoginServiceManager.OnLoginToFacebookFailed -= Failed;
-            AlertPanel.Show(new AlertModel(LanguageManager.Localize("Error"), LanguageManager.Localize(error), LanguageManager.Localize("OK")));
+            this.Scene.LoginServices.OnLoginToFacebookFailed -= Failed;
+            AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Error"), this.Localize(error), this.Localize("OK")));
         }
-        LoginServiceManager.OnLoginToFacebookFailed += Failed;
+        this.Scene.LoginServices.OnLoginToFacebookFailed += Failed;
         this.Scene.LoginServiceManager?.LoginToFacebook(false);
     }
 
     private void HandleOnLoggedOut()
     {
-        LoginServiceManager.isLoggedInToDefaultService = false;
-        LoginServiceManager.triedToLogin = false;
+        this.Scene.LoginServices.isLoggedInToDefaultService = false;
+        this.Scene.LoginServices.triedToLogin = false;
         defaultServiceIsConnected = false;
         this.Scene.LoginServiceManager?.LogoutFacebook();
         facebookIsConnected = false;
-        loginError = LanguageManager.Localize("email-signin");
+        loginError = this.Localize("email-signin");
     }
 
     private void HandleOnServiceLogout(ServiceType type)

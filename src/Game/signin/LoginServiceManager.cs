@@ -17,16 +17,11 @@ public sealed class LoginServiceManager : Node
     /// <summary>What a Facebook sign-in answers on this platform.</summary>
     public const string FacebookUnavailable = "Facebook is not available on this platform";
 
-    // The current frame's scene, for the static members callers without a context still use.
-    private static SharedState Ambient => (SceneContext.Current ?? throw new InvalidOperationException("LoginServiceManager needs a running host")).LoginServices;
-
     public LoginServiceManager(IGameService? defaultService) : base("LoginServiceManager")
     {
         this.defaultService = defaultService;
         Log.Info("LoginServiceManager->OnInitComplete");
     }
-
-    public static LoginServiceManager? instance => SceneContext.Current?.LoginServiceManager;
 
     public IGameService? defaultService { get; }
 
@@ -43,71 +38,34 @@ public sealed class LoginServiceManager : Node
     public string defaultServicePlayerName = "";
 
     /// <summary>What proves <see cref="defaultServicePlayerId"/> to the backend while the service is signed in; empty otherwise.</summary>
-    public string defaultServiceProof => isLoggedInToDefaultService ? defaultService?.Proof ?? "" : "";
+    public string defaultServiceProof => Host is not null && State.isLoggedInToDefaultService ? defaultService?.Proof ?? "" : "";
 
     /// <summary>Whether an account's linked id is an earlier id of the player signed in on the service.</summary>
-    public bool WasDefaultServicePlayer(string id) => isLoggedInToDefaultService && defaultService?.WasPlayerId(id) == true;
+    public bool WasDefaultServicePlayer(string id) => Host is not null && State.isLoggedInToDefaultService && defaultService?.WasPlayerId(id) == true;
 
-    public static bool isLoggedInToFacebook { get => Ambient.facebook; set => Ambient.facebook = value; }
-    public static bool isLoggedInToDefaultService { get => Ambient.defaultService; set => Ambient.defaultService = value; }
-    public static bool triedToLogin { get => Ambient.tried; set => Ambient.tried = value; }
-
-    public static event Action<LoginServiceType>? OnLoginToDefaultServiceSucceeded
-    {
-        add => Ambient.defaultSucceeded += value;
-        remove => Ambient.defaultSucceeded -= value;
-    }
-
-    public static event Action<LoginServiceType, string>? OnLoginToDefaultServiceFailed
-    {
-        add => Ambient.defaultFailed += value;
-        remove => Ambient.defaultFailed -= value;
-    }
-
-    public static event Action<LoginServiceType>? OnLoginToFacebookSucceeded
-    {
-        add => Ambient.facebookSucceeded += value;
-        remove => Ambient.facebookSucceeded -= value;
-    }
-
-    public static event Action<LoginServiceType, string>? OnLoginToFacebookFailed
-    {
-        add => Ambient.facebookFailed += value;
-        remove => Ambient.facebookFailed -= value;
-    }
-
-    public static event Action<string>? OnGetFacebookFriendsSucceeded
-    {
-        add => Ambient.friends += value;
-        remove => Ambient.friends -= value;
-    }
-
-    public static event Action<LoginServiceType>? OnLogout
-    {
-        add => Ambient.logout += value;
-        remove => Ambient.logout -= value;
-    }
+    /// <summary>The scene's sign-in state and listeners (kept by the scene, so they outlast this manager).</summary>
+    private LoginServiceState State => this.Scene.LoginServices;
 
     /// <summary>Signs in to the game service (the argument has no effect).</summary>
     public void LoginToDefaultService(bool silently)
     {
         Log.Info("LoginServiceManager->LoginToDefaultService•••");
-        var shared = this.Scene.LoginServices;
-        if (isLoggedInToDefaultService)
+        var shared = State;
+        if (shared.isLoggedInToDefaultService)
         {
-            shared.defaultSucceeded?.Invoke(LoginServiceType.googleplay);
+            shared.RaiseDefaultServiceSucceeded(LoginServiceType.googleplay);
             return;
         }
-        if (triedToLogin)
+        if (shared.triedToLogin)
         {
-            shared.defaultFailed?.Invoke(LoginServiceType.googleplay, "Automatic fail due to earlier fail.");
+            shared.RaiseDefaultServiceFailed(LoginServiceType.googleplay, "Automatic fail due to earlier fail.");
             return;
         }
-        triedToLogin = true;
+        shared.triedToLogin = true;
         if (defaultService is null)
         {
             Log.Info("GPGS authentication fail result: NotAvailable");
-            shared.defaultFailed?.Invoke(LoginServiceType.googleplay, "NotAvailable");
+            shared.RaiseDefaultServiceFailed(LoginServiceType.googleplay, "NotAvailable");
             return;
         }
         defaultService.Authenticate((ok, id, name, status) =>
@@ -115,7 +73,7 @@ public sealed class LoginServiceManager : Node
             if (!ok)
             {
                 Log.Info("GPGS authentication fail result: " + status);
-                shared.defaultFailed?.Invoke(LoginServiceType.googleplay, status);
+                shared.RaiseDefaultServiceFailed(LoginServiceType.googleplay, status);
                 return;
             }
             // The id names the player's account and its proof is a credential: neither is logged.
@@ -129,8 +87,8 @@ public sealed class LoginServiceManager : Node
                 center.gpgs_username = name;
             }
             lastLoginServiceType = LoginServiceType.googleplay;
-            isLoggedInToDefaultService = true;
-            shared.defaultSucceeded?.Invoke(LoginServiceType.googleplay);
+            shared.isLoggedInToDefaultService = true;
+            shared.RaiseDefaultServiceSucceeded(LoginServiceType.googleplay);
         });
     }
 
@@ -140,21 +98,21 @@ public sealed class LoginServiceManager : Node
         Log.Info("!!LoginServiceManager->LoginToFacebook");
         if (silently) return;
         Log.Info("LogInWithReadPermissions");
-        isLoggedInToFacebook = false;
-        this.Scene.LoginServices.facebookFailed?.Invoke(LoginServiceType.facebook, FacebookUnavailable);
+        State.isLoggedInToFacebook = false;
+        State.RaiseFacebookFailed(LoginServiceType.facebook, FacebookUnavailable);
     }
 
     public void LogoutFacebook()
     {
         facebookMeResult = null;
-        isLoggedInToFacebook = false;
-        this.Scene.LoginServices.logout?.Invoke(LoginServiceType.facebook);
+        State.isLoggedInToFacebook = false;
+        State.RaiseLogout(LoginServiceType.facebook);
     }
 
     public void LogoutDefaultService()
     {
-        isLoggedInToDefaultService = false;
-        triedToLogin = false;
+        State.isLoggedInToDefaultService = false;
+        State.triedToLogin = false;
     }
 
     public void InviteFacebookFriends() => Log.Info("LoginServiceManager->InviteFacebookFriends: " + FacebookUnavailable);
@@ -163,15 +121,6 @@ public sealed class LoginServiceManager : Node
 
     public void ShowAchievements()
     {
-        if (isLoggedInToDefaultService) Log.Info("LoginServiceManager->ShowAchievements: no achievements screen on this platform");
-    }
-
-    /// <summary>The sign-in services' state and listeners of one scene.</summary>
-    internal sealed class SharedState
-    {
-        public bool facebook, defaultService, tried;
-        public Action<LoginServiceType>? defaultSucceeded, facebookSucceeded, logout;
-        public Action<LoginServiceType, string>? defaultFailed, facebookFailed;
-        public Action<string>? friends;
+        if (State.isLoggedInToDefaultService) Log.Info("LoginServiceManager->ShowAchievements: no achievements screen on this platform");
     }
 }

@@ -86,7 +86,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         yield return new WaitForSeconds(ReplyTimeoutSeconds);
         EnableButtons(true);
         spinner.SetActive(false);
-        if (this.Scene.LoginController is { } controller) controller.loginError = LanguageManager.Localize("Unknown problem, try again.");
+        if (this.Scene.LoginController is { } controller) controller.loginError = this.Localize("Unknown problem, try again.");
     }
 
     public void LoginButtonTapped()
@@ -123,7 +123,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
         Replied();
         password.Text = "";
         var text = reply.GetInt("error") switch { 0 => "Email sent", 1 => "Email send problem", 2 => "Uncorrect email", _ => null };
-        if (text is not null && this.Scene.LoginController is { } controller) controller.loginError = LanguageManager.Localize(text);
+        if (text is not null && this.Scene.LoginController is { } controller) controller.loginError = this.Localize(text);
     }
 
     private void RegisterReply(JsonObject reply)
@@ -138,7 +138,7 @@ public sealed class LoginWithPasswordPopup : SigninPanel
             return;
         }
         var text = error switch { 2 => "Email taken", 3 => "Uncorrect email", 4 => "Too short password", _ => "Unknown problem, try again." };
-        if (this.Scene.LoginController is { } controller) controller.loginError = LanguageManager.Localize(text);
+        if (this.Scene.LoginController is { } controller) controller.loginError = this.Localize(text);
     }
 
     private void LoginSucceeded(JsonObject reply)

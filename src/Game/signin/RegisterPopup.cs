@@ -20,8 +20,6 @@ public sealed class RegisterPopup : SigninPanel
         nameLabel.Submitted += _ => Confirm();
     }
 
-    public static RegisterPopup? instance => SceneContext.Current?.RegisterPopup;
-
     public readonly TextInput nameLabel;
     public readonly Label errorLabel;
     public readonly Button confirmButton;
@@ -30,7 +28,7 @@ public sealed class RegisterPopup : SigninPanel
     public void Init(string defaultName)
     {
         // A prompt rather than a name ("Enter a username") leaves the field empty under its placeholder.
-        var prompt = defaultName == LanguageManager.Localize("Enter a username") || defaultName == LanguageManager.Localize("username");
+        var prompt = defaultName == this.Localize("Enter a username") || defaultName == this.Localize("username");
         nameLabel.Text = prompt ? "" : defaultName;
     }
 

@@ -13,8 +13,8 @@ namespace Tallowick.Game.Solver;
 /// <summary>
 /// The unattended app that plays the bot accounts: a headless host with the whole scene and a
 /// <see cref="BotManager"/> that starts by asking which bot has a turn. It can share a process and
-/// a thread with a player's window: each <see cref="Frame"/> points the game's process-wide
-/// instances at the driver's scene and back again.
+/// a thread with a player's window: the driver's scene is built and run in a copy of the caller's
+/// execution context, so the host it makes current for its own frames never becomes the caller's.
 /// </summary>
 public sealed class BotDriverRun : IDisposable
 {
@@ -47,9 +47,8 @@ public sealed class BotDriverRun : IDisposable
     /// <summary>Scenes built so far, the first included.</summary>
     public int SceneCount { get; private set; }
 
-    private void Build()
+    private void Build() => InOwnContext(() =>
     {
-        var outer = GameHost.Current;
         // Nothing of a bot account survives a reload: no stored account, no first-run welcome.
         var prefs = Prefs.InMemory();
         prefs.SetInt("firstTime", 0);
@@ -65,28 +64,33 @@ public sealed class BotDriverRun : IDisposable
         center.botManager = Driver;
         Driver.BeginUnattended();
         SceneCount++;
-        // Building made the driver's host current; the caller's frames go on with its own.
-        outer?.MakeCurrent();
         Log.Info("BotDriverRun->Build: scene " + SceneCount + " driving bots at " + _backendUrl);
-    }
+    });
 
     /// <summary>Runs one frame of the driver's scene (its parts are its own), leaving the caller's host current.</summary>
     public void Frame(float deltaSeconds = HeadlessHost.DefaultFrame)
     {
-        if (_host is null) return;
-        var outer = GameHost.Current;
-        try
-        {
-            _host.Frame(deltaSeconds);
-        }
-        finally
-        {
-            outer?.MakeCurrent();
-        }
+        if (_host is not { } host) return;
+        InOwnContext(() => host.Frame(deltaSeconds));
         if (!_reload) return;
         _reload = false;
         Dispose();
         Build();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a copy of the calling flow's execution context: the host a
+    /// frame or a new host makes current is undone when it returns, even if it throws.
+    /// </summary>
+    private static void InOwnContext(Action work)
+    {
+        if (ExecutionContext.Capture() is not { } context)
+        {
+            // Only when the caller suppressed the flow of its context, which nothing here does.
+            work();
+            return;
+        }
+        ExecutionContext.Run(context, static w => ((Action)w!)(), work);
     }
 
     public void Dispose()

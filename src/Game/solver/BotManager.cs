@@ -13,7 +13,8 @@ namespace Tallowick.Game.Solver;
 /// <summary>
 /// Plays the games of the backend's bot accounts unattended: signs in as the bot that has a turn,
 /// walks its games (moves, results, invitations, now and then a new search or a league game),
-/// signs out, pauses, and asks for the next bot. Stepped once per frame by the backend client.
+/// signs out, pauses, and asks for the next bot. Stepped once per frame by the backend client; its
+/// pauses are seconds of the host's game time, so it keeps the same pace at any frame rate.
 /// A move is made on the rules alone (<see cref="ComputerTurn"/>) from the game's stored record,
 /// with no match screen, and sent as the match screen sends a player's move.
 /// </summary>
@@ -37,11 +38,11 @@ public sealed class BotManager : IBotDriver
         makeLeagueMove = 13,
     }
 
-    /// <summary>Frames between two actions.</summary>
-    public const int StepFrames = 30;
+    /// <summary>Seconds between two actions.</summary>
+    public const float StepSeconds = 0.5f;
 
-    /// <summary>Frames before asking again when no bot has anything to do.</summary>
-    public const int RetryFrames = 150;
+    /// <summary>Seconds before asking again when no bot has anything to do.</summary>
+    public const float RetrySeconds = 2.5f;
 
     /// <summary>Seconds after which the scene is built again, the way out of a wait that never ends.</summary>
     public const float ReloadAfterSeconds = 360f;
@@ -49,14 +50,17 @@ public sealed class BotManager : IBotDriver
     /// <summary>The same, checked only when about to look for the next bot.</summary>
     public const float ReloadWhileFindingTurnsAfterSeconds = 300f;
 
-    /// <summary>Frames an unattended start waits before its first question, so the sign-in flow has settled.</summary>
-    public const int StartFrames = 120;
+    /// <summary>Seconds an unattended start waits before its first question, so the sign-in flow has settled.</summary>
+    public const float StartSeconds = 2f;
 
     private readonly LeagueCenter _center;
     private readonly GameHost _host;
     private readonly string _driverKey;
     private readonly Func<double> _draw;
     private bool _reloadRequested;
+
+    // The game time at which the next action is due.
+    private double _actAt;
 
     // The game being moved in, its record once loaded, the word list being loaded for it, and
     // whether the backend has still to answer the move sent.
@@ -70,7 +74,7 @@ public sealed class BotManager : IBotDriver
     public BotManager(LeagueCenter center, string driverKey, Func<double>? draw = null)
     {
         _center = center;
-        _host = center.Host ?? GameHost.Current ?? throw new InvalidOperationException("BotManager needs a running host");
+        _host = center.Host ?? throw new InvalidOperationException("BotManager needs a backend client that is in a scene");
         _driverKey = driverKey ?? "";
         var random = new Random();
         _draw = draw ?? random.NextDouble;
@@ -84,8 +88,17 @@ public sealed class BotManager : IBotDriver
 
     public BotState state { get; set; }
 
-    /// <summary>Frames until the next action.</summary>
-    public int delay { get; set; }
+    // The driver's own scene (its word lists, its menus, the scene its requests belong to), whichever scene ran last.
+    private SceneContext Scene => SceneContext.Of(_host);
+
+    private string Localize(string key) => Scene.LanguageManager?.Get(key) ?? key;
+
+    /// <summary>Seconds of game time until the next action.</summary>
+    public double delay
+    {
+        get => Math.Max(0, _actAt - _host.Clock.Time);
+        set => _actAt = _host.Clock.Time + value;
+    }
 
     /// <summary>The app clock in seconds when the driver was created.</summary>
     public float startTime { get; }
@@ -106,7 +119,7 @@ public sealed class BotManager : IBotDriver
     public void BeginUnattended()
     {
         state = BotState.findTurns;
-        delay = StartFrames;
+        delay = StartSeconds;
     }
 
     void IBotDriver.Advance() => StepFrame();
@@ -125,9 +138,9 @@ public sealed class BotManager : IBotDriver
             ReloadScene?.Invoke();
             return;
         }
-        delay--;
-        if (delay > 0) return;
-        delay = StepFrames;
+        // The slack keeps a pause of whole frames from waiting one frame more for rounding.
+        if (_host.Clock.Time + 1e-6 < _actAt) return;
+        delay = StepSeconds;
         switch (state)
         {
             case BotState.waitGame:
@@ -150,9 +163,9 @@ public sealed class BotManager : IBotDriver
             case BotState.readyForNextAction:
                 if (TakeActionsInGames()) break;
                 _center.Logout();
-                if (Menus.instance is { loginView: { } login } menus) menus.ShowSlidingRight(login);
+                if (Scene.Menus is { loginView: { } login } menus) menus.ShowSlidingRight(login);
                 state = BotState.loggingOut;
-                delay = StepFrames;
+                delay = StepSeconds;
                 break;
             case BotState.loggingOut:
                 delay = ChoosePause();
@@ -163,25 +176,25 @@ public sealed class BotManager : IBotDriver
                 state = BotState.waitTurns;
                 break;
             case BotState.enterLeague:
-                if (_center.leagueGroupInfo is not null) state = BotState.readyForNextAction;
+                if (_center.Leagues.leagueGroupInfo is not null) state = BotState.readyForNextAction;
                 break;
         }
     }
 
-    /// <summary>The pause after signing out, in frames: mostly short, now and then a long sleep.</summary>
-    private int ChoosePause()
+    /// <summary>The pause after signing out, in seconds: mostly short, now and then a long sleep.</summary>
+    private float ChoosePause()
     {
-        var pause = 180;
-        if (_draw() < 0.1) pause = 60;
-        if (_draw() < 0.1) pause = 900;
+        var pause = 3f;
+        if (_draw() < 0.1) pause = 1f;
+        if (_draw() < 0.1) pause = 15f;
         if (_draw() < 0.1)
         {
-            pause = 3600;
+            pause = 60f;
             Log.Info("sleep 1 minute");
         }
         if (_draw() < 0.002)
         {
-            pause = 10800;
+            pause = 180f;
             Log.Info("sleep 3 minutes");
         }
         return pause;
@@ -191,11 +204,11 @@ public sealed class BotManager : IBotDriver
     public bool TakeActionsInGames()
     {
         var me = _center.me.user_id;
-        var games = _center.gamesOutsideLeague.ToList();
+        var games = _center.Games.gamesOutsideLeague.ToList();
         if (games.All(g => g.status != -1) && _draw() <= 0.1)
         {
             state = BotState.waitRandomOpponent;
-            _center.GetRandomOpponent(WordListManager.instance?.selectedLanguageCode ?? "en");
+            _center.Games.GetRandomOpponent(Scene.WordListManager?.selectedLanguageCode ?? "en");
             return true;
         }
         foreach (var game in games)
@@ -208,13 +221,13 @@ public sealed class BotManager : IBotDriver
                     OpenGame(game);
                     return true;
                 case 3 when myTurn:
-                    _center.SetGameFinished(game.game_id);
+                    _center.Games.SetGameFinished(game.game_id);
                     game.status = -3;
                     state = BotState.readyForNextAction;
                     return true;
                 case 3:
                     if (_draw() > 0.05) break;
-                    _center.ResignGame(game.game_id);
+                    _center.Games.ResignGame(game.game_id);
                     game.status = -3;
                     return true;
                 case 0 when !myTurn:
@@ -222,20 +235,20 @@ public sealed class BotManager : IBotDriver
                 case 0:
                     var accept = _draw() < 0.1 ? 0 : 1;
                     var key = accept == 1 ? "%@ accepted your invitation" : "%@ declined your invitation";
-                    _center.AcceptGame(game.game_id, accept, LanguageManager.Localize(key).Replace("%@", _center.me.user_name, StringComparison.Ordinal));
+                    _center.Games.AcceptGame(game.game_id, accept, Localize(key).Replace("%@", _center.me.user_name, StringComparison.Ordinal));
                     game.status = -3;
                     state = BotState.readyForNextAction;
                     return true;
             }
         }
-        if (_center.leagueGroupInfo is { } group)
+        if (_center.Leagues.leagueGroupInfo is { } group)
         {
             foreach (var member in group.users)
             {
                 if (member.gameInfo is not { } game || game.players_turn != me) continue;
                 if (game.status == 3)
                 {
-                    _center.SetGameFinished(game.game_id);
+                    _center.Games.SetGameFinished(game.game_id);
                     game.status = -3;
                     state = BotState.readyForNextAction;
                     return true;
@@ -248,10 +261,10 @@ public sealed class BotManager : IBotDriver
                 }
             }
         }
-        if (_draw() < 0.1 && _center.leagues.FirstOrDefault(l => l.moves > 0) is { } league)
+        if (_draw() < 0.1 && _center.Leagues.leagues.FirstOrDefault(l => l.moves > 0) is { } league)
         {
             state = BotState.enterLeague;
-            _center.GetLeagueGroup(league.league_id, league.group_id);
+            _center.Leagues.GetLeagueGroup(league.league_id, league.group_id);
             return true;
         }
         return false;
@@ -263,9 +276,9 @@ public sealed class BotManager : IBotDriver
         _gameInfoFailed = false;
         _loadingWords = null;
         turn = null;
-        _center.GetGameInfo(game.game_id);
+        _center.Games.GetGameInfo(game.game_id);
         // The backend client keeps one record per game; the reply fills that one.
-        _game = _center.GetGameInfoInstance(game.game_id);
+        _game = _center.Games.GetGameInfoInstance(game.game_id);
     }
 
     /// <summary>
@@ -307,7 +320,7 @@ public sealed class BotManager : IBotDriver
     /// <summary>The game language's word list; null while it loads (or when it cannot be loaded, which ends the visit).</summary>
     private WordList? WordsOf(string language)
     {
-        if (WordListManager.instance is not { } store)
+        if (Scene.WordListManager is not { } store)
         {
             GiveUpOnGame("no word list store");
             return null;
@@ -338,7 +351,7 @@ public sealed class BotManager : IBotDriver
     public void MakeBotMove()
     {
         if (turn is not { } t || _game is not { } game || t.Words.Count == 0) return;
-        var store = WordListManager.instance;
+        var store = Scene.WordListManager;
         var language = game.language;
         var wordsText = t.DrawCandidates(w => store?.IsFilthy(w, language) == true, n => botRandom.Next(n));
         if (t.Candidates.Count == 0)
@@ -347,7 +360,7 @@ public sealed class BotManager : IBotDriver
             DidMakeMove();
             return;
         }
-        var gameServer = ServerCom.instance?.serverURL is { Length: > 0 } url ? url : _center.config.GetString("game server");
+        var gameServer = Scene.ServerCom?.serverURL is { Length: > 0 } url ? url : _center.config.GetString("game server");
         if (gameServer.Length == 0)
         {
             Log.Error("BotManager->MakeBotMove: no game server to ask");
@@ -357,8 +370,7 @@ public sealed class BotManager : IBotDriver
         form.AddField("user_id", _center.me.user_id);
         form.AddField("words", wordsText);
         form.AddField("language", language);
-        // The request belongs to the driver's scene, whichever scene ran last.
-        QxPostServer.Post(SceneContext.Of(_host), gameServer + "bot_choose_word.php", form, DidChooseWord);
+        QxPostServer.Post(Scene, gameServer + "bot_choose_word.php", form, DidChooseWord);
     }
 
     /// <summary>The game server named the word: plays it on the rules and sends the move as the match screen does.</summary>
@@ -373,14 +385,14 @@ public sealed class BotManager : IBotDriver
         if (move.endsGame)
         {
             game.winner_id = t.Winner(move);
-            var message = LanguageManager.Localize("Game with %@ ended").Replace("%@", name, StringComparison.Ordinal);
-            _center.EndGame(game.game_id, opponent, move.record, move.player1score, move.player2score, game.winner_id, message);
+            var message = Localize("Game with %@ ended").Replace("%@", name, StringComparison.Ordinal);
+            _center.Games.EndGame(game.game_id, opponent, move.record, move.player1score, move.player2score, game.winner_id, message);
         }
         else
         {
             game.move_number = move.record.moveNumber;
-            var message = LanguageManager.Localize("Your turn against %@").Replace("%@", name, StringComparison.Ordinal);
-            _center.EndTurn(game.game_id, opponent, move.record, move.player1score, move.player2score, message, "");
+            var message = Localize("Your turn against %@").Replace("%@", name, StringComparison.Ordinal);
+            _center.Games.EndTurn(game.game_id, opponent, move.record, move.player1score, move.player2score, message, "");
         }
         DidMakeMove();
     }
@@ -389,19 +401,19 @@ public sealed class BotManager : IBotDriver
     {
         if (on)
         {
-            _center.OnEndTurnSucceeded += MoveAnswered;
-            _center.OnEndGameSucceeded += MoveAnswered;
-            _center.OnEndTurnFailed += MoveRefused;
-            _center.OnEndGameFailed += MoveRefused;
-            _center.OnGetGameInfoFailed += GameInfoFailed;
+            _center.Games.OnEndTurnSucceeded += MoveAnswered;
+            _center.Games.OnEndGameSucceeded += MoveAnswered;
+            _center.Games.OnEndTurnFailed += MoveRefused;
+            _center.Games.OnEndGameFailed += MoveRefused;
+            _center.Games.OnGetGameInfoFailed += GameInfoFailed;
         }
         else
         {
-            _center.OnEndTurnSucceeded -= MoveAnswered;
-            _center.OnEndGameSucceeded -= MoveAnswered;
-            _center.OnEndTurnFailed -= MoveRefused;
-            _center.OnEndGameFailed -= MoveRefused;
-            _center.OnGetGameInfoFailed -= GameInfoFailed;
+            _center.Games.OnEndTurnSucceeded -= MoveAnswered;
+            _center.Games.OnEndGameSucceeded -= MoveAnswered;
+            _center.Games.OnEndTurnFailed -= MoveRefused;
+            _center.Games.OnEndGameFailed -= MoveRefused;
+            _center.Games.OnGetGameInfoFailed -= GameInfoFailed;
         }
     }
 
@@ -447,7 +459,7 @@ public sealed class BotManager : IBotDriver
     private void AskAgainLater()
     {
         state = BotState.findTurns;
-        delay = RetryFrames;
+        delay = RetrySeconds;
     }
 
     // A sign-in with a session that expired in between would otherwise leave the driver waiting for a game list.
@@ -479,6 +491,6 @@ public sealed class BotManager : IBotDriver
         var me = _center.me.user_id;
         if (_game is { } game && game.players_turn == me && me.Length > 0) game.players_turn = game.GetOpponentID(me);
         state = BotState.moveDone;
-        delay = StepFrames;
+        delay = StepSeconds;
     }
 }

@@ -27,5 +27,5 @@ public sealed partial class LeagueCenter
     public void UseBotSession(string session_token) => TakeCredentials(new JsonObject { ["session_token"] = session_token });
 
     /// <summary>Forgets the league group after a bot's move, so the next look at the leagues asks again.</summary>
-    public void ForgetLeagueGroup() => leagueGroupInfo = null;
+    public void ForgetLeagueGroup() => Leagues.leagueGroupInfo = null;
 }

@@ -11,6 +11,11 @@ namespace Tallowick.Game.Words;
 /// <param name="Identifier">The device's language identifier as sent to the backend ("sv-SE").</param>
 public sealed record DeviceLocale(SystemLanguage Language, string Region, string Identifier)
 {
+    private static readonly Lazy<DeviceLocale> SystemValue = new(FromSystem);
+
+    /// <summary>The operating system's, read once for the run.</summary>
+    public static DeviceLocale System => SystemValue.Value;
+
     /// <summary>The operating system's interface culture and country (LANG / LC_ALL on Linux).</summary>
     public static DeviceLocale FromSystem()
     {

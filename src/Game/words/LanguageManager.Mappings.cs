@@ -1,13 +1,14 @@
 using System.Collections.Immutable;
 using System.Globalization;
 using Tallowick.Engine.Logging;
+using Tallowick.Rules.Words;
 
 namespace Tallowick.Game.Words;
 
 public sealed partial class LanguageManager
 {
     /// <summary>The codes of the ten game languages; the language screen lists them in this order.</summary>
-    public static readonly ImmutableArray<string> languageCodes = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
+    public static readonly ImmutableArray<string> languageCodes = GameLanguages.Codes;
 
     /// <summary>The ten game languages, in the order of <see cref="languageCodes"/>.</summary>
     public static readonly ImmutableArray<SystemLanguage> supportedLanguages =
@@ -19,15 +20,6 @@ public sealed partial class LanguageManager
     private static readonly ImmutableArray<string> CultureNames =
         ["da-DK", "de-DE", "en-US", "es-ES", "fr-FR", "it-IT", "nb-NO", "nl-NL", "pt-PT", "sv-SE"];
 
-    /// <summary>The device's language, fixed for the run (the manager's device, or the operating system's when there is no manager yet).</summary>
-    public static SystemLanguage systemLanguage => CurrentDevice.Language;
-
-    /// <summary>The device's two-letter country code in upper case.</summary>
-    public static string deviceRegion => CurrentDevice.Region;
-
-    private static DeviceLocale CurrentDevice => instance?.device ?? SystemDevice.Value;
-
-    private static readonly Lazy<DeviceLocale> SystemDevice = new(DeviceLocale.FromSystem);
 
     public static string LanguageToCode(SystemLanguage language)
     {
@@ -63,9 +55,6 @@ public sealed partial class LanguageManager
         else if (name.Contains('(')) name = name[..name.IndexOf('(')].TrimEnd();
         return name.Length == 0 ? name : culture.TextInfo.ToUpper(name[0]) + name[1..];
     }
-
-    /// <summary>The flag frame of a language code on this device.</summary>
-    public static string GetFlag(string code) => GetFlag(code, deviceRegion);
 
     /// <summary>The flag frame of a language code for a device in <paramref name="region"/>.</summary>
     public static string GetFlag(string code, string region) => code switch

@@ -22,19 +22,9 @@ public sealed partial class LanguageManager : Node
     /// <param name="device">The device's language and region; the operating system's when omitted.</param>
     public LanguageManager(DeviceLocale? device = null) : base(nameof(LanguageManager))
     {
-        this.device = device ?? SystemDevice.Value;
+        this.device = device ?? DeviceLocale.System;
     }
 
-
-    /// <summary>The manager of the current frame's scene (for the static lookups).</summary>
-    public static LanguageManager? instance => SceneContext.Current?.LanguageManager;
-
-    /// <summary>Raised once the interface texts are in place (for the subscribers of the current frame's scene).</summary>
-    public static event Action? OnLoadedLanguage
-    {
-        add { if (SceneContext.Current is { } scene) scene.OnLoadedLanguage += value; }
-        remove { if (SceneContext.Current is { } scene) scene.OnLoadedLanguage -= value; }
-    }
 
     /// <summary>The interface font; the word list store prepares each dictionary's letters on it.</summary>
     public InterfaceFont font { get; } = new();
@@ -60,9 +50,6 @@ public sealed partial class LanguageManager : Node
     /// <summary>Whether the installed texts hold <paramref name="key"/>.</summary>
     public bool Has(string key) => _texts.ContainsKey(key);
 
-    /// <summary>The lookup of the current manager; the key itself while there is none or nothing is loaded.</summary>
-    public static string Localize(string key) => instance?.Get(key) ?? key;
-
     /// <summary>
     /// Makes <paramref name="texts"/> the texts of every lookup, under <paramref name="code"/>: the
     /// host's localisation asks this manager from now on and tells its listeners (labels relocalise).
@@ -81,7 +68,7 @@ public sealed partial class LanguageManager : Node
             _loading = StartRoutine(LoadLanguageCR());
     }
 
-    /// <summary>Loads the device language's texts without blocking, installs them and raises <see cref="OnLoadedLanguage"/>.</summary>
+    /// <summary>Loads the device language's texts without blocking, installs them and tells the scene (its <c>OnLoadedLanguage</c>).</summary>
     public IEnumerator LoadLanguageCR()
     {
         loadedLanguage = false;

@@ -9,7 +9,7 @@ public sealed partial class LeagueCenter
     // what the backend is told back.
     partial void SelectReplyLanguage(ref string languageCode)
     {
-        if (WordListManager.instance is not { } store) return;
+        if (_scene.WordListManager is not { } store) return;
         if (LanguageManager.languageCodes.Contains(languageCode) && store.selectedLanguageCode != languageCode)
             store.selectedLanguageCode = languageCode;
         languageCode = store.selectedLanguageCode;

@@ -4,6 +4,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Engine.Timing;
 using Tallowick.Rules.Search;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Words;
 
@@ -18,17 +19,6 @@ public sealed partial class WordListManager : Node, IWordListReports
 
     /// <summary>Size at which the font prepares a list's letters, the size of tile letters.</summary>
     public const int TileLetterSize = 60;
-
-    /// <summary>
-    /// The one of the current frame's scene. Setting registers a part with the scene it is in
-    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
-    /// </summary>
-    public static WordListManager? instance
-    {
-        get => SceneContext.Current?.WordListManager;
-        set { if (value?.Host is { } host) SceneContext.Of(host).WordListManager = value; }
-    }
-
 
     /// <summary>The display name of the selected language, refreshed whenever the selection is read or written.</summary>
     public string selectedLanguageName = string.Empty;
@@ -57,7 +47,7 @@ public sealed partial class WordListManager : Node, IWordListReports
     {
         get
         {
-            var fallback = LanguageManager.LanguageToCode(LanguageManager.systemLanguage);
+            var fallback = LanguageManager.LanguageToCode((Host is null ? DeviceLocale.System : this.Scene.Device).Language);
             var prefs = CurrentPrefs;
             var code = prefs is null ? fallback : prefs.GetString(LanguagePrefKey, fallback);
             selectedLanguageName = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(code));

@@ -254,8 +254,7 @@ public sealed class MoveReferee(WordList wordList, LevelGenerator generatorSetti
     /// <summary>The referee of a language with the package shipped in <paramref name="assetsDirectory"/>; null when it is missing or unreadable.</summary>
     public static MoveReferee? Load(string assetsDirectory, string languageCode, LevelGenerator settings)
     {
-        var name = WordListPackage.Languages.FirstOrDefault(l => l.Code == languageCode).EnglishName;
-        if (name is null) return null;
+        if (GameLanguages.EnglishName(languageCode) is not { } name) return null;
         var path = Path.Combine(assetsDirectory, WordListPackage.FileName(name));
         if (!File.Exists(path)) return null;
         var list = WordListPackage.Read(File.ReadAllBytes(path), out var error);

@@ -38,13 +38,6 @@ public static class WordListPackage
     /// <summary>The package's file name for a language's English name ("English" gives "English-desktop.wordlist").</summary>
     public static string FileName(string englishName) => englishName + Suffix;
 
-    /// <summary>The ten languages' codes with the English names their packages are named by.</summary>
-    public static readonly IReadOnlyList<(string Code, string EnglishName)> Languages =
-    [
-        ("da", "Danish"), ("de", "German"), ("en", "English"), ("es", "Spanish"), ("fr", "French"),
-        ("it", "Italian"), ("nb", "Norwegian"), ("nl", "Dutch"), ("pt", "Portuguese"), ("sv", "Swedish"),
-    ];
-
     /// <summary>Whether the bytes begin like a package (the first test the loader makes).</summary>
     public static bool LooksLikePackage(ReadOnlySpan<byte> bytes) => bytes.Length >= Magic.Length && bytes[..Magic.Length].SequenceEqual(Magic);
 

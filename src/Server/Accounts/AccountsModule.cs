@@ -2,6 +2,7 @@ using System.Data.Common;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Tallowick.Rules.Words;
 using Tallowick.Server.Api;
 using Tallowick.Server.Auth;
 using Tallowick.Server.Hosting;
@@ -346,7 +347,7 @@ public sealed class AccountsModule : IEndpointModule
     static async Task<Reply> SetLanguage(ApiRequest req)
     {
         string language = req.Form.RequireText("language", 10);
-        if (!Users.Languages.Contains(language)) return Reply.Fail(ErrorCodes.BadRequest, "unknown language");
+        if (!GameLanguages.IsKnown(language)) return Reply.Fail(ErrorCodes.BadRequest, "unknown language");
         await req.Db.ExecuteAsync("UPDATE users SET language = @language WHERE id = @id", new { language, id = req.UserId });
         return Reply.Ok();
     }

@@ -35,8 +35,6 @@ public sealed class UserRow
 
 public static partial class Users
 {
-    public static readonly string[] Languages = ["da", "de", "en", "es", "fr", "it", "nb", "nl", "pt", "sv"];
-
     public const string Columns = "id, email, password_hash, username, googleplay_id, facebook_id, gamecenter_id, gamecircle_id, language, join_date, last_active_at, logins, has_photo, is_admin, is_bot, rating, won, lost, ties, streak, best_streak, xp";
 
     public static Task<UserRow?> FindAsync(DbConnection c, long id, DbTransaction? tx = null)

@@ -2,6 +2,7 @@ using System.Globalization;
 using Dapper;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Rules.Words;
 using Tallowick.Server.Api;
 using Tallowick.Server.Hosting;
 using Tallowick.Server.Storage;
@@ -102,9 +103,9 @@ public sealed class GameServerModule : IEndpointModule
     {
         var catalog = r.Services.GetRequiredService<AchievementCatalog>();
         var language = r.Form.Text("language");
-        if (!Languages.IsKnown(language) && r.Session is { } s)
+        if (!GameLanguages.IsKnown(language) && r.Session is { } s)
             language = await r.Db.QuerySingleOrDefaultAsync<string>("SELECT language FROM users WHERE id = @id", new { id = s.UserId }) ?? "";
-        if (!Languages.IsKnown(language)) language = "en";
+        if (!GameLanguages.IsKnown(language)) language = "en";
         var list = catalog.All.Select(a => new Dictionary<string, object>
         {
             ["id"] = a.Id,

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 using Tallowick.Rules;
+using Tallowick.Rules.Words;
 using Tallowick.Server.Accounts;
 using Tallowick.Server.Api;
 using Tallowick.Server.GameServer;
@@ -50,7 +51,7 @@ public sealed class GamesModule : IEndpointModule
     static string Language(ApiRequest req)
     {
         string language = req.Form.RequireText("language", 10);
-        return Users.Languages.Contains(language) ? language : throw ApiException.BadRequest("unknown language");
+        return GameLanguages.IsKnown(language) ? language : throw ApiException.BadRequest("unknown language");
     }
 
     static async Task<GameRow> MemberGame(ApiRequest req, DbConnection c, DbTransaction tx)
@@ -225,7 +226,7 @@ public sealed class GamesModule : IEndpointModule
         {
             // Searches of one kind and language run one after another, so two searchers arriving
             // together pair with each other instead of both waiting.
-            await req.Db.LockKeyAsync(c, tx, 0x7A11_0000L + kind * 100 + Array.IndexOf(Users.Languages, language));
+            await req.Db.LockKeyAsync(c, tx, 0x7A11_0000L + kind * 100 + GameLanguages.Codes.IndexOf(language));
             var own = await c.QuerySingleOrDefaultAsync<long?>(
                 "SELECT id FROM games WHERE status = -1 AND search_kind = @kind AND player1_id = @me LIMIT 1", new { kind, me }, tx);
             if (own is { } existing) return Reply.Ok().With("game_id", Users.Id(existing)).With("status", GameStatus.Searching);

@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Configuration;
-using Tallowick.Engine.Content;
+using Tallowick.Shared;
 
 namespace Tallowick.Server.Hosting;
 

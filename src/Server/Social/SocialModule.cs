@@ -4,6 +4,7 @@ using Dapper;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Tallowick.Rules.Words;
 using Tallowick.Server.Accounts;
 using Tallowick.Server.Api;
 using Tallowick.Server.Games;
@@ -193,7 +194,7 @@ public sealed class SocialModule : IEndpointModule
                 """, new { me, other }, tx);
             if (open > 0) return Reply.Ok();
             string language = await c.ExecuteScalarAsync<string>("SELECT language FROM users WHERE id = @me", new { me }, tx) ?? "";
-            if (!Users.Languages.Contains(language)) language = "en";
+            if (!GameLanguages.IsKnown(language)) language = "en";
             long id = await GameStore.CreateAsync(c, tx, me, other, GameStatus.Invited, SearchKind.None, 0, language, Users.Id(other), req.Now);
             pushes.Add(new PushMessage(other, PushMessage.New, id, 0, GameStatus.Invited, ""));
             return Reply.Ok().With("game_id", Users.Id(id));

@@ -48,7 +48,7 @@ public sealed class AccountsLiveTests
 
         // A later run: only what the preferences kept.
         using var again = new ClientHarness(server.BackendUrl, prefs: prefs);
-        QxPostServer.sessionToken = "";
+        again.Scene.Requests.sessionToken = "";
         var ok = false;
         again.Center.OnLoginSucceeded += _ => ok = true;
         again.Center.Login(again.Center.lastUsedLeagueCenterId);
@@ -75,14 +75,14 @@ public sealed class AccountsLiveTests
         var form = new WWWFormWithChecksum();
         form.AddField("email", "nobody@example.org");
         form.AddField("app_id", 3);
-        QxPostServer.Post(server.BackendUrl + "forgot_password.php", form, (r, _, _) => goodError = r.GetInt("error"), false);
+        QxPostServer.Post(client.Scene, server.BackendUrl + "forgot_password.php", form, (r, _, _) => goodError = r.GetInt("error"), showNetworkAlert: false);
         client.Until(() => goodError is not null, "good checksum");
 
         client.Center.secret = "00000000000000000000000000000000";
         var tampered = new WWWFormWithChecksum();
         tampered.AddField("email", "nobody@example.org");
         tampered.AddField("app_id", 3);
-        QxPostServer.Post(server.BackendUrl + "forgot_password.php", tampered, (r, _, _) => badError = r.GetInt("error"), false);
+        QxPostServer.Post(client.Scene, server.BackendUrl + "forgot_password.php", tampered, (r, _, _) => badError = r.GetInt("error"), showNetworkAlert: false);
         client.Until(() => badError is not null, "bad checksum");
 
         Assert.Equal(2, goodError); // accepted, and the address is unknown
@@ -110,7 +110,7 @@ public sealed class AccountsLiveTests
         Assert.False(client.Host.Prefs.HasKey(LeagueCenter.DeviceSecretKey));
         Assert.Empty(client.Center.users);
         Assert.False(client.Center.IsTimerRunning);
-        Assert.Empty(QxPostServer.sessionToken);
+        Assert.Empty(client.Scene.Requests.sessionToken);
 
         // The server ended the device too: a copy of the old secret no longer signs in.
         client.Until(() => log.Texts.Any(t => t.Contains("Result from " + server.BackendUrl + "logout.php", StringComparison.Ordinal)), "the server's sign-out");

@@ -77,7 +77,7 @@ internal sealed class ClientHarness : IDisposable
         Center.OnLoginSucceeded += _ => signedIn = true;
         Center.Login(registered);
         Until(() => signedIn, "sign-in");
-        Until(() => QxPostServer.queue.Count == 0, "queue");
+        Until(() => Scene.Requests.queue.Count == 0, "queue");
         return Center.me;
     }
 

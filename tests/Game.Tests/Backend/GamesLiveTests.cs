@@ -18,8 +18,8 @@ public sealed class GamesLiveTests
         var boId = bo.SignUp("bo@example.org", "Bo").user_id;
 
         JsonObject? created = null;
-        ann.Use().OnCreateGameSucceeded += r => created = r;
-        ann.Use().CreateGame(boId, 0, "en", 0, "Ann invites you");
+        ann.Use().Games.OnCreateGameSucceeded += r => created = r;
+        ann.Use().Games.CreateGame(boId, 0, "en", 0, "Ann invites you");
         ann.Until(() => created is not null, "invitation");
 
         List<GameInfo>? boGames = null;
@@ -27,17 +27,17 @@ public sealed class GamesLiveTests
         bo.Use().Games.GetUserGames();
         bo.Until(() => boGames is not null, "Bo's games");
         var invitation = Assert.Single(boGames!);
-        Assert.Equal((0, boId, "Ann"), (invitation.status, invitation.players_turn, invitation.GetOpponentName()));
+        Assert.Equal((0, boId, "Ann"), (invitation.status, invitation.players_turn, invitation.GetOpponentName(bo.Scene)));
 
         JsonObject? accepted = null;
-        bo.Use().OnAcceptGameSucceeded += r => accepted = r;
-        bo.Use().AcceptGame(invitation.game_id, 1, "Bo accepted your invitation");
+        bo.Use().Games.OnAcceptGameSucceeded += r => accepted = r;
+        bo.Use().Games.AcceptGame(invitation.game_id, 1, "Bo accepted your invitation");
         bo.Until(() => accepted is not null, "acceptance");
         Assert.Equal(0, accepted.GetInt("error"));
 
         GameInfo? info = null;
-        ann.Use().OnGetGameInfoSucceeded += g => info = g;
-        ann.Use().GetGameInfo(invitation.game_id);
+        ann.Use().Games.OnGetGameInfoSucceeded += g => info = g;
+        ann.Use().Games.GetGameInfo(invitation.game_id);
         ann.Until(() => info is not null, "game info");
         Assert.Equal(1, info!.status);
         Assert.NotEmpty(info.random);
@@ -55,14 +55,14 @@ public sealed class GamesLiveTests
         var played = rules.PlayMove(Stored(0, null), moverId)!;
         var state = played.record;
         JsonObject? ended = null;
-        mover.Use().OnEndTurnSucceeded += r => ended = r;
-        mover.Use().EndTurn(invitation.game_id, waiterId, state, played.player1score, played.player2score, "Your turn against " + mover.Center.me.user_name, "");
+        mover.Use().Games.OnEndTurnSucceeded += r => ended = r;
+        mover.Use().Games.EndTurn(invitation.game_id, waiterId, state, played.player1score, played.player2score, "Your turn against " + mover.Center.me.user_name, "");
         mover.Until(() => ended is not null, "end of turn");
         Assert.Equal(0, ended!.GetInt("error"));
 
         GameInfo? seen = null;
-        waiter.Use().OnGetGameInfoSucceeded += g => seen = g;
-        waiter.Use().GetGameInfo(invitation.game_id);
+        waiter.Use().Games.OnGetGameInfoSucceeded += g => seen = g;
+        waiter.Use().Games.GetGameInfo(invitation.game_id);
         waiter.Until(() => seen is not null, "the opponent's view");
         Assert.Equal((waiterId, 1), (seen!.players_turn, seen.move_number));
         var moverScore = moverId == seen.player1_id ? seen.player1_score : seen.player2_score;
@@ -78,7 +78,7 @@ public sealed class GamesLiveTests
         Assert.Equal(state.ToString(), Assert.Single(moves!.gameMoves).ToString());
 
         // The mover's own list was refreshed after the move.
-        mover.Until(() => mover.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.players_turn == waiterId), "the mover's list");
+        mover.Until(() => mover.Center.Games.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.players_turn == waiterId), "the mover's list");
 
         // Real moves in turn until one leaves no word; that one ends the game.
         var (next, nextId, otherId) = (waiter, waiterId, moverId);
@@ -89,8 +89,8 @@ public sealed class GamesLiveTests
             state = played.record;
             if (played.endsGame) break;
             JsonObject? turn = null;
-            next.Use().OnEndTurnSucceeded += r => turn = r;
-            next.Use().EndTurn(invitation.game_id, otherId, state, played.player1score, played.player2score, "", "");
+            next.Use().Games.OnEndTurnSucceeded += r => turn = r;
+            next.Use().Games.EndTurn(invitation.game_id, otherId, state, played.player1score, played.player2score, "", "");
             next.Until(() => turn is not null, "move " + (moveNumber + 1));
             Assert.Equal(0, turn!.GetInt("error"));
             moveNumber++;
@@ -99,16 +99,14 @@ public sealed class GamesLiveTests
         var winner = played.player1score > played.player2score ? info.player1_id : played.player2score > played.player1score ? info.player2_id : "0";
         JsonObject? over = null;
         User? stats = null;
-        next.Use().OnEndGameSucceeded += r => over = r;
+        next.Use().Games.OnEndGameSucceeded += r => over = r;
         next.Use().OnGetUserStatsSucceeded += u => stats = u;
-        next.Use().EndGame(invitation.game_id, otherId, state, played.player1score, played.player2score, winner, "");
+        next.Use().Games.EndGame(invitation.game_id, otherId, state, played.player1score, played.player2score, winner, "");
         next.Until(() => over is not null && stats is not null, "end of game");
         Assert.Equal((0, 3, winner), (over!.GetInt("error"), over.GetInt("status"), over.GetString("winner_id")));
         Assert.Same(next.Center.me, stats);
-        next.Until(() => next.Center.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.status == 3), "the last mover's list");
-        mover.Use();
-        Assert.Empty(QxPostServer.queue);
-        waiter.Use();
-        Assert.Empty(QxPostServer.queue);
+        next.Until(() => next.Center.Games.gamesOutsideLeague.Any(g => g.game_id == invitation.game_id && g.status == 3), "the last mover's list");
+        Assert.Empty(mover.Scene.Requests.queue);
+        Assert.Empty(waiter.Scene.Requests.queue);
     }
 }

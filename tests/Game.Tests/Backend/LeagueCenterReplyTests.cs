@@ -40,9 +40,9 @@ public sealed class LeagueCenterReplyTests
         Assert.Equal(["3"], me.blockList);
         Assert.Equal(["4"], me.reverseBlockList);
         Assert.Equal("AEIOUY", client.Center.config.GetString("vowels"));
-        Assert.True("Y".IsVowel());
+        Assert.True("Y".IsVowel(client.Center));
         Assert.Equal("http://p/", client.Center.config.GetString("photo bucket url"));
-        Assert.Equal(3, client.Center.GetGameInfoInstance("40").unread);
+        Assert.Equal(3, client.Center.Games.GetGameInfoInstance("40").unread);
         Assert.Equal("7", client.Center.lastUsedLeagueCenterId);
         Assert.Equal("tok", client.Host.Prefs.GetString(LeagueCenter.SessionTokenKey));
         Assert.Equal("dev", client.Host.Prefs.GetString(LeagueCenter.DeviceSecretKey));
@@ -106,7 +106,7 @@ public sealed class LeagueCenterReplyTests
         client.Center.config["min_version"] = minimum;
         client.Center.VersionCheck();
 
-        var alert = AlertPanel.Current;
+        var alert = AlertPanel.CurrentOf(client.Scene);
         switch (expected)
         {
             case "none":
@@ -142,10 +142,10 @@ public sealed class LeagueCenterReplyTests
         client.Center.config["warning"] = "Maintenance tonight";
         client.Center.VersionCheck();
 
-        Assert.Equal(shown, AlertPanel.IsShowing);
+        Assert.Equal(shown, client.Scene.Alerts.Count > 0);
         if (!shown) return;
-        Assert.Equal("Maintenance tonight", AlertPanel.Current!.message);
-        Assert.Equal(quits, AlertPanel.Current.positiveAction is not null);
+        Assert.Equal("Maintenance tonight", AlertPanel.CurrentOf(client.Scene)!.message);
+        Assert.Equal(quits, AlertPanel.CurrentOf(client.Scene)!.positiveAction is not null);
     }
 
     private static string GameList(params string[] games) => "{\"error\":0,\"gamelist\":{" + string.Join(",", games) + "}}";
@@ -172,14 +172,14 @@ public sealed class LeagueCenterReplyTests
             Game("6", 1, "7", "10", "7", 20, "11", "Nobody")));   // opponent id matches neither player
         client.Frames(2);
 
-        Assert.Same(client.Center.gamesOutsideLeague, listed);
+        Assert.Same(client.Center.Games.gamesOutsideLeague, listed);
         Assert.Equal(["4", "6", "3", "2", "5", "1"], listed!.Select(g => g.game_id));
         Assert.Equal(["8", "9", "8", "", "8", "11"], client.Center.Games.opponent_ids);
-        var g3 = client.Center.GetGameInfoInstance("3");
+        var g3 = client.Center.Games.GetGameInfoInstance("3");
         Assert.Equal(("Bo", 10, 5, GameInfo.State.idle), (g3.player2_name, g3.player1_score, g3.player2_score, g3.state));
-        Assert.Equal("Cy", client.Center.GetGameInfoInstance("2").player1_name);
-        Assert.Equal(("", ""), (client.Center.GetGameInfoInstance("6").player1_name, client.Center.GetGameInfoInstance("6").player2_name));
-        Assert.Equal("Searching...", client.Center.GetGameInfoInstance("4").GetOpponentName());
+        Assert.Equal("Cy", client.Center.Games.GetGameInfoInstance("2").player1_name);
+        Assert.Equal(("", ""), (client.Center.Games.GetGameInfoInstance("6").player1_name, client.Center.Games.GetGameInfoInstance("6").player2_name));
+        Assert.Equal("Searching...", client.Center.Games.GetGameInfoInstance("4").GetOpponentName(client.Scene));
         Assert.Equal("8,9,8,,8,11", http.Take("get_user_info.php").Field("userlist"));
 
         // A reply without a game list empties it.
@@ -197,21 +197,21 @@ public sealed class LeagueCenterReplyTests
         using var log = new LogCapture();
         using var client = ClientHarness.WithFake(out var http);
         SignIn(client, http, "7");
-        client.Center.GetGameInfo("40");
+        client.Center.Games.GetGameInfo("40");
         var older = http.Take("get_game_info.php");
-        client.Center.GetGameInfo("41");
+        client.Center.Games.GetGameInfo("41");
         http.Reply(older, "{\"game_id\":\"40\",\"status\":1}");
         client.Frames(2);
-        Assert.Equal(GameInfo.State.loading, client.Center.GetGameInfoInstance("40").state);
+        Assert.Equal(GameInfo.State.loading, client.Center.Games.GetGameInfoInstance("40").state);
         Assert.Contains("Got game info for wrong gameID!!", log.Texts);
 
         GameInfo? got = null;
-        client.Center.OnGetGameInfoSucceeded += g => got = g;
+        client.Center.Games.OnGetGameInfoSucceeded += g => got = g;
         http.Reply("get_game_info.php", "{\"game_id\":\"41\",\"status\":\"1\",\"random\":\"-12345\",\"move_number\":3,\"json_data\":null,\"league_id\":\"0\"}");
         client.Frames(2);
         Assert.Equal(("41", 1, "-12345", 3, "", GameInfo.State.idle), (got!.game_id, got.status, got.random, got.move_number, got.json_data, got.state));
 
-        client.Center.GetGameInfo("41");
+        client.Center.Games.GetGameInfo("41");
         http.Reply("get_game_info.php", "{\"game_id\":\"41\",\"json_data\":{\"matrix\":[\"ÅBCDEF\"],\"rotb\":true}}");
         client.Frames(2);
         Assert.Equal("{\"matrix\":[\"ÅBCDEF\"],\"rotb\":true}", got.json_data);
@@ -233,16 +233,16 @@ public sealed class LeagueCenterReplyTests
         http.Sent.Clear();
         foreach (var r in http.Pending.ToList()) http.Take(r.Endpoint);
 
-        client.Center.CreateGame("8", 0, "en", 0, "hi");
-        Assert.Equal("Already created game", AlertPanel.Current?.message);
+        client.Center.Games.CreateGame("8", 0, "en", 0, "hi");
+        Assert.Equal("Already created game", AlertPanel.CurrentOf(client.Scene)?.message);
         Assert.Empty(http.Sent);
-        AlertPanel.CloseLatestPopup();
-        client.Center.CreateGame("9", 0, "en", 0, "hi");
+        AlertPanel.CloseLatestPopup(client.Scene);
+        client.Center.Games.CreateGame("9", 0, "en", 0, "hi");
         Assert.Single(http.Sent);
 
         var tooMany = 0;
         client.Center.Games.OnTooManySearches += () => tooMany++;
-        client.Center.GetRandomOpponent("en");
+        client.Center.Games.GetRandomOpponent("en");
         Assert.Equal(1, tooMany);
         client.Center.Games.GetMatchedOpponent("en");
         Assert.Equal("get_matched_opponent.php", http.Sent[^1].Endpoint);
@@ -267,7 +267,7 @@ public sealed class LeagueCenterReplyTests
             Game("3", 4, "7", "10", "10", 7, "10", "Di"),
             Game("13", 3, "10", "7", "10", 7, "10", "Di")));
         client.Frames(2);
-        Assert.Equal(expected, client.Center.ShouldShowRematchButton(opponent, game));
+        Assert.Equal(expected, client.Center.Games.ShouldShowRematchButton(opponent, game));
     }
 
     [Fact]

@@ -53,17 +53,17 @@ public sealed class LeagueCenterRequestTests
             case "GetUserInfo": c.GetUserInfo("8,9", "2"); break;
             case "AddToLog": c.AddToLog("hello"); break;
             case "GetUserGames": c.Games.GetUserGames(); break;
-            case "GetGameInfo": c.GetGameInfo("40"); break;
-            case "CreateGame": c.CreateGame("8", 0, "en", 0, "hi"); break;
-            case "GetRandomOpponent": c.GetRandomOpponent("en"); break;
+            case "GetGameInfo": c.Games.GetGameInfo("40"); break;
+            case "CreateGame": c.Games.CreateGame("8", 0, "en", 0, "hi"); break;
+            case "GetRandomOpponent": c.Games.GetRandomOpponent("en"); break;
             case "GetMatchedOpponent": c.Games.GetMatchedOpponent("en"); break;
-            case "AcceptGame": c.AcceptGame("40", 1, "ok"); break;
-            case "ResignGame": c.ResignGame("40"); break;
+            case "AcceptGame": c.Games.AcceptGame("40", 1, "ok"); break;
+            case "ResignGame": c.Games.ResignGame("40"); break;
             case "ClaimVictory": c.Games.ClaimVictory("40"); break;
-            case "EndTurn": c.EndTurn("40", "8", "{\"a\":1}", 12, -3, "m", ""); break;
-            case "EndGame": c.EndGame("40", "8", "{}", 1, 2, "0", "m"); break;
-            case "SetGameFinished": c.SetGameFinished("40"); break;
-            case "UpdateGameData": c.UpdateGameData("40", "{}"); break;
+            case "EndTurn": c.Games.EndTurn("40", "8", "{\"a\":1}", 12, -3, "m", ""); break;
+            case "EndGame": c.Games.EndGame("40", "8", "{}", 1, 2, "0", "m"); break;
+            case "SetGameFinished": c.Games.SetGameFinished("40"); break;
+            case "UpdateGameData": c.Games.UpdateGameData("40", "{}"); break;
             case "GetMatchInfo": c.Games.GetMatchInfo(new GameInfo("40")); break;
             default: throw new ArgumentOutOfRangeException(nameof(name));
         }
@@ -95,7 +95,7 @@ public sealed class LeagueCenterRequestTests
         using var client = ClientHarness.WithFake(out var http);
         client.Center.GetUserStats("8");
         client.Center.Games.GetUserGames();
-        client.Center.ResignGame("40");
+        client.Center.Games.ResignGame("40");
         client.Center.AddToLog("x");
         client.Center.LoginUsingService(LeagueCenter.LoginServiceType.gamecenter, "gc");
         Assert.Empty(http.Sent);
@@ -120,9 +120,7 @@ public sealed class LeagueCenterRequestTests
         Assert.Equal("7", sent.Field("user_id"));
         annHttp.Fail(sent);
         ann.Frames(2);
-        ann.Host.MakeCurrent();
-        Assert.Single(QxPostServer.queue);
-        bo.Host.MakeCurrent();
-        Assert.Empty(QxPostServer.queue);
+        Assert.Single(ann.Scene.Requests.queue);
+        Assert.Empty(bo.Scene.Requests.queue);
     }
 }

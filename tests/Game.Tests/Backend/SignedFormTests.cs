@@ -29,7 +29,7 @@ public sealed class SignedFormTests
         form.AddField("n", (string?)null);
 
         Assert.Equal("a=x & y=z&b=5&c=-12&n=", form.urlParams);
-        var headers = form.GetHeaders();
+        var headers = form.GetHeaders(client.Center.secret);
         Assert.Equal(["Content-Type", "Qxchksum"], headers.Keys);
         Assert.Equal("application/json", headers["Content-Type"]);
         Assert.Equal(MD5Tool.md5("a=x & y=z&b=5&c=-12&n=" + ClientHarness.Salt), headers["Qxchksum"]);
@@ -41,7 +41,7 @@ public sealed class SignedFormTests
     public void An_empty_form_signs_the_salt_alone()
     {
         using var client = ClientHarness.WithFake(out _);
-        Assert.Equal(MD5Tool.md5(ClientHarness.Salt), new WWWFormWithChecksum().GetHeaders()["Qxchksum"]);
+        Assert.Equal(MD5Tool.md5(ClientHarness.Salt), new WWWFormWithChecksum().GetHeaders(client.Center.secret)["Qxchksum"]);
     }
 
     [Fact]

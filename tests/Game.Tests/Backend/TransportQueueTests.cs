@@ -22,7 +22,7 @@ public sealed class TransportQueueTests
         JsonObject? got = null;
         WWWFormWithChecksum? echoed = null;
         var form = Form("game_id", "5");
-        QxPostServer.Post("http://fake.test/lc/get_game_info.php", form, (doc, _, f) => { got = doc; echoed = f; });
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/get_game_info.php", form, (doc, _, f) => { got = doc; echoed = f; });
         http.Reply("get_game_info.php", "  {\"error\":0,\"game_id\":\"5\"}\n");
         Assert.Null(got);
 
@@ -30,7 +30,7 @@ public sealed class TransportQueueTests
 
         Assert.Equal("5", got.GetString("game_id"));
         Assert.Same(form, echoed);
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(client.Scene.Requests.queue);
     }
 
     [Fact]
@@ -39,15 +39,15 @@ public sealed class TransportQueueTests
         using var client = ClientHarness.WithFake(out var http);
         HttpResult? failed = null;
         var successes = 0;
-        QxPostServer.Post("http://fake.test/lc/login_with_email.php", Form("email", "a@b.c"), (_, _, _) => successes++,
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/login_with_email.php", Form("email", "a@b.c"), (_, _, _) => successes++,
             (r, _) => failed = r, showNetworkAlert: false);
         http.Fail(http.Take("login_with_email.php"), "Connection refused");
         client.Frames(2);
 
         Assert.Equal("Connection refused", failed?.error);
         Assert.Equal(0, successes);
-        Assert.Empty(QxPostServer.queue);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(client.Scene.Requests.queue);
+        Assert.Empty(client.Scene.Alerts);
     }
 
     [Fact]
@@ -56,28 +56,28 @@ public sealed class TransportQueueTests
         using var client = ClientHarness.WithFake(out var http);
         var order = new List<string>();
         var failures = 0;
-        QxPostServer.Post("http://fake.test/lc/end_turn.php", Form("n", "1"), (_, _, f) => order.Add(f.GetFieldStringValue("n")!),
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/end_turn.php", Form("n", "1"), (_, _, f) => order.Add(f.GetFieldStringValue("n")!),
             (_, _) => failures++);
         http.Fail(http.Take("end_turn.php"));
         client.Frames(2);
 
-        var alert = Assert.Single(AlertPanel.list);
-        Assert.Same(QxPostServer.alertModel, alert);
+        var alert = Assert.Single(client.Scene.Alerts);
+        Assert.Same(client.Scene.Requests.alertModel, alert);
         Assert.Equal("network-alert-title", alert.title);
         Assert.True(alert.omitCloseAndShowSpinner);
         Assert.False(alert.showCloseButton);
-        Assert.Equal(QxPostServer.State.failed, QxPostServer.queue[0].state);
+        Assert.Equal(QxPostServer.State.failed, client.Scene.Requests.queue[0].state);
 
         // Posted with the alert while one is parked: queued, not sent. Without the alert: sent at once.
-        QxPostServer.Post("http://fake.test/lc/end_turn.php", Form("n", "2"), (_, _, f) => order.Add(f.GetFieldStringValue("n")!));
-        QxPostServer.Post("http://fake.test/lc/set_user_active.php", Form("n", "x"), null, showNetworkAlert: false);
-        Assert.Equal(2, QxPostServer.queue.Count);
-        Assert.Equal(QxPostServer.State.idle, QxPostServer.queue[1].state);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/end_turn.php", Form("n", "2"), (_, _, f) => order.Add(f.GetFieldStringValue("n")!));
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/set_user_active.php", Form("n", "x"), null, showNetworkAlert: false);
+        Assert.Equal(2, client.Scene.Requests.queue.Count);
+        Assert.Equal(QxPostServer.State.idle, client.Scene.Requests.queue[1].state);
         Assert.Equal(["end_turn.php", "set_user_active.php"], http.Sent.Select(r => r.Endpoint));
 
-        AlertPanel.ClickedPositive();
-        Assert.True(AlertPanel.instance.spinnerShown);
-        Assert.False(AlertPanel.instance.positiveButtonShown);
+        AlertPanel.ClickedPositive(client.Scene);
+        Assert.True(AlertPanel.Of(client.Scene).spinnerShown);
+        Assert.False(AlertPanel.Of(client.Scene).positiveButtonShown);
         var retry = http.Take("end_turn.php");
         Assert.Equal("n=1", retry.Body);
         Assert.DoesNotContain(http.Pending, r => r.Field("n") == "2");
@@ -90,47 +90,47 @@ public sealed class TransportQueueTests
 
         Assert.Equal(["1", "2"], order);
         Assert.Equal(0, failures);
-        Assert.Empty(QxPostServer.queue);
-        Assert.Null(QxPostServer.alertModel);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(client.Scene.Requests.queue);
+        Assert.Null(client.Scene.Requests.alertModel);
+        Assert.Empty(client.Scene.Alerts);
     }
 
     [Fact]
     public void A_second_failure_reshows_the_same_alert_after_a_second_with_its_button_back()
     {
         using var client = ClientHarness.WithFake(out var http);
-        QxPostServer.Post("http://fake.test/lc/a.php", Form("n", "1"), null);
-        QxPostServer.Post("http://fake.test/lc/b.php", Form("n", "2"), null);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/a.php", Form("n", "1"), null);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/b.php", Form("n", "2"), null);
         http.Fail(http.Take("a.php"));
         client.Frames(2);
-        var alert = Assert.Single(AlertPanel.list);
-        AlertPanel.ClickedPositive(); // resend a.php; spinner instead of the button
-        Assert.True(AlertPanel.instance.spinnerShown);
+        var alert = Assert.Single(client.Scene.Alerts);
+        AlertPanel.ClickedPositive(client.Scene); // resend a.php; spinner instead of the button
+        Assert.True(AlertPanel.Of(client.Scene).spinnerShown);
 
         http.Fail(http.Take("b.php"));
         client.Frames(2);
-        Assert.True(AlertPanel.instance.spinnerShown);
+        Assert.True(AlertPanel.Of(client.Scene).spinnerShown);
         client.Host.Seconds(1.1f);
 
-        Assert.Same(alert, Assert.Single(AlertPanel.list));
-        Assert.True(AlertPanel.instance.positiveButtonShown);
-        Assert.False(AlertPanel.instance.spinnerShown);
-        Assert.Equal(["a.php", "b.php"], QxPostServer.queue.Select(r => r.url[(r.url.LastIndexOf('/') + 1)..]));
+        Assert.Same(alert, Assert.Single(client.Scene.Alerts));
+        Assert.True(AlertPanel.Of(client.Scene).positiveButtonShown);
+        Assert.False(AlertPanel.Of(client.Scene).spinnerShown);
+        Assert.Equal(["a.php", "b.php"], client.Scene.Requests.queue.Select(r => r.url[(r.url.LastIndexOf('/') + 1)..]));
     }
 
     [Fact]
     public void Requests_in_flight_together_are_parked_in_the_order_they_were_posted_whatever_order_they_fail_in()
     {
         using var client = ClientHarness.WithFake(out var http);
-        QxPostServer.Post("http://fake.test/lc/first.php", Form("n", "1"), null);
-        QxPostServer.Post("http://fake.test/lc/second.php", Form("n", "2"), null);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/first.php", Form("n", "1"), null);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/second.php", Form("n", "2"), null);
         http.Fail(http.Take("second.php"));
         client.Frames(2);
         http.Fail(http.Take("first.php"));
         client.Frames(2);
 
-        Assert.Equal(["first.php", "second.php"], QxPostServer.queue.Select(r => r.url[(r.url.LastIndexOf('/') + 1)..]));
-        AlertPanel.ClickedPositive();
+        Assert.Equal(["first.php", "second.php"], client.Scene.Requests.queue.Select(r => r.url[(r.url.LastIndexOf('/') + 1)..]));
+        AlertPanel.ClickedPositive(client.Scene);
         Assert.Equal("first.php", Assert.Single(http.Pending).Endpoint);
     }
 
@@ -138,7 +138,7 @@ public sealed class TransportQueueTests
     public void A_parked_plain_upload_is_sent_again_by_its_own_routine_as_multipart_without_a_checksum()
     {
         using var client = ClientHarness.WithFake(out var http);
-        QxPostServer.Post("http://fake.test/lc/end_turn.php", Form("n", "1"), null);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/end_turn.php", Form("n", "1"), null);
         http.Fail(http.Take("end_turn.php"));
         client.Frames(2);
 
@@ -147,10 +147,10 @@ public sealed class TransportQueueTests
         photo.AddField("source", "from facebook");
         photo.AddBinaryData("userfile", [1, 2, 3], "u7.jpg", "image/jpg");
         var uploaded = 0;
-        QxPostServer.Post("http://fake.test/lc/upload_player_photo.php", photo, (_, _, _) => uploaded++, (_, _) => { });
-        Assert.Equal(2, QxPostServer.queue.Count);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/upload_player_photo.php", photo, (_, _, _) => uploaded++, (_, _) => { });
+        Assert.Equal(2, client.Scene.Requests.queue.Count);
 
-        AlertPanel.ClickedPositive();
+        AlertPanel.ClickedPositive(client.Scene);
         http.Reply("end_turn.php", "{}");
         client.Frames(2);
         var upload = http.Take("upload_player_photo.php");
@@ -158,14 +158,14 @@ public sealed class TransportQueueTests
         Assert.False(upload.Headers.ContainsKey("Qxchksum"));
         http.Fail(upload);
         client.Frames(2);
-        Assert.Same(QxPostServer.alertModel, AlertPanel.Current);
+        Assert.Same(client.Scene.Requests.alertModel, AlertPanel.CurrentOf(client.Scene));
 
-        AlertPanel.ClickedPositive();
+        AlertPanel.ClickedPositive(client.Scene);
         http.Reply("upload_player_photo.php", "{\"error\":0,\"has_photo\":1}");
         client.Frames(2);
         Assert.Equal(1, uploaded);
-        Assert.Empty(QxPostServer.queue);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(client.Scene.Requests.queue);
+        Assert.Empty(client.Scene.Alerts);
     }
 
     [Fact]
@@ -173,13 +173,13 @@ public sealed class TransportQueueTests
     {
         using var client = ClientHarness.WithFake(out var http);
         var successes = 0;
-        QxPostServer.Post("http://fake.test/lc/end_turn.php", Form("n", "1"), (_, _, _) => successes++);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/end_turn.php", Form("n", "1"), (_, _, _) => successes++);
         http.Reply("end_turn.php", "<html>502 Bad Gateway</html>");
         client.Frames(2);
 
         Assert.Equal(0, successes);
-        Assert.Single(QxPostServer.queue);
-        Assert.True(AlertPanel.IsShowing);
+        Assert.Single(client.Scene.Requests.queue);
+        Assert.NotEmpty(client.Scene.Alerts);
     }
 
     [Fact]
@@ -187,7 +187,7 @@ public sealed class TransportQueueTests
     {
         using var client = ClientHarness.WithFake(out var http);
         JsonObject? got = null;
-        QxPostServer.Post("http://fake.test/lc/x.php", Form("n", "1"), (doc, _, _) => got = doc);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/x.php", Form("n", "1"), (doc, _, _) => got = doc);
         http.Reply("x.php", "");
         client.Frames(2);
         Assert.NotNull(got);
@@ -199,17 +199,17 @@ public sealed class TransportQueueTests
     {
         using var client = ClientHarness.WithFake(out var http);
         var second = false;
-        QxPostServer.Post("http://fake.test/lc/a.php", Form("n", "1"), (_, _, _) => throw new InvalidOperationException("boom"));
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/a.php", Form("n", "1"), (_, _, _) => throw new InvalidOperationException("boom"));
         http.Fail(http.Take("a.php"));
         client.Frames(2);
-        QxPostServer.Post("http://fake.test/lc/b.php", Form("n", "2"), (_, _, _) => second = true);
-        AlertPanel.ClickedPositive();
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/b.php", Form("n", "2"), (_, _, _) => second = true);
+        AlertPanel.ClickedPositive(client.Scene);
         http.Reply("a.php", "{}");
         client.Frames(2);
         http.Reply("b.php", "{}");
         client.Frames(2);
         Assert.True(second);
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(client.Scene.Requests.queue);
     }
 
     [Fact]
@@ -220,10 +220,10 @@ public sealed class TransportQueueTests
         var form = new WWWFormWithChecksum();
         form.AddField("email", "logtest@b.c");
         form.AddField("password", "hunter2");
-        QxPostServer.Post("http://fake.test/lc/login_with_email.php", form, null, null, showNetworkAlert: false);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/login_with_email.php", form, null, null, showNetworkAlert: false);
         http.Reply("login_with_email.php", "{\"error\":0,\"user_id\":\"9\",\"session_token\":\"tok-abc\"}");
         client.Frames(2);
-        QxPostServer.Post("http://fake.test/lc/fail.php", Form("who", "logtest"), null, null, showNetworkAlert: false);
+        QxPostServer.Post(client.Scene, "http://fake.test/lc/fail.php", Form("who", "logtest"), null, null, showNetworkAlert: false);
         http.Fail(http.Take("fail.php"), "Connection refused");
         client.Frames(2);
 

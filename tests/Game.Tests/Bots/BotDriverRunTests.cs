@@ -13,30 +13,24 @@ public sealed class BotDriverRunTests
     {
         using var player = new HeadlessHost();
         player.MakeCurrent();
-        var board = GameBoard.instance;
-        GameBoard.gameMode = GameBoard.GameMode.TUTORIAL;
+        var scene = SceneContext.Of(player);
+        var board = scene.GameBoard;
+        scene.GameMode = GameBoard.GameMode.TUTORIAL;
         // Nothing answers on the discard port: the driver keeps asking, and time runs on.
         using var run = new BotDriverRun("http://127.0.0.1:9/lc/", "http://127.0.0.1:9/gs/", "key");
-        try
-        {
-            Assert.Same(player, GameHost.Current);
-            var first = run.Driver;
-            for (var i = 0; i < 3; i++) run.Frame(0.3f);
-            Assert.Same(player, GameHost.Current);
-            Assert.Same(board, GameBoard.instance);
-            Assert.Equal(GameBoard.GameMode.TUTORIAL, GameBoard.gameMode);
-            Assert.Contains(first.state, new[] { BotState.findTurns, BotState.waitTurns });
+        Assert.Same(player, GameHost.Current);
+        var first = run.Driver;
+        for (var i = 0; i < 3; i++) run.Frame(0.3f);
+        Assert.Same(player, GameHost.Current);
+        Assert.Same(board, scene.GameBoard);
+        Assert.Equal(GameBoard.GameMode.TUTORIAL, scene.GameMode);
+        Assert.Contains(first.state, new[] { BotState.findTurns, BotState.waitTurns });
 
-            // A frame moves the clock by at most a third of a second.
-            for (var i = 0; i < 1300 && run.SceneCount == 1; i++) run.Frame(0.3f);
-            Assert.Equal(2, run.SceneCount);
-            Assert.NotSame(first, run.Driver);
-            Assert.Equal(BotState.findTurns, run.Driver.state);
-            Assert.Same(player, GameHost.Current);
-        }
-        finally
-        {
-            GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
-        }
+        // A frame moves the clock by at most a third of a second.
+        for (var i = 0; i < 1300 && run.SceneCount == 1; i++) run.Frame(0.3f);
+        Assert.Equal(2, run.SceneCount);
+        Assert.NotSame(first, run.Driver);
+        Assert.Equal(BotState.findTurns, run.Driver.state);
+        Assert.Same(player, GameHost.Current);
     }
 }

@@ -1,3 +1,4 @@
+using Tallowick.Engine.Core;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Solver;
 using Tallowick.Game.Tests.Backend;
@@ -7,52 +8,61 @@ using BotState = Tallowick.Game.Solver.BotManager.BotState;
 
 namespace Tallowick.Game.Tests.Bots;
 
-/// <summary>The driver's steps against a backend answered by hand; the driver is stepped directly, one call a frame.</summary>
+/// <summary>
+/// The driver's steps against a backend answered by hand; the driver is stepped directly, once
+/// after each frame of the client's host, whose game time its pauses are counted in.
+/// </summary>
 public sealed class BotManagerTests
 {
     private const string Me = "7";
     private const string Other = "8";
 
-    private static (ClientHarness Client, FakeHttp Http, BotManager Driver) SignedInDriver(double draw)
+    private static (ClientHarness Client, FakeHttp Http, BotManager Driver) SignedInDriver(double draw) => SignedInDriver(() => draw);
+
+    private static (ClientHarness Client, FakeHttp Http, BotManager Driver) SignedInDriver(Func<double> draw)
     {
         var client = ClientHarness.WithFake(out var http);
         LeagueCenterReplyTests.SignIn(client, http, Me, ",\"bot\":1");
         http.Sent.Clear();
-        var driver = new BotManager(client.Center, "driver-key", () => draw) { state = BotState.readyForNextAction, delay = 1 };
+        var driver = new BotManager(client.Center, "driver-key", draw) { state = BotState.readyForNextAction, delay = 0 };
         return (client, http, driver);
     }
 
-    private static void Step(BotManager driver, int frames)
+    private static void Step(ClientHarness client, BotManager driver, int frames, float frame = HeadlessHost.DefaultFrame)
     {
-        for (var i = 0; i < frames; i++) driver.StepFrame();
+        for (var i = 0; i < frames; i++)
+        {
+            client.Host.Frame(frame);
+            driver.StepFrame();
+        }
     }
 
     [Fact]
-    public void With_nothing_to_do_it_signs_out_pauses_180_frames_and_asks_for_the_next_bot_with_its_credential()
+    public void With_nothing_to_do_it_signs_out_pauses_three_seconds_and_asks_for_the_next_bot_with_its_credential()
     {
         var (client, http, driver) = SignedInDriver(0.5);
         using var _ = client;
-        Step(driver, 1);
+        Step(client, driver, 1);
         Assert.Equal(BotState.loggingOut, driver.state);
         Assert.Equal("", client.Center.me.user_id);
         Assert.Equal("", client.Center.sessionToken);
 
-        Step(driver, 30 + 179);
+        Step(client, driver, 30 + 179);
         Assert.DoesNotContain(http.Sent, r => r.Endpoint == "find_bots_turn.php");
-        Step(driver, 1);
+        Step(client, driver, 1);
         var ask = http.Take("find_bots_turn.php");
         Assert.EndsWith("/lc/bots/find_bots_turn.php", ask.Url);
         Assert.Equal(("-1", "-1"), (ask.Field("user_id"), ask.Field("league_id")));
         Assert.Equal("driver-key", ask.Headers[LeagueCenter.BotDriverHeader]);
         Assert.Equal(BotState.waitTurns, driver.state);
 
-        // No bot has a turn: the same question again 150 frames later.
+        // No bot has a turn: the same question again 2.5 s (150 frames) later.
         http.Reply(ask, "{\"error\":1,\"message\":\"no bot has a turn\"}");
         client.Frames(1);
         Assert.Equal(BotState.findTurns, driver.state);
-        Step(driver, 149);
+        Step(client, driver, 149);
         Assert.DoesNotContain(http.Pending, r => r.Endpoint == "find_bots_turn.php");
-        Step(driver, 1);
+        Step(client, driver, 1);
 
         // A bot has a turn: it signs in as that bot with the session handed out.
         http.Reply("find_bots_turn.php", "{\"error\":0,\"user_id\":\"3\",\"session_token\":\"bot-session\"}");
@@ -66,6 +76,37 @@ public sealed class BotManagerTests
         http.Reply(login, "{\"error\":1}");
         client.Frames(1);
         Assert.Equal(BotState.findTurns, driver.state);
+    }
+
+    /// <summary>
+    /// The pause after signing out, from the draws that choose it (the first two draws are the look
+    /// at the games), lasts the same seconds of game time at any frame length: half a second to sign
+    /// out, then the pause, and only then the question for the next bot.
+    /// </summary>
+    [Theory]
+    [InlineData(new[] { 0.5, 0.5, 0.5, 0.5 }, 3.0, 1f / 60)]
+    [InlineData(new[] { 0.5, 0.5, 0.5, 0.5 }, 3.0, 1f / 30)]
+    [InlineData(new[] { 0.5, 0.5, 0.5, 0.5 }, 3.0, 0.25f)]
+    [InlineData(new[] { 0.05, 0.5, 0.5, 0.5 }, 1.0, 1f / 144)]
+    [InlineData(new[] { 0.5, 0.05, 0.5, 0.5 }, 15.0, 1f / 30)]
+    [InlineData(new[] { 0.5, 0.5, 0.05, 0.5 }, 60.0, 0.25f)]
+    [InlineData(new[] { 0.5, 0.5, 0.5, 0.001 }, 180.0, 1f / 60)]
+    public void The_pause_after_signing_out_is_counted_in_seconds_whatever_the_frame_length(double[] pauseDraws, double pauseSeconds, float frame)
+    {
+        var draws = new Queue<double>([0.5, 0.5, .. pauseDraws]);
+        var (client, http, driver) = SignedInDriver(() => draws.TryDequeue(out var d) ? d : 0.5);
+        using var _ = client;
+        Step(client, driver, 1, frame);
+        Assert.Equal(BotState.loggingOut, driver.state);
+        var wait = BotManager.StepSeconds + pauseSeconds;
+        // The last frame before the pause is over, then the one that reaches it.
+        var before = (int)Math.Floor((wait - 0.001) / frame);
+        Step(client, driver, before, frame);
+        Assert.Equal(BotState.findTurns, driver.state);
+        Assert.DoesNotContain(http.Sent, r => r.Endpoint == "find_bots_turn.php");
+        Step(client, driver, 1, frame);
+        Assert.Single(http.Sent, r => r.Endpoint == "find_bots_turn.php");
+        Assert.Empty(draws);
     }
 
     /// <summary>Games as "status/turn" (turn: me or them); the first game that asks for something decides.</summary>
@@ -85,12 +126,12 @@ public sealed class BotManagerTests
         foreach (var g in games.Split(' '))
         {
             var parts = g.Split('/');
-            client.Center.gamesOutsideLeague.Add(new GameInfo((id++).ToString())
+            client.Center.Games.gamesOutsideLeague.Add(new GameInfo((id++).ToString())
             {
                 status = int.Parse(parts[0]), player1_id = Me, player2_id = Other, players_turn = parts[1] == "me" ? Me : Other, language = "en",
             });
         }
-        Step(driver, 1);
+        Step(client, driver, 1);
         Assert.Equal(expectedState, driver.state);
         var sent = http.Sent.Where(r => r.Endpoint.EndsWith(".php") && r.Endpoint != "set_user_active.php").ToList();
         if (expected.Length == 0)
@@ -102,7 +143,7 @@ public sealed class BotManagerTests
         var request = Assert.Single(sent, r => r.Endpoint == endpoint);
         if (endpoint == "get_random_opponent.php") return;
         // the game acted on is marked seen, so the next look goes past it
-        Assert.Equal(-3, client.Center.gamesOutsideLeague.Single(g => g.game_id == request.Field("game_id")).status);
+        Assert.Equal(-3, client.Center.Games.gamesOutsideLeague.Single(g => g.game_id == request.Field("game_id")).status);
         if (accept.Length > 0)
         {
             Assert.Equal(accept, request.Field("accept"));
@@ -124,18 +165,18 @@ public sealed class BotManagerTests
         using var _ = client;
         var words = MatchWordLists.Make(["CAT", "DOG"]);
         client.Host.Root.AddChild(new WordListManager()).wordLists["xx"] = words;
-        client.Center.gamesOutsideLeague.Add(new GameInfo("100") { status = 1, player1_id = Other, player2_id = Me, players_turn = Me, language = "xx" });
+        client.Center.Games.gamesOutsideLeague.Add(new GameInfo("100") { status = 1, player1_id = Other, player2_id = Me, players_turn = Me, language = "xx" });
         driver.botRandom = new Random(5);
 
-        Step(driver, 1);
+        Step(client, driver, 1);
         Assert.Equal(BotState.waitGame, driver.state);
         var record = BotMoveTests.Record(BotMoveTests.Board(lastWord));
         http.Reply("get_game_info.php", "{\"error\":0,\"game_id\":\"100\",\"status\":1,\"player1_id\":\"" + Other + "\",\"player2_id\":\"" + Me +
             "\",\"players_turn\":\"" + Me + "\",\"start_player_id\":\"" + Other + "\",\"move_number\":6,\"language\":\"xx\",\"random\":\"1234\",\"json_data\":" + record + "}");
         client.Frames(1);
-        Step(driver, 30);
+        Step(client, driver, 30);
         Assert.Equal(BotState.makeMove, driver.state);
-        Step(driver, 30);
+        Step(client, driver, 30);
         var ask = http.Take("bot_choose_word.php");
         Assert.EndsWith("/gs/bot_choose_word.php", ask.Url);
         // Only CAT has gold, and gold is asked for in every draw before the 100th.
@@ -154,11 +195,11 @@ public sealed class BotManagerTests
         Assert.Equal(BotState.moveDone, driver.state);
 
         // Until the move is answered, the game list would still say the bot is to move.
-        Step(driver, 90);
+        Step(client, driver, 90);
         Assert.Equal(BotState.moveDone, driver.state);
         http.Reply(sent, "{\"error\":0}");
         client.Frames(1);
-        Step(driver, 30);
+        Step(client, driver, 30);
         Assert.Equal(BotState.leaveGame, driver.state);
     }
 }

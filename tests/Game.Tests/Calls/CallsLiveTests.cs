@@ -63,7 +63,7 @@ public sealed class CallsLiveTests
         com.GetUserAchievements(annId);
         ann.Until(() => theirs is not null, "Ann's achievements");
         Assert.Equal(["9"], theirs.GetStringArray("achievements"));
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(ann.Scene.Requests.queue);
     }
 
     [Fact]
@@ -105,7 +105,7 @@ public sealed class CallsLiveTests
             var center = client.Use();
             LeagueGroupInfo? group = null;
             center.Leagues.OnGetLeagueGroupSucceeded += g => group = g;
-            center.GetLeagueGroup(leagueId, -1);
+            center.Leagues.GetLeagueGroup(leagueId, -1);
             client.Until(() => group is not null, "the group");
             Assert.Equal(-1, group!.group_id);
             Assert.Equal([annId, boId], group.users.Select(u => u.user_id).Order());

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Tallowick.Engine.Core;
 using Tallowick.Engine.Rendering;
 using Tallowick.Game.Backend;
 using Tallowick.Game.Signin;
@@ -77,11 +78,11 @@ public sealed class CallsReplyTests
         client.Frames(2);
         Assert.Equal("42", Assert.Single(http.Pending).Field("achievement_id"));
 
-        client.Center.gamesOutsideLeague.Add(new GameInfo("60") { status = -1 });
+        client.Center.Games.gamesOutsideLeague.Add(new GameInfo("60") { status = -1 });
         http.Sent.Clear();
-        client.Center.GetRandomOpponent("en");
+        client.Center.Games.GetRandomOpponent("en");
         Assert.Empty(http.Sent);
-        Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.Current!.title, AlertPanel.Current.message));
+        Assert.Equal(("Already matching A", "Already matching B"), (AlertPanel.CurrentOf(client.Scene)!.title, AlertPanel.CurrentOf(client.Scene)!.message));
     }
 
     [Fact]
@@ -167,7 +168,7 @@ public sealed class CallsReplyTests
         var (client, _) = CallsRequestTests.SignedIn(out var http);
         using var __ = client;
         var services = client.Host.Root.AddChild(new LoginServiceManager(null));
-        LoginServiceManager.isLoggedInToDefaultService = true;
+        client.Scene.LoginServices.isLoggedInToDefaultService = true;
         services.defaultServicePlayerId = "gp7";
         PixelCanvas? picture = null;
         client.Center.Social.defaultServiceProfileImage = () => picture;
@@ -201,8 +202,11 @@ public sealed class CallsReplyTests
     [InlineData(15, true, "Div 4A")]
     [InlineData(23, true, "Div 4A")]
     [InlineData(int.MaxValue, false, "31A")]
-    public void Group_names_count_divisions_and_letters(int group, bool longFormat, string expected) =>
-        Assert.Equal(expected, LeagueCalls.GetGroupName(group, longFormat));
+    public void Group_names_count_divisions_and_letters(int group, bool longFormat, string expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, LeagueCalls.GetGroupName(SceneContext.Of(host), group, longFormat));
+    }
 
     [Fact]
     public void The_league_list_keeps_one_record_per_league_and_an_empty_list_leaves_unread_counts_alone()
@@ -223,7 +227,7 @@ public sealed class CallsReplyTests
         Assert.NotNull(got);
         Assert.Equal(["2", "5"], got.Select(l => l.league_id));
         Assert.Equal((90, -1, 3, 2), (got[0].minutes_left, got[0].group_id, got[1].group_id, got[1].moves));
-        Assert.Equal(4, center.GetGameInfoInstance("41").unread);
+        Assert.Equal(4, center.Games.GetGameInfoInstance("41").unread);
         var english = center.Leagues.GetLeagueInfoInstance("2");
 
         center.Leagues.SelectLeague("5");
@@ -232,7 +236,7 @@ public sealed class CallsReplyTests
         Assert.Null(center.Leagues.GetLeagueInfoInstance("9"));
 
         center.Leagues.GetLeagueInfo();
-        Assert.Empty(center.leagues);
+        Assert.Empty(center.Leagues.leagues);
         http.Reply("get_league_info.php", """{"error":0,"leagues":{"a":{"league_id":"2","title":"English 2","group_id":0}}}""");
         client.Frames(2);
         Assert.Same(english, Assert.Single(got));
@@ -243,7 +247,7 @@ public sealed class CallsReplyTests
         http.Reply("get_league_info.php", """{"error":0,"leagues":{},"unread_chat":{"41":0}}""");
         client.Frames(2);
         Assert.Empty(got);
-        Assert.Equal(4, center.GetGameInfoInstance("41").unread);
+        Assert.Equal(4, center.Games.GetGameInfoInstance("41").unread);
 
         var failed = 0;
         center.Leagues.OnGetLeagueInfoFailed += () => failed++;
@@ -265,7 +269,7 @@ public sealed class CallsReplyTests
         var center = client.Center;
         LeagueGroupInfo? group = null;
         center.Leagues.OnGetLeagueGroupSucceeded += g => group = g;
-        center.GetLeagueGroup("2", -1);
+        center.Leagues.GetLeagueGroup("2", -1);
         http.Reply("get_league_group.php", """
             {"error":0,"league_id":"2","group_id":3,"week":"12","last_group":6,"unread_chat":{"50":2},
              "users":[{"user_id":"7","username":"Me","won":1,"score":3},
@@ -274,12 +278,12 @@ public sealed class CallsReplyTests
             """);
         client.Frames(2);
 
-        Assert.Same(group, center.leagueGroupInfo);
+        Assert.Same(group, center.Leagues.leagueGroupInfo);
         Assert.Equal(("2", -1, 12, 6), (group!.league_id, group.group_id, group.week, group.last_group));
         Assert.Null(group.users[0].gameInfo);
         var bo = group.users[1];
         Assert.Equal(("Bo", 1, -4, 1), (bo.username, bo.lost, bo.score_diff, bo.left_league));
-        Assert.Same(center.GetGameInfoInstance("50"), bo.gameInfo);
+        Assert.Same(center.Games.GetGameInfoInstance("50"), bo.gameInfo);
         Assert.Equal((1, 12, "8", 2, "2"), (bo.gameInfo!.status, bo.gameInfo.player2_score, bo.gameInfo.players_turn, bo.gameInfo.unread, bo.gameInfo.league_id));
         Assert.Equal("7,8", http.Take("get_user_info.php").Field("userlist"));
     }
@@ -293,7 +297,7 @@ public sealed class CallsReplyTests
         center.Leagues.GetLeagueInfo();
         http.Reply("get_league_info.php", """{"error":0,"leagues":{"a":{"league_id":"2","group_id":0}}}""");
         client.Frames(2);
-        var game = center.GetGameInfoInstance("50");
+        var game = center.Games.GetGameInfoInstance("50");
         (game.player1_id, game.player2_id, game.league_id) = ("7", "8", "2");
 
         GameInfo? updated = null;
@@ -368,8 +372,11 @@ public sealed class CallsReplyTests
     [InlineData(86399, "Online 23 hours ago")]
     [InlineData(86400, "Last active: 22 Dec")]
     [InlineData(86400 * 30, "Last active: 23 Nov")]
-    public void The_last_online_text_steps_from_minutes_to_hours_to_a_date(int seconds, string expected) =>
-        Assert.Equal(expected, SocialCalls.GetLocalizedLastOnline(seconds, CultureInfo.InvariantCulture, new DateTime(2026, 12, 23, 12, 0, 0)));
+    public void The_last_online_text_steps_from_minutes_to_hours_to_a_date(int seconds, string expected)
+    {
+        using var host = new HeadlessHost();
+        Assert.Equal(expected, SocialCalls.GetLocalizedLastOnline(SceneContext.Of(host), seconds, CultureInfo.InvariantCulture, new DateTime(2026, 12, 23, 12, 0, 0)));
+    }
 
     [Theory]
     [InlineData("2024-12-23 08:00:00", "2026-12-23", true)]

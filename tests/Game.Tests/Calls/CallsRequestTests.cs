@@ -65,7 +65,7 @@ public sealed class CallsRequestTests
             case "SetPuzzleScore": s.SetPuzzleScore(12, 80, true, "555", "TREE,STAR", "sv", "[[[0,0],[1,0],[2,0]]]"); break;
             case "GetPuzzleLevelScores": s.GetPuzzleLevelScores(-1, "sv", "7,8"); break;
             case "GetLeagueInfo": c.Leagues.GetLeagueInfo(); break;
-            case "GetLeagueGroup": c.GetLeagueGroup("2", -1); break;
+            case "GetLeagueGroup": c.Leagues.GetLeagueGroup("2", -1); break;
             case "GetLeagueInfoExtra": c.Leagues.GetLeagueInfoExtra("2"); break;
             case "GetHistoricInfo": c.Leagues.GetHistoricInfo("2", 3, -1); break;
             case "JoinLeague": c.Leagues.JoinLeague("2"); break;
@@ -125,8 +125,8 @@ public sealed class CallsRequestTests
         Assert.Equal("http://fake.test/gs/", com.serverURL);
         http.Fail(http.Take("get_achievements.php"));
         client.Frames(2);
-        Assert.Empty(QxPostServer.queue);
-        Assert.Null(QxPostServer.alertModel);
+        Assert.Empty(client.Scene.Requests.queue);
+        Assert.Null(client.Scene.Requests.alertModel);
 
         LeagueCenterReplyTests.SignIn(client, http, "7");
         Assert.Equal(2, http.Sent.Count(r => r.Endpoint == "get_achievements.php"));

@@ -25,7 +25,7 @@ public sealed class ChatViewTests
             Notifications = Client.Host.Root.AddChild(new NotificationsManager(null));
             View = ChatView.Register(Client.Host.Root, Client.Menus);
             Client.Menus.Setup();
-            Game = Client.Center.GetGameInfoInstance("40");
+            Game = Client.Center.Games.GetGameInfoInstance("40");
             (Game.player1_id, Game.player2_id, Game.league_id) = ("7", "8", "0");
             Client.Frames(1);
             http.Sent.Clear();

@@ -1,10 +1,10 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
-using Tallowick.Engine.Content;
 using Tallowick.Game.Match;
 using Tallowick.Game.Modes;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Tests.Fuzz;
 

@@ -20,7 +20,7 @@ public sealed class ConsentPopupTests
         h.Menus.HidePopup(popup);
         var prefs = h.Host.Prefs;
 
-        Assert.Equal(asked, GDPRPopup.ShowIfNeeded(prefs, region));
+        Assert.Equal(asked, GDPRPopup.ShowIfNeeded(h.Scene, prefs, region));
         Assert.Equal(asked, h.Menus.TopPopup == popup);
         if (!asked)
         {
@@ -37,6 +37,6 @@ public sealed class ConsentPopupTests
         else popup.okButton.Click();
         Assert.Null(h.Menus.TopPopup);
         Assert.Equal((1, decline ? 1 : 0), (prefs.GetInt(GDPRPopup.AnsweredKey), prefs.GetInt("GDPR_NonPersonalAds")));
-        Assert.False(GDPRPopup.ShowIfNeeded(prefs, region));
+        Assert.False(GDPRPopup.ShowIfNeeded(h.Scene, prefs, region));
     }
 }

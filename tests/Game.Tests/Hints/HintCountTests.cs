@@ -14,12 +14,12 @@ public sealed class HintCountTests
         using var h = new OnlineHarness();
         h.SignIn();
         // As the sign-in flow does once signed in.
-        ServerCom.instance!.GetUserData("1");
+        h.Context.ServerCom!.GetUserData("1");
         h.Http.Reply(h.Sent("get_userdata.php"), """{"error":0,"user_id":"1","hints":4,"achievements":[]}""");
-        var list = MainView.instance!;
+        var list = h.Context.MainView!;
         h.Until(() => list.hintsEloLabel.Text.StartsWith("Hints: 4 ", StringComparison.Ordinal), "the count after sign-in");
 
-        ServerCom.instance!.ConsumeHint();
+        h.Context.ServerCom!.ConsumeHint();
         // The server knew of fewer hints than this device did: its count wins.
         h.Http.Reply(h.Sent("consume_hint.php"), """{"error":0,"hints":1}""");
         h.Until(() => list.hintsEloLabel.Text.StartsWith("Hints: 1 ", StringComparison.Ordinal), "the server's count");

@@ -75,16 +75,16 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
     public string NewGame()
     {
         JsonObject? created = null;
-        Ann.Use().OnCreateGameSucceeded += r => created = r;
-        Ann.Use().CreateGame(BoId, 0, "en", 0, "Ann invites you");
+        Ann.Use().Games.OnCreateGameSucceeded += r => created = r;
+        Ann.Use().Games.CreateGame(BoId, 0, "en", 0, "Ann invites you");
         Ann.Until(() => created is not null, "the invitation");
         List<GameInfo>? games = null;
         Bo.Use().Games.OnGetUserGamesSucceeded += l => games = [.. l];
         Bo.Use().Games.GetUserGames();
         Bo.Until(() => games is not null, "Bo's games");
         var accepted = false;
-        Bo.Use().OnAcceptGameSucceeded += _ => accepted = true;
-        Bo.Use().AcceptGame(games![0].game_id, 1, "Bo accepted your invitation");
+        Bo.Use().Games.OnAcceptGameSucceeded += _ => accepted = true;
+        Bo.Use().Games.AcceptGame(games![0].game_id, 1, "Bo accepted your invitation");
         Bo.Until(() => accepted, "the acceptance");
         return games[0].game_id;
     }
@@ -94,7 +94,7 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
     {
         var center = Bo.Use();
         Bo.Menus.ShowSlidingLeft(Screen);
-        Board.Init(GameBoard.GameMode.MULTIPLAYER, center.GetGameInfoInstance(game_id));
+        Board.Init(GameBoard.GameMode.MULTIPLAYER, center.Games.GetGameInfoInstance(game_id));
         Bo.Until(() => !Board.initializing && Board.state == GameBoard.GameState.GAME_MYTURN && Board.IsBoardSettled(), "Bo's turn");
         // The hint buttons come on a little after the turn.
         Bo.Host.RunUntil(() => Screen.hintControls.dotsButton.enabled || Board.threeDots, 400);
@@ -106,10 +106,10 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
         var center = Bo.Use();
         GameInfo? got = null;
         void Got(GameInfo g) { if (g.game_id == game_id) got = g; }
-        center.OnGetGameInfoSucceeded += Got;
-        center.GetGameInfo(game_id);
+        center.Games.OnGetGameInfoSucceeded += Got;
+        center.Games.GetGameInfo(game_id);
         Bo.Until(() => got is not null, "the game information");
-        center.OnGetGameInfoSucceeded -= Got;
+        center.Games.OnGetGameInfoSucceeded -= Got;
         return GameData.FromJson(got!.json_data);
     }
 
@@ -158,6 +158,5 @@ internal sealed class HintsLiveHarness : IAsyncDisposable
         Bo.Dispose();
         Ann.Dispose();
         await Server.DisposeAsync();
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
     }
 }

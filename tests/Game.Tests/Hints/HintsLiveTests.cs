@@ -113,7 +113,7 @@ public sealed class HintsLiveTests
 
         advert.button.Click();
         Assert.False(advert.button.Enabled);
-        var view = ((HouseAdVideo)AdsManager.instance!.rewardBasedVideo!).View!;
+        var view = ((HouseAdVideo)h.Bo.Scene.AdsManager!.rewardBasedVideo!).View!;
         Assert.True(view.ActiveInHierarchy);
         if (watched) h.Bo.Until(() => view.rewardEarned, "the end of the advert");
         else h.Frames(10);
@@ -122,8 +122,8 @@ public sealed class HintsLiveTests
         Assert.False(view.ActiveInHierarchy);
         Assert.True(advert.button.Enabled);
         // The next advert is ready for the next showing.
-        Assert.True(AdsManager.instance.RewardBasedVideoAvailable());
-        Assert.NotSame(view, ((HouseAdVideo)AdsManager.instance.rewardBasedVideo!).View);
+        Assert.True(h.Bo.Scene.AdsManager.RewardBasedVideoAvailable());
+        Assert.NotSame(view, ((HouseAdVideo)h.Bo.Scene.AdsManager.rewardBasedVideo!).View);
 
         if (watched)
         {
@@ -131,7 +131,7 @@ public sealed class HintsLiveTests
             // A card says what the advert brought; closing it leads back to the hint pop-up.
             var card = (HintNotePopup)h.Bo.Menus.redeemHintsPopup!;
             h.Bo.Until(() => h.Bo.Menus.TopPopup == card, "the reward card");
-            Assert.Equal(LanguageManager.Localize("You got 1 hint"), card.textLabel.Text);
+            Assert.Equal(h.Bo.Scene.Localize("You got 1 hint"), card.textLabel.Text);
             card.closeButton.Click();
             Assert.Same(h.Popup, h.Bo.Menus.TopPopup);
         }
@@ -158,11 +158,11 @@ public sealed class HintsLiveTests
         var advert = h.Popup.advert;
         h.Bo.Until(() => advert.parent.Visible, "a loaded advert");
         Assert.True(advert.button.Visible);
-        Assert.Equal(LanguageManager.Localize("Watch a video to get a hint"), h.Popup.advertText.Text);
+        Assert.Equal(h.Bo.Scene.Localize("Watch a video to get a hint"), h.Popup.advertText.Text);
 
         var before = com.me.hints;
         advert.button.Click();
-        var view = ((HouseAdVideo)AdsManager.instance!.rewardBasedVideo!).View!;
+        var view = ((HouseAdVideo)h.Bo.Scene.AdsManager!.rewardBasedVideo!).View!;
         h.Bo.Until(() => view.rewardEarned, "the end of the advert");
         view.closeButton.Click();
         h.Bo.Until(() => com.me.hints == before + 1, "the server's grant");
@@ -173,10 +173,10 @@ public sealed class HintsLiveTests
 
         Assert.Equal(0, com.me.advert_hints_left);
         Assert.False(advert.button.Visible);
-        Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.advertText.Text);
+        Assert.Equal(h.Bo.Scene.Localize("no-more-advert-hints"), h.Popup.advertText.Text);
         h.Popup.ShowPage(0);
         h.Frames(1);
-        Assert.Equal(LanguageManager.Localize("no-more-advert-hints"), h.Popup.morePageButton.Label.Text);
+        Assert.Equal(h.Bo.Scene.Localize("no-more-advert-hints"), h.Popup.morePageButton.Label.Text);
     }
 
     /// <summary>The first time a player takes the dots alone a card says what they mean; only that once.</summary>
@@ -193,7 +193,7 @@ public sealed class HintsLiveTests
         h.Frames(2);
         Assert.True(h.Board.threeDots);
         Assert.Same(card, h.Bo.Menus.TopPopup);
-        Assert.Equal(LanguageManager.Localize("hint-dots-text"), card.textLabel.Text);
+        Assert.Equal(h.Bo.Scene.Localize("hint-dots-text"), card.textLabel.Text);
         card.closeButton.Click();
         Assert.Equal(1, h.Bo.Host.Prefs.GetInt(HintNotes.DotsShownKey(h.BoId)));
 

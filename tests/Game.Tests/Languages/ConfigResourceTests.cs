@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Core;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Tests.Languages;
 

@@ -22,7 +22,8 @@ public sealed class LanguageLoadingTests : IDisposable
     {
         var raised = 0;
         void OnLoaded() => raised++;
-        LanguageManager.OnLoadedLanguage += OnLoaded;
+        var scene = SceneContext.Of(host);
+        scene.OnLoadedLanguage += OnLoaded;
         try
         {
             var manager = host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture(deviceCulture)));
@@ -36,7 +37,7 @@ public sealed class LanguageLoadingTests : IDisposable
         }
         finally
         {
-            LanguageManager.OnLoadedLanguage -= OnLoaded;
+            scene.OnLoadedLanguage -= OnLoaded;
         }
     }
 
@@ -49,10 +50,10 @@ public sealed class LanguageLoadingTests : IDisposable
         var (manager, raised) = Start(host, "sv-SE");
 
         Assert.Equal(1, raised);
-        Assert.Same(manager, LanguageManager.instance);
+        Assert.Same(manager, SceneContext.Of(host).LanguageManager);
         Assert.Equal("sv", manager.currentLanguage);
         Assert.Equal("Bra gjort!", manager.Get("Well done!"));
-        Assert.Equal("Bra gjort!", LanguageManager.Localize("Well done!"));
+        Assert.Equal("Bra gjort!", SceneContext.Of(host).Localize("Well done!"));
         Assert.Equal("no such key", manager.Get("no such key"));
         Assert.Equal("Bra gjort!", host.Localizer.Get("Well done!"));
         Assert.Contains("Language:Swedish", log.Texts);
@@ -101,10 +102,9 @@ public sealed class LanguageLoadingTests : IDisposable
         var (da, daRaised) = Start(danish, "da-DK");
 
         Assert.Equal((1, 1), (svRaised, daRaised));
-        Assert.Same(da, LanguageManager.instance);
-        Assert.Equal("Godt klaret!", LanguageManager.Localize("Well done!"));
-        swedish.MakeCurrent();
-        Assert.Same(sv, LanguageManager.instance);
-        Assert.Equal("Bra gjort!", LanguageManager.Localize("Well done!"));
+        Assert.Same(da, SceneContext.Of(danish).LanguageManager);
+        Assert.Equal("Godt klaret!", SceneContext.Of(danish).Localize("Well done!"));
+        Assert.Same(sv, SceneContext.Of(swedish).LanguageManager);
+        Assert.Equal("Bra gjort!", SceneContext.Of(swedish).Localize("Well done!"));
     }
 }

@@ -67,8 +67,9 @@ public sealed class LanguageMappingTests
     {
         using var host = new HeadlessHost();
         host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture("en-GB")));
-        Assert.Equal("flag-en_UK", LanguageManager.GetFlag("en"));
-        Assert.Equal(SystemLanguage.English, LanguageManager.systemLanguage);
+        var scene = SceneContext.Of(host);
+        Assert.Equal("flag-en_UK", LanguageManager.GetFlag("en", scene.Device.Region));
+        Assert.Equal(SystemLanguage.English, scene.Device.Language);
     }
 
     [Theory]

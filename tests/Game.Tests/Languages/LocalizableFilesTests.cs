@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Tallowick.Engine.Content;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Tests.Languages;
 

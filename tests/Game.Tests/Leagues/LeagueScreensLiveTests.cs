@@ -28,7 +28,7 @@ public sealed class LeagueScreensLiveTests
             client.Until(() => client.Screens.JoinLeaguePopup.joinButton.Visible, "the join button");
             var body = client.Screens.JoinLeaguePopup.bodyLabel;
             Assert.True(body.Visible && body.ActiveInHierarchy);
-            Assert.Equal(LanguageManager.Localize("league-join-text"), body.Text);
+            Assert.Equal(bo.Harness.Scene.Localize("league-join-text"), body.Text);
             client.Screens.JoinLeaguePopup.joinButton.Click();
             client.Until(() => client.Menus.currentView == client.View && !client.Menus.HasOpenPopup, "the league screen after joining");
         }
@@ -36,7 +36,7 @@ public sealed class LeagueScreensLiveTests
         // Bo joined second: his screen lists both, his own row without a game, Ann's with their game.
         bo.UntilRows(2, "Bo's group rows");
         var leagueId = bo.View.leagueInfo!.league_id;
-        Assert.Equal(LeagueCenterGroupName(0), bo.View.league_group_name);
+        Assert.Equal(LeagueCenterGroupName(bo.Harness.Scene, 0), bo.View.league_group_name);
         var rows = bo.View.ActiveRows.ToList();
         Assert.Equal(["1. Ann", "2. Bo"], rows.Select(r => r.nameLabel.Text).Order());
         var annRow = rows.Single(r => r.user.user_id == annId);
@@ -69,7 +69,7 @@ public sealed class LeagueScreensLiveTests
         ann.View.ShowLeagueInfo();
         var annInfo = ann.Screens.LeagueInfoPopup;
         ann.Until(() => annInfo.currentTable.hideGroup.Visible && annInfo.currentPage == 2, "this week's standings");
-        Assert.Equal(new[] { "league-column-won", "league-column-lost", "league-column-tied", "league-column-diff", "league-column-score" }.Select(LanguageManager.Localize),
+        Assert.Equal(new[] { "league-column-won", "league-column-lost", "league-column-tied", "league-column-diff", "league-column-score" }.Select(ann.Harness.Scene.Localize),
             annInfo.currentTable.headers.Where(h => h.ActiveInHierarchy && h.Visible).Select(h => h.Text));
         Assert.Equal(["Ann", "Bo"], annInfo.currentTable.names.Take(2).Select(n => LeagueTaggedLabel.StripTags(n.Text)).Order());
         Assert.Contains(annInfo.currentTable.names, n => n.Text == LeagueTable.OwnColourTag + "Ann[-]");
@@ -92,8 +92,8 @@ public sealed class LeagueScreensLiveTests
         Assert.Equal(["Ann", "Bo"], boInfo.lastTable.names.Take(2).Select(n => LeagueTaggedLabel.StripTags(n.Text)).Order());
         Assert.Contains(boInfo.lastTable.subtitleLabel.Text, new[]
         {
-            LanguageManager.Localize("league won gold"),
-            LanguageManager.Localize("league kept place").Replace("%@", LeagueCenterGroupName(0), StringComparison.Ordinal),
+            bo.Harness.Scene.Localize("league won gold"),
+            bo.Harness.Scene.Localize("league kept place").Replace("%@", LeagueCenterGroupName(bo.Harness.Scene, 0), StringComparison.Ordinal),
         });
         boInfo.closeButton.Click();
         bo.View.RequestGroup();
@@ -105,9 +105,9 @@ public sealed class LeagueScreensLiveTests
         bo.View.ShowLeagueInfo();
         bo.Until(() => boInfo.currentPage == 2, "the information popup");
         boInfo.ResignFromLeague();
-        Assert.Same(boInfo.resignAlert, AlertPanel.Current);
-        AlertPanel.ClickedPositive();
-        bo.Until(() => bo.Menus.currentView == bo.Main && !bo.Menus.HasOpenPopup && AlertPanel.Current is null, "back on the game list");
+        Assert.Same(boInfo.resignAlert, AlertPanel.CurrentOf(bo.Harness.Scene));
+        AlertPanel.ClickedPositive(bo.Harness.Scene);
+        bo.Until(() => bo.Menus.currentView == bo.Main && !bo.Menus.HasOpenPopup && AlertPanel.CurrentOf(bo.Harness.Scene) is null, "back on the game list");
         Assert.Equal(-1, bo.EnglishCell().leagueInfo.group_id);
 
         // Ann pulls her list down to read the group again.
@@ -115,7 +115,7 @@ public sealed class LeagueScreensLiveTests
         ann.Harness.Host.Drag(new System.Numerics.Vector2(360, 800), new System.Numerics.Vector2(360, 500));
         Assert.True(ann.View.loader.ActiveSelf);
         ann.Until(() => !ann.View.loader.ActiveSelf, "the pulled refresh");
-        Assert.Contains(ann.View.ActiveRows, r => r.user.user_id == boId && r.subNameLabel.Text == LanguageManager.Localize("Resigned league"));
+        Assert.Contains(ann.View.ActiveRows, r => r.user.user_id == boId && r.subNameLabel.Text == bo.Harness.Scene.Localize("Resigned league"));
     }
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed class LeagueScreensLiveTests
         cy.Until(() => popup.counting, "the countdown");
         Assert.Equal(3, popup.delayTimeLeft);
         Assert.False(popup.joinButton.Visible);
-        Assert.Equal(LanguageManager.Localize("league-info-joined-1") + "\n" + LanguageManager.Localize("Time left") + "\n00:00:03",
+        Assert.Equal(cy.Harness.Scene.Localize("league-info-joined-1") + "\n" + cy.Harness.Scene.Localize("Time left") + "\n00:00:03",
             string.Join("\n", popup.joiningLeagueLabel.Lines));
 
         // The server's clock has not moved yet: a join now is refused and the countdown starts over.
@@ -154,5 +154,5 @@ public sealed class LeagueScreensLiveTests
         cy.UntilRows(1, "a group of one");
     }
 
-    private static string LeagueCenterGroupName(int group) => Tallowick.Game.Backend.LeagueCalls.GetGroupName(group, true);
+    private static string LeagueCenterGroupName(SceneContext scene, int group) => Tallowick.Game.Backend.LeagueCalls.GetGroupName(scene, group, true);
 }

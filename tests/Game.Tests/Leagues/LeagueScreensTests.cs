@@ -13,6 +13,8 @@ public sealed class LeagueScreensTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
 
+    private SceneContext Scene => SceneContext.Of(_host);
+
     public LeagueScreensTests()
     {
         var manager = _host.Root.AddChild(new LanguageManager(DeviceLocale.ForCulture("en-US")));
@@ -32,12 +34,12 @@ public sealed class LeagueScreensTests : IDisposable
     [Fact]
     public void Texts_of_the_league_screen_rows_and_join_popup()
     {
-        Assert.Equal("Week ends in 2d 02h 05m", LeagueView.TimeToJudgement(2 * 1440 + 2 * 60 + 5));
-        Assert.Equal("Week ends in 0d 00h 59m", LeagueView.TimeToJudgement(59));
-        Assert.Equal("Won: 2  Lost: 1", LeagueGameButton.SubLabelText(new LeagueGroupUser { won = 2, lost = 1 }));
-        Assert.Equal("Won: 2  Lost: 1 Ties: 3", LeagueGameButton.SubLabelText(new LeagueGroupUser { won = 2, lost = 1, tie = 3 }));
-        Assert.Equal("Left the league", LeagueGameButton.SubLabelText(new LeagueGroupUser { won = 2, left_league = 1 }));
-        Assert.Equal("[B8E400]You have joined the league![-]\nTime left\n25:01:05", JoinLeaguePopup.WaitingText(25 * 3600 + 65));
+        Assert.Equal("Week ends in 2d 02h 05m", LeagueView.TimeToJudgement(Scene, 2 * 1440 + 2 * 60 + 5));
+        Assert.Equal("Week ends in 0d 00h 59m", LeagueView.TimeToJudgement(Scene, 59));
+        Assert.Equal("Won: 2  Lost: 1", LeagueGameButton.SubLabelText(Scene, new LeagueGroupUser { won = 2, lost = 1 }));
+        Assert.Equal("Won: 2  Lost: 1 Ties: 3", LeagueGameButton.SubLabelText(Scene, new LeagueGroupUser { won = 2, lost = 1, tie = 3 }));
+        Assert.Equal("Left the league", LeagueGameButton.SubLabelText(Scene, new LeagueGroupUser { won = 2, left_league = 1 }));
+        Assert.Equal("[B8E400]You have joined the league![-]\nTime left\n25:01:05", JoinLeaguePopup.WaitingText(Scene, 25 * 3600 + 65));
         // The backend counts weekdays from Sunday.
         Assert.StartsWith("New week: Sunday ", LeaguePopupText(weekday: 0));
         Assert.StartsWith("New week: Saturday ", LeaguePopupText(weekday: 6));
@@ -46,7 +48,7 @@ public sealed class LeagueScreensTests : IDisposable
         Assert.Equal(["1. ", "2. "], label.Lines);
     }
 
-    private static string LeaguePopupText(int weekday) => LeagueInfoPopup.NewWeekText(new LeagueInfoExtra { weekday = weekday, hour = 18 });
+    private string LeaguePopupText(int weekday) => LeagueInfoPopup.NewWeekText(Scene, new LeagueInfoExtra { weekday = weekday, hour = 18 });
 
     private static JsonObject Reply(int week, int currentWeek, int group, int myGroup, int lastGroup, int resultCode, int members) => new()
     {

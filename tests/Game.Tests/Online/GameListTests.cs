@@ -21,7 +21,7 @@ public sealed class GameListTests
         h.Until(() => h.Showing(main) && main.state == MenuView.State.appeared, "the game list");
         h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
         h.Until(() => !main.refreshing, "the first fill");
-        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 0", main.hintsEloLabel.Text);
+        Assert.Equal(h.Context.Localize("Hints:") + " 3 Elo: 0", main.hintsEloLabel.Text);
         var before = h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php");
 
         var at = main.scrollPanel.WorldPosition;
@@ -35,6 +35,39 @@ public sealed class GameListTests
         h.Host.Frames(3);
 
         Assert.Equal(refreshed ? before + 1 : before, h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php"));
+    }
+
+    /// <summary>Two scenes in one process (the desktop runs the bot driver's beside the player's): a push
+    /// message handed to one scene while the other's host is current refreshes and alerts in that scene only.</summary>
+    [Fact]
+    public void A_push_message_to_one_scene_acts_on_that_scene_while_another_host_is_current()
+    {
+        using var ann = new OnlineHarness();
+        ann.SignIn();
+        using var bob = new OnlineHarness();
+        bob.SignIn("2", "Bob");
+        foreach (var h in new[] { ann, bob })
+        {
+            var main = h.Scene.Online.MainView;
+            h.Until(() => main.state == MenuView.State.appeared, "the game list");
+            h.Http.Reply(h.Sent("get_user_games.php"), "{\"error\":0,\"gamelist\":{}}");
+            h.Until(() => !main.refreshing, "the first fill");
+        }
+        int Asked(OnlineHarness h) => h.Http.Sent.Count(r => r.Endpoint == "get_user_games.php");
+        var (annBefore, bobBefore) = (Asked(ann), Asked(bob));
+
+        bob.Host.MakeCurrent();
+        ann.Scene.Online.Notifications.Receive("Your turn against Bob", new() { ["type"] = "move", ["game_id"] = "7" });
+        ann.Host.Frames(2);
+        bob.Host.MakeCurrent();
+        AlertPanel.Show(ann.Context, new AlertModel("t", "m", "OK"));
+
+        Assert.Equal((annBefore + 1, bobBefore), (Asked(ann), Asked(bob)));
+        Assert.False(bob.Context.GameListNeedsRefresh);
+        Assert.Single(ann.Context.Alerts);
+        Assert.Empty(bob.Context.Alerts);
+        Assert.True(ann.Scene.AlertPanel.ActiveSelf);
+        Assert.False(bob.Scene.AlertPanel.ActiveSelf);
     }
 
     /// <summary>The sign-in asks for the player's statistics; their rating reaches the list line
@@ -51,7 +84,7 @@ public sealed class GameListTests
 
         h.Http.Reply(h.Sent("get_user_stats.php"), "{\"error\":0,\"user_id\":\"1\",\"user_name\":\"Ann\",\"rating\":1200,\"won\":3,\"lost\":1,\"ties\":0}");
         h.Host.Frames(2);
-        Assert.Equal(LanguageManager.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
+        Assert.Equal(h.Context.Localize("Hints:") + " 3 Elo: 1200", main.hintsEloLabel.Text);
     }
 
     private static OnlineHarness ListWith(string game)
@@ -72,13 +105,13 @@ public sealed class GameListTests
     {
         using var h = ListWith(Search);
         var cell = h.Scene.Online.MainView.ActiveCells.Single();
-        Assert.Equal(LanguageManager.Localize("Searching..."), cell.nameLabel.Text);
-        Assert.EndsWith(Ago(0, "time-seconds"), cell.subNameLabel.Text);
+        Assert.Equal(h.Context.Localize("Searching..."), cell.nameLabel.Text);
+        Assert.EndsWith(Ago(h.Context, 0, "time-seconds"), cell.subNameLabel.Text);
 
         h.Host.Seconds(3.05f);
-        Assert.EndsWith(Ago(3, "time-seconds"), cell.subNameLabel.Text);
+        Assert.EndsWith(Ago(h.Context, 3, "time-seconds"), cell.subNameLabel.Text);
         h.Host.Seconds(60f);
-        Assert.EndsWith(Ago(1, "time-minute"), cell.subNameLabel.Text);
+        Assert.EndsWith(Ago(h.Context, 1, "time-minute"), cell.subNameLabel.Text);
     }
 
     [Fact]
@@ -91,8 +124,8 @@ public sealed class GameListTests
         h.Host.Tap(start.randomButton.WorldPosition);
         h.Host.Frames(3);
 
-        var alert = Assert.Single(AlertPanel.list);
-        Assert.Equal((LanguageManager.Localize("Already matching A"), LanguageManager.Localize("Already matching B")), (alert.title, alert.message));
+        var alert = Assert.Single(h.Context.Alerts);
+        Assert.Equal((h.Context.Localize("Already matching A"), h.Context.Localize("Already matching B")), (alert.title, alert.message));
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "get_random_opponent.php");
     }
 
@@ -110,8 +143,8 @@ public sealed class GameListTests
         Assert.DoesNotContain(log.Texts, t => t.StartsWith("logEvent", StringComparison.Ordinal));
     }
 
-    private static string Ago(int n, string unit) =>
-        LanguageManager.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
+    private static string Ago(SceneContext scene, int n, string unit) =>
+        scene.Localize("time-ago").Replace("%1", n.ToString(CultureInfo.InvariantCulture)).Replace("%2", scene.Localize(unit));
 
     /// <summary>The cell's "×" asks before it ends a search, withdraws an invitation, resigns or hides; "Cancel" leaves the game be.</summary>
     [Theory]
@@ -130,10 +163,10 @@ public sealed class GameListTests
 
         h.Host.Tap(cell.resignButton.WorldPosition);
         h.Host.Frames(2);
-        var alert = AlertPanel.Current;
-        Assert.Equal((LanguageManager.Localize(action), LanguageManager.Localize(question)), (alert?.title, alert?.message));
+        var alert = AlertPanel.CurrentOf(h.Context);
+        Assert.Equal((h.Context.Localize(action), h.Context.Localize(question)), (alert?.title, alert?.message));
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
-        var panel = AlertPanel.instance!;
+        var panel = AlertPanel.Of(h.Context)!;
         h.Host.Tap(panel.positiveButton.WorldPosition);
         h.Host.Frames(2);
         Assert.DoesNotContain(h.Http.Pending, r => r.Endpoint == "resign_game.php");
@@ -156,8 +189,8 @@ public sealed class GameListTests
     {
         using var h = new OnlineHarness();
         var game = new GameInfo("7") { status = 1, language = "en", last_move = seconds, last_recieved = DateTime.Now };
-        var text = GameButton.SubLabelText(game, "1", game.last_recieved);
-        var ago = LanguageManager.Localize("time-ago").Replace("%1", number.ToString(CultureInfo.InvariantCulture)).Replace("%2", LanguageManager.Localize(unit));
+        var text = GameButton.SubLabelText(h.Context, game, "1", game.last_recieved);
+        var ago = h.Context.Localize("time-ago").Replace("%1", number.ToString(CultureInfo.InvariantCulture)).Replace("%2", h.Context.Localize(unit));
         Assert.Equal(LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage("en")) + " - " + ago, text);
     }
 }

@@ -90,8 +90,8 @@ public sealed class MatchExtrasTests
         h.Host.Frames(3);
 
         var path = Assert.Single(capture.paths);
-        Assert.Equal(Path.Combine(Tallowick.Engine.Content.DataPaths.PicturesDirectory(), "Tallowick.png"), path);
-        Assert.Equal(LanguageManager.Localize("screenshot-saved").Replace("%@", path), AlertPanel.Current?.message);
+        Assert.Equal(Path.Combine(Tallowick.Shared.DataPaths.PicturesDirectory(), "Tallowick.png"), path);
+        Assert.Equal(h.Context.Localize("screenshot-saved").Replace("%@", path), AlertPanel.CurrentOf(h.Context)?.message);
         Assert.True(log.Contains("saveScreenshotToSDCard") && log.Contains("saveScreenshotToSDCard Path" + path));
         Assert.False(menu.container.ActiveInHierarchy);
     }
@@ -129,7 +129,7 @@ public sealed class MatchExtrasTests
 
         h.Host.Seconds(6f);
         Assert.Same(tip, h.Menus.TopPopup);
-        Assert.Equal(LanguageManager.Localize("hint-tip-text"), tip.textLabel.Text);
+        Assert.Equal(h.Context.Localize("hint-tip-text"), tip.textLabel.Text);
         h.Host.Tap(tip.closeButton.WorldPosition);
         h.Host.Frames(2);
         Assert.Null(h.Menus.TopPopup);

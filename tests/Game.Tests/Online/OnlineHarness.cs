@@ -30,6 +30,7 @@ internal sealed class OnlineHarness : IDisposable
     public HeadlessHost Host { get; }
     public FakeHttp Http { get; }
     public GameScene.Parts Scene { get; }
+    public SceneContext Context => SceneContext.Of(Host);
     public LeagueCenter Center => Scene.LeagueCenter;
     public LoginController Controller => Scene.Online.LoginController;
     public Menus Menus => Scene.Menus;
@@ -71,15 +72,11 @@ internal sealed class OnlineHarness : IDisposable
     {
         Host.MakeCurrent();
         Menus.ShowSlidingLeft(Scene.Online.MatchScreen);
-        Board.Init(GameBoard.GameMode.MULTIPLAYER, Center.GetGameInfoInstance("7"));
+        Board.Init(GameBoard.GameMode.MULTIPLAYER, Center.Games.GetGameInfoInstance("7"));
         Http.Reply(Sent("get_game_info.php"), reply);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
-    }
+    public void Dispose() => Host.Dispose();
 
     private sealed class SilentPush : IPushService
     {

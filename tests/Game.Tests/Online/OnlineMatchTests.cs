@@ -26,9 +26,9 @@ public sealed class OnlineMatchTests
         h.Until(() => !h.Board.initializing, "the set-up to give up");
 
         Assert.False(h.Board.spinnerShown);
-        Assert.Equal(LanguageManager.Localize("The game could not be loaded"), AlertPanel.Current?.message);
+        Assert.Equal(h.Context.Localize("The game could not be loaded"), AlertPanel.CurrentOf(h.Context)?.message);
         Assert.Same(h.Scene.Online.MainView, h.Menus.currentView);
-        Assert.Equal(Tallowick.Game.Backend.GameInfo.State.idle, h.Center.GetGameInfoInstance("7").state);
+        Assert.Equal(Tallowick.Game.Backend.GameInfo.State.idle, h.Center.Games.GetGameInfoInstance("7").state);
     }
 
     /// <summary>Opens a new game where it is Ann's turn, traces a word and submits it; returns the end_turn request.</summary>
@@ -64,7 +64,7 @@ public sealed class OnlineMatchTests
         h.Host.Frames(2);
 
         Assert.Equal(storedAfterAll ? State.WAIT_GAME_INFO : State.GAME_MYTURN, h.Board.state);
-        Assert.Equal(alerted, AlertPanel.Current?.message == LanguageManager.Localize("Your move could not be sent"));
+        Assert.Equal(alerted, AlertPanel.CurrentOf(h.Context)?.message == h.Context.Localize("Your move could not be sent"));
         // A word of a refused move is not told to the game server.
         Assert.DoesNotContain(h.Http.Sent.Concat(h.Http.Pending), r => r.Endpoint == "take_word.php");
     }
@@ -109,6 +109,24 @@ public sealed class OnlineMatchTests
         Assert.Equal(reloaded ? "" : word.word, board.currentWord);
     }
 
+    [Fact]
+    public void A_move_push_that_arrives_while_the_match_opens_reloads_it_once_it_is_open()
+    {
+        using var h = SignedIn();
+        h.Menus.ShowSlidingLeft(h.Scene.Online.MatchScreen);
+        h.Board.Init(GameBoard.GameMode.MULTIPLAYER, h.Center.Games.GetGameInfoInstance("7"));
+        var opening = h.Sent("get_game_info.php");
+
+        // Bob moves while Ann's match is opening; the record she gets was read before his move.
+        var push = new Dictionary<string, string> { ["type"] = "move", ["uid"] = "1", ["gameID"] = "7", ["leagueID"] = "0", ["status"] = "1", ["move_number"] = "1" };
+        h.Scene.Online.Notifications.Receive("Your turn against Bob", push);
+        h.Http.Reply(opening, OnlineHarness.GameInfoReply("7", "2"));
+        h.Until(() => !h.Board.initializing, "the match open");
+        h.Host.Frames(3);
+
+        Assert.Contains(h.Http.Pending, r => r.Endpoint == "get_game_info.php");
+    }
+
     [Theory]
     [InlineData(1, "1", 0, false)]
     [InlineData(1, "2", 1, true)]
@@ -128,6 +146,29 @@ public sealed class OnlineMatchTests
 
         Assert.Equal(reloaded, log.Contains("game has changed - reload game"));
         Assert.Equal(!reloaded, log.Contains("game was unchanged"));
+        Assert.Equal(reloaded, h.Http.Pending.Any(r => r.Endpoint == "get_game_info.php"));
+    }
+
+    /// <summary>The push stream reconnects, and the status check runs, while the player's own move is
+    /// on its way or just stored: neither reloads the board under the player.</summary>
+    [Theory]
+    [InlineData(false, 0, "1", false)]
+    [InlineData(true, 1, "2", false)]
+    [InlineData(true, 2, "1", true)]
+    public void The_status_check_after_the_players_own_move_reloads_only_for_the_opponents(bool answered, int move, string turn, bool reloaded)
+    {
+        using var h = SignedIn();
+        var sent = SubmitFirstMove(h);
+        if (answered) h.Http.Reply(sent.Request, "{\"error\":0,\"game_id\":\"7\",\"move_number\":1,\"players_turn\":\"2\"}");
+        h.Host.Frames(3);
+        using var log = new LogCapture();
+
+        h.Board.online.CheckIfGameChanged();
+        var status = h.Sent("get_game_status.php");
+        h.Http.Reply(status, "{\"error\":0,\"status\":1,\"players_turn\":\"" + turn + "\",\"move_number\":" + move + ",\"last_move\":0,\"unread\":0}");
+        h.Host.Frames(3);
+
+        Assert.Equal(reloaded, log.Contains("game has changed - reload game"));
         Assert.Equal(reloaded, h.Http.Pending.Any(r => r.Endpoint == "get_game_info.php"));
     }
 
@@ -151,14 +192,14 @@ public sealed class OnlineMatchTests
         board.birdList = [];
         board.SetupLevel(false);
         h.Menus.Show(h.Scene.Online.MatchScreen);
-        board.StartRoutine(board.ShowWinner());
+        board.StartRoutine(board.online.end.ShowWinner());
         h.Until(() => board.resultViewShown, "the result view");
 
-        static string Text(string keyAndName)
+        string Text(string keyAndName)
         {
             if (keyAndName.Length == 0) return "";
             var parts = keyAndName.Split('|');
-            var text = LanguageManager.Localize(parts[0]);
+            var text = h.Context.Localize(parts[0]);
             return parts.Length > 1 ? text.Replace("%@", parts[1]) : text;
         }
         Assert.Equal(Text(line1), board.resultText1);
@@ -174,7 +215,7 @@ public sealed class OnlineMatchTests
         using var h = SignedIn();
         h.Board.gameInfo = new Tallowick.Game.Backend.GameInfo("7") { player1_id = "1", player2_id = "2", status = 1 };
         h.Board.state = State.WAIT_GAME_OVER;
-        h.Board.HandleOnEndGameSucceeded(System.Text.Json.Nodes.JsonNode.Parse("{\"error\":0,\"game_id\":\"8\",\"status\":3}")!.AsObject());
+        h.Board.online.end.HandleOnEndGameSucceeded(System.Text.Json.Nodes.JsonNode.Parse("{\"error\":0,\"game_id\":\"8\",\"status\":3}")!.AsObject());
         h.Host.Seconds(1.5f);
         Assert.Equal(State.GAME_OVER, h.Board.state);
         Assert.False(h.Board.resultViewShown);
@@ -208,8 +249,35 @@ public sealed class OnlineMatchTests
         board.SetupLevel(false);
         Assert.True(board.TraceTiles([.. path.Split(' ').Select(p => p.Split(',').Select(int.Parse).ToList())]));
 
-        board.CheckTurnAchievements();
+        board.online.end.CheckTurnAchievements();
         Assert.Equal(earned, awards.ids.Contains(id));
+    }
+
+    [Theory]
+    [InlineData(0, "24")]
+    [InlineData(3, "24")]
+    [InlineData(4, "19")]
+    [InlineData(6, "19")]
+    [InlineData(7, null)]
+    [InlineData(23, null)]
+    public void The_night_and_early_morning_awards_follow_the_hour_of_the_hosts_clock(int hour, string? id)
+    {
+        var clock = new UtcClock(new DateTimeOffset(2026, 12, 25, hour, 30, 0, TimeSpan.Zero));
+        using var host = new Tallowick.Engine.Core.HeadlessHost(new Tallowick.Engine.Core.HostOptions { Time = clock });
+        var board = host.Root.AddChild(new GameBoard());
+        var awards = new Awards();
+        board.services = new MatchServices { Achievements = awards };
+        board.modeOverride = GameBoard.GameMode.MULTIPLAYER;
+
+        board.online.end.CheckTurnAchievements();
+        Assert.Equal(id is null ? [] : [id], awards.ids.Where(a => a is "19" or "24"));
+    }
+
+    /// <summary>A clock whose local time is UTC, so the hour does not depend on the machine's zone.</summary>
+    private sealed class UtcClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+        public override TimeZoneInfo LocalTimeZone => TimeZoneInfo.Utc;
     }
 
     [Fact]
@@ -225,21 +293,21 @@ public sealed class OnlineMatchTests
             board.gameInfo = new Tallowick.Game.Backend.GameInfo("7") { player1_id = "1", player2_id = "2", start_player_id = "1", language = language };
             board.player1score = mine;
             board.player2score = theirs;
-            board.CheckAchievementsAtGameEnd();
+            board.online.end.CheckAchievementsAtGameEnd();
         }
 
         End("en", 10, 30);
-        Assert.Equal("", h.Host.Prefs.GetString(GameBoard.LanguageGamesKey));
+        Assert.Equal("", h.Host.Prefs.GetString(OnlineGameEnd.LanguageGamesKey));
         End("en", 40, 40);
         Assert.Contains("20", awards.ids);
-        Assert.Equal("", h.Host.Prefs.GetString(GameBoard.LanguageGamesKey));
+        Assert.Equal("", h.Host.Prefs.GetString(OnlineGameEnd.LanguageGamesKey));
         End("en", 50, 10);
         End("de", 50, 10);
         Assert.DoesNotContain("34", awards.ids);
         End("sv", 160, 10);
         Assert.Contains("34", awards.ids);
         Assert.Contains("16", awards.ids);
-        Assert.Equal("{\"en\":1,\"de\":1,\"sv\":1}", h.Host.Prefs.GetString(GameBoard.LanguageGamesKey));
+        Assert.Equal("{\"en\":1,\"de\":1,\"sv\":1}", h.Host.Prefs.GetString(OnlineGameEnd.LanguageGamesKey));
     }
 
     [Theory]
@@ -250,14 +318,14 @@ public sealed class OnlineMatchTests
     public void The_rating_prompt_comes_on_the_fifth_counted_win_and_not_the_sixth(int winsBefore, int clickedRate, bool prompted)
     {
         using var h = SignedIn();
-        h.Host.Prefs.SetInt(GameBoard.StatsWinsKey, winsBefore);
-        h.Host.Prefs.SetInt(GameBoard.ClickedRateKey, clickedRate);
+        h.Host.Prefs.SetInt(OnlineGameEnd.StatsWinsKey, winsBefore);
+        h.Host.Prefs.SetInt(OnlineGameEnd.ClickedRateKey, clickedRate);
         var due = false;
-        h.Board.RatePromptDue += () => due = true;
+        h.Board.online.end.RatePromptDue += () => due = true;
 
-        h.Board.CheckTimeToShowRateThisApp();
+        h.Board.online.end.CheckTimeToShowRateThisApp();
         Assert.Equal(prompted, due);
-        Assert.Equal(clickedRate == 1 ? winsBefore : winsBefore + 1, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+        Assert.Equal(clickedRate == 1 ? winsBefore : winsBefore + 1, h.Host.Prefs.GetInt(OnlineGameEnd.StatsWinsKey));
     }
 
     /// <summary>Ann's last word wins the game on her fifth counted win: the rating prompt comes up
@@ -271,7 +339,7 @@ public sealed class OnlineMatchTests
         h.Center.config["store url"] = storeUrl;
         var opened = new List<string>();
         h.Center.OpenUrl = opened.Add;
-        h.Host.Prefs.SetInt(GameBoard.StatsWinsKey, 4);
+        h.Host.Prefs.SetInt(OnlineGameEnd.StatsWinsKey, 4);
         var state = new GameData
         {
             matrix = ["CAT---", "------", "------", "------", "------", "------", "------"], moveNumber = 2, player1score = 10, player2score = 5,
@@ -288,12 +356,12 @@ public sealed class OnlineMatchTests
 
         var popup = (RatePopup)h.Menus.ratePopup!;
         Assert.Equal(asked, h.Menus.currentPopups.Contains(popup));
-        Assert.Equal(5, h.Host.Prefs.GetInt(GameBoard.StatsWinsKey));
+        Assert.Equal(5, h.Host.Prefs.GetInt(OnlineGameEnd.StatsWinsKey));
         if (!asked) return;
         h.Host.Tap(popup.rateButton.WorldPosition);
         h.Host.Frames(2);
         Assert.Equal([storeUrl], opened);
-        Assert.Equal(1, h.Host.Prefs.GetInt(GameBoard.ClickedRateKey));
+        Assert.Equal(1, h.Host.Prefs.GetInt(OnlineGameEnd.ClickedRateKey));
         Assert.DoesNotContain(popup, h.Menus.currentPopups);
     }
 }

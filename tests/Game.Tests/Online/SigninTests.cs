@@ -39,7 +39,7 @@ public sealed class SigninTests
         h.Http.Reply(login, "{\"error\":12,\"message\":\"not signed in\"}");
         h.Until(() => h.Showing(h.Scene.Online.LoginView), "the login view");
         h.Host.Frames(2);
-        Assert.Equal(LanguageManager.Localize("Wrong username or password"), h.Controller.loginError);
+        Assert.Equal(h.Context.Localize("Wrong username or password"), h.Controller.loginError);
         Assert.Equal(h.Controller.loginError, h.Scene.Online.LoginView.errorLabel.Text);
     }
 
@@ -95,7 +95,7 @@ public sealed class SigninTests
         var view = h.Scene.Online.LoginView;
         h.Until(() => h.Showing(view), "the login view");
         h.Host.Frames(2);
-        var email = LanguageManager.Localize("email-signin");
+        var email = h.Context.Localize("email-signin");
         int Shown(Tallowick.Engine.Core.Node screen) => screen.Descendants().OfType<Tallowick.Engine.Widgets.Label>().Count(l => l.ActiveInHierarchy && l.Visible && l.Text == email);
 
         Assert.False(view.facebookButton.ActiveInHierarchy);
@@ -182,9 +182,9 @@ public sealed class SigninTests
         h.Controller.LoginWithPassword("nobody@example.com", "whatever");
         var request = h.Sent("login_with_email.php");
         h.Http.Reply(request, "{\"error\":1,\"message\":\"User does not exist.\"}");
-        h.Until(() => h.Controller.loginError.Length > 0 && h.Controller.loginError != LanguageManager.Localize("email-signin"), "the error text");
+        h.Until(() => h.Controller.loginError.Length > 0 && h.Controller.loginError != h.Context.Localize("email-signin"), "the error text");
 
-        Assert.Equal(LanguageManager.Localize("Wrong username or password"), h.Controller.loginError);
+        Assert.Equal(h.Context.Localize("Wrong username or password"), h.Controller.loginError);
         Assert.DoesNotContain(h.Menus.registerPopup!, h.Menus.currentPopups);
     }
 
@@ -194,8 +194,8 @@ public sealed class SigninTests
         var service = new CountingService(succeeds: false);
         using var h = new OnlineHarness(gameService: service);
         var failures = new List<string>();
-        LoginServiceManager.OnLoginToDefaultServiceFailed += (_, text) => failures.Add(text);
-        var manager = LoginServiceManager.instance!;
+        h.Context.LoginServices.OnLoginToDefaultServiceFailed += (_, text) => failures.Add(text);
+        var manager = h.Context.LoginServiceManager!;
 
         manager.LoginToDefaultService(false);
         manager.LoginToDefaultService(false);
@@ -217,7 +217,7 @@ public sealed class SigninTests
 
         h.Controller.LoginToFacebook();
         h.Host.Frames(2);
-        Assert.Equal(LanguageManager.Localize(LoginServiceManager.FacebookUnavailable), h.Controller.loginError);
+        Assert.Equal(h.Context.Localize(LoginServiceManager.FacebookUnavailable), h.Controller.loginError);
         Assert.NotEqual(LoginServiceManager.FacebookUnavailable, "");
         Assert.Same(h.Scene.Online.LoginView, h.Menus.currentView);
 
@@ -225,7 +225,7 @@ public sealed class SigninTests
         h.Controller.defaultServiceIsConnected = false;
         var before = h.Http.Sent.Count;
         h.Controller.ToggleFacebook();
-        Assert.Equal(LanguageManager.Localize("disconnect problem"), AlertPanel.Current?.message);
+        Assert.Equal(h.Context.Localize("disconnect problem"), AlertPanel.CurrentOf(h.Context)?.message);
         Assert.Equal(before, h.Http.Sent.Count);
         Assert.True(h.Controller.facebookIsConnected);
     }

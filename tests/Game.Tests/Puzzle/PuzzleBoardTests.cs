@@ -26,7 +26,7 @@ public sealed class PuzzleBoardTests
         Assert.Equal(0, annBird.owner);
         Assert.Equal([(0, 1), (5, 4)], ann.Golds());
         Assert.Equal(ann.Golds(), bo.Golds());
-        Assert.Equal(48_211_907 + GameBoard.PuzzleSeedOffset, ann.board.randomSeed);
+        Assert.Equal(48_211_907 + PuzzleController.PuzzleSeedOffset, ann.board.randomSeed);
         Assert.Equal(0, ann.board.player1score);
 
         // Another day's seed is another board.

@@ -67,7 +67,7 @@ internal sealed class PuzzleHarness : IDisposable
         client.Menus.popups.Add(result);
         client.Menus.Hide(result);
         client.Menus.SelectView(gameList);
-        if (layouts is not null) board.puzzleLayouts = layouts;
+        if (layouts is not null) board.puzzle.puzzleLayouts = layouts;
         board.wordList = Triples.Value;
         com.GetUserData("7");
         client.Frames(2);
@@ -126,9 +126,5 @@ internal sealed class PuzzleHarness : IDisposable
     /// <summary>Back to the game list: the match screen is deactivated.</summary>
     public void Leave() => client.Menus.ShowView(gameList, MenuView.AnimationType.none);
 
-    public void Dispose()
-    {
-        client.Dispose();
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
-    }
+    public void Dispose() => client.Dispose();
 }

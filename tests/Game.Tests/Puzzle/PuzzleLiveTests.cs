@@ -104,6 +104,6 @@ public sealed class PuzzleLiveTests
         ann.Manager.LoadPuzzleInfo();
         ann.Client.Until(() => fresh, "the puzzle information again");
         Assert.Equal((score, solved, solved ? 1 : 0), (ann.Manager.myScore, ann.Manager.mySolved, ann.Manager.mySolvedPuzzles));
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(ann.Client.Scene.Requests.queue);
     }
 }

@@ -58,10 +58,10 @@ public sealed class PuzzlePlayTests
 
         h.host.Seconds(1.2f);
         Assert.True(h.board.resultViewShown);
-        Assert.Equal(LanguageManager.Localize("Well done!"), h.board.resultText1);
+        Assert.Equal(SceneContext.Of(h.host).Localize("Well done!"), h.board.resultText1);
         Assert.Equal(ResultSubView.WonFrame, h.board.resultPicture);
-        Assert.True(ResultSubView.instance!.rematchButton.ActiveSelf);
-        Assert.False(ResultSubView.instance.randomOpponent.ActiveSelf);
+        Assert.True(SceneContext.Of(h.host).ResultSubView!.rematchButton.ActiveSelf);
+        Assert.False(SceneContext.Of(h.host).ResultSubView!.randomOpponent.ActiveSelf);
         Assert.Equal((final, true, 1), (h.manager.myScore, h.manager.mySolved, h.manager.mySolvedPuzzles));
         Assert.Equal(h.manager.endDate.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture), h.host.Prefs.GetString(PuzzleManager.DailyPuzzleDateKey));
         var posted = Assert.Single(h.Sent("set_puzzle_score.php"));
@@ -69,7 +69,7 @@ public sealed class PuzzlePlayTests
             (posted.Field("user_id"), posted.Field("level_id"), posted.Field("score"), posted.Field("solved"), posted.Field("random"), posted.Field("string1"), posted.Field("language")));
 
         // "Try again" gives the same board from the start.
-        ResultSubView.instance.rematchButton.Click();
+        SceneContext.Of(h.host).ResultSubView!.rematchButton.Click();
         h.host.Frames(2);
         h.Settle();
         Assert.False(h.board.resultViewShown);
@@ -89,8 +89,8 @@ public sealed class PuzzlePlayTests
         Assert.Equal(GameBoard.GameState.GAME_OVER, h.board.state);
         Assert.Equal(1, h.board.CountBoxes());
         h.host.Seconds(1.2f);
-        Assert.Equal(LanguageManager.Localize("No more moves"), h.board.resultText1);
-        Assert.Equal(GameBoard.PuzzleLostFrame, h.board.resultPicture);
+        Assert.Equal(SceneContext.Of(h.host).Localize("No more moves"), h.board.resultText1);
+        Assert.Equal(PuzzleController.PuzzleLostFrame, h.board.resultPicture);
         Assert.False(h.manager.mySolved);
         Assert.Equal(h.board.player1score, h.manager.myScore);
     }

@@ -74,7 +74,7 @@ public sealed class BackKeyEverywhereTests
         });
         h.Host.Frame();
         Assert.Equal(["12"], updated);
-        Assert.Equal(1, h.Center.GetGameInfoInstance("12").unread);
+        Assert.Equal(1, h.Center.Games.GetGameInfoInstance("12").unread);
         Assert.Equal(1, h.Center.Leagues.GetLeagueInfoInstance("3")!.unread);
     }
 }

@@ -75,14 +75,14 @@ public sealed class BackKeyTests : IDisposable
         _host.Input.Focus(field);
         Back();
         _host.Input.Focus(null);
-        AlertPanel.Show(new AlertModel("t", "m", () => { }, "OK", null, "", true, false, false));
+        AlertPanel.Show(SceneContext.Of(_host), new AlertModel("t", "m", () => { }, "OK", null, "", true, false, false));
         Back();
         Assert.Equal(0, _mainBack.Taps);
         // Closing an alert with the key does not also press the button behind it.
-        AlertPanel.CloseLatestPopup();
-        AlertPanel.Show(new AlertModel("t", "m", "OK"));
+        AlertPanel.CloseLatestPopup(SceneContext.Of(_host));
+        AlertPanel.Show(SceneContext.Of(_host), new AlertModel("t", "m", "OK"));
         Back();
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(SceneContext.Of(_host).Alerts);
         Assert.Equal(0, _mainBack.Taps);
     }
 
@@ -93,7 +93,7 @@ public sealed class BackKeyTests : IDisposable
         var quits = 0;
         client.Center.QuitApp = () => quits++;
         {
-            var menus = Menus.instance!;
+            var menus = client.Scene.Menus!;
             var screen = menus.AddChild(new MenuView("home"));
             var popup = menus.AddChild(new MenuView("popup"));
             menus.popups.Add(popup);
@@ -104,12 +104,12 @@ public sealed class BackKeyTests : IDisposable
             client.Host.Input.BackKey();
             client.Frames(1);
             menus.HidePopup(popup);
-            AlertPanel.Show(new AlertModel("t", "m", () => { }, "Yes", () => { }, "No", true, false, false));
+            AlertPanel.Show(client.Scene, new AlertModel("t", "m", () => { }, "Yes", () => { }, "No", true, false, false));
             client.Host.Input.BackKey();
             client.Frames(1);
             Assert.Equal(0, quits);
 
-            AlertPanel.CloseLatestPopup();
+            AlertPanel.CloseLatestPopup(client.Scene);
             client.Host.Input.BackKey();
             client.Frames(1);
             Assert.Equal(1, quits);

@@ -80,6 +80,10 @@ public sealed class MatchInfoTests
         var info = new MatchInfo { gameMoves = [State(1, "1", 0, 0), State(2, "2", 12, 0), State(3, "1", 12, 5)] };
         var game = Game("0", 1, "2");
         Assert.Equal([12, 5, 18], Enumerable.Range(0, 3).Select(i => MatchInfoView.MovePoints(info, i, game, "1")));
+        // The match on the screen is ahead of a game list that has not heard of the last move yet.
+        var stale = Game("0", 1, "2");
+        stale.player1_score = 12;
+        Assert.Equal(9, MatchInfoView.MovePoints(info, 2, stale, "1", scoresNow: (21, 5)));
         Assert.Equal("3. CAT", MatchInfoView.MoveText(info.gameMoves[2]));
     }
 }

@@ -12,13 +12,13 @@ public sealed class SceneMenusTests
     {
         using var host = new HeadlessHost();
         var scene = GameScene.Build(host, new GameSceneOptions { Arguments = [GameScene.DemoAlertOption] });
-        SceneRun.Until(host, () => AlertPanel.IsShowing, "the alert");
+        SceneRun.Until(host, () => SceneContext.Of(host).Alerts.Count > 0, "the alert");
 
         Assert.Same(scene.LoadingView, scene.Menus.currentView);
         Assert.True(scene.LoadingView.ActiveInHierarchy);
-        Assert.Same(scene.AlertPanel, AlertPanel.instance);
-        Assert.Same(scene.LeagueCenter, LeagueCenter.instance);
-        var alert = AlertPanel.Current!;
+        Assert.Same(scene.AlertPanel, AlertPanel.Of(SceneContext.Of(host)));
+        Assert.Same(scene.LeagueCenter, SceneContext.Of(host).LeagueCenter);
+        var alert = AlertPanel.CurrentOf(SceneContext.Of(host))!;
         Assert.Equal(scene.LanguageManager.Get("network-alert-title"), alert.title);
         Assert.NotEqual("network-alert-title", alert.title);
         Assert.True(scene.AlertPanel.WorldDepth > scene.LoadingView.WorldDepth);

@@ -5,6 +5,7 @@ using Tallowick.Engine.Widgets;
 using Tallowick.Game.Screens;
 using Tallowick.Game.Signin;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Screens;
@@ -29,7 +30,7 @@ public sealed class ScreenTextsTests
         var scene = GameScene.Build(host, new GameSceneOptions { Profile = "texts" });
         SceneRun.Until(host, () => scene.LanguageManager.loadedLanguage && scene.LanguageManager.currentLanguage == code, "the " + code + " texts");
         host.Frames(70);
-        LoginController.instance?.SetActive(false);
+        SceneContext.Of(host).LoginController?.SetActive(false);
 
         var english = Texts(host, "en");
         var own = Texts(host, code);
@@ -64,7 +65,7 @@ public sealed class ScreenTextsTests
     private static void Show(Menus menus, MenuView screen)
     {
         foreach (var popup in menus.currentPopups.ToArray()) menus.HidePopup(popup);
-        while (AlertPanel.Current is { } alert) AlertPanel.ClosePopup(alert);
+        while (AlertPanel.CurrentOf(menus.Scene) is { } alert) AlertPanel.ClosePopup(menus.Scene, alert);
         if (menus.popups.Contains(screen)) menus.ShowPopup(screen);
         else menus.ShowView(screen, MenuView.AnimationType.none);
     }
@@ -102,7 +103,7 @@ public sealed class ScreenTextsTests
     }
 
     private static Dictionary<string, string> Texts(GameHost host, string code) =>
-        LanguageManager.instance!.ParseLocalizationFile(host.Resources.LoadText(LanguageManager.LocalizableResource(code))!);
+        SceneContext.Of(host).LanguageManager!.ParseLocalizationFile(host.Resources.LoadText(LanguageManager.LocalizableResource(code))!);
 
     // Buttons in two different groups under one parent (the pages of a pop-up, the buttons for
     // oneself and for another player) are alternatives that never show together.

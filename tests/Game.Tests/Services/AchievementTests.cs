@@ -58,7 +58,7 @@ public sealed class AchievementTests
     {
         using var log = new LogCapture();
         using var app = SignedIn();
-        LoginServiceManager.isLoggedInToDefaultService = true;
+        app.Client.Scene.LoginServices.isLoggedInToDefaultService = true;
 
         app.Manager.EarnedAchievement("5");
         app.Manager.EarnedAchievement("5");
@@ -111,7 +111,7 @@ public sealed class AchievementTests
     {
         using var log = new LogCapture();
         using var app = SignedIn();
-        app.Client.Center.EndGame("11", "8", "{}", 10, 5, "7", "");
+        app.Client.Center.Games.EndGame("11", "8", "{}", 10, 5, "7", "");
         app.Http.Reply("end_game.php", "{\"error\":0,\"player1_id\":\"" + player1 + "\",\"player1_rating\":" + rating1 + ",\"player2_rating\":\"" + rating2 + "\"}");
         app.Client.Frames(2);
         Assert.Equal([(expected, "board-1")], app.Service.scores);

@@ -26,7 +26,7 @@ public sealed class AnalyticsTests
         app.Center.me.user_id = "42";
 
         app.Center.LoginUsingPassword("ann@example.test", "pw-hunter2-secret");
-        app.Center.GetRandomOpponent("en");
+        app.Center.Games.GetRandomOpponent("en");
         http.Reply("get_random_opponent.php", "{\"error\":0,\"game_id\":\"9\"}");
         app.Center.Leagues.JoinLeague("5");
         http.Reply("join_league.php", "{\"error\":0,\"language\":\"sv\"}");

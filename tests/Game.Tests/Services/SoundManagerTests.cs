@@ -61,7 +61,7 @@ public sealed class SoundManagerTests : IDisposable
         var audio = new RecordingAudio();
         h.Host.Audio = audio;
         h.SignIn();
-        var sound = SoundManager.instance!;
+        var sound = h.Context.SoundManager!;
         h.Until(() => sound.sources.Count == 0 && sound.backgroundMusic.isLoaded, "the sounds");
         Assert.Same(sound, h.Board.services.Sounds);
         Assert.False(audio.LoopPlaying("music"));
@@ -72,7 +72,7 @@ public sealed class SoundManagerTests : IDisposable
 
         h.Board.gameInfo.status = 3;
         h.Board.gameInfo.winner_id = "1";
-        h.Scene.Online.MatchScreen.StartRoutine(h.Board.ShowWinner());
+        h.Scene.Online.MatchScreen.StartRoutine(h.Board.online.end.ShowWinner());
         h.Until(() => h.Board.resultViewShown, "the result view");
         Assert.Contains("generalSource/winner", audio.Played);
         h.Host.Seconds(0.3f);

@@ -28,27 +28,27 @@ public sealed class PlayerInfoLiveTests
 
         // Ann invites Bo, Bo accepts, Ann resigns: one win for Bo, one loss for Ann.
         JsonObject? created = null;
-        ann.Use().OnCreateGameSucceeded += r => created = r;
-        ann.Use().CreateGame(boId, 0, "en", 0, "Ann invites you");
+        ann.Use().Games.OnCreateGameSucceeded += r => created = r;
+        ann.Use().Games.CreateGame(boId, 0, "en", 0, "Ann invites you");
         ann.Until(() => created is not null, "invitation");
         List<GameInfo>? boGames = null;
         bo.Use().Games.OnGetUserGamesSucceeded += l => boGames = [.. l];
         bo.Use().Games.GetUserGames();
         bo.Until(() => boGames is not null, "Bo's games");
         var accepted = false;
-        bo.Use().OnAcceptGameSucceeded += _ => accepted = true;
-        bo.Use().AcceptGame(boGames![0].game_id, 1, "Bo accepted your invitation");
+        bo.Use().Games.OnAcceptGameSucceeded += _ => accepted = true;
+        bo.Use().Games.AcceptGame(boGames![0].game_id, 1, "Bo accepted your invitation");
         bo.Until(() => accepted, "acceptance");
         var resigned = false;
         ann.Use().Games.OnResignGameSucceeded += _ => resigned = true;
-        ann.Use().ResignGame(boGames[0].game_id);
+        ann.Use().Games.ResignGame(boGames[0].game_id);
         ann.Until(() => resigned, "resignation");
         ann.Use();
         com.EarnAchievement("9");
         ann.Until(() => com.me?.achievements.Contains("9") == true, "Ann's achievement");
 
         var popup = screens.PlayerInfoPopup;
-        PlayerInfoPopup.Show(ann.Center.GetUserInstance(boId));
+        PlayerInfoPopup.Show(ann.Scene, ann.Center.GetUserInstance(boId));
         Assert.Same(popup, ann.Menus.TopPopup);
         Assert.Equal(("?", "Elo rating: ?"), (popup.wonResultLabel.Text, popup.eloResultLabel.Text));
         ann.Until(() => popup.wonResultLabel.Text == "1" && popup.achievementsLabel.Text.Length > 0, "Bo's statistics");
@@ -75,20 +75,21 @@ public sealed class PlayerInfoLiveTests
         // The player's own popup: no head to head, no friend controls, their own achievement marked.
         popup.Close();
         Assert.Null(ann.Menus.TopPopup);
-        PlayerInfoPopup.Show(ann.Center.me);
+        PlayerInfoPopup.Show(ann.Scene, ann.Center.me);
         ann.Until(() => popup.lostResultLabel.Text == "1" && popup.achievementsLabel.Text == "1 achievement", "Ann's statistics");
         Assert.True(popup.isSelf);
         Assert.False(popup.headToHeadStats.ActiveSelf || popup.buttonsFriend.ActiveSelf);
         Assert.Empty(popup.headToHeadLabel.Text);
         Assert.Equal(["9"], popup.achievementButtons.Where(b => b.taken).Select(b => b.achievement.id));
         Assert.Empty(popup.leaguesLabel.Text);
-        Assert.Empty(QxPostServer.queue);
+        Assert.Empty(ann.Scene.Requests.queue);
     }
 
     [Fact]
     public void The_league_and_puzzle_text_lists_current_leagues_first_and_greys_the_past_ones()
     {
-        var text = PlayerInfoPopup.LeaguesText(
+        using var host = new Engine.Core.HeadlessHost();
+        var text = PlayerInfoPopup.LeaguesText(SceneContext.Of(host),
         [
             new UserLeagueInfo { leaguetitle = "Old", currentgroup = -1, bestgroup = 2, eliteweeks = 0, elitegold = -1 },
             new UserLeagueInfo { leaguetitle = "Now", currentgroup = 0, bestgroup = 0, eliteweeks = 3, elitegold = 1 },

@@ -32,7 +32,7 @@ public sealed class PlayerInfoReplyTests
         var screens = SettingsScreens.Build(client.Host, client.Menus);
         client.Menus.HidePopup(screens.PlayerInfoPopup);
 
-        PlayerInfoPopup.Show(client.Center.GetUserInstance(userId));
+        PlayerInfoPopup.Show(client.Scene, client.Center.GetUserInstance(userId));
         http.Reply("get_user_stats.php", "{\"error\":0,\"user_id\":\"" + userId + "\",\"user_name\":\"Sam\",\"solved_puzzles\":120,\"puzzle_wins\":3,\"leagues\":{}}");
         client.Frames(2);
         var popup = screens.PlayerInfoPopup;
@@ -79,17 +79,17 @@ public sealed class ServiceButtonTests
 
         // Linking changes the account: the player is asked first, and "Cancel" links nothing.
         view.achievementsButton.Click();
-        Assert.Equal(LanguageManager.Localize("link-service-question"), AlertPanel.Current?.message);
-        AlertPanel.ClickedNegative();
+        Assert.Equal(client.Scene.Localize("link-service-question"), AlertPanel.CurrentOf(client.Scene)?.message);
+        AlertPanel.ClickedNegative(client.Scene);
         client.Host.Seconds(0.5f);
         Assert.Equal(0, service.attempts);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(client.Scene.Alerts);
 
         view.achievementsButton.Click();
-        AlertPanel.ClickedPositive();
+        AlertPanel.ClickedPositive(client.Scene);
         client.Host.Seconds(SettingsView.LinkTimeoutSeconds + 0.5f);
         Assert.Equal(1, service.attempts);
-        Assert.False(AlertPanel.IsShowing);
+        Assert.Empty(client.Scene.Alerts);
         Assert.Null(client.Menus.TopPopup);
         Assert.Same(view, client.Menus.currentView);
 
@@ -100,7 +100,7 @@ public sealed class ServiceButtonTests
         Assert.True(screens.PlayerInfoPopup.isSelf);
         screens.PlayerInfoPopup.Close();
         view.leaderboardsButton.Click();
-        Assert.Equal("leaderboards-unavailable", AlertPanel.Current!.message);
+        Assert.Equal("leaderboards-unavailable", AlertPanel.CurrentOf(client.Scene)!.message);
         Assert.Equal(1, service.attempts);
     }
 }

@@ -57,12 +57,12 @@ public sealed class SettingsActionTests
         Assert.True(view.logoutButton.ActiveSelf && view.profileRow.ActiveSelf);
 
         view.logoutButton.Click();
-        Assert.True(AlertPanel.Current!.showYesNo);
-        AlertPanel.ClickedNegative();
+        Assert.True(AlertPanel.CurrentOf(client.Scene)!.showYesNo);
+        AlertPanel.ClickedNegative(client.Scene);
         Assert.Equal("7", client.Center.me.user_id);
 
         view.logoutButton.Click();
-        AlertPanel.ClickedPositive();
+        AlertPanel.ClickedPositive(client.Scene);
         Assert.Equal("", client.Center.me.user_id);
         Assert.Same(login, client.Menus.currentView);
     }

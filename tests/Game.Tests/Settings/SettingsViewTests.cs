@@ -48,7 +48,7 @@ public sealed class SettingsViewTests : IDisposable
             Assert.Equal([code], chosen);
             Assert.Equal(code, app.Store.selectedLanguageCode);
             Assert.Same(app.Screens.SettingsView, app.Menus.currentView);
-            Assert.True(MainView.needToRefresh);
+            Assert.True(app.Scene.GameListNeedsRefresh);
             Assert.Equal((name, flag), (app.Screens.SettingsView.languageRow.valueLabel.Text, app.Screens.SettingsView.languageFlag.Frame));
         }
 
@@ -91,7 +91,7 @@ public sealed class SettingsViewTests : IDisposable
         using var again = new SettingsHarness(PrefsFile);
         Assert.False(again.Screens.SettingsView.musicToggle.selected || again.Screens.SettingsView.soundToggle.selected);
         again.Tap(again.Screens.SettingsView.musicRow);
-        Assert.True(SettingsView.soundMusicOn);
+        Assert.True(again.Screens.SettingsView.soundMusicOn);
         Assert.Equal(1, new Prefs(PrefsFile).GetInt(SettingsView.MusicPrefKey));
     }
 

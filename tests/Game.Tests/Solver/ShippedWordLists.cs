@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Tallowick.Engine.Content;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Tests.Solver;
 

@@ -29,7 +29,7 @@ internal sealed class MatchScreenHarness : IDisposable
         var h = new MatchScreenHarness();
         var b = h.board;
         b.wordList = words;
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
+        h.Scene.GameMode = GameBoard.GameMode.MULTIPLAYER;
         b.facts = new MatchFacts { localUserId = "1", player1_id = "1", player2_id = "2", players_turn = "1" };
         b.gameData = new GameData { matrix = [] };
         var rows = rowsTopFirst.Reverse().ToList();
@@ -74,10 +74,7 @@ internal sealed class MatchScreenHarness : IDisposable
         for (var i = 0; i < maxSteps && !board.IsBoardSettled(); i++) host.Step();
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        // Later tests build their own boards and expect the app's starting mode.
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
-    }
+    public SceneContext Scene => SceneContext.Of(host);
+
+    public void Dispose() => host.Dispose();
 }

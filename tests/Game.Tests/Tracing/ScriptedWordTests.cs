@@ -13,7 +13,7 @@ public sealed class ScriptedWordTests
     public void Glowing_word_data_lights_its_tiles_in_order_for_thirteen_steps_per_item()
     {
         using var h = Board();
-        h.board.GlowWord("X,50,06");
+        h.board.tutorial.GlowWord("X,50,06");
         Assert.Equal((20, 39), (h.Tile(5, 0).glowDelay1, h.Tile(5, 0).glowDuration));
         Assert.Equal((25, 39), (h.Tile(0, 6).glowDelay1, h.Tile(0, 6).glowDuration));
         h.host.Steps(21);
@@ -27,7 +27,7 @@ public sealed class ScriptedWordTests
     {
         using var h = Board();
         using var log = new LogCapture();
-        h.board.GlowWord(data);
+        h.board.tutorial.GlowWord(data);
         Assert.True(log.Contains(line));
         Assert.DoesNotContain(h.board.matrix.SelectMany(r => r), b => b is { glowDelay1: > 0 });
     }
@@ -37,7 +37,7 @@ public sealed class ScriptedWordTests
     {
         using var h = Board();
         h.Drag((0, 0), (1, 0)); // the player's half-traced word is cleared first
-        h.board.PlayBotWord("X,50,06");
+        h.board.tutorial.PlayBotWord("X,50,06");
         Assert.Equal("", h.board.currentWord);
         Assert.Equal([[5, 0], [0, 6]], h.board.boxesToTake);
         Assert.Equal(GameBoard.GameState.GAME_PLAYBACK, h.board.state);

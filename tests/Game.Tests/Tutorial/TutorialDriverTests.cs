@@ -192,7 +192,7 @@ public sealed class TutorialDriverTests
         try
         {
             var en = Directory.CreateDirectory(Path.Combine(assets.FullName, "Languages", "en.lproj"));
-            File.Copy(Path.Combine(Tallowick.Engine.Content.DataPaths.AssetsDirectory(), "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
+            File.Copy(Path.Combine(Tallowick.Shared.DataPaths.AssetsDirectory(), "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
             using var h = TutorialHarness.Start("de-DE", new HostOptions { AssetsDirectory = assets.FullName }, listCode: "de");
             Assert.Equal(2, h.Bot().tutorialLevels.Count);
             Assert.Equal("CAT,10,20,30", h.Bot().tutorialLevel!.moves[2].worddata);
@@ -246,7 +246,6 @@ public sealed class TutorialWordCheckTests
     }
 }
 
-[Collection(LoadsShippedContent.Name)]
 public sealed class TutorialWordListTests
 {
     [Fact]
@@ -257,7 +256,8 @@ public sealed class TutorialWordListTests
         h.host.Root.AddChild(new Tallowick.Game.Words.WordListManager());
         h.board.InitTutorial();
         Assert.True(h.board.spinnerShown);
-        Assert.True(h.host.RunUntil(() => h.TilesOnBoard() == 30, maxFrames: 600));
+        // The list loads beside the main loop: the wait is bounded by real time, the script waits for the board.
+        Tallowick.TestSupport.SceneRun.Until(h.host, () => h.TilesOnBoard() == 30, "the first level's board");
         Assert.False(h.board.spinnerShown);
         Assert.Equal("sv", h.board.wordList!.languageCode);
         Assert.True(h.board.wordList.Contains("FÅGEL"));
@@ -266,7 +266,6 @@ public sealed class TutorialWordListTests
     }
 }
 
-[Collection(LoadsShippedContent.Name)]
 public sealed class WholeTutorialTests
 {
     [Theory]
@@ -288,6 +287,8 @@ public sealed class WholeTutorialTests
         using var log = new Tallowick.Engine.Logging.LogCapture();
         h.board.InitTutorial();
         var bot = h.Bot();
+        // The dictionary loads beside the main loop, bounded by real time; the script waits for its board.
+        Tallowick.TestSupport.SceneRun.Until(h.host, () => !h.board.spinnerShown && h.TilesOnBoard() > 0, culture + ": the first level's board");
         var played = 0;
         while (true)
         {
@@ -306,5 +307,60 @@ public sealed class WholeTutorialTests
         Assert.Equal(bot.tutorialLevels.SelectMany(l => l.moves).Count(m => m.action == "player input"), played);
         Assert.True(log.Contains("logEvent Tutorial finished"));
         Assert.DoesNotContain(log.Lines, l => l.Level == Tallowick.Engine.Logging.LogLevel.Error);
+    }
+}
+
+public sealed class TutorialSlowWordListTests
+{
+    [Fact]
+    public async Task The_script_waits_for_its_first_board_while_the_word_list_is_still_loading()
+    {
+        // The word list is a pipe the test writes to when it chooses: the store's own loading
+        // path waits on it for as long as the test holds it back.
+        var assets = Directory.CreateTempSubdirectory("tallowick-assets-");
+        var shipped = Tallowick.Shared.DataPaths.AssetsDirectory();
+        var package = Path.Combine(assets.FullName, Tallowick.Game.Words.WordListManager.PackageResource("en"));
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", package)) mkfifo.WaitForExit();
+        Assert.True(File.Exists(package), "no pipe for the word list");
+        var en = Directory.CreateDirectory(Path.Combine(assets.FullName, "Languages", "en.lproj"));
+        File.Copy(Path.Combine(shipped, "Languages", "en.lproj", "tutorial.plist"), Path.Combine(en.FullName, "tutorial.plist"));
+        Task? delivery = null;
+        void Deliver() => delivery ??= Task.Run(() => File.WriteAllBytes(package, File.ReadAllBytes(Path.Combine(shipped, Path.GetFileName(package)))));
+        try
+        {
+            using var h = new MatchScreenHarness(new HostOptions { AssetsDirectory = assets.FullName });
+            h.host.Root.AddChild(new Tallowick.Game.Words.LanguageManager(Tallowick.Game.Words.DeviceLocale.ForCulture("en-US")));
+            h.host.Root.AddChild(new Tallowick.Game.Words.WordListManager());
+            h.board.InitTutorial();
+            var bot = h.Bot();
+
+            // Half a minute of game time with no word list: far longer than the script's opening texts.
+            var spoke = false;
+            for (var i = 0; i < 30 * 60; i++)
+            {
+                h.host.Frame();
+                spoke |= bot.TextShown || bot.AwaitsPlayerWord;
+            }
+            Assert.True(h.board.spinnerShown);
+            Assert.Equal(0, h.TilesOnBoard());
+            Assert.False(spoke, "the script ran on an empty board");
+
+            Deliver();
+            Tallowick.TestSupport.SceneRun.Until(h.host, () => bot.state == TB_WAIT_INPUT, "the script asking for the first word");
+            Assert.False(h.board.spinnerShown);
+            Assert.Equal(30, h.TilesOnBoard());
+            Assert.Contains("CAT", bot.textView.text, StringComparison.Ordinal);
+            Assert.Equal([20, 25, 30], new[] { h.Tile(1, 0), h.Tile(2, 0), h.Tile(3, 0) }.Select(b => b.glowDelay1));
+            h.Settle();
+            h.Drag((1, 0), (2, 0), (3, 0));
+            Assert.Equal(TB_WAIT_SUBMIT, bot.state);
+        }
+        finally
+        {
+            // A reader still waiting on the pipe is let go before the folder goes.
+            if (delivery is null) Deliver();
+            else await delivery;
+            assets.Delete(recursive: true);
+        }
     }
 }

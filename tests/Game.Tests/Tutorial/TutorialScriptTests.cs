@@ -1,6 +1,6 @@
-using Tallowick.Engine.Content;
 using Tallowick.Game.Modes;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Tests.Tutorial;
 

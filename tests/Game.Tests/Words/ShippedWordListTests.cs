@@ -1,5 +1,5 @@
-using Tallowick.Engine.Content;
 using Tallowick.Game.Words;
+using Tallowick.Shared;
 
 namespace Tallowick.Game.Tests.Words;
 

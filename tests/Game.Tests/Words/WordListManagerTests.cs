@@ -3,6 +3,7 @@ using Tallowick.Engine.Core;
 using Tallowick.Engine.Logging;
 using Tallowick.Game.Words;
 using Tallowick.Rules.Search;
+using Tallowick.Shared;
 using Tallowick.TestSupport;
 
 namespace Tallowick.Game.Tests.Words;

@@ -1,4 +1,5 @@
 using System.Net;
+using Tallowick.Rules.Words;
 using Tallowick.Server.Accounts;
 using Tallowick.Server.Help;
 using Tallowick.Server.Tests.Support;
@@ -35,9 +36,9 @@ public class HelpPagesTests
     [Fact]
     public async Task Every_language_of_the_game_has_both_pages_of_its_own_and_nothing_else_is_a_page()
     {
-        Assert.Equal(Users.Languages.Order(), HelpTexts.Codes.Order());
+        Assert.Equal(GameLanguages.Codes.Order(), HelpTexts.Codes.Order());
         var english = HelpTexts.For("en");
-        foreach (var code in Users.Languages.Where(c => c != "en"))
+        foreach (var code in GameLanguages.Codes.Where(c => c != "en"))
         {
             var texts = HelpTexts.For(code);
             Assert.Equal((english.HowTo.Length, english.Faq.Length), (texts.HowTo.Length, texts.Faq.Length));

@@ -1,3 +1,4 @@
+using Tallowick.Rules.Words;
 using Tallowick.Server.GameServer;
 
 namespace Tallowick.Server.Tests.GameServer;
@@ -14,7 +15,7 @@ public sealed class AchievementCatalogTests
         foreach (var a in catalog.All)
         {
             Assert.True(a.Hints > 0, a.Id);
-            foreach (var language in Languages.Codes)
+            foreach (var language in GameLanguages.Codes)
             {
                 Assert.False(string.IsNullOrWhiteSpace(a.Titles.GetValueOrDefault(language)), a.Id + " " + language);
                 Assert.False(string.IsNullOrWhiteSpace(a.Descriptions.GetValueOrDefault(language)), a.Id + " " + language);

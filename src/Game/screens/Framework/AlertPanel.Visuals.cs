@@ -38,9 +38,9 @@ public sealed partial class AlertPanel
         closeButton = _card.AddChild(new Button("X", new Vector2(72, 72), name: "closeButton") { Color = Color.FromHex(0xC94C4C), CornerRadius = 36, Depth = 2 });
         closeButton.Label.FontSize = 34f;
         spinner = _card.AddChild(new Spinner { Depth = 1 });
-        positiveButton.Clicked += ClickedPositive;
-        negativeButton.Clicked += ClickedNegative;
-        closeButton.Clicked += CloseLatestPopup;
+        positiveButton.Clicked += () => ClickedPositive(this.Scene);
+        negativeButton.Clicked += () => ClickedNegative(this.Scene);
+        closeButton.Clicked += () => CloseLatestPopup(this.Scene);
     }
 
     partial void RefreshVisuals()

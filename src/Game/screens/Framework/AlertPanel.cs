@@ -26,21 +26,8 @@ public sealed partial class AlertPanel : Node
         SetActive(false);
     }
 
-    // The current frame's scene, for callers that hold no context.
-    private static SceneContext Ambient => SceneContext.Current ?? throw new InvalidOperationException("AlertPanel needs a running host");
-
-    /// <summary>The pending alerts of the current frame's scene; the last is on screen.</summary>
-    public static List<AlertModel> list => Ambient.Alerts;
-
-    /// <summary>The alert on screen, or null.</summary>
-    public static AlertModel? Current => CurrentOf(Ambient);
-
-    public static bool IsShowing => Ambient.Alerts.Count > 0;
-
-    private static AlertModel? CurrentOf(SceneContext scene) => scene.Alerts.Count > 0 ? scene.Alerts[^1] : null;
-
-    /// <summary>The panel of the current frame's scene.</summary>
-    public static AlertPanel instance => Of(Ambient);
+    /// <summary>The alert on screen in <paramref name="scene"/>, or null.</summary>
+    public static AlertModel? CurrentOf(SceneContext scene) => scene.Alerts.Count > 0 ? scene.Alerts[^1] : null;
 
     /// <summary>
     /// The panel of <paramref name="scene"/>: the one kept from the first use, else one found under
@@ -70,18 +57,9 @@ public sealed partial class AlertPanel : Node
     public bool closeButtonShown { get; private set; }
     public bool spinnerShown { get; private set; }
 
-    /// <summary>Whether the back key of this frame belongs to the alert (shown, or just closed by that key).</summary>
-    public static bool OwnsBackKey => OwnsBackKeyIn(Ambient);
-
+    /// <summary>Whether the back key of this frame belongs to the alert of <paramref name="scene"/> (shown, or just closed by that key).</summary>
     public static bool OwnsBackKeyIn(SceneContext scene) =>
         scene.Alerts.Count > 0 || (scene.AlertPanel is { } p && p.Host is { } h && p._backHandledFrame == h.Clock.FrameCount);
-
-    public static void Show(AlertModel alertModel) => Show(Ambient, alertModel);
-    public static void ClickedPositive() => ClickedPositive(Ambient);
-    public static void ClickedNegative() => ClickedNegative(Ambient);
-    public static void CloseLatestPopup() => CloseLatestPopup(Ambient);
-    public static void Close(AlertModel alertModel) => Close(Ambient, alertModel);
-    public static void ClosePopup(AlertModel alertModel) => ClosePopup(Ambient, alertModel);
 
     public static void Show(SceneContext scene, AlertModel alertModel)
     {

@@ -34,7 +34,7 @@ public sealed class BackKeyBinding : Node
             _view = Menus.ViewContaining(target);
             _viewLookedUp = true;
         }
-        if (_view is null || AlertPanel.OwnsBackKey) return;
+        if (_view is null || AlertPanel.OwnsBackKeyIn(this.Scene)) return;
         var menus = this.Scene.Menus;
         if (menus is null) return;
         var isCurrent = ReferenceEquals(_view, menus.currentView) && !menus.HasOpenPopup;

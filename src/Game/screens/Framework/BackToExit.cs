@@ -19,7 +19,7 @@ public sealed class BackToExit : Node
 
     private void OnBackKey()
     {
-        if (AlertPanel.OwnsBackKey || this.Scene.Menus?.HasOpenPopup == true) return;
+        if (AlertPanel.OwnsBackKeyIn(this.Scene) || this.Scene.Menus?.HasOpenPopup == true) return;
         this.Scene.LeagueCenter?.Quit();
     }
 }

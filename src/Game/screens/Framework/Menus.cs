@@ -16,8 +16,6 @@ public sealed class Menus : Node
 
     public Menus() : base("Menus") { }
 
-    public static Menus? instance => SceneContext.Current?.Menus;
-
     /// <summary>The full-screen views.</summary>
     public List<MenuView> views { get; } = [];
 

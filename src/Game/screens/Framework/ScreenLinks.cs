@@ -110,7 +110,7 @@ public static class ScreenLinks
 
         private void OnBackKey()
         {
-            if (Host is null || Host.Input.HasTextFocus || AlertPanel.OwnsBackKey || menus.HasOpenPopup) return;
+            if (Host is null || Host.Input.HasTextFocus || AlertPanel.OwnsBackKeyIn(this.Scene) || menus.HasOpenPopup) return;
             if (!ReferenceEquals(menus.currentView, menus.gameView)) return;
             if (menus.wordListView is WordlistView { ActiveInHierarchy: true } words)
             {

@@ -29,8 +29,6 @@ public sealed class AcceptGamePopup : MenuView
         rejectButton.Clicked += () => Answer(false);
     }
 
-    public static AcceptGamePopup? instance => SceneContext.Current?.AcceptGamePopup;
-
     public string opponent_name = "";
     public readonly Label message;
     public readonly Button acceptButton, rejectButton;
@@ -41,7 +39,7 @@ public sealed class AcceptGamePopup : MenuView
     {
         opponent_name = opponentName;
         _accept = accept;
-        message.Text = LanguageManager.Localize("Game invitation from %@").Replace("%@", opponentName, StringComparison.Ordinal);
+        message.Text = this.Localize("Game invitation from %@").Replace("%@", opponentName, StringComparison.Ordinal);
         this.Scene.Menus?.Show(this);
     }
 

@@ -61,7 +61,7 @@ public sealed class GameButton : Button
         gameInfo = game;
         var center = this.Scene.LeagueCenter;
         var me = center?.me.user_id ?? "";
-        nameLabel.Text = game.GetOpponentName();
+        nameLabel.Text = game.GetOpponentName(this.Scene);
         if (center is not null && game.GetOpponentID(me) is { Length: > 0 } opponent)
         {
             var user = center.GetUserInstance(opponent);
@@ -71,7 +71,7 @@ public sealed class GameButton : Button
         _filledAt = Host!.Time.GetLocalNow().DateTime;
         _sinceFilled = 0;
         _shownSecond = 0;
-        subNameLabel.Text = SubLabelText(game, me, _filledAt);
+        subNameLabel.Text = SubLabelText(this.Scene, game, me, _filledAt);
         resignButton.Label.Text = "×";
         badgeSprite.Visible = game.unread > 0;
 
@@ -98,19 +98,19 @@ public sealed class GameButton : Button
     /// <summary>The icon the cell shows: its state icon or its play button's, or "wait".</summary>
     public string ShownIcon => stateSprite.Visible ? stateSprite.Frame : playButton.Visible ? playButton.Frame : waitButton.Visible ? "wait" : "";
 
-    public static string SubLabelText(GameInfo game, string me, DateTime now)
+    public static string SubLabelText(SceneContext scene, GameInfo game, string me, DateTime now)
     {
         if (game.status == 2)
-            return LanguageManager.Localize(game.players_turn == me ? "Victory claim available for opponent" : "Victory claim available");
+            return scene.Localize(game.players_turn == me ? "Victory claim available for opponent" : "Victory claim available");
         var age = game.SecondsSinceLastMove(now);
         var minutes = age / 60;
         var hours = minutes / 60;
         var days = hours / 24;
         var (n, unit) = age < 60 ? (age, "time-second") : minutes < 60 ? (minutes, "time-minute") : hours < 24 ? (hours, "time-hour") : (days, "time-day");
-        var ago = LanguageManager.Localize("time-ago")
+        var ago = scene.Localize("time-ago")
             .Replace("%1", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
-            .Replace("%2", LanguageManager.Localize(n == 1 ? unit : unit + "s"), StringComparison.Ordinal);
-        var rated = game.elo_rated > 0 ? LanguageManager.Localize("Elo rated") + " - " : "";
+            .Replace("%2", scene.Localize(n == 1 ? unit : unit + "s"), StringComparison.Ordinal);
+        var rated = game.elo_rated > 0 ? scene.Localize("Elo rated") + " - " : "";
         var language = game.language.Length > 0 ? LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(game.language)) + " - " : "";
         return rated + language + ago;
     }
@@ -142,7 +142,7 @@ public sealed class GameButton : Button
         var second = (int)_sinceFilled;
         if (second == _shownSecond || gameInfo.state == GameInfo.State.loading) return;
         _shownSecond = second;
-        subNameLabel.Text = SubLabelText(gameInfo, LeagueCenter.instance?.me.user_id ?? "", _filledAt.AddSeconds(second));
+        subNameLabel.Text = SubLabelText(this.Scene, gameInfo, this.Scene.LeagueCenter?.me.user_id ?? "", _filledAt.AddSeconds(second));
     }
 
     private void Reinit(GameInfo game)
@@ -160,15 +160,15 @@ public sealed class GameButton : Button
         switch (gameInfo.status)
         {
             case 0 when myTurn:
-                this.Scene.AcceptGamePopup?.Open(gameInfo.GetOpponentName(), AcceptGame);
+                this.Scene.AcceptGamePopup?.Open(gameInfo.GetOpponentName(this.Scene), AcceptGame);
                 break;
             case 1:
                 StartGame();
-                Services.AnalyticsManager.instance?.logEvent("Enter Game");
+                this.Scene.AnalyticsManager?.logEvent("Enter Game");
                 break;
             case 2 when !myTurn:
-                AlertPanel.Show(new AlertModel(LanguageManager.Localize("Claim Victory"), LanguageManager.Localize("claim victory question"),
-                    StartGame, LanguageManager.Localize("Play"), ClaimVictory, LanguageManager.Localize("Claim Victory"), true, false, true));
+                AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Claim Victory"), this.Localize("claim victory question"),
+                    StartGame, this.Localize("Play"), ClaimVictory, this.Localize("Claim Victory"), true, false, true));
                 break;
             case 2:
             case 3 or 4:
@@ -180,7 +180,7 @@ public sealed class GameButton : Button
     public void StartGame()
     {
         if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
-        GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
+        this.Scene.GameBoard?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     public void AcceptGame(bool accept)
@@ -202,8 +202,8 @@ public sealed class GameButton : Button
             0 => ("Hide", "cancel-invitation-question"),
             _ => ("Hide", "hide-game-question"),
         };
-        AlertPanel.Show(new AlertModel(LanguageManager.Localize(title), LanguageManager.Localize(question),
-            null, LanguageManager.Localize("Cancel"), OnResigned, LanguageManager.Localize(title), true, false, true));
+        AlertPanel.Show(this.Scene, new AlertModel(this.Localize(title), this.Localize(question),
+            null, this.Localize("Cancel"), OnResigned, this.Localize(title), true, false, true));
     }
 
     public void OnResigned()

@@ -26,15 +26,15 @@ public sealed class MainView : MenuView
         _center = scene.LeagueCenter;
         if (_center is not null)
         {
-            _center.Games.OnCreateGameSucceeded += _ => NeedsToRefresh();
-            _center.Games.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh();
-            _center.Games.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh();
-            _center.Games.OnAcceptGameSucceeded += _ => NeedsToRefresh();
-            _center.Games.OnResignGameSucceeded += _ => NeedsToRefresh();
+            _center.Games.OnCreateGameSucceeded += _ => NeedsToRefresh(scene);
+            _center.Games.OnGetRandomOpponentSucceeded += _ => NeedsToRefresh(scene);
+            _center.Games.OnGetMatchedOpponentSucceeded += _ => NeedsToRefresh(scene);
+            _center.Games.OnAcceptGameSucceeded += _ => NeedsToRefresh(scene);
+            _center.Games.OnResignGameSucceeded += _ => NeedsToRefresh(scene);
         }
-        scene.NotificationHandlers += (_, fields, _) =>
+        scene.OnGetNotification += (_, fields, _) =>
         {
-            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh();
+            if (fields.TryGetValue("type", out var type) && type is "move" or "new" or "acceptnewgame") NeedsToRefresh(scene);
         };
     }
 
@@ -81,22 +81,13 @@ public sealed class MainView : MenuView
         OnViewDidAppear += Greet;
         OnViewWillAppear += () =>
         {
-            if (needToRefresh)
+            if (this.Scene.GameListNeedsRefresh)
             {
-                needToRefresh = false;
+                this.Scene.GameListNeedsRefresh = false;
                 Refresh();
             }
             RefreshHints();
         };
-    }
-
-    public static MainView? instance => SceneContext.Current?.MainView;
-
-    /// <summary>A refresh is due the next time the list appears.</summary>
-    public static bool needToRefresh
-    {
-        get => SceneContext.Current?.GameListNeedsRefresh ?? false;
-        set { if (SceneContext.Current is { } scene) scene.GameListNeedsRefresh = value; }
     }
 
     public readonly Label hintsEloLabel;
@@ -109,12 +100,12 @@ public sealed class MainView : MenuView
     /// <summary>The cells now showing a game, in list order.</summary>
     public IEnumerable<GameButton> ActiveCells => gameButtonInstances.Where(c => c.ActiveSelf);
 
-    /// <summary>Refreshes at once when the list is on screen, else the next time it appears.</summary>
-    public static void NeedsToRefresh()
+    /// <summary>Refreshes the list of <paramref name="scene"/> at once when it is on screen, else the next time it appears.</summary>
+    public static void NeedsToRefresh(SceneContext scene)
     {
-        var view = instance;
-        if (view is not null && view.ActiveInHierarchy && view.Scene.Menus?.currentView == view) view.Refresh();
-        else needToRefresh = true;
+        var view = scene.MainView;
+        if (view is not null && view.ActiveInHierarchy && scene.Menus?.currentView == view) view.Refresh();
+        else scene.GameListNeedsRefresh = true;
     }
 
     public void Refresh()
@@ -163,7 +154,7 @@ public sealed class MainView : MenuView
     public void RefreshHints()
     {
         var rating = _center?.me.rating ?? 0;
-        hintsEloLabel.Text = LanguageManager.Localize("Hints:") + " " + hintCount.ToString(CultureInfo.InvariantCulture) + " Elo: " + rating.ToString(CultureInfo.InvariantCulture);
+        hintsEloLabel.Text = this.Localize("Hints:") + " " + hintCount.ToString(CultureInfo.InvariantCulture) + " Elo: " + rating.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The user's hints as the game server last reported them.</summary>

@@ -53,6 +53,30 @@ public sealed class OnlineDemo : Node
         yield return new WaitForSeconds(0.4f);
     }
 
+    /// <summary>
+    /// Taps the cell <paramref name="find"/> gives until <paramref name="done"/> holds. A push can
+    /// rebuild the game list between finding a cell and tapping it, and a tap on a cell that was
+    /// replaced is lost; the next try taps the cell found afresh.
+    /// </summary>
+    private IEnumerator TapUntil(Func<Node?> find, Func<bool> done)
+    {
+        var main = _parts.MainView;
+        for (var attempt = 1; ; attempt++)
+        {
+            Node? target = null;
+            yield return new WaitUntil(() => (target = find()) is not null && !main.refreshing);
+            yield return Tap(target!);
+            for (var i = 0; i < 8 && !done(); i++) yield return new WaitForSeconds(0.5f);
+            if (done()) yield break;
+            if (attempt == 5)
+            {
+                Log.Error("OnlineDemo: tapping " + target!.Name + " five times did not open it");
+                yield break;
+            }
+            Log.Info("OnlineDemo: " + target!.Name + " did not open; tapping it again");
+        }
+    }
+
     private void Shot(string name)
     {
         Log.Info("OnlineDemo: screenshot " + name);
@@ -99,22 +123,21 @@ public sealed class OnlineDemo : Node
             }
             yield return Tap(search.rows[0]);
             yield return new WaitUntil(() => Showing(main));
-            GameButton? accepted = null;
-            yield return new WaitUntil(() => (accepted = main.ActiveCells.FirstOrDefault(c => c.gameInfo.status == 1)) is not null && !main.refreshing);
+            GameButton? Accepted() => main.ActiveCells.FirstOrDefault(c => c.gameInfo.status == 1);
+            yield return new WaitUntil(() => Accepted() is not null && !main.refreshing);
             yield return new WaitForSeconds(1f);
             Shot("game-list");
             yield return new WaitForSeconds(0.5f);
-            yield return Tap(accepted!);
+            yield return TapUntil(Accepted, () => !Showing(main));
         }
         else
         {
-            GameButton? invitation = null;
-            yield return new WaitUntil(() => (invitation = main.ActiveCells.FirstOrDefault(c => c.ShownIcon == GameListArt.Invited)) is not null && !main.refreshing);
+            GameButton? Invitation() => main.ActiveCells.FirstOrDefault(c => c.ShownIcon == GameListArt.Invited);
+            yield return new WaitUntil(() => Invitation() is not null && !main.refreshing);
             yield return new WaitForSeconds(1f);
             Shot("game-list-invitation");
-            yield return Tap(invitation!);
             var popup = (AcceptGamePopup)Menus.acceptGamePopup!;
-            yield return new WaitUntil(() => Menus.currentPopups.Contains(popup));
+            yield return TapUntil(Invitation, () => Menus.currentPopups.Contains(popup));
             yield return new WaitForSeconds(0.5f);
             yield return Tap(popup.acceptButton);
         }

@@ -34,8 +34,8 @@ public static class OnlineScene
     /// <summary>Alerts stay in front of the overlays above the match screen.</summary>
     public const float AlertDepth = 100000f;
 
-    /// <summary>The match board of the current host's scene (two clients in one process each have their own).</summary>
-    public static GameBoard? Board => (Menus.instance?.gameView as MatchScreen)?.gameBoard ?? GameBoard.instance;
+    /// <summary>The match board of <paramref name="scene"/> (two clients in one process each have their own).</summary>
+    public static GameBoard? Board(SceneContext scene) => (scene.Menus?.gameView as MatchScreen)?.gameBoard ?? scene.GameBoard;
 
     /// <summary>Adds the managers under <paramref name="root"/> and the screens under <paramref name="menus"/>; call before the menus are set up.</summary>
     public static Parts Build(GameHost host, Node root, Menus menus, GameSceneOptions options, IPushService? push)

@@ -17,8 +17,9 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
 {
-    private Menus Menus => Menus.instance!;
-    private static InputRouter Input => GameHost.Current!.Input;
+    private SceneContext Scene => parts.MainView.Scene;
+    private Menus Menus => Scene.Menus!;
+    private InputRouter Input => Scene.Host.Input;
 
     private bool Showing(MenuView view) => Menus.currentView == view && view.state == MenuView.State.appeared;
 
@@ -57,7 +58,7 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
         return false;
     }
 
-    private static IEnumerator Back()
+    private IEnumerator Back()
     {
         Input.BackKey();
         yield return new WaitForSeconds(0.8f);
@@ -96,9 +97,9 @@ public sealed class ScreenTour(OnlineScene.Parts parts, Action<string> shot)
         yield return new WaitUntil(() => Showing(settings));
         yield return new WaitForSeconds(0.5f);
         yield return Shot("settings-reached");
-        PlayerPhoto.Use(parts.MainView.Scene, SamplePhoto(Backend.LeagueCenter.instance?.me.user_id.Length > 0 ? Backend.LeagueCenter.instance.me.user_id[^1] : 0));
+        PlayerPhoto.Use(Scene, SamplePhoto(Scene.LeagueCenter?.me.user_id is { Length: > 0 } id ? id[^1] : 0));
         yield return new WaitForSeconds(1.5f);
-        while (AlertPanel.IsShowing) yield return Back();
+        while (Scene.Alerts.Count > 0) yield return Back();
         yield return Tap(settings.photoRow);
         yield return new WaitForSeconds(0.6f);
         yield return Shot("photo-popup");

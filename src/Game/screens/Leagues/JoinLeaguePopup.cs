@@ -43,8 +43,6 @@ public sealed class JoinLeaguePopup : MenuView
         OnViewWillDisappear += StopClock;
     }
 
-    public static JoinLeaguePopup? instance => SceneContext.Current?.JoinLeaguePopup;
-
     public readonly Label titleLabel, bodyLabel;
     public readonly LeagueTaggedLabel joiningLeagueLabel;
     public readonly Button joinButton, closeButton;
@@ -77,12 +75,12 @@ public sealed class JoinLeaguePopup : MenuView
     }
 
     /// <summary>The waiting text: joined (green), "Time left" and the time as HH:MM:SS.</summary>
-    public static string WaitingText(int seconds)
+    public static string WaitingText(SceneContext scene, int seconds)
     {
         var hours = seconds / 3600;
         var minutes = seconds % 3600 / 60;
         var rest = seconds % 60;
-        return "[B8E400]" + LanguageManager.Localize("league-info-joined-1") + "[-]\n" + LanguageManager.Localize("Time left") + "\n" +
+        return "[B8E400]" + scene.Localize("league-info-joined-1") + "[-]\n" + scene.Localize("Time left") + "\n" +
                hours.ToString("00", CultureInfo.InvariantCulture) + ":" + minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + rest.ToString("00", CultureInfo.InvariantCulture);
     }
 
@@ -90,7 +88,7 @@ public sealed class JoinLeaguePopup : MenuView
     {
         joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = true;
-        joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
+        joiningLeagueLabel.Text = WaitingText(this.Scene, delayTimeLeft);
         StopClock();
         if (ActiveInHierarchy) _clock = StartRoutine(Clock());
     }
@@ -105,12 +103,12 @@ public sealed class JoinLeaguePopup : MenuView
             if (delayTimeLeft <= 0)
             {
                 delayTimeLeft = 0;
-                joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
+                joiningLeagueLabel.Text = WaitingText(this.Scene, delayTimeLeft);
                 _clock = null;
                 JoinLeague();
                 yield break;
             }
-            joiningLeagueLabel.Text = WaitingText(delayTimeLeft);
+            joiningLeagueLabel.Text = WaitingText(this.Scene, delayTimeLeft);
         }
     }
 
@@ -123,6 +121,8 @@ public sealed class JoinLeaguePopup : MenuView
     public void JoinLeague()
     {
         if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center) return;
+        // The answer says how long is left; a countdown still running would join a second time.
+        StopClock();
         spinner.SetActive(true);
         joinButton.Visible = bodyLabel.Visible = false;
         joiningLeagueLabel.Visible = false;

@@ -81,8 +81,8 @@ public sealed class LeagueGameButton : Button
         state = position;
         this.place = place;
         nameLabel.Text = place.ToString(System.Globalization.CultureInfo.InvariantCulture) + ". " + member.username;
-        subNameLabel.Text = SubLabelText(member);
-        if (member.user_id.Length > 0 && LeagueCenter.instance is { } center)
+        subNameLabel.Text = SubLabelText(this.Scene, member);
+        if (member.user_id.Length > 0 && this.Scene.LeagueCenter is { } center)
         {
             var who = center.GetUserInstance(member.user_id);
             if (who.user_name.Length == 0) who.user_name = member.username;
@@ -111,13 +111,13 @@ public sealed class LeagueGameButton : Button
     }
 
     /// <summary>"wins and losses" with an empty first placeholder, then won, lost and the ties text; a leaver shows "Resigned league".</summary>
-    public static string SubLabelText(LeagueGroupUser member)
+    public static string SubLabelText(SceneContext scene, LeagueGroupUser member)
     {
         ArgumentNullException.ThrowIfNull(member);
-        if (member.left_league == 1) return LanguageManager.Localize("Resigned league");
-        var ties = member.tie > 0 ? LanguageManager.Localize("ties: %@").Replace("%@", member.tie.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : "";
+        if (member.left_league == 1) return scene.Localize("Resigned league");
+        var ties = member.tie > 0 ? scene.Localize("ties: %@").Replace("%@", member.tie.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal) : "";
         var values = new[] { "", member.won.ToString(System.Globalization.CultureInfo.InvariantCulture), member.lost.ToString(System.Globalization.CultureInfo.InvariantCulture), ties };
-        var text = LanguageManager.Localize("wins and losses");
+        var text = scene.Localize("wins and losses");
         foreach (var value in values)
         {
             var at = text.IndexOf("%@", StringComparison.Ordinal);
@@ -293,14 +293,14 @@ public sealed class LeagueGameButton : Button
         switch (game.status)
         {
             case 0 when myTurn:
-                this.Scene.AcceptGamePopup?.Open(game.GetOpponentName().Length > 0 ? game.GetOpponentName() : user.username, AcceptGame);
+                this.Scene.AcceptGamePopup?.Open(game.GetOpponentName(this.Scene).Length > 0 ? game.GetOpponentName(this.Scene) : user.username, AcceptGame);
                 break;
             case 1 or 3 or 4:
                 StartGame();
                 break;
             case 2:
-                AlertPanel.Show(new AlertModel(LanguageManager.Localize("Claim Victory"), LanguageManager.Localize("claim victory question"),
-                    StartGame, LanguageManager.Localize("Play"), ClaimVictory, LanguageManager.Localize("Claim Victory"), true, false, true));
+                AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Claim Victory"), this.Localize("claim victory question"),
+                    StartGame, this.Localize("Play"), ClaimVictory, this.Localize("Claim Victory"), true, false, true));
                 break;
         }
     }
@@ -315,7 +315,7 @@ public sealed class LeagueGameButton : Button
             if (info.game_id != id) return;
             center.Games.OnGetGameInfoSucceeded -= Arrived;
             if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingLeft(view);
-            OnlineScene.Board?.Init(GameBoard.GameMode.MULTIPLAYER, info);
+            OnlineScene.Board(this.Scene)?.Init(GameBoard.GameMode.MULTIPLAYER, info);
         }
         center.Games.OnGetGameInfoSucceeded += Arrived;
         center.Games.GetGameInfo(id);

@@ -61,9 +61,6 @@ public sealed class LeagueInfoPopup : MenuView
         closeButton.Depth = 3;
         closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
-
-        resignAlert = new AlertModel(LanguageManager.Localize("Resign League"), LanguageManager.Localize("Are you sure you want to leave this league?"),
-            Leave, LanguageManager.Localize("YES"), Stay, LanguageManager.Localize("NO"), true, true, false);
     }
 
     private Node Page(int index) =>
@@ -72,8 +69,6 @@ public sealed class LeagueInfoPopup : MenuView
             Position = new Vector2(PageSize.X / 2 + index * PageSize.X, -PageSize.Y / 2), Size = PageSize,
         });
 
-    public static LeagueInfoPopup? instance => SceneContext.Current?.LeagueInfoPopup;
-
     public readonly Pager centerOnChild;
     public readonly Node factsPage;
     public readonly Label leagueTitleLabel, groupLabel, userCountLabel, newWeekLabel, lastWinnerLabel, winnerInitial;
@@ -81,7 +76,8 @@ public sealed class LeagueInfoPopup : MenuView
     public readonly Button resignButton, closeButton;
     public readonly LeagueTable lastTable, currentTable;
     public readonly List<Backdrop> dots = [];
-    public readonly AlertModel resignAlert;
+    /// <summary>The question shown by <see cref="ResignFromLeague"/>, in the texts of the moment it is asked; null before.</summary>
+    public AlertModel? resignAlert { get; private set; }
 
     public LeagueInfo? leagueInfo { get; private set; }
     public LeagueGroupInfo? leagueGroupInfo { get; private set; }
@@ -102,7 +98,7 @@ public sealed class LeagueInfoPopup : MenuView
         startPage = page;
         leagueInfoExtra = null;
         leagueTitleLabel.Text = league.title;
-        groupLabel.Text = LeagueCalls.GetGroupName(league.group_id, true);
+        groupLabel.Text = LeagueCalls.GetGroupName(this.Scene, league.group_id, true);
         userCountLabel.Text = newWeekLabel.Text = lastWinnerLabel.Text = winnerInitial.Text = "";
         this.Scene.LeagueCenter?.Leagues.GetLeagueInfoExtra(league.league_id);
         foreach (var table in new[] { lastTable, currentTable })
@@ -137,10 +133,10 @@ public sealed class LeagueInfoPopup : MenuView
     {
         if (leagueInfo is null || extra.league_id.ToString(CultureInfo.InvariantCulture) != leagueInfo.league_id) return;
         leagueInfoExtra = extra;
-        last_league_group_name = LeagueCalls.GetGroupName(leagueInfo.group_id, false);
-        new_week_text = NewWeekText(extra);
+        last_league_group_name = LeagueCalls.GetGroupName(this.Scene, leagueInfo.group_id, false);
+        new_week_text = NewWeekText(this.Scene, extra);
         newWeekLabel.Text = new_week_text;
-        userCountLabel.Text = LanguageManager.Localize("Players: %@").Replace("%@", extra.usercount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        userCountLabel.Text = this.Localize("Players: %@").Replace("%@", extra.usercount.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         ShowWinner(extra.last_winner_username);
         if (extra.last_winner_id.Length == 0 || extra.last_winner_id == "0" || _center is not { } center) return;
         var winnerId = extra.last_winner_id;
@@ -156,34 +152,44 @@ public sealed class LeagueInfoPopup : MenuView
 
     private void ShowWinner(string name)
     {
-        lastWinnerLabel.Text = name.Length > 0 ? LanguageManager.Localize("Last winner: %@").Replace("%@", name, StringComparison.Ordinal) : "";
+        lastWinnerLabel.Text = name.Length > 0 ? this.Localize("Last winner: %@").Replace("%@", name, StringComparison.Ordinal) : "";
         winnerInitial.Text = name.Length > 0 ? name[..1].ToUpperInvariant() : "";
     }
 
     /// <summary>"New week: " + weekday and hour. The backend counts weekdays from Sunday, the weekday names from Monday.</summary>
-    public static string NewWeekText(LeagueInfoExtra extra)
+    public static string NewWeekText(SceneContext scene, LeagueInfoExtra extra)
     {
         ArgumentNullException.ThrowIfNull(extra);
-        var language = LanguageManager.instance;
+        var language = scene.LanguageManager;
         var day = language?.GetLocalizedWeekday(((extra.weekday + 6) % 7 + 7) % 7) ?? "";
         var hour = language?.GetLocalizedHour(extra.hour) ?? extra.hour.ToString("00", CultureInfo.InvariantCulture) + ":00";
-        return LanguageManager.Localize("New week") + ": " + day + " " + hour;
+        return scene.Localize("New week") + ": " + day + " " + hour;
     }
 
-    public void ResignFromLeague() => AlertPanel.Show(resignAlert);
+    public void ResignFromLeague()
+    {
+        resignAlert = new AlertModel(this.Localize("Resign League"), this.Localize("Are you sure you want to leave this league?"),
+            Leave, this.Localize("YES"), Stay, this.Localize("NO"), true, true, false);
+        AlertPanel.Show(this.Scene, resignAlert);
+    }
+
+    private void CloseResignAlert()
+    {
+        if (resignAlert is { } alert) AlertPanel.ClosePopup(this.Scene, alert);
+    }
 
     private void Leave()
     {
         if (leagueInfo is not { } league || this.Scene.LeagueCenter is not { } center)
         {
-            AlertPanel.ClosePopup(resignAlert);
+            CloseResignAlert();
             return;
         }
         void Resigned(JsonObject _)
         {
             center.Leagues.OnResignLeagueSucceeded -= Resigned;
-            AlertPanel.ClosePopup(resignAlert);
-            MainView.needToRefresh = true;
+            CloseResignAlert();
+            this.Scene.GameListNeedsRefresh = true;
             var menus = this.Scene.Menus;
             menus?.Hide(this);
             if (menus?.mainView is { } main) menus.ShowSlidingRight(main);
@@ -192,5 +198,5 @@ public sealed class LeagueInfoPopup : MenuView
         center.Leagues.ResignLeague(league.league_id);
     }
 
-    private void Stay() => AlertPanel.ClosePopup(resignAlert);
+    private void Stay() => CloseResignAlert();
 }

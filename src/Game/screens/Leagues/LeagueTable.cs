@@ -144,11 +144,11 @@ public sealed class LeagueTable : Node
         subtitleLabel.Text = "";
         infoLabel.Visible = false;
         hideGroup.Visible = true;
-        groupNameLabel.Text = LeagueCalls.GetGroupName(group, true);
+        groupNameLabel.Text = LeagueCalls.GetGroupName(this.Scene, group, true);
 
         if (currentWeek == weekId + 1 && group == myGroup)
         {
-            var newGroup = LeagueCalls.GetGroupName(leagueInfo?.group_id ?? myGroup, true);
+            var newGroup = LeagueCalls.GetGroupName(this.Scene, leagueInfo?.group_id ?? myGroup, true);
             var key = reply.GetInt("result_code") switch
             {
                 0 => "league kept place",
@@ -157,7 +157,7 @@ public sealed class LeagueTable : Node
                 4 => "league won gold",
                 _ => null,
             };
-            subtitleLabel.Text = key is null ? "" : LanguageManager.Localize(key).Replace("%@", newGroup, StringComparison.Ordinal);
+            subtitleLabel.Text = key is null ? "" : this.Localize(key).Replace("%@", newGroup, StringComparison.Ordinal);
         }
 
         var count = users.Count;
@@ -234,7 +234,7 @@ public sealed class LeagueTable : Node
             button.group_id = ids[i];
             button.Visible = ids[i] >= 0;
             if (ids[i] < 0) continue;
-            button.group_name = LeagueCalls.GetGroupName(ids[i], false) + (ids[i] == myGroup ? "*" : "");
+            button.group_name = LeagueCalls.GetGroupName(this.Scene, ids[i], false) + (ids[i] == myGroup ? "*" : "");
             button.label.Text = button.group_name;
             button.Enabled = ids[i] != group;
             button.Color = ids[i] == group ? ScreenStyle.Grey : ScreenStyle.Blue;

@@ -25,7 +25,7 @@ public sealed class LeagueView : MenuView
         // What the view follows for as long as the scene lasts.
         _center = scene.LeagueCenter;
         if (_center is not null) _center.Leagues.OnGetLeagueGroupSucceeded += TakeGroup;
-        scene.NotificationHandlers += (_, fields, _) =>
+        scene.OnGetNotification += (_, fields, _) =>
         {
             if (leagueInfo is not null && fields.TryGetValue("type", out var type) && type == "move" &&
                 fields.TryGetValue("leagueID", out var league) && league == leagueInfo.league_id)
@@ -80,8 +80,6 @@ public sealed class LeagueView : MenuView
         };
     }
 
-    public static LeagueView? instance => SceneContext.Current?.LeagueView;
-
     public readonly Label titleLabel, groupNameLabel, subtitleLabel;
     public readonly Button backButton, infoButton;
     public readonly Backdrop badgeBack;
@@ -118,8 +116,8 @@ public sealed class LeagueView : MenuView
         }
         leagueInfo = league;
         league_title = league.title;
-        league_group_name = LeagueCalls.GetGroupName(league.group_id, true);
-        league_subtitle = TimeToJudgement(league.minutes_left);
+        league_group_name = LeagueCalls.GetGroupName(this.Scene, league.group_id, true);
+        league_subtitle = TimeToJudgement(this.Scene, league.minutes_left);
         titleLabel.Text = league_title;
         groupNameLabel.Text = league_group_name;
         subtitleLabel.Text = league_subtitle;
@@ -146,12 +144,12 @@ public sealed class LeagueView : MenuView
     }
 
     /// <summary>"Time to judgement": days, then hours and minutes with two digits.</summary>
-    public static string TimeToJudgement(int minutes_left)
+    public static string TimeToJudgement(SceneContext scene, int minutes_left)
     {
         var days = minutes_left / 1440;
         var hours = (minutes_left - days * 1440) / 60;
         var minutes = minutes_left % 60;
-        var text = LanguageManager.Localize("Time to judgement").Replace("%i", days.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var text = scene.Localize("Time to judgement").Replace("%i", days.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         text = ReplaceFirst(text, "%02d", hours.ToString("00", CultureInfo.InvariantCulture));
         return ReplaceFirst(text, "%02d", minutes.ToString("00", CultureInfo.InvariantCulture));
     }
@@ -252,7 +250,7 @@ public sealed class LeagueView : MenuView
     private void ShowLeftGamesLeague()
     {
         if (this.Scene.Menus?.gameView is not { state: State.disappearing }) return;
-        var league = OnlineScene.Board?.gameInfo.league_id ?? "";
+        var league = OnlineScene.Board(this.Scene)?.gameInfo.league_id ?? "";
         if (league.Length > 0 && league != "0" && league != leagueInfo?.league_id) Init(league);
     }
 

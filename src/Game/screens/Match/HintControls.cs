@@ -69,7 +69,7 @@ public sealed class HintControls : Node
             first = host.Prefs.GetInt(key) == 0;
             if (first) host.Prefs.SetInt(key, 1);
         }
-        if ((first || GameBoard.HintCount <= 0) && popup is not null)
+        if ((first || GameBoard.HintsLeft(this.Scene) <= 0) && popup is not null)
         {
             popup.Open(board);
             return;

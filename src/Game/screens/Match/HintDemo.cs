@@ -48,13 +48,13 @@ public static class HintDemo
             store.wordLists.TryGetValue("en", out board.wordList);
         }
         if (board.wordList is null) yield break;
-        GameBoard.gameMode = GameBoard.GameMode.MULTIPLAYER;
+        scene.GameMode = GameBoard.GameMode.MULTIPLAYER;
         menus.ShowSlidingLeft(screen);
         board.gameInfo = new GameInfo("4711") { player1_id = "2", player1_name = "Robin", player2_id = "3", player2_name = "Hazel", players_turn = "2", language = "en" };
         board.facts = new MatchFacts { game_id = "4711", localUserId = "2", player1_id = "2", player2_id = "3", players_turn = "2", language = "en" };
         board.SetupFromSeed(430873314, anim: false);
         board.state = GameBoard.GameState.GAME_MYTURN;
-        board.resultText1 = LanguageManager.Localize("Your Turn");
+        board.resultText1 = scene.Localize("Your Turn");
         yield return new WaitForSeconds(0.6f);
         board.UpdateHintButton();
 

@@ -20,7 +20,7 @@ public sealed class HintNotePopup : MenuView
         closeButton = AddChild(ScreenStyle.MakeButton("Close", new Vector2(240, 84), ScreenStyle.Green, "CloseButton", 32f));
         closeButton.Position = centre + new Vector2(0, -160);
         closeButton.Depth = 2;
-        closeButton.Clicked += () => Menus.instance?.Hide(this);
+        closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
         closeButton.AddChild(new BackKeyBinding());
     }
 
@@ -33,6 +33,6 @@ public sealed class HintNotePopup : MenuView
     public void Open(string text)
     {
         textLabel.Text = text;
-        Menus.instance?.ShowPopup(this);
+        this.Scene.Menus?.ShowPopup(this);
     }
 }

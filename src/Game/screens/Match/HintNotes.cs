@@ -54,7 +54,7 @@ public sealed class HintNotes : Node
         _dotsWere = board.threeDots;
         _stuck = board.state == GameBoard.GameState.GAME_MYTURN && board.takenBoxes.Count == 0 && !board.gamePaused ? _stuck + deltaTime : 0;
         var user = this.Scene.LeagueCenter?.me.user_id ?? "";
-        if (_stuck >= StuckSeconds && GameBoard.HintCount > 0 && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
+        if (_stuck >= StuckSeconds && GameBoard.HintsLeft(this.Scene) > 0 && user.Length > 0 && Host?.Prefs.GetInt(HintControls.TappedBeforeKey(user)) == 0)
             Once(TipShownKey, tip, "hint-tip-text");
     }
 
@@ -65,12 +65,12 @@ public sealed class HintNotes : Node
         if (this.Scene.Menus?.HasOpenPopup == true) return;
         host.Prefs.SetInt(key(user), 1);
         host.Prefs.Save();
-        popup.Open(LanguageManager.Localize(textKey));
+        popup.Open(this.Localize(textKey));
     }
 
     /// <summary>The advert's reward arrived: say what it brought, or that today has no more.</summary>
     public void AdvertRewarded(bool granted, int hints) =>
-        redeem.Open(!granted ? LanguageManager.Localize("no-more-advert-hints")
-            : hints == 1 ? LanguageManager.Localize("You got 1 hint")
-            : LanguageManager.Localize("You got %i hints").Replace("%i", hints.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        redeem.Open(!granted ? this.Localize("no-more-advert-hints")
+            : hints == 1 ? this.Localize("You got 1 hint")
+            : this.Localize("You got %i hints").Replace("%i", hints.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
 }

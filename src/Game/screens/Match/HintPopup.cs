@@ -56,8 +56,6 @@ public sealed class HintPopup : MenuView
         OnViewWillDisappear += () => _board?.OnHintPopupViewWillDisappear();
     }
 
-    public static HintPopup? instance => SceneContext.Current?.HintPopup;
-
     public readonly HintsLabel hintsLabel;
     public readonly Node choicesPage, advertPage;
     public readonly Button threeWordsButton, dotsButton, dualButton, morePageButton, backPageButton, closeButton;
@@ -87,7 +85,7 @@ public sealed class HintPopup : MenuView
         _board = board;
         board.HintPopupHideRequested += Close;
         board.gamePaused = true;
-        ShowPage(GameBoard.HintCount <= 0 ? 1 : 0);
+        ShowPage(GameBoard.HintsLeft(this.Scene) <= 0 ? 1 : 0);
         hintsLabel.ShowNow();
         this.Scene.Menus?.ShowPopup(this);
     }
@@ -124,7 +122,7 @@ public sealed class HintPopup : MenuView
         if (advertText.Key != key) advertText.Key = key;
         if (morePageButton.Label.Key != key) morePageButton.Label.Key = key;
         if (_board is not { } b) return;
-        var some = GameBoard.HintCount > 0;
+        var some = GameBoard.HintsLeft(this.Scene) > 0;
         var words = some && b.threeWords.Length == 0 && !b.threeWordsActive;
         var dots = some && !b.threeDots;
         threeWordsButton.Enabled = words;

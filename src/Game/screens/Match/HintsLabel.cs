@@ -24,7 +24,7 @@ public sealed class HintsLabel : Label
     /// <summary>Shows the current count at once (when the pop-up opens).</summary>
     public void ShowNow()
     {
-        startValue = targetValue = showValue = GameBoard.HintCount;
+        startValue = targetValue = showValue = GameBoard.HintsLeft(this.Scene);
         time = 0;
         _pop = 0;
         Scale = System.Numerics.Vector2.One;
@@ -33,7 +33,7 @@ public sealed class HintsLabel : Label
 
     protected override void OnFrame(float deltaTime)
     {
-        var hints = GameBoard.HintCount;
+        var hints = GameBoard.HintsLeft(this.Scene);
         if (hints != targetValue)
         {
             startValue = showValue;
@@ -62,5 +62,5 @@ public sealed class HintsLabel : Label
     }
 
     private void Show() =>
-        Text = LanguageManager.Localize("Hints:") + " " + showValue.ToString(CultureInfo.InvariantCulture);
+        Text = this.Localize("Hints:") + " " + showValue.ToString(CultureInfo.InvariantCulture);
 }

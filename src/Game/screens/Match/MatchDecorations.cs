@@ -14,7 +14,6 @@ public sealed class MatchDecorations : Node
     {
         var random = visualSeed == 0 ? new Random() : new Random(visualSeed);
         Depth = -900;
-        if (GameHost.Current is { } host) RegisterArt(host.Atlas);
         // It rises between the two score cards.
         sun = AddChild(new Sprite(SunFrame, new Vector2(120, 120), "Sun") { Position = new Vector2(360, 1176), Tint = new Color(255, 255, 255, 210) });
         sun.AddChild(new RotateMe(6f));
@@ -27,6 +26,12 @@ public sealed class MatchDecorations : Node
             fly.AddChild(new Sprite(FireflyFrame, new Vector2(18, 18), "Glow") { Tint = new Color(255, 246, 170, 220) });
             fireflies.Add(fly);
         }
+    }
+
+    protected override void OnAttached()
+    {
+        base.OnAttached();
+        RegisterArt(Host!.Atlas);
     }
 
     public readonly Sprite sun;

@@ -129,7 +129,8 @@ public sealed class MatchInfoView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        NotificationsManager.OnGetNotification += NotificationArrived;
+        var scene = this.Scene;
+        WhileActive(() => scene.OnGetNotification += NotificationArrived, () => scene.OnGetNotification -= NotificationArrived);
         // The player's own move may still have been on its way when the screen asked for the moves.
         if (Center is { } center)
         {
@@ -145,7 +146,6 @@ public sealed class MatchInfoView : MenuView
 
     protected override void OnDeactivated()
     {
-        NotificationsManager.OnGetNotification -= NotificationArrived;
         if (_pending is not null && _center is not null) _center.Games.OnGetMatchInfoSucceeded -= _pending;
         _pending = null;
         base.OnDeactivated();
@@ -167,7 +167,7 @@ public sealed class MatchInfoView : MenuView
                 playerIcon.Init(center.me);
                 playerNameLabel.Text = center.me.user_name;
                 var opponent = center.GetUserInstance(game.GetOpponentID(center.me.user_id));
-                if (opponent.user_name.Length == 0) opponent.user_name = game.GetOpponentName();
+                if (opponent.user_name.Length == 0) opponent.user_name = game.GetOpponentName(this.Scene);
                 opponentIcon.Init(opponent);
                 opponentNameLabel.Text = opponent.user_name;
             }
@@ -235,6 +235,10 @@ public sealed class MatchInfoView : MenuView
         spinner.SetActive(false);
         var me = Center?.me.user_id ?? string.Empty;
         var game = gameInfo!;
+        var board = this.Scene.MatchScreen?.gameBoard;
+        var onBoard = board is not null && ReferenceEquals(board.gameInfo, game);
+        // The match on the screen knows its scores before the game list's next reply does.
+        (int player1, int player2)? scoresNow = onBoard ? (board!.player1score, board.player2score) : null;
         for (var i = 0; i < info.gameMoves.Count; i++)
         {
             var move = info.gameMoves[i];
@@ -242,12 +246,11 @@ public sealed class MatchInfoView : MenuView
             var index = i;
             var cell = movesTable.AddChild(new MatchInfoCell(mine, Number(i + 1) + " " + (mine ? MatchInfoCell.PlayerTemplate : MatchInfoCell.OpponentTemplate)));
             cell.wordLabel.Text = MoveText(move);
-            cell.scoreLabel.Text = "+" + MovePoints(info, index, game, player1ID).ToString(CultureInfo.InvariantCulture);
+            cell.scoreLabel.Text = "+" + MovePoints(info, index, game, player1ID, scoresNow).ToString(CultureInfo.InvariantCulture);
             cell.Clicked += () => OpenReplay(index);
         }
         var total = movesTable.AddChild(new MatchInfoCellTotal(Number(info.gameMoves.Count + 1) + " " + MatchInfoCellTotal.Template));
-        var board = this.Scene.MatchScreen?.gameBoard;
-        if (board is not null && ReferenceEquals(board.gameInfo, game))
+        if (onBoard && board is not null)
         {
             total.turnLabel.Text = board.resultText1;
             total.stateLabel.Text = board.resultText2;
@@ -276,9 +279,10 @@ public sealed class MatchInfoView : MenuView
 
     /// <summary>
     /// The points of the move stored at <paramref name="index"/>: the mover's score after it (the next
-    /// stored state's, or the game's current score for the last move) less the mover's score before it.
+    /// stored state's, or for the last move the current score: <paramref name="scoresNow"/> when the
+    /// match is on the screen, else the game's) less the mover's score before it.
     /// </summary>
-    public static int MovePoints(MatchInfo info, int index, GameInfo game, string player1ID)
+    public static int MovePoints(MatchInfo info, int index, GameInfo game, string player1ID, (int player1, int player2)? scoresNow = null)
     {
         ArgumentNullException.ThrowIfNull(info);
         ArgumentNullException.ThrowIfNull(game);
@@ -287,7 +291,7 @@ public sealed class MatchInfoView : MenuView
         int before = moverIsFirst ? move.player1score : move.player2score;
         int after = index + 1 < info.gameMoves.Count
             ? moverIsFirst ? info.gameMoves[index + 1].player1score : info.gameMoves[index + 1].player2score
-            : moverIsFirst ? game.player1_score : game.player2_score;
+            : moverIsFirst ? scoresNow?.player1 ?? game.player1_score : scoresNow?.player2 ?? game.player2_score;
         return after - before;
     }
 
@@ -354,17 +358,17 @@ public sealed class MatchInfoView : MenuView
         var myTurn = game.players_turn == me;
         if (league)
         {
-            playerClockTitle.Text = opponentClockTitle.Text = LanguageManager.Localize("Time left this week");
+            playerClockTitle.Text = opponentClockTitle.Text = this.Localize("Time left this week");
             claimLabel.Text = string.Empty;
             return;
         }
-        var toMove = running ? LanguageManager.Localize("Time to move") : string.Empty;
+        var toMove = running ? this.Localize("Time to move") : string.Empty;
         playerClockTitle.Text = myTurn ? toMove : string.Empty;
         opponentClockTitle.Text = myTurn ? string.Empty : toMove;
         claimLabel.Text = !running ? string.Empty
             : game.status == 2 || info.claimTime - Elapsed <= 0
-                ? LanguageManager.Localize(myTurn ? "Victory claim available for opponent" : "Victory claim available")
-                : LanguageManager.Localize("claim-in").Replace("%@", ClockText(info.claimTime - Elapsed), StringComparison.Ordinal);
+                ? this.Localize(myTurn ? "Victory claim available for opponent" : "Victory claim available")
+                : this.Localize("claim-in").Replace("%@", ClockText(info.claimTime - Elapsed), StringComparison.Ordinal);
     }
 
     // ---- leaving ----

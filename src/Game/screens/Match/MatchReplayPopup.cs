@@ -64,7 +64,7 @@ public sealed class MatchReplayPopup : MenuView
         var move = info.gameMoves[moveIndex];
         board.Show(move);
         var mover = move.theAction?.playerID == player1ID ? gameInfo.player1_name : gameInfo.player2_name;
-        moveLabel.Text = LanguageManager.Localize("replay-move")
+        moveLabel.Text = this.Localize("replay-move")
             .Replace("%1", (moveIndex + 1).ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal)
             .Replace("%2", info.gameMoves.Count.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal) + " – " + mover;
         wordLabel.Text = GameBoard.FigureOutWordFromGameData(move) + "  +"

@@ -21,17 +21,6 @@ public sealed class MatchScreen : MenuView
     public static readonly Vector2 WordCheckAt = new(360, 96);
     public static readonly Vector2 SubmitAt = new(570, 96);
 
-    /// <summary>
-    /// The one of the current frame's scene. Setting registers a part with the scene it is in
-    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
-    /// </summary>
-    public static MatchScreen? instance
-    {
-        get => SceneContext.Current?.MatchScreen;
-        set { if (value?.Host is { } host) SceneContext.Of(host).MatchScreen = value; }
-    }
-
-
     public MatchScreen(GameBoard? board = null) : base("MatchScreen")
     {
         gameBoard = board ?? new GameBoard();

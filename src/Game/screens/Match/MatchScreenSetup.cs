@@ -29,7 +29,7 @@ public static class MatchScreenSetup
         var matchScreen = root.AddChild(new MatchScreen());
         var wordlistView = root.AddChild(new WordlistView { matchView = matchScreen });
         matchScreen.wordlistView = wordlistView;
-        matchScreen.gameBoard.AlertRequested += (title, message, button) => AlertPanel.Show(new AlertModel(title, message, button));
+        matchScreen.gameBoard.AlertRequested += (title, message, button) => AlertPanel.Show(SceneContext.Of(host), new AlertModel(title, message, button));
         matchScreen.SetActive(false);
         wordlistView.SetActive(false);
         menus.gameView = matchScreen;

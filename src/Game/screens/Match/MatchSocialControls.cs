@@ -79,11 +79,11 @@ public sealed class MatchSocialControls : Node
         var game = _board.gameInfo;
         if (self)
         {
-            PlayerInfoPopup.Show(center.me);
+            PlayerInfoPopup.Show(this.Scene, center.me);
             return;
         }
         var user = center.GetUserInstance(game.GetOpponentID(center.me.user_id));
-        if (user.user_name.Length == 0) user.user_name = game.GetOpponentName();
-        if (user.user_id.Length > 0) PlayerInfoPopup.Show(user);
+        if (user.user_name.Length == 0) user.user_name = game.GetOpponentName(this.Scene);
+        if (user.user_id.Length > 0) PlayerInfoPopup.Show(this.Scene, user);
     }
 }

@@ -61,7 +61,7 @@ public sealed class MiniMenu : Node
         var board = _screen.gameBoard;
         board.HideMiniMenu();
         board.StartRoutine(board.saveScreenshotToSDCard(path =>
-            AlertPanel.Show(new AlertModel(LanguageManager.Localize("Share"), LanguageManager.Localize("screenshot-saved").Replace("%@", path, StringComparison.Ordinal),
-                LanguageManager.Localize("OK")))));
+            AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Share"), this.Localize("screenshot-saved").Replace("%@", path, StringComparison.Ordinal),
+                this.Localize("OK")))));
     }
 }

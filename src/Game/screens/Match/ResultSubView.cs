@@ -18,7 +18,6 @@ public sealed class ResultSubView : MenuView
     public const string LostFrame = "endgame_lost";
     public const string TieFrame = "endgame_tie";
 
-
     public ResultSubView() : base("resultSubView")
     {
         // Over the match screen's birds and buttons, which sit at depths in the tens of thousands.
@@ -43,12 +42,10 @@ public sealed class ResultSubView : MenuView
         spinner = AddChild(new LoadingSpinner { Position = centre + new Vector2(0, -140), Depth = 3 });
         spinner.SetActive(false);
 
-        rematchButton.Clicked += () => GameBoard.instance?.RematchButtonTapped();
+        rematchButton.Clicked += () => this.Scene.GameBoard?.RematchButtonTapped();
         randomOpponent.Clicked += RandomOpponentTapped;
         closeButton.Clicked += () => this.Scene.Menus?.Hide(this);
     }
-
-    public static ResultSubView? instance => SceneContext.Current?.ResultSubView;
 
     public readonly Label label1, label2, buttonLabel;
     public readonly Button rematchButton, randomOpponent, closeButton;
@@ -77,10 +74,10 @@ public sealed class ResultSubView : MenuView
     private void RandomOpponentTapped()
     {
         if (this.Scene.LeagueCenter is not { } center) return;
-        var language = GameBoard.instance?.gameInfo.language is { Length: > 0 } l ? l : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
+        var language = this.Scene.GameBoard?.gameInfo.language is { Length: > 0 } l ? l : this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         center.Games.GetRandomOpponent(language);
         this.Scene.Menus?.Hide(this);
-        GameBoard.instance?.LeaveGame();
+        this.Scene.GameBoard?.LeaveGame();
     }
 
     /// <summary>Paints the three result pictures.</summary>

@@ -27,13 +27,13 @@ public sealed class WordInput : Node, ITextInputTarget
 
     public void Unfocus()
     {
-        var router = (Host ?? GameHost.Current)?.Input;
+        var router = Host?.Input;
         if (router is not null && ReferenceEquals(router.Focused, this)) router.Focus(null);
     }
 
     protected override bool OnPointerDown(PointerEvent e)
     {
-        (Host ?? GameHost.Current)?.Input.Focus(this);
+        Host?.Input.Focus(this);
         return true;
     }
 

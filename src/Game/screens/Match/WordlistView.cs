@@ -15,17 +15,6 @@ namespace Tallowick.Game.Screens;
 /// </summary>
 public sealed class WordlistView : MenuView
 {
-    /// <summary>
-    /// The one of the current frame's scene. Setting registers a part with the scene it is in
-    /// (the bot driver's swap of the match statics still sets it; it no longer needs to).
-    /// </summary>
-    public static WordlistView? instance
-    {
-        get => SceneContext.Current?.WordlistView;
-        set { if (value?.Host is { } host) SceneContext.Of(host).WordlistView = value; }
-    }
-
-
     private const int KeysPerRow = 8;
     private readonly List<MatchScreenButton> _keys = [];
     private string _keyLetters = "";
@@ -53,7 +42,7 @@ public sealed class WordlistView : MenuView
     public readonly MatchScreenButton checkButton;
     public readonly MatchScreenButton deleteButton;
 
-    public string title => LanguageManager.Localize("Check word");
+    public string title => this.Localize("Check word");
     public string result = "";
     public bool spinner;
     public bool validIcon;
@@ -70,7 +59,7 @@ public sealed class WordlistView : MenuView
         gameInfo = info;
         result = "";
         input.text = "";
-        input.placeholder = LanguageManager.Localize("Search...");
+        input.placeholder = this.Localize("Search...");
         validIcon = false;
         invalidIcon = false;
         active = true;
@@ -89,10 +78,10 @@ public sealed class WordlistView : MenuView
             validIcon = invalidIcon = false;
             return;
         }
-        var list = GameBoard.instance?.wordList;
+        var list = this.Scene.GameBoard?.wordList;
         // Letters without a tile count as the tiles write them: "ÉTÉ" is looked up as ETE.
         var valid = list is not null && list.Contains(list.ToTiles(word));
-        result = LanguageManager.Localize(valid ? "%@ is valid" : "%@ is NOT valid").Replace("%@", word, StringComparison.Ordinal);
+        result = this.Localize(valid ? "%@ is valid" : "%@ is NOT valid").Replace("%@", word, StringComparison.Ordinal);
         validIcon = valid;
         invalidIcon = !valid;
     }
@@ -124,7 +113,7 @@ public sealed class WordlistView : MenuView
     /// <summary>One key per letter of the game's alphabet, so any word of the dictionary can be typed.</summary>
     private void BuildKeys()
     {
-        var letters = GameBoard.instance?.wordList?.letters;
+        var letters = this.Scene.GameBoard?.wordList?.letters;
         if (string.IsNullOrEmpty(letters)) letters = "ABCDEFGHIJKLMNOPQRSTUVWXYZ";
         if (letters == _keyLetters) return;
         _keyLetters = letters;

@@ -25,7 +25,7 @@ public static class InterfaceLanguage
     public static void FollowStoredChoice(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        LanguageManager.OnLoadedLanguage += () =>
+        SceneContext.Of(host).OnLoadedLanguage += () =>
         {
             var code = StoredCode(host);
             if (code.Length > 0 && SceneContext.Of(host).LanguageManager is { } manager && manager.currentLanguage != code) Install(host, manager, code);

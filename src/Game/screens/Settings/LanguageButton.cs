@@ -33,7 +33,7 @@ public sealed class LanguageButton : Button
         this.language = language;
         this.state = state;
         label.Text = LanguageManager.GetLanguageName(language);
-        buttonSprite.Frame = LanguageManager.GetFlag(code);
+        buttonSprite.Frame = LanguageManager.GetFlag(code, this.Scene.Device.Region);
         // Only the ends of the group are rounded.
         CornerRadius = state == ListPosition.middle ? 4f : 22f;
     }

@@ -27,8 +27,6 @@ public sealed class LanguageView : MenuView
         OnViewWillAppear += MarkSelected;
     }
 
-    public static LanguageView? instance => SceneContext.Current?.LanguageView;
-
     public readonly Button backButton;
     public readonly Label titleLabel;
     public readonly Node languageTable;
@@ -113,7 +111,7 @@ public sealed class LanguageView : MenuView
         this.Scene.RaiseGameLanguageChosen(code);
         MarkSelected();
         BackButtonTapped();
-        MainView.NeedsToRefresh();
+        MainView.NeedsToRefresh(this.Scene);
     }
 
     public void BackButtonTapped()

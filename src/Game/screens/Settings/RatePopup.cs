@@ -25,7 +25,7 @@ public sealed class RatePopup : MenuView
         rateButton.Clicked += () =>
         {
             Close();
-            SettingsView.RateApp();
+            SettingsView.RateApp(this.Scene);
         };
         laterButton = AddChild(ScreenStyle.MakeButton("Not now", new Vector2(260, 80), ScreenStyle.Grey, "LaterButton", 30f));
         laterButton.Position = centre + new Vector2(0, -180);
@@ -37,9 +37,9 @@ public sealed class RatePopup : MenuView
     public readonly Button rateButton, laterButton;
 
     /// <summary>Only where the game has a store page to rate it on.</summary>
-    public static bool CanRate => SettingsView.StoreUrl.Length > 0;
+    public static bool CanRateIn(SceneContext scene) => SettingsView.StoreUrl(scene).Length > 0;
 
     protected override bool OnPointerDown(Engine.Input.PointerEvent e) => true;
 
-    private void Close() => Menus.instance?.Hide(this);
+    private void Close() => this.Scene.Menus?.Hide(this);
 }

@@ -66,7 +66,7 @@ public static class SettingsScreens
         yield return new WaitForSeconds(0.5f);
         scene.LoginController?.SetActive(false);
         foreach (var popup in menus.currentPopups.ToArray()) menus.HidePopup(popup);
-        while (AlertPanel.Current is { } alert) AlertPanel.ClosePopup(alert);
+        while (scene.Alerts.Count > 0) AlertPanel.ClosePopup(scene, scene.Alerts[^1]);
         if (menus.settingsView is not SettingsView settings) yield break;
         menus.ShowView(which == "languages" && menus.languageView is { } languages ? languages : settings, MenuView.AnimationType.none);
         if (which != "player-info" || menus.playerInfoPopup is not PlayerInfoPopup popupView) yield break;

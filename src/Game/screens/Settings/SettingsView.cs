@@ -91,8 +91,6 @@ public sealed class SettingsView : MenuView
         OnViewWillAppear += Refresh;
     }
 
-    public static SettingsView? instance => SceneContext.Current?.SettingsView;
-
     public readonly Button backButton;
     public readonly ScrollView scroll;
     public readonly SettingsRow languageRow, interfaceRow, musicRow, soundRow, profileRow, photoRow, instructionsButton, rateButton, logoutButton;
@@ -109,18 +107,18 @@ public sealed class SettingsView : MenuView
 
 
     /// <summary>The music switch as stored ("musicOn", 1 = on, on by default).</summary>
-    public static bool soundMusicOn => CurrentPrefs?.GetInt(MusicPrefKey, 1) != 0;
+    public bool soundMusicOn => Host?.Prefs.GetInt(MusicPrefKey, 1) != 0;
 
     /// <summary>The effects switch as stored ("soundFxOn", 1 = on, on by default).</summary>
-    public static bool soundEffectsOn => CurrentPrefs?.GetInt(SoundFxPrefKey, 1) != 0;
+    public bool soundEffectsOn => Host?.Prefs.GetInt(SoundFxPrefKey, 1) != 0;
 
-    private static Engine.Content.Prefs? CurrentPrefs => GameHost.Current?.Prefs;
+    private LeagueCenter? Center => this.Scene.LeagueCenter;
 
-    private static LeagueCenter? Center => LeagueCenter.instance;
+    private string UserId => Center?.me.user_id ?? string.Empty;
 
-    private static string UserId => Center?.me.user_id ?? string.Empty;
+    private string ConfigText(string key) => ConfigText(this.Scene, key);
 
-    private static string ConfigText(string key) => Center?.config.GetString(key) ?? string.Empty;
+    private static string ConfigText(SceneContext scene, string key) => scene.LeagueCenter?.config.GetString(key) ?? string.Empty;
 
     // ---- building ----
 
@@ -157,7 +155,7 @@ public sealed class SettingsView : MenuView
         soundToggle.selected = soundEffectsOn;
         var code = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         languageRow.valueLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(code));
-        languageFlag.Frame = LanguageManager.GetFlag(code);
+        languageFlag.Frame = LanguageManager.GetFlag(code, this.Scene.Device.Region);
         var ui = this.Scene.LanguageManager?.currentLanguage is { Length: > 0 } current ? current : "en";
         interfaceRow.valueLabel.Text = LanguageManager.GetLanguageName(LanguageManager.CodeToLanguage(ui));
 
@@ -212,7 +210,7 @@ public sealed class SettingsView : MenuView
 
     private void Flip(string key, ToggleButton toggle)
     {
-        var prefs = Host?.Prefs ?? CurrentPrefs;
+        var prefs = Host?.Prefs;
         if (prefs is null) return;
         var on = prefs.GetInt(key, 1) == 0;
         prefs.SetInt(key, on ? 1 : 0);
@@ -241,7 +239,7 @@ public sealed class SettingsView : MenuView
 
     private void ShowOwnProfile()
     {
-        if (Center is { } center && center.me.user_id.Length > 0) PlayerInfoPopup.Show(center.me);
+        if (Center is { } center && center.me.user_id.Length > 0) PlayerInfoPopup.Show(this.Scene, center.me);
     }
 
     private bool IsInspector => UserId.Length > 0 && ConfigText(InspectorUserKey) == UserId;
@@ -255,21 +253,21 @@ public sealed class SettingsView : MenuView
         {
             case SettingsButton.State.faq:
                 LogEvent("Settings: Show FAQ");
-                Open(GameServerUrl + "in-app-resources/faq_view.html?language=" + SystemCode + "&user_id=" + Uri.EscapeDataString(userId)
+                Open(this.Scene, GameServerUrl + "in-app-resources/faq_view.html?language=" + SystemCode + "&user_id=" + Uri.EscapeDataString(userId)
                      + "&app_id=" + (center?.appID ?? 0).ToString(CultureInfo.InvariantCulture));
                 break;
             case SettingsButton.State.email_friend:
                 LogEvent("Settings: Email Friend");
-                var body = LanguageManager.Localize("emailbody").Replace("%@", center?.me.user_name ?? string.Empty, StringComparison.Ordinal);
-                Open("mailto:?subject=" + Uri.EscapeDataString(LanguageManager.Localize("emailsubject")) + "&body=" + Uri.EscapeDataString(body));
+                var body = this.Localize("emailbody").Replace("%@", center?.me.user_name ?? string.Empty, StringComparison.Ordinal);
+                Open(this.Scene, "mailto:?subject=" + Uri.EscapeDataString(this.Localize("emailsubject")) + "&body=" + Uri.EscapeDataString(body));
                 break;
             case SettingsButton.State.facebookpage:
                 LogEvent("Settings: Show Facebook Page");
-                Open("https://www.facebook.com/" + Uri.EscapeDataString(ConfigText("facebook page")));
+                Open(this.Scene, "https://www.facebook.com/" + Uri.EscapeDataString(ConfigText("facebook page")));
                 break;
             case SettingsButton.State.feedback:
                 LogEvent("Settings: Email Feedback");
-                Open("mailto:" + Uri.EscapeDataString(ConfigText("feedback email")).Replace("%40", "@", StringComparison.Ordinal)
+                Open(this.Scene, "mailto:" + Uri.EscapeDataString(ConfigText("feedback email")).Replace("%40", "@", StringComparison.Ordinal)
                      + "?subject=" + Uri.EscapeDataString("Game feedback [2-" + userId + "]") + "&body=");
                 break;
             case SettingsButton.State.credits:
@@ -278,7 +276,7 @@ public sealed class SettingsView : MenuView
                 break;
             case SettingsButton.State.play_tutorial:
                 this.Scene.AnalyticsManager?.logEvent("Tutorial start", new Dictionary<string, string> { ["from"] = "settings" });
-                if (this.Scene.Menus is { gameView: { } game } m && OnlineScene.Board is { } board)
+                if (this.Scene.Menus is { gameView: { } game } m && OnlineScene.Board(this.Scene) is { } board)
                 {
                     m.ShowSlidingLeft(game);
                     board.InitTutorial();
@@ -288,36 +286,36 @@ public sealed class SettingsView : MenuView
                 LogEvent("Settings: Show Terms of Service");
                 // There is no advert service on this computer, so there is no inspector to open.
                 if (IsInspector) Log.Info("SettingsView->Act: the advert inspector is not available on this platform");
-                else Open(ConfigText(TermsUrlKey));
+                else Open(this.Scene, ConfigText(TermsUrlKey));
                 break;
             case SettingsButton.State.privacy_service:
                 LogEvent("Settings: Show Privacy Policy");
-                Open(ConfigText(PrivacyUrlKey));
+                Open(this.Scene, ConfigText(PrivacyUrlKey));
                 break;
         }
     }
 
-    private void InstructionsTapped() => Open(GameServerUrl + "howtoplay/howtoplay_" + SystemCode + ".html");
+    private void InstructionsTapped() => Open(this.Scene, GameServerUrl + "howtoplay/howtoplay_" + SystemCode + ".html");
 
-    private void RateTapped() => RateApp();
+    private void RateTapped() => RateApp(this.Scene);
 
     /// <summary>The store page the game is rated on ("store url"); empty where there is none.</summary>
-    public static string StoreUrl => ConfigText(StoreUrlKey);
+    public static string StoreUrl(SceneContext scene) => ConfigText(scene, StoreUrlKey);
 
     /// <summary>Goes to the store page to rate the game; the rating prompt is not offered again.</summary>
-    public static void RateApp()
+    public static void RateApp(SceneContext scene)
     {
-        var prefs = GameHost.Current?.Prefs ?? CurrentPrefs;
-        prefs?.SetInt(RatedPrefKey, 1);
-        prefs?.Save();
-        Open(ConfigText(StoreUrlKey));
-        Services.AnalyticsManager.instance?.logEvent("Rated", new Dictionary<string, string> { ["in"] = "Google" });
+        var prefs = scene.Host.Prefs;
+        prefs.SetInt(RatedPrefKey, 1);
+        prefs.Save();
+        Open(scene, ConfigText(scene, StoreUrlKey));
+        scene.AnalyticsManager?.logEvent("Rated", new Dictionary<string, string> { ["in"] = "Google" });
     }
 
     private void LogoutTapped()
     {
-        AlertPanel.Show(new AlertModel(LanguageManager.Localize("Log out"), LanguageManager.Localize("Log out of this account?"),
-            Logout, LanguageManager.Localize("Log out"), null, LanguageManager.Localize("Cancel"),
+        AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Log out"), this.Localize("Log out of this account?"),
+            Logout, this.Localize("Log out"), null, this.Localize("Cancel"),
             showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: false));
     }
 
@@ -343,15 +341,15 @@ public sealed class SettingsView : MenuView
         {
             if (_linking is { IsDone: false }) return;
             // Linking changes the account, so the player is asked first.
-            AlertPanel.Show(new AlertModel(LanguageManager.Localize(button.type == ServiceButton.Type.highscore ? "Leaderboards" : "Achievements-title"),
-                LanguageManager.Localize("link-service-question"), () => _linking = StartRoutine(LinkThenTap(controller, button)), LanguageManager.Localize("OK"),
-                null, LanguageManager.Localize("Cancel"), true, false, false));
+            AlertPanel.Show(this.Scene, new AlertModel(this.Localize(button.type == ServiceButton.Type.highscore ? "Leaderboards" : "Achievements-title"),
+                this.Localize("link-service-question"), () => _linking = StartRoutine(LinkThenTap(controller, button)), this.Localize("OK"),
+                null, this.Localize("Cancel"), true, false, false));
             return;
         }
         if (button.type == ServiceButton.Type.highscore)
         {
             controller.ShowLeaderboards();
-            AlertPanel.Show(new AlertModel(LanguageManager.Localize("Leaderboards"), LanguageManager.Localize("leaderboards-unavailable"), LanguageManager.Localize("OK")));
+            AlertPanel.Show(this.Scene, new AlertModel(this.Localize("Leaderboards"), this.Localize("leaderboards-unavailable"), this.Localize("OK")));
         }
         else
         {
@@ -386,17 +384,17 @@ public sealed class SettingsView : MenuView
 
     // ---- opening pages ----
 
-    private static string GameServerUrl => ServerCom.instance?.serverURL is { Length: > 0 } url ? url : ConfigText("game server");
+    private string GameServerUrl => this.Scene.ServerCom?.serverURL is { Length: > 0 } url ? url : ConfigText("game server");
 
-    private static string SystemCode => LanguageManager.systemLanguage.ToLanguageCode();
+    private string SystemCode => this.Scene.Device.Language.ToLanguageCode();
 
-    private static void LogEvent(string name) => Services.AnalyticsManager.instance?.logEvent(name);
+    private void LogEvent(string name) => this.Scene.AnalyticsManager?.logEvent(name);
 
     /// <summary>
     /// Hands a page or mail draft to the platform. Only web and mail addresses go out; where the
     /// platform cannot open one, the address is shown so the player can open it by hand.
     /// </summary>
-    public static void Open(string url)
+    public static void Open(SceneContext scene, string url)
     {
         if (!(url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase)
               || url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)))
@@ -405,11 +403,11 @@ public sealed class SettingsView : MenuView
             return;
         }
         Log.Info("SettingsView->Open: " + url);
-        if (Center?.OpenUrl is { } open) open(url);
-        else ShowAddress(url, noBrowser: false);
+        if (scene.LeagueCenter?.OpenUrl is { } open) open(url);
+        else ShowAddress(scene, url, noBrowser: false);
     }
 
     /// <summary>Shows an address for the player to open by hand: where the platform has no browser, or where opening one failed.</summary>
-    public static void ShowAddress(string url, bool noBrowser) =>
-        AlertPanel.Show(new AlertModel("", LanguageManager.Localize(noBrowser ? "no-browser" : "Open this address in your browser:") + "\n" + url, LanguageManager.Localize("OK")));
+    public static void ShowAddress(SceneContext scene, string url, bool noBrowser) =>
+        AlertPanel.Show(scene, new AlertModel("", scene.Localize(noBrowser ? "no-browser" : "Open this address in your browser:") + "\n" + url, scene.Localize("OK")));
 }

@@ -22,7 +22,7 @@ public sealed class ChatIndicator : Node
     protected override void OnFrame(float deltaTime)
     {
         base.OnFrame(deltaTime);
-        var game = (board ?? GameBoard.instance)?.gameInfo;
+        var game = (board ?? this.Scene.GameBoard)?.gameInfo;
         if (game is null || game.game_id.Length == 0) return;
         label.Text = game.unread.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var shown = game.unread > 0;

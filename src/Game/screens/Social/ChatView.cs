@@ -61,8 +61,6 @@ public sealed class ChatView : MenuView
         spinner.SetActive(false);
     }
 
-    public static ChatView? instance => SceneContext.Current?.ChatView;
-
     /// <summary>Adds the chat screen to the scene as the full-screen view "chatView".</summary>
     public static ChatView Register(Node root, Menus menus)
     {
@@ -113,7 +111,8 @@ public sealed class ChatView : MenuView
     protected override void OnActivated()
     {
         base.OnActivated();
-        WhileActive(() => NotificationsManager.OnGetNotification += NotificationArrived, () => NotificationsManager.OnGetNotification -= NotificationArrived);
+        var scene = this.Scene;
+        WhileActive(() => scene.OnGetNotification += NotificationArrived, () => scene.OnGetNotification -= NotificationArrived);
     }
 
 
@@ -135,9 +134,9 @@ public sealed class ChatView : MenuView
             RequestChat(FirstLoad);
         }
         var center = Center;
-        var opponent = center?.GetUserInstance(game.GetOpponentID()).user_name ?? string.Empty;
-        if (opponent.Length == 0) opponent = game.GetOpponentName();
-        title.Text = Localized.Get("Chat with %@").Replace("%@", opponent, StringComparison.Ordinal);
+        var opponent = center?.GetUserInstance(game.GetOpponentID(center.me.user_id)).user_name ?? string.Empty;
+        if (opponent.Length == 0) opponent = game.GetOpponentName(this.Scene);
+        title.Text = this.Localize("Chat with %@").Replace("%@", opponent, StringComparison.Ordinal);
     }
 
     /// <summary>Asks for the chat of the shown game and hands this game's reply, once, to <paramref name="handle"/>.</summary>
@@ -264,7 +263,7 @@ public sealed class ChatView : MenuView
         if (this.Scene.Menus is { gameView: { } view } menus) menus.ShowSlidingRight(view);
         if (!refreshGameOnBack || gameInfo is null) return;
         refreshGameOnBack = false;
-        GameBoard.instance?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
+        this.Scene.GameBoard?.Init(GameBoard.GameMode.MULTIPLAYER, gameInfo);
     }
 
     /// <summary>The app went to the background (<paramref name="resumed"/> false) or came back.</summary>

@@ -36,22 +36,22 @@ public sealed class FriendButton : Button
     {
         user = who;
         nameLabel.Text = who.user_name;
-        subNameLabel.Text = LastOnline(who.last_active, Host!.Time.GetLocalNow().DateTime);
+        subNameLabel.Text = LastOnline(this.Scene, who.last_active, Host!.Time.GetLocalNow().DateTime);
         playButton.Visible = !IsMe;
         spinner.SetActive(false);
     }
 
     /// <summary>How long ago a user was last online, seen at <paramref name="now"/> (local time).</summary>
-    public static string LastOnline(int seconds, DateTime now)
+    public static string LastOnline(SceneContext scene, int seconds, DateTime now)
     {
         var minutes = seconds / 60;
         var hours = minutes / 60;
-        if (minutes < 5) return LanguageManager.Localize("Is online");
-        if (minutes < 60) return LanguageManager.Localize("Online %i minutes ago").Replace("%i", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        if (hours < 2) return LanguageManager.Localize("Online about an hour ago");
-        if (hours < 24) return LanguageManager.Localize("Online %i hours ago").Replace("%i", hours.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        var when = now.AddSeconds(-seconds).ToString("d", LanguageManager.instance?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture);
-        return LanguageManager.Localize("Last active: %@").Replace("%@", when, StringComparison.Ordinal);
+        if (minutes < 5) return scene.Localize("Is online");
+        if (minutes < 60) return scene.Localize("Online %i minutes ago").Replace("%i", minutes.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        if (hours < 2) return scene.Localize("Online about an hour ago");
+        if (hours < 24) return scene.Localize("Online %i hours ago").Replace("%i", hours.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        var when = now.AddSeconds(-seconds).ToString("d", scene.LanguageManager?.GetCurrentCultureInfo() ?? CultureInfo.InvariantCulture);
+        return scene.Localize("Last active: %@").Replace("%@", when, StringComparison.Ordinal);
     }
 
     private void Tapped()
@@ -80,11 +80,11 @@ public sealed class FriendButton : Button
         center.Games.OnCreateGameSucceeded += Succeeded;
         center.Games.OnCreateGameFailed += Failed;
         var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
-        var before = AlertPanel.list.Count;
+        var before = this.Scene.Alerts.Count;
         center.Games.CreateGame(user.user_id, 0, language, 0,
-            LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            this.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         // A game with this player already open: the backend client says so and sends nothing.
-        if (AlertPanel.list.Count > before)
+        if (this.Scene.Alerts.Count > before)
         {
             Unsubscribe();
             return;

@@ -27,12 +27,8 @@ public sealed class PhotoCache
 
     private PhotoCache(GameHost host) => _host = host;
 
-    /// <summary>The cache of a host's scene (the current host's when none is given).</summary>
-    public static PhotoCache? Of(GameHost? host)
-    {
-        host ??= GameHost.Current;
-        return host is null ? null : Caches.GetValue(host, h => new PhotoCache(h));
-    }
+    /// <summary>The cache of a host's scene; none without a host (a node not in a scene yet).</summary>
+    public static PhotoCache? Of(GameHost? host) => host is null ? null : Caches.GetValue(host, h => new PhotoCache(h));
 
     /// <summary>Raised with the user id when a photo has come into the cache.</summary>
     public event Action<string>? Arrived;
@@ -131,7 +127,6 @@ public sealed class PhotoCache
         foreach (var ch in user_id) hash = (hash ^ ch) * 16777619;
         var index = (int)(hash % (uint)DefaultColors.Length);
         var frame = "photo-default-" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        host ??= GameHost.Current;
         if (host is not null && !host.Atlas.Contains(frame))
         {
             var color = DefaultColors[index];

@@ -96,8 +96,6 @@ public sealed class PlayerInfoPopup : MenuView
         OnViewDidDisappear += Disappeared;
     }
 
-    public static PlayerInfoPopup? instance => SceneContext.Current?.PlayerInfoPopup;
-
     public readonly Backdrop panel, userImage;
     public readonly UserImage photo;
     public readonly Label initialLabel, playerNameLabel, joinedLabel, eloResultLabel, wonResultLabel, lostResultLabel, tiesResultLabel,
@@ -121,10 +119,10 @@ public sealed class PlayerInfoPopup : MenuView
     /// <summary>The head-to-head fractions shown by the bar (won, tied, lost).</summary>
     public (float won, float tied, float lost) headToHeadFractions { get; private set; }
 
-    /// <summary>Opens the popup of the scene for a player.</summary>
-    public static void Show(User who)
+    /// <summary>Opens the popup of <paramref name="scene"/> for a player.</summary>
+    public static void Show(SceneContext scene, User who)
     {
-        if (instance is not { } popup || popup.Scene.Menus is not { } menus) return;
+        if (scene.PlayerInfoPopup is not { } popup || scene.Menus is not { } menus) return;
         menus.ShowPopup(popup);
         popup.Init(who);
     }
@@ -196,9 +194,9 @@ public sealed class PlayerInfoPopup : MenuView
 
         UpdateLabels();
         RelabelRelations();
-        eloResultLabel.Text = LanguageManager.Localize("Elo Rating:") + " ?";
+        eloResultLabel.Text = this.Localize("Elo Rating:") + " ?";
         wonResultLabel.Text = lostResultLabel.Text = tiesResultLabel.Text = "?";
-        headToHeadLabel.Text = Headline + LanguageManager.Localize("headtohead") + EndMark + "\n";
+        headToHeadLabel.Text = Headline + this.Localize("headtohead") + EndMark + "\n";
         SetBars(0, 0, 0);
         headToHeadStats.SetActive(!isSelf);
         achievementsLabel.Text = string.Empty;
@@ -218,12 +216,12 @@ public sealed class PlayerInfoPopup : MenuView
             var date = DateTime.TryParse(user.join_date, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when)
                 ? when.ToString("d MMM yyyy", culture)
                 : user.join_date;
-            joined = LanguageManager.Localize("Joined on %@").Replace("%@", date, StringComparison.Ordinal);
-            if (!isSelf) joined += "\n" + SocialCalls.GetLocalizedLastOnline(user.last_active, culture, Host!.Time.GetLocalNow().DateTime);
+            joined = this.Localize("Joined on %@").Replace("%@", date, StringComparison.Ordinal);
+            if (!isSelf) joined += "\n" + SocialCalls.GetLocalizedLastOnline(this.Scene, user.last_active, culture, Host!.Time.GetLocalNow().DateTime);
         }
         joinedLabel.Text = joined;
 
-        eloResultLabel.Text = LanguageManager.Localize("Elo Rating:") + " " + user.rating.ToString(CultureInfo.InvariantCulture);
+        eloResultLabel.Text = this.Localize("Elo Rating:") + " " + user.rating.ToString(CultureInfo.InvariantCulture);
         wonResultLabel.Text = user.won.ToString(CultureInfo.InvariantCulture);
         lostResultLabel.Text = user.lost.ToString(CultureInfo.InvariantCulture);
         tiesResultLabel.Text = user.ties.ToString(CultureInfo.InvariantCulture);
@@ -237,7 +235,7 @@ public sealed class PlayerInfoPopup : MenuView
             var won = Fraction(user.p_won);
             var lost = Fraction(user.p_lost);
             var tied = Fraction(user.p_tied);
-            var text = Headline + LanguageManager.Localize("headtohead") + EndMark + "\n"
+            var text = Headline + this.Localize("headtohead") + EndMark + "\n"
                        + Record("You won: %i (%i%%)", user.p_won, won, culture);
             if (user.p_tied > 0) text += " " + Record("You tied: %i (%i%%)", user.p_tied, tied, culture);
             text += "\n" + Record("You lost: %i (%i%%)", user.p_lost, lost, culture);
@@ -248,11 +246,11 @@ public sealed class PlayerInfoPopup : MenuView
         puzzleText = string.Empty;
         if (user.solved_puzzles > 0)
         {
-            puzzleText = Headline + LanguageManager.Localize("Daily Puzzle") + EndMark + "\n"
+            puzzleText = Headline + this.Localize("Daily Puzzle") + EndMark + "\n"
                          + Count("Solved puzzles: %i", user.solved_puzzles) + "\n";
             if (user.puzzle_wins > 0) puzzleText += Count("Puzzles won: %i", user.puzzle_wins) + "\n\n";
         }
-        leaguesLabel.Text = (puzzleText + LeaguesText(user.leagues)).TrimEnd();
+        leaguesLabel.Text = (puzzleText + LeaguesText(this.Scene, user.leagues)).TrimEnd();
         LayoutText();
     }
 
@@ -276,7 +274,7 @@ public sealed class PlayerInfoPopup : MenuView
     }
 
     /// <summary>The league text: current leagues first, then the ones the player has left.</summary>
-    public static string LeaguesText(IEnumerable<UserLeagueInfo> leagues)
+    public static string LeaguesText(SceneContext scene, IEnumerable<UserLeagueInfo> leagues)
     {
         var text = new StringBuilder();
         var list = leagues.ToList();
@@ -286,28 +284,28 @@ public sealed class PlayerInfoPopup : MenuView
             if (current) text.Append(Headline).Append(league.leaguetitle).Append(EndMark).Append('\n');
             else text.Append(PastHeadline).Append(league.leaguetitle).Append(EndMark).Append('\n').Append(Grey);
             if (current)
-                text.Append(Paragraph("<p>Is playing in: %@</p>", "%@", LeagueCalls.GetGroupName(league.currentgroup, true))).Append('\n');
+                text.Append(Paragraph(scene, "<p>Is playing in: %@</p>", "%@", LeagueCalls.GetGroupName(scene, league.currentgroup, true))).Append('\n');
             else if (league.bestgroup >= 0 && league.eliteweeks <= 0)
-                text.Append(Paragraph("<p>Best division so far: %@</p>", "%@", LeagueCalls.GetGroupName(league.bestgroup, true))).Append('\n');
+                text.Append(Paragraph(scene, "<p>Best division so far: %@</p>", "%@", LeagueCalls.GetGroupName(scene, league.bestgroup, true))).Append('\n');
             if (league.eliteweeks > 0)
-                text.Append(Paragraph("<p>Weeks in the elite: %i</p>", "%i", league.eliteweeks.ToString(CultureInfo.InvariantCulture))).Append('\n');
+                text.Append(Paragraph(scene, "<p>Weeks in the elite: %i</p>", "%i", league.eliteweeks.ToString(CultureInfo.InvariantCulture))).Append('\n');
             if (league.elitegold > 0)
-                text.Append(Paragraph("<p>Number of elite gold: %i</p>", "%i", league.elitegold.ToString(CultureInfo.InvariantCulture))).Append('\n');
+                text.Append(Paragraph(scene, "<p>Number of elite gold: %i</p>", "%i", league.elitegold.ToString(CultureInfo.InvariantCulture))).Append('\n');
             text.Append('\n');
         }
         return text.ToString();
     }
 
-    private static string Paragraph(string key, string placeholder, string value) =>
-        LanguageManager.Localize(key).Replace(placeholder, value, StringComparison.Ordinal)
+    private static string Paragraph(SceneContext scene, string key, string placeholder, string value) =>
+        scene.Localize(key).Replace(placeholder, value, StringComparison.Ordinal)
             .Replace("<p>", "", StringComparison.Ordinal).Replace("</p>", "", StringComparison.Ordinal);
 
-    private static string Count(string key, int n) =>
-        LanguageManager.Localize(key).Replace("%i", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
+    private string Count(string key, int n) =>
+        this.Localize(key).Replace("%i", n.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
 
     /// <summary>"You won: 3 (60.0%)": the count, then the share with one decimal.</summary>
-    private static string Record(string key, int count, float fraction, CultureInfo culture) =>
-        LanguageManager.Localize(key)
+    private string Record(string key, int count, float fraction, CultureInfo culture) =>
+        this.Localize(key)
             .ReplaceFirst("%i", count.ToString(CultureInfo.InvariantCulture))
             .ReplaceFirst("%i", (fraction * 100f).ToString("0.0", culture))
             .Replace("%%", "%", StringComparison.Ordinal);
@@ -335,8 +333,8 @@ public sealed class PlayerInfoPopup : MenuView
     {
         var me = (_center ?? this.Scene.LeagueCenter)?.me;
         if (me is null) return;
-        friendButtonLabel.Text = LanguageManager.Localize(me.friendList.Contains(user.user_id) ? "Remove friend" : "Add friend");
-        blockButtonLabel.Text = LanguageManager.Localize(me.blockList.Contains(user.user_id) ? "Unblock" : "Block");
+        friendButtonLabel.Text = this.Localize(me.friendList.Contains(user.user_id) ? "Remove friend" : "Add friend");
+        blockButtonLabel.Text = this.Localize(me.blockList.Contains(user.user_id) ? "Unblock" : "Block");
     }
 
     // ---- replies ----
@@ -358,7 +356,7 @@ public sealed class PlayerInfoPopup : MenuView
         if (form.GetFieldStringValue("user_id") != user.user_id) return;
         achievementsTaken = reply.GetStringArray("achievements");
         var count = achievementsTaken.Count;
-        achievementsLabel.Text = count.ToString(CultureInfo.InvariantCulture) + " " + LanguageManager.Localize(count == 1 ? "Achievement" : "Achievements");
+        achievementsLabel.Text = count.ToString(CultureInfo.InvariantCulture) + " " + this.Localize(count == 1 ? "Achievement" : "Achievements");
         MarkBadges();
     }
 
@@ -367,12 +365,12 @@ public sealed class PlayerInfoPopup : MenuView
         if (record.user_id != user.user_id) return;
         var text = new StringBuilder();
         if (record.best_word.Length > 0)
-            text.Append(Headline).Append(LanguageManager.Localize("Best word:")).Append(EndMark).Append(' ')
+            text.Append(Headline).Append(this.Localize("Best word:")).Append(EndMark).Append(' ')
                 .Append(record.best_word).Append(" (").Append(record.best_word_score.ToString(CultureInfo.InvariantCulture)).Append(')');
         if (record.best_word_b.Length > 0)
         {
             if (text.Length > 0) text.Append('\n');
-            text.Append(Headline).Append(LanguageManager.Localize("Best word by letters:")).Append(EndMark).Append(' ')
+            text.Append(Headline).Append(this.Localize("Best word by letters:")).Append(EndMark).Append(' ')
                 .Append(record.best_word_b).Append(" (").Append(record.best_word_b_score.ToString(CultureInfo.InvariantCulture)).Append(')');
         }
         bestWordText = text.ToString();
@@ -387,7 +385,7 @@ public sealed class PlayerInfoPopup : MenuView
         Init(sample, askServers: false);
         UpdateLabels();
         achievementsTaken = achievements;
-        achievementsLabel.Text = achievements.Count.ToString(CultureInfo.InvariantCulture) + " " + LanguageManager.Localize(achievements.Count == 1 ? "Achievement" : "Achievements");
+        achievementsLabel.Text = achievements.Count.ToString(CultureInfo.InvariantCulture) + " " + this.Localize(achievements.Count == 1 ? "Achievement" : "Achievements");
         if (_badges.Count == 0)
         {
             // Without the game server's list the badges stand for the achievements the texts describe.
@@ -423,9 +421,9 @@ public sealed class PlayerInfoPopup : MenuView
         isShowingAchievement = true;
         // The descriptions are keyed "a" + id.
         var key = "a" + badge.achievement.id;
-        var description = this.Scene.LanguageManager?.Has(key) == true ? LanguageManager.Localize(key) : string.Empty;
+        var description = this.Scene.LanguageManager?.Has(key) == true ? this.Localize(key) : string.Empty;
         void Done() => isShowingAchievement = false;
-        AlertPanel.Show(new AlertModel(badge.achievement.title, description, Done, LanguageManager.Localize("OK"), null, string.Empty,
+        AlertPanel.Show(this.Scene, new AlertModel(badge.achievement.title, description, Done, this.Localize("OK"), null, string.Empty,
             showYesNo: false, omitCloseAndShowSpinner: false, showCloseButton: false));
     }
 
@@ -436,13 +434,13 @@ public sealed class PlayerInfoPopup : MenuView
         if ((_center ?? this.Scene.LeagueCenter) is not { } center || isSelf) return;
         var language = this.Scene.WordListManager?.selectedLanguageCode ?? "en";
         center.Games.CreateGame(user.user_id, 0, language, 0,
-            LanguageManager.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
+            this.Localize("Game invitation from %@").Replace("%@", center.me.user_name, StringComparison.Ordinal));
         if (this.Scene.Menus is { } menus)
         {
             menus.HidePopup(this);
             if (menus.mainView is { } main) menus.ShowSlidingRight(main);
         }
-        Services.QxAdjustManager.instance?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.friendGame);
+        this.Scene.QxAdjustManager?.TrackGameEvent(Services.QxAdjustEvent.startGame, Services.QxGameType.friendGame);
     }
 
     public void ToggleFriend()

@@ -39,8 +39,8 @@ public sealed class PlayerPhoto : Node
     {
         if (this.Scene.LeagueCenter is not { me.user_id.Length: > 0 } || paths.Count == 0) return;
         var path = paths[0];
-        var text = LanguageManager.Localize;
-        AlertPanel.Show(new AlertModel(text("My photo"), Path.GetFileName(path), () => UseFile(this.Scene, path), text("Use this photo"), null, text("Cancel"),
+        var text = this.Localize;
+        AlertPanel.Show(this.Scene, new AlertModel(text("My photo"), Path.GetFileName(path), () => UseFile(this.Scene, path), text("Use this photo"), null, text("Cancel"),
             showYesNo: true, omitCloseAndShowSpinner: false, showCloseButton: false));
     }
 
@@ -59,7 +59,7 @@ public sealed class PlayerPhoto : Node
         }
         if (picture is null)
         {
-            AlertPanel.Show(new AlertModel(LanguageManager.Localize("My photo"), LanguageManager.Localize("photo-unreadable"), LanguageManager.Localize("OK")));
+            AlertPanel.Show(scene, new AlertModel(scene.Localize("My photo"), scene.Localize("photo-unreadable"), scene.Localize("OK")));
             return false;
         }
         return Use(scene, picture);
@@ -76,7 +76,7 @@ public sealed class PlayerPhoto : Node
         {
             center.OnGetUserInfoSucceeded -= Answered;
             if (center.me.has_photo > 0)
-                AlertPanel.Show(new AlertModel(LanguageManager.Localize("My photo"), LanguageManager.Localize("photo-sent"), LanguageManager.Localize("OK")));
+                AlertPanel.Show(scene, new AlertModel(scene.Localize("My photo"), scene.Localize("photo-sent"), scene.Localize("OK")));
         }
         center.OnGetUserInfoSucceeded += Answered;
         return true;

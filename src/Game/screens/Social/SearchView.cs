@@ -32,8 +32,6 @@ public sealed class SearchView : MenuView
         searchButton.Clicked += () => Search(input.Text);
     }
 
-    public static SearchView? instance => SceneContext.Current?.SearchView;
-
     public readonly TextInput input;
     public readonly Button backButton, searchButton;
     public readonly Node resultTable;

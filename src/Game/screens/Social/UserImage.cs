@@ -76,8 +76,8 @@ public sealed class UserImage : Button
             return;
         }
         // A player signed in with the platform's game service and without a photo takes its picture.
-        if (Center is { } center && ReferenceEquals(who, center.me) && LoginServiceManager.isLoggedInToDefaultService
-            && LoginServiceManager.instance is { defaultServicePlayerId.Length: > 0 } services && services.defaultServicePlayerId == who.googleplay_id)
+        if (Center is { } center && ReferenceEquals(who, center.me) && this.Scene.LoginServices.isLoggedInToDefaultService
+            && this.Scene.LoginServiceManager is { defaultServicePlayerId.Length: > 0 } services && services.defaultServicePlayerId == who.googleplay_id)
             center.Social.UploadMyServicePhoto("Google Play");
     }
 
@@ -105,7 +105,7 @@ public sealed class UserImage : Button
     public void OpenPlayerInfo()
     {
         if (!opensPlayerInfo || user is not { user_id.Length: > 0 } who) return;
-        PlayerInfoPopup.Show(who);
+        PlayerInfoPopup.Show(this.Scene, who);
         Log.Info("My User Profile tapped");
     }
 

@@ -8,7 +8,7 @@ namespace Tallowick.Game.Match;
 public sealed partial class GameBoard
 {
     /// <summary>The board search of the rules, over this screen's tiles.</summary>
-    public readonly BoardWords<Box> search = new();
+    private readonly BoardWords<Box> search = new();
 
     /// <summary>The probe buffer of every prefix test.</summary>
     public byte[] buffer => search.buffer;

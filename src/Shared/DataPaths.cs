@@ -1,4 +1,4 @@
-namespace Tallowick.Engine.Content;
+namespace Tallowick.Shared;
 
 /// <summary>Where the program keeps the user's files and finds its shipped assets.</summary>
 public static class DataPaths
