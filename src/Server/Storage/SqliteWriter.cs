@@ -68,7 +68,7 @@ sealed class SqliteWriter
     WalFile? _wal;
     readonly BlockingCollection<(List<PendingWrite> Writes, WalFile Wal)> _committed = new();
     readonly Thread _syncer;
-    readonly SemaphoreSlim _checkpointWanted = new(0, 1);
+    readonly AutoResetEvent _checkpointWanted = new(false);
     readonly Thread _checkpointer;
     volatile bool _stopping;
 
@@ -161,8 +161,9 @@ sealed class SqliteWriter
             _committed.CompleteAdding();
             _syncer.Join();
             _stopping = true;
-            _checkpointWanted.Release();
+            _checkpointWanted.Set();
             _checkpointer.Join();
+            _checkpointWanted.Dispose();
             _stopped.TrySetResult();
         }
     }
@@ -203,13 +204,16 @@ sealed class SqliteWriter
             foreach (var (writes, _) in done)
                 foreach (var w in writes)
                     if (fault is null) w.Answer(); else w.Fail(fault);
-            if (last is not null && last != done[^1].Wal) last.Dispose();
+            if (last is not null && last != done[^1].Wal)
+            {
+                try { last.Dispose(); }
+                catch (IOException) { }
+            }
             last = done[^1].Wal;
-            if (Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointEvery && _checkpointWanted.CurrentCount == 0)
+            if (Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointEvery)
             {
                 lastCheckpoint = Stopwatch.GetTimestamp();
-                try { _checkpointWanted.Release(); }
-                catch (SemaphoreFullException) { }
+                _checkpointWanted.Set();
             }
         }
         last?.Dispose();
@@ -220,7 +224,7 @@ sealed class SqliteWriter
         SqliteConnection? c = null;
         while (true)
         {
-            _checkpointWanted.Wait();
+            _checkpointWanted.WaitOne();
             if (_stopping) break;
             try
             {

@@ -101,4 +101,27 @@ public class WriteBatchTests
         }
         Assert.Equal(["r1", "r2", "r3"], await db.QueryAsync<string>("SELECT v FROM rows ORDER BY k"));
     }
+
+    [Fact]
+    public async Task In_WAL_mode_every_answered_write_is_there_after_closing_and_opening_again()
+    {
+        string file = Path.Combine(TestStorage.NewDirectory(), "wal.db");
+        var db = Database.Sqlite(file);
+        await db.ExecuteAsync("PRAGMA journal_mode=WAL");
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER)", transaction: tx));
+        // Writers keep coming for longer than the WAL is left unchecked, so flushes and checkpoints
+        // run beside the writes and the close meets them still going.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answered = await Task.WhenAll(Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+        {
+            int n = 0;
+            while (clock.ElapsedMilliseconds < 700)
+                await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (@v)", new { v = w * 1_000_000 + n++ }, tx));
+            return n;
+        })));
+        await db.DisposeAsync();
+
+        await using var again = Database.Sqlite(file);
+        Assert.Equal(answered.Sum(), await again.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+    }
 }
