@@ -3,7 +3,6 @@ using System.Data;
 using System.Data.Common;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Dapper;
 using Microsoft.Data.Sqlite;
 
 namespace Tallowick.Server.Storage;
@@ -240,7 +239,7 @@ sealed class SqliteWriter
             }
             catch (Exception)
             {
-                // The next commit past the mark asks again; a busy or failed checkpoint loses nothing.
+                // The next flush after the interval asks again; a busy or failed checkpoint loses nothing.
                 c?.Dispose();
                 c = null;
             }

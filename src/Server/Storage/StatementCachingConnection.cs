@@ -7,7 +7,7 @@ namespace Tallowick.Server.Storage;
 
 /// <summary>An SQLite connection that keeps the statements it has prepared. Microsoft.Data.Sqlite
 /// prepares a command's SQL again for every new command object, and Dapper makes one per call, so
-/// on a connection that runs the same few statements all day most of the time went to parsing and
+/// on a connection that runs the same few statements all day much of the time went to parsing and
 /// planning them. Commands made through <see cref="DbConnection.CreateCommand"/> (as Dapper makes
 /// them) lend a prepared command for their text and give it back when disposed. Not for two
 /// threads at once, like any connection.</summary>
