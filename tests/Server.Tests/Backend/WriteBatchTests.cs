@@ -124,4 +124,24 @@ public class WriteBatchTests
         await using var again = Database.Sqlite(file);
         Assert.Equal(answered.Sum(), await again.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
     }
+
+    [Fact]
+    public async Task A_read_that_stops_before_its_last_row_leaves_the_next_reads_seeing_every_commit()
+    {
+        string file = Path.Combine(TestStorage.NewDirectory(), "reads.db");
+        await using var db = Database.Sqlite(file);
+        await db.ExecuteAsync("PRAGMA journal_mode=WAL");
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER)", transaction: tx));
+        for (int round = 1; round <= 3; round++)
+        {
+            await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (@round), (@round)", new { round }, tx));
+            // Takes the first of several rows and stops there, on the connection the next read takes again.
+            await using (var c = await db.OpenAsync())
+                Assert.Equal(1, await c.QueryFirstOrDefaultAsync<long>("SELECT v FROM n ORDER BY v"));
+            await using (var c = await db.OpenAsync())
+                Assert.Equal(2 * round, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+        }
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (9)", transaction: tx));
+        Assert.Equal(7, await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+    }
 }
