@@ -1,15 +1,17 @@
 // Load on loopback against an in-process server: N concurrent clients play turns
 // (get_game_status.php, end_turn.php, get_user_games.php), then the same clients call the
 // trivial ping.php for the same time, so the two figures come from one server in one run.
-// The turns are real moves (made by the rules, as the server's referee judges them); a game that
-// ends is ended with end_game and a new one started, outside the timing.
+// The turns are real moves (made by the rules, as the server's referee judges them). All of them
+// are made before the timed rounds: each client's games are created and played out by the rules
+// and every request signed and encoded, so the timed loop only sends bytes (--moves-per-client sets
+// how many; a client that runs out ends the phase, which says so).
 // Bounded by --seconds per phase and --max-requests per phase. --rounds R repeats the pair of
 // phases R times and reports the median of the rounds' ratios, so that a neighbour's burst on a
 // shared machine skews one round rather than the figure. --games N first stores N games
 // of other players (a fifth as many users, six moves each, most of them finished), so the
 // queries meet tables of a live server's size rather than a fresh file.
 //
-//   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000] [--rounds 1] [--games 10000]
+//   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000] [--rounds 1] [--games 10000] [--moves-per-client N]
 //
 // PostgreSQL: the connection string comes from --pg or the environment variable TALLOWICK_TEST_PG;
 // the run uses a fresh schema in that database.
@@ -17,6 +19,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
+using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -51,6 +55,7 @@ if (backend == "postgres")
 }
 else options.ConnectionString = "";
 
+WriterTimes.Start();
 var server = await TallowickServer.StartAsync(options);
 var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients * 2, PooledConnectionLifetime = TimeSpan.FromMinutes(10) });
 var api = new Api(http, server.BaseUrl, server.Options.ChecksumSalt);
@@ -63,52 +68,51 @@ if (storedGames > 0)
 }
 
 // The rules the moves are made by: the English list and the board settings the server uses, one
-// copy per processor (a word list serves one search at a time), so making moves never queues.
+// copy per processor (a word list serves one search at a time).
 var assets = server.Options.AssetsDirectory;
 RulesLog.Sink = (_, _) => { };
 var settings = MoveReferee.LoadSettings(assets, server.Options.ClientConfig);
 var makers = Enumerable.Range(0, Math.Min(clients, Environment.ProcessorCount))
     .Select(_ => MoveReferee.Load(assets, "en", settings) ?? throw new InvalidOperationException("no English word list in " + assets)).ToArray();
 
-// Set-up: one game per client, two signed-in players each.
+// Everything the timed rounds send is made here, before them: each client gets players enough
+// for one game per pair, every game is created and played out by the rules, and every request
+// is signed and encoded. The timed loop then only sends bytes and reads the error code, so the
+// tool's own work neither competes with the server for the processors nor pads the timings.
+int movesPerClient = int.Parse(Arg("--moves-per-client", Math.Max(60, 8000 * seconds * rounds / clients).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
+var setupClock = Stopwatch.StartNew();
 var tables = await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
 {
-    var p1 = await api.NewUser($"load{i}a{Guid.NewGuid():N}"[..20]);
-    var p2 = await api.NewUser($"load{i}b{Guid.NewGuid():N}"[..20]);
-    var t = new Table(p1, p2, makers[i % makers.Length]);
-    await NewGame(t);
-    return t;
+    // Players join one at a time and play one game with each who came before, until the moves are enough.
+    var players = new List<Player> { await api.NewUser($"load{i}p0{Guid.NewGuid():N}"[..20]) };
+    var maker = makers[i % makers.Length];
+    var table = new Table();
+    while (table.Moves.Count < movesPerClient)
+    {
+        var newcomer = await api.NewUser($"load{i}p{players.Count}{Guid.NewGuid():N}"[..20]);
+        foreach (var earlier in players)
+            if (table.Moves.Count < movesPerClient) table.Moves.AddRange(await PlayOut(earlier, newcomer, maker));
+        players.Add(newcomer);
+    }
+    table.Players = players.Count;
+    return table;
 }));
+Console.WriteLine($"prepared {tables.Sum(t => t.Moves.Count)} moves ({movesPerClient} or more a client, up to {tables.Max(t => t.Players)} players each) in {setupClock.Elapsed.TotalSeconds:F1} s");
 
 Task<Result> Turns() => Phase("turns", async (t, rec) =>
 {
-    var mover = t.Mover;
-    var status = await rec.Time("get_game_status.php", () => api.Post(mover, "get_game_status.php", ("user_id", mover.Id), ("game_id", t.Game)));
-    int before = status.GetProperty("move_number").GetInt32();
-    PlayedMove played;
-    lock (t.Rules) played = t.Rules.PlayMove(t.Stored with { moveNumberBefore = before }, mover.Id)!;
-    string json = played.record.ToString();
-    JsonElement end;
-    if (!played.endsGame)
-    {
-        end = await rec.Time("end_turn.php", () => api.Post(mover, "end_turn.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
-            ("json_data", json), ("player1_score", played.player1score), ("player2_score", played.player2score), ("message", "Your turn"), ("ndata", ""), ("device_type", 2), ("app_id", 3)));
-    }
-    else
-    {
-        string winner = played.player1score > played.player2score ? t.Inviter.Id : played.player2score > played.player1score ? t.Accepter.Id : "0";
-        end = await rec.Time("end_game.php", () => api.Post(mover, "end_game.php", ("game_id", t.Game), ("user_id", mover.Id), ("next_user_id", t.Other.Id),
-            ("json_data", json), ("player1_score", played.player1score), ("player2_score", played.player2score), ("winner_id", winner), ("message", "Game ended"), ("device_type", 2), ("app_id", 3)));
-    }
-    if (end.GetProperty("error").GetInt32() != 0) rec.Errors++;
-    await rec.Time("get_user_games.php", () => api.Post(mover, "get_user_games.php", ("user_id", mover.Id), ("app_id", 3)));
-    t.Stored = t.Stored with { lastMove = played.record };
-    t.Swap();
-    if (played.endsGame) await NewGame(t);
+    if (t.Next >= t.Moves.Count) return false;
+    var move = t.Moves[t.Next++];
+    await rec.Time("get_game_status.php", move.Status);
+    await rec.Time(move.Turn.Endpoint, move.Turn);
+    await rec.Time("get_user_games.php", move.Games);
+    return true;
 });
+var pings = tables.Select(t => api.Prepare(t.Moves[0].Status.Who, "ping.php", ("a", 1))).ToArray();
 Task<Result> Ping() => Phase("ping.php", async (t, rec) =>
 {
-    await rec.Time("ping.php", () => api.Post(t.Mover, "ping.php", ("a", 1)));
+    await rec.Time("ping.php", pings[Array.IndexOf(tables, t)]);
+    return true;
 });
 
 var results = new List<(Result Turns, Result Ping)>();
@@ -148,37 +152,68 @@ else
 }
 return 0;
 
-// A new game of the table's two players: the inviter invites, the accepter moves first.
-async Task NewGame(Table t)
+// A new game of two players, played out by the rules before any timing: the inviter invites, the
+// accepter moves first, each move made from the state the one before left.
+async Task<List<Move>> PlayOut(Player inviter, Player accepter, MoveReferee rules)
 {
-    var created = await api.Post(t.Inviter, "create_game.php", ("user_id", t.Inviter.Id), ("friend_id", t.Accepter.Id), ("elo_rated", 0), ("language", "en"),
+    var created = await api.Post(inviter, "create_game.php", ("user_id", inviter.Id), ("friend_id", accepter.Id), ("elo_rated", 0), ("language", "en"),
         ("friend_type", 0), ("message", "load"), ("device_type", 2), ("app_id", 3));
-    t.Game = created.GetProperty("game_id").GetString()!;
-    await api.Post(t.Accepter, "accept_game.php", ("user_id", t.Accepter.Id), ("game_id", t.Game), ("accept", 1), ("message", "ok"), ("device_type", 2), ("app_id", 3));
-    var info = await api.Post(t.Accepter, "get_game_info.php", ("user_id", t.Accepter.Id), ("game_id", t.Game), ("app_id", 3));
+    string game = created.GetProperty("game_id").GetString()!;
+    await api.Post(accepter, "accept_game.php", ("user_id", accepter.Id), ("game_id", game), ("accept", 1), ("message", "ok"), ("device_type", 2), ("app_id", 3));
+    var info = await api.Post(accepter, "get_game_info.php", ("user_id", accepter.Id), ("game_id", game), ("app_id", 3));
     var seed = int.TryParse(info.GetProperty("random").GetString(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-    t.Stored = new StoredGame(t.Game, seed, t.Inviter.Id, t.Accepter.Id, 0, null);
-    t.Start();
+    var stored = new StoredGame(game, seed, inviter.Id, accepter.Id, 0, null);
+    var moves = new List<Move>();
+    var (mover, other) = (accepter, inviter);
+    while (true)
+    {
+        PlayedMove played;
+        lock (rules) played = rules.PlayMove(stored, mover.Id) ?? throw new InvalidOperationException("the rules made no move on a board with words left");
+        string json = played.record.ToString();
+        Request turn;
+        if (!played.endsGame)
+            turn = api.Prepare(mover, "end_turn.php", ("game_id", game), ("user_id", mover.Id), ("next_user_id", other.Id),
+                ("json_data", json), ("player1_score", played.player1score), ("player2_score", played.player2score), ("message", "Your turn"), ("ndata", ""), ("device_type", 2), ("app_id", 3));
+        else
+        {
+            string winner = played.player1score > played.player2score ? inviter.Id : played.player2score > played.player1score ? accepter.Id : "0";
+            turn = api.Prepare(mover, "end_game.php", ("game_id", game), ("user_id", mover.Id), ("next_user_id", other.Id),
+                ("json_data", json), ("player1_score", played.player1score), ("player2_score", played.player2score), ("winner_id", winner), ("message", "Game ended"), ("device_type", 2), ("app_id", 3));
+        }
+        moves.Add(new Move(
+            api.Prepare(mover, "get_game_status.php", ("user_id", mover.Id), ("game_id", game)),
+            turn,
+            api.Prepare(mover, "get_user_games.php", ("user_id", mover.Id), ("app_id", 3))));
+        if (played.endsGame) return moves;
+        stored = stored with { moveNumberBefore = stored.moveNumberBefore + 1, lastMove = played.record };
+        (mover, other) = (other, mover);
+    }
 }
 
-async Task<Result> Phase(string name, Func<Table, Recorder, Task> step)
+async Task<Result> Phase(string name, Func<Table, Recorder, Task<bool>> step)
 {
     var recorders = tables.Select(_ => new Recorder()).ToArray();
     long total = 0;
+    int ranOut = 0;
+    WriterTimes.Reset();
     var sw = Stopwatch.StartNew();
     var deadline = TimeSpan.FromSeconds(seconds);
     await Task.WhenAll(tables.Select((t, i) => Task.Run(async () =>
     {
-        while (sw.Elapsed < deadline && Interlocked.Read(ref total) < maxRequests)
+        while (sw.Elapsed < deadline && Interlocked.Read(ref total) < maxRequests && Volatile.Read(ref ranOut) == 0)
         {
             int before = recorders[i].Samples.Count;
-            await step(t, recorders[i]);
+            // A client out of prepared moves ends the phase for all, so the load stays that of every client.
+            if (!await step(t, recorders[i])) Interlocked.Exchange(ref ranOut, 1);
             Interlocked.Add(ref total, recorders[i].Samples.Count - before);
         }
     })));
+    double elapsed = sw.Elapsed.TotalSeconds;
+    WriterTimes.Print(name);
+    if (ranOut != 0) Console.WriteLine($"  {name}: a client ran out of prepared moves after {elapsed:F1} s (raise --moves-per-client)");
     var byEndpoint = recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key)
         .ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
-    var result = new Result(name, byEndpoint, sw.Elapsed.TotalSeconds, recorders.Sum(r => r.Errors));
+    var result = new Result(name, byEndpoint, elapsed, recorders.Sum(r => r.Errors));
     result.PrintEndpoints();
     return result;
 }
@@ -286,16 +321,15 @@ sealed class Recorder
 
     public readonly Dictionary<string, List<double>> ByEndpoint = [];
 
-    public async Task<JsonElement> Time(string endpoint, Func<Task<JsonElement>> call)
+    public async Task Time(string endpoint, Request request)
     {
         long t0 = Stopwatch.GetTimestamp();
-        var r = await call();
+        int error = await request.SendAsync();
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         Samples.Add(ms);
         if (!ByEndpoint.TryGetValue(endpoint, out var list)) ByEndpoint[endpoint] = list = [];
         list.Add(ms);
-        if (r.TryGetProperty("error", out var e) && e.GetInt32() is not (0 or 15)) Errors++;
-        return r;
+        if (error is not (0 or 15)) Errors++;
     }
 }
 
@@ -305,17 +339,45 @@ sealed class Player(string id, string session)
     public string Session { get; } = session;
 }
 
-sealed class Table(Player inviter, Player accepter, MoveReferee rules)
+/// <summary>One client's prepared moves, sent in order across the rounds.</summary>
+sealed class Table
 {
-    public MoveReferee Rules { get; } = rules;
-    public string Game { get; set; } = "";
-    public Player Inviter { get; } = inviter;
-    public Player Accepter { get; } = accepter;
-    public StoredGame Stored { get; set; } = null!;
-    public Player Mover { get; private set; } = accepter;
-    public Player Other => Mover == Inviter ? Accepter : Inviter;
-    public void Swap() => Mover = Other;
-    public void Start() => Mover = Accepter;
+    public readonly List<Move> Moves = [];
+    public int Next;
+    public int Players;
+}
+
+/// <summary>A turn as the timed loop sends it: the mover's status check, the move, the game list.</summary>
+sealed record Move(Request Status, Request Turn, Request Games);
+
+/// <summary>A signed, encoded request, sent as it stands; its answer is read only for the error code.</summary>
+sealed class Request(HttpClient http, string url, Player? who, string endpoint, byte[] body, string checksum)
+{
+    public byte[] Body => body;
+    public string Checksum => checksum;
+    static readonly MediaTypeHeaderValue Json = new("application/json");
+
+    public Player? Who { get; } = who;
+    public string Endpoint { get; } = endpoint;
+
+    public async Task<int> SendAsync()
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
+        req.Content.Headers.ContentType = Json;
+        req.Headers.TryAddWithoutValidation("Qxchksum", checksum);
+        if (Who is not null) req.Headers.TryAddWithoutValidation("Qxsession", Who.Session);
+        using var res = await http.SendAsync(req);
+        var bytes = await res.Content.ReadAsByteArrayAsync();
+        return ErrorOf(bytes);
+    }
+
+    // The reply's first key is "error".
+    static int ErrorOf(byte[] json)
+    {
+        var reader = new Utf8JsonReader(json);
+        return reader.Read() && reader.Read() && reader.TokenType == JsonTokenType.PropertyName && reader.ValueTextEquals("error"u8)
+            && reader.Read() && reader.TryGetInt32(out int e) ? e : -1;
+    }
 }
 
 sealed class Api(HttpClient http, string baseUrl, string salt)
@@ -328,18 +390,50 @@ sealed class Api(HttpClient http, string baseUrl, string salt)
         return p;
     }
 
-    public async Task<JsonElement> Post(Player? who, string endpoint, params (string Name, object Value)[] fields)
+    public Request Prepare(Player? who, string endpoint, params (string Name, object Value)[] fields)
     {
-        string Text(object v) => Convert.ToString(v, CultureInfo.InvariantCulture)!;
+        static string Text(object v) => Convert.ToString(v, CultureInfo.InvariantCulture)!;
         string signed = string.Join("&", fields.Select(f => f.Name + "=" + Text(f.Value)));
         string body = string.Join("&", fields.Select(f => WebUtility.UrlEncode(f.Name) + "=" + WebUtility.UrlEncode(Text(f.Value))));
-        using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "lc/" + endpoint) { Content = new StringContent(body, Encoding.UTF8) };
-        req.Content.Headers.Remove("Content-Type");
+        return new Request(http, baseUrl + "lc/" + endpoint, who, endpoint, Encoding.UTF8.GetBytes(body),
+            Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(signed + salt))));
+    }
+
+    /// <summary>For the set-up: sends at once and gives the whole answer.</summary>
+    public async Task<JsonElement> Post(Player? who, string endpoint, params (string Name, object Value)[] fields)
+    {
+        var r = Prepare(who, endpoint, fields);
+        using var req = new HttpRequestMessage(HttpMethod.Post, baseUrl + "lc/" + endpoint) { Content = new ByteArrayContent(r.Body) };
         req.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
-        req.Headers.TryAddWithoutValidation("Qxchksum", Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(signed + salt))));
+        req.Headers.TryAddWithoutValidation("Qxchksum", r.Checksum);
         if (who is not null) req.Headers.TryAddWithoutValidation("Qxsession", who.Session);
         using var res = await http.SendAsync(req);
         using var doc = JsonDocument.Parse(await res.Content.ReadAsStringAsync());
         return doc.RootElement.Clone();
+    }
+}
+
+/// <summary>The SQLite writer's own breakdown of a phase (batches, writes, time running them and
+/// committing), when the server has it: a server of an older commit may not (tools/ServerLoad/compare.sh).</summary>
+static class WriterTimes
+{
+    static readonly Type? Writer = typeof(TallowickServer).Assembly.GetType("Tallowick.Server.Storage.SqliteWriter");
+    static readonly MethodInfo? Take = Writer?.GetMethod("TakeTimes", BindingFlags.Static | BindingFlags.NonPublic);
+
+    public static void Start()
+    {
+        if (Take is null) return;
+        Writer!.GetField("Timing", BindingFlags.Static | BindingFlags.NonPublic)!.SetValue(null, true);
+        Take.Invoke(null, null);
+    }
+
+    public static void Reset() => Take?.Invoke(null, null);
+
+    public static void Print(string phase)
+    {
+        if (Take?.Invoke(null, null) is not ValueTuple<long, long, TimeSpan, TimeSpan, long, TimeSpan> t || t.Item1 == 0) return;
+        var (batches, writes, work, commit, flushes, flush) = t;
+        Console.WriteLine($"  {phase,-8} writer: {batches} batches of {(double)writes / batches:F1} writes, {work.TotalMicroseconds / writes:F0} us running each write, {commit.TotalMicroseconds / batches:F0} us committing each batch, busy {(work + commit).TotalSeconds:F2} s"
+            + (flushes > 0 ? $"; {flushes} WAL flushes of {flush.TotalMicroseconds / flushes:F0} us" : ""));
     }
 }

@@ -21,11 +21,22 @@ static class RequestPipeline
 {
     static readonly JsonSerializerOptions Json = new() { PropertyNamingPolicy = null };
 
+    /// <summary>The singletons every request uses, looked up once rather than on every request.</summary>
+    sealed class Shared(IServiceProvider services)
+    {
+        public readonly ILogger Log = services.GetRequiredService<ILoggerFactory>().CreateLogger("Tallowick.Server.Api");
+        public readonly ResolvedOptions Options = services.GetRequiredService<ResolvedOptions>();
+        public readonly Database Db = services.GetRequiredService<Database>();
+        public readonly IPushHub Push = services.GetRequiredService<IPushHub>();
+        public readonly IReplyExtension[] Extensions = [.. services.GetServices<IReplyExtension>()];
+    }
+
     public static void Map(WebApplication app, EndpointTable table)
     {
+        var shared = new Lazy<Shared>(() => new Shared(app.Services));
         foreach (var (path, handler, options) in table.Entries)
         {
-            var route = app.MapPost(path, ctx => Handle(ctx, path, handler, options));
+            var route = app.MapPost(path, ctx => Handle(ctx, path, handler, options, shared.Value));
             if (options.RateLimitPolicy is { } policy) route.RequireRateLimiting(policy);
         }
         foreach (var raw in table.RawMaps) raw(app);
@@ -34,17 +45,14 @@ static class RequestPipeline
         app.MapFallback("/gs/{**rest}", ctx => WriteReply(ctx, Reply.Fail(ErrorCodes.UnknownEndpoint, "unknown endpoint"), StatusCodes.Status404NotFound));
     }
 
-    static async Task Handle(HttpContext ctx, string path, ApiHandler handler, EndpointOptions options)
+    static async Task Handle(HttpContext ctx, string path, ApiHandler handler, EndpointOptions options, Shared shared)
     {
-        var log = ctx.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Tallowick.Server.Api");
-        var resolved = ctx.RequestServices.GetRequiredService<ResolvedOptions>();
-        var db = ctx.RequestServices.GetRequiredService<Database>();
-        var push = ctx.RequestServices.GetRequiredService<IPushHub>();
-        var sw = Stopwatch.StartNew();
+        var log = shared.Log;
+        long started = Stopwatch.GetTimestamp();
         Reply reply;
         try
         {
-            reply = await Run(ctx, handler, options, resolved, db, push);
+            reply = await Run(ctx, handler, options, shared);
         }
         catch (ApiException e)
         {
@@ -64,7 +72,7 @@ static class RequestPipeline
             reply = Reply.Fail(ErrorCodes.Internal, "internal server error");
         }
         if (reply.Error != 0 && log.IsEnabled(LogLevel.Debug))
-            log.LogDebug("RequestPipeline->Handle: {Path} error {Code} in {Ms} ms", path, reply.Error, sw.ElapsedMilliseconds);
+            log.LogDebug("RequestPipeline->Handle: {Path} error {Code} in {Ms} ms", path, reply.Error, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         await WriteReply(ctx, reply, reply.Error switch
         {
             ErrorCodes.TooLarge => StatusCodes.Status413PayloadTooLarge,
@@ -73,8 +81,9 @@ static class RequestPipeline
         });
     }
 
-    static async Task<Reply> Run(HttpContext ctx, ApiHandler handler, EndpointOptions options, ResolvedOptions resolved, Database db, IPushHub push)
+    static async Task<Reply> Run(HttpContext ctx, ApiHandler handler, EndpointOptions options, Shared shared)
     {
+        var (resolved, db, push) = (shared.Options, shared.Db, shared.Push);
         FormFields form;
         if (options.Multipart)
         {
@@ -138,7 +147,7 @@ static class RequestPipeline
         var request = new ApiRequest(ctx, form, session, db, resolved, push);
         var reply = await handler(request);
         if (reply.Error == 0)
-            foreach (var ext in ctx.RequestServices.GetServices<IReplyExtension>())
+            foreach (var ext in shared.Extensions)
                 if (ext.Endpoint == ctx.Request.Path.Value) await ext.ExtendAsync(request, reply);
         return reply;
     }

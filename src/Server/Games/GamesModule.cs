@@ -318,16 +318,25 @@ public sealed class GamesModule : IEndpointModule
         return (p1, p2);
     }
 
-    static async Task AppendMove(DbConnection c, DbTransaction tx, GameRow g, long me, long moveNumber, string json, long p1, long p2, long now)
+    /// <summary>Stores a move and the game's state after it; <paramref name="nextTurn"/>, when given,
+    /// passes the turn in the same update (and puts a claimable game back in play).</summary>
+    static async Task AppendMove(DbConnection c, DbTransaction tx, GameRow g, long me, long moveNumber, string json, long p1, long p2, long now, string? nextTurn = null)
     {
         string spent = g.player1_id == me ? "player1_time_spent" : "player2_time_spent";
         await c.ExecuteAsync("INSERT INTO game_moves (game_id, move_number, user_id, json_data, created_at) VALUES (@id, @moveNumber, @me, @json, @now)",
             new { id = g.id, moveNumber, me, json, now }, tx);
+        // The status is set only when it changes: setting it at all rewrites the game's three status indexes.
+        string turn = nextTurn is null ? "" : g.status == GameStatus.InPlay ? ", players_turn = @nextTurn" : ", players_turn = @nextTurn, status = 1";
         await c.ExecuteAsync($"""
             UPDATE games SET json_data = @json, player1_score = @p1, player2_score = @p2, move_number = @moveNumber,
-              {spent} = {spent} + @spent, last_move_at = @now
+              {spent} = {spent} + @spent, last_move_at = @now{turn}
             WHERE id = @id
-            """, new { json, p1, p2, moveNumber, spent = Math.Max(0, now - g.last_move_at), now, id = g.id }, tx);
+            """, new { json, p1, p2, moveNumber, spent = Math.Max(0, now - g.last_move_at), now, nextTurn, id = g.id }, tx);
+        if (nextTurn is not null)
+        {
+            g.players_turn = nextTurn;
+            g.status = GameStatus.InPlay;
+        }
         g.player1_score = p1;
         g.player2_score = p2;
         g.move_number = moveNumber;
@@ -399,8 +408,7 @@ public sealed class GamesModule : IEndpointModule
             var verdict = await VerdictAsync(req, c, tx, g, me, json, p1, p2, lastMoveOfGame: false, pre);
             if (!verdict.Accepted) return IllegalMove(g, verdict);
             await req.Services.GetRequiredService<RefereedFacts>().RecordMoveAsync(c, tx, me, g.language, RefereedFacts.GameWord, verdict.move!.facts, req.Now);
-            await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now);
-            await c.ExecuteAsync("UPDATE games SET players_turn = @next, status = 1 WHERE id = @id", new { next = Users.Id(next), id = g.id }, tx);
+            await AppendMove(c, tx, g, me, moveNumber.Value, json, p1, p2, req.Now, nextTurn: Users.Id(next));
             pushes.Add(new PushMessage(next, PushMessage.Move, g.id, g.league_id, GameStatus.InPlay, text, g.move_number));
             return Reply.Ok().With("game_id", Users.Id(g.id)).With("move_number", g.move_number).With("players_turn", Users.Id(next));
         });

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
 using Dapper;
@@ -8,7 +9,8 @@ namespace Tallowick.Server.Storage;
 
 public enum DbKind { Sqlite, Postgres }
 
-/// <summary>The one way to the database. Reads open a pooled connection; writes run inside
+/// <summary>The one way to the database. Reads take a pooled connection (on SQLite one kept open
+/// with its statements prepared); writes run inside
 /// <see cref="WriteAsync{T}"/>, which commits or rolls back as a whole.</summary>
 public sealed class Database : IAsyncDisposable
 {
@@ -16,6 +18,12 @@ public sealed class Database : IAsyncDisposable
     readonly SqliteWriter? _writer;
     int _disposed;
     readonly NpgsqlDataSource? _pg;
+
+    // SQLite reads: connections kept open with their prepared statements, taken by one reader at a
+    // time (the most recently returned first, its statements the likeliest to be warm).
+    readonly ConcurrentStack<StatementCachingConnection> _readers = new();
+    int _readerCount;
+    static readonly int MaxReaders = Environment.ProcessorCount * 4;
 
     public DbKind Kind { get; }
 
@@ -74,16 +82,58 @@ public sealed class Database : IAsyncDisposable
         return new Database(DbKind.Sqlite, csb.ToString(), file);
     }
 
-    public static Database Postgres(string connectionString) => new(DbKind.Postgres, connectionString, null);
+    /// <summary>PostgreSQL; unless the connection string says otherwise, the statements a connection
+    /// runs again and again are prepared on it (the server then neither parses nor plans them anew).</summary>
+    public static Database Postgres(string connectionString)
+    {
+        var csb = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!csb.ContainsKey("Max Auto Prepare")) csb.MaxAutoPrepare = 100;
+        return new(DbKind.Postgres, csb.ConnectionString, null);
+    }
 
     public NpgsqlDataSource? PostgresSource => _pg;
 
     public async Task<DbConnection> OpenAsync(CancellationToken ct = default)
     {
         if (_pg is not null) return await _pg.OpenConnectionAsync(ct);
-        var c = new SqliteConnection(_connectionString);
+        if (_readers.TryPop(out var kept))
+        {
+            Interlocked.Decrement(ref _readerCount);
+            return kept;
+        }
+        var c = new StatementCachingConnection(_connectionString);
         await c.OpenAsync(ct);
+        c.Home = TakeBack;
         return c;
+    }
+
+    /// <summary>A reader's connection coming back: kept while there is room and it is as it was
+    /// handed out (no transaction left open); otherwise it closes.</summary>
+    bool TakeBack(StatementCachingConnection c)
+    {
+        if (Volatile.Read(ref _disposed) == 0 && c.Idle)
+        {
+            if (Interlocked.Increment(ref _readerCount) <= MaxReaders)
+            {
+                _readers.Push(c);
+                // Closed meanwhile: nobody else will take it out again.
+                if (Volatile.Read(ref _disposed) == 1) CloseReaders();
+                return true;
+            }
+            Interlocked.Decrement(ref _readerCount);
+        }
+        c.Home = null;
+        return false;
+    }
+
+    void CloseReaders()
+    {
+        while (_readers.TryPop(out var c))
+        {
+            Interlocked.Decrement(ref _readerCount);
+            c.Home = null;
+            c.Dispose();
+        }
     }
 
     /// <summary>Runs <paramref name="work"/> in one transaction. A thrown exception rolls back
@@ -146,6 +196,7 @@ public sealed class Database : IAsyncDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         if (_pg is not null) await _pg.DisposeAsync();
+        CloseReaders();
         if (_writer is not null)
         {
             await _writer.ReleaseAsync();

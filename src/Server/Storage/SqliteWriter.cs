@@ -1,16 +1,21 @@
 using System.Collections.Concurrent;
 using System.Data;
 using System.Data.Common;
-using Dapper;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 
 namespace Tallowick.Server.Storage;
 
 /// <summary>The one writer of an SQLite file in this process (group commit). Every write waiting
 /// when the loop comes round goes into one transaction, each inside a savepoint of its own, so a
-/// write that throws undoes only its own changes; one commit (one fsync) then makes the whole
-/// batch durable, and only after it are the writers answered. The connection is opened and set
-/// up once and kept.</summary>
+/// write that throws undoes only its own changes; the commit then makes the whole batch durable,
+/// and only after it are the writers answered. The connection is opened and set up once and kept,
+/// with its statements prepared.
+/// In WAL mode the disk wait is taken off the writer's thread: the batch commits into the WAL
+/// without waiting for the disk, a second thread makes everything committed so far durable with
+/// one flush of the WAL and only then answers those writers, while the writer goes on with the
+/// next batch. Checkpoints run on a third thread, on a connection of their own.</summary>
 sealed class SqliteWriter
 {
     // Shared by every Database on the same file in this process, so they queue behind one loop
@@ -20,15 +25,51 @@ sealed class SqliteWriter
 
     // A guard against one transaction growing without bound under a flood of writes.
     const int MaxBatch = 512;
-    const string Savepoint = "one_write";
+    const string SavepointSql = "SAVEPOINT one_write", RollbackToSavepointSql = "ROLLBACK TO SAVEPOINT one_write", ReleaseSavepointSql = "RELEASE SAVEPOINT one_write";
     const int SqliteConfigMemStatus = 9; // SQLITE_CONFIG_MEMSTATUS
+
+    /// <summary>Off by default. When on, every writer adds up its batches, writes and the time
+    /// they take (the load tool's breakdown of the write path); a few clock reads a batch.</summary>
+    internal static bool Timing;
+
+    /// <summary>Batches, writes, ticks running the writes, ticks committing, WAL flushes and their
+    /// ticks, since the last <see cref="TakeTimes"/>.</summary>
+    static long _batches, _writes, _workTicks, _commitTicks, _flushes, _flushTicks;
+
+    internal static (long Batches, long Writes, TimeSpan Work, TimeSpan Commit, long Flushes, TimeSpan Flush) TakeTimes() =>
+        (Interlocked.Exchange(ref _batches, 0), Interlocked.Exchange(ref _writes, 0),
+         Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _workTicks, 0)),
+         Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _commitTicks, 0)),
+         Interlocked.Exchange(ref _flushes, 0),
+         Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _flushTicks, 0)));
+
+    static void Count(int writes, long start, long ran, long committed)
+    {
+        Interlocked.Increment(ref _batches);
+        Interlocked.Add(ref _writes, writes);
+        Interlocked.Add(ref _workTicks, ran - start);
+        Interlocked.Add(ref _commitTicks, committed - ran);
+    }
+
+    // How often the WAL is copied back into the database while writes come in: a small WAL keeps
+    // reads quick and each checkpoint short.
+    static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
     readonly string _key;
     readonly string _connectionString;
     readonly BlockingCollection<PendingWrite> _queue = new();
     readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int _users;
-    SqliteConnection? _conn;
+    StatementCachingConnection? _conn;
+
+    // WAL mode only: the writer's WAL file, the batches committed but not yet flushed, the thread
+    // that flushes and answers them, and the checkpoint thread's wake-up.
+    WalFile? _wal;
+    readonly BlockingCollection<(List<PendingWrite> Writes, WalFile Wal)> _committed = new();
+    readonly Thread _syncer;
+    readonly AutoResetEvent _checkpointWanted = new(false);
+    readonly Thread _checkpointer;
+    volatile bool _stopping;
 
     static SqliteWriter()
     {
@@ -47,6 +88,10 @@ sealed class SqliteWriter
         // A thread of its own: on the thread pool the loop would wait behind every queued request
         // each time it comes round, and the commit would wait with it.
         new Thread(Run) { IsBackground = true, Name = "SQLite writer" }.Start();
+        _syncer = new Thread(Sync) { IsBackground = true, Name = "SQLite WAL flush" };
+        _syncer.Start();
+        _checkpointer = new Thread(Checkpoint) { IsBackground = true, Name = "SQLite checkpoint" };
+        _checkpointer.Start();
     }
 
     /// <summary>The writer of <paramref name="file"/>, started on first use; every call needs a
@@ -112,20 +157,115 @@ sealed class SqliteWriter
         finally
         {
             DropConnection();
+            _committed.CompleteAdding();
+            _syncer.Join();
+            _stopping = true;
+            _checkpointWanted.Set();
+            _checkpointer.Join();
+            _checkpointWanted.Dispose();
             _stopped.TrySetResult();
         }
     }
 
-    SqliteConnection Connection()
+    /// <summary>Answers writes whose transaction has committed: at once when the commit waited for
+    /// the disk, else once the WAL is flushed.</summary>
+    void Acknowledge(List<PendingWrite> writes)
+    {
+        if (_wal is null)
+            foreach (var w in writes) w.Answer();
+        else
+            _committed.Add((writes, _wal));
+    }
+
+    void Sync()
+    {
+        var done = new List<(List<PendingWrite> Writes, WalFile Wal)>();
+        WalFile? last = null;
+        long lastCheckpoint = Stopwatch.GetTimestamp();
+        while (_committed.TryTake(out var first, Timeout.Infinite))
+        {
+            done.Clear();
+            done.Add(first);
+            while (_committed.TryTake(out var more)) done.Add(more);
+            Exception? fault = null;
+            long start = Timing ? Stopwatch.GetTimestamp() : 0;
+            foreach (var wal in done.Select(d => d.Wal).Distinct())
+            {
+                try { wal.Flush(); }
+                catch (Exception e) { fault ??= e; }
+            }
+            if (Timing)
+            {
+                Interlocked.Increment(ref _flushes);
+                Interlocked.Add(ref _flushTicks, Stopwatch.GetTimestamp() - start);
+            }
+            // A write whose commit did not reach the disk is not reported as done.
+            foreach (var (writes, _) in done)
+                foreach (var w in writes)
+                    if (fault is null) w.Answer(); else w.Fail(fault);
+            if (last is not null && last != done[^1].Wal)
+            {
+                try { last.Dispose(); }
+                catch (IOException) { }
+            }
+            last = done[^1].Wal;
+            if (Stopwatch.GetElapsedTime(lastCheckpoint) >= CheckpointEvery)
+            {
+                lastCheckpoint = Stopwatch.GetTimestamp();
+                _checkpointWanted.Set();
+            }
+        }
+        last?.Dispose();
+    }
+
+    void Checkpoint()
+    {
+        SqliteConnection? c = null;
+        while (true)
+        {
+            _checkpointWanted.WaitOne();
+            if (_stopping) break;
+            try
+            {
+                if (c is null)
+                {
+                    c = new SqliteConnection(_connectionString);
+                    c.Open();
+                }
+                // Passive: copies what no reader still needs, never waits for readers or the writer.
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
+                cmd.ExecuteNonQuery();
+            }
+            catch (Exception)
+            {
+                // The next flush after the interval asks again; a busy or failed checkpoint loses nothing.
+                c?.Dispose();
+                c = null;
+            }
+        }
+        c?.Dispose();
+    }
+
+    StatementCachingConnection Connection()
     {
         if (_conn is not null) return _conn;
-        var c = new SqliteConnection(_connectionString);
+        var c = new StatementCachingConnection(_connectionString);
         try
         {
             c.Open();
-            // synchronous=FULL: a commit is on disk before any writer of the batch is answered, so an
-            // accepted turn survives a crash (even of the machine) right after it.
-            c.Execute("PRAGMA synchronous=FULL");
+            // A write is answered only once its commit is on disk, so an accepted turn survives a
+            // crash (even of the machine) right after it: synchronous=FULL makes the commit wait for
+            // the disk; in WAL mode the flush thread does that instead (synchronous=NORMAL keeps the
+            // file whole through a crash, the flush keeps the commits). Automatic checkpoints are off
+            // there: the checkpoint thread runs them.
+            c.Run("PRAGMA synchronous=FULL");
+            if (WalFile.Open(c, _key) is { } wal)
+            {
+                c.Run("PRAGMA synchronous=NORMAL");
+                c.Run("PRAGMA wal_autocheckpoint=0");
+                _wal = wal;
+            }
         }
         catch
         {
@@ -145,11 +285,12 @@ sealed class SqliteWriter
         try
         {
             var conn = Connection();
+            long start = Timing ? Stopwatch.GetTimestamp() : 0;
             using (var tx = conn.BeginTransaction(IsolationLevel.Serializable, deferred: false)) // BEGIN IMMEDIATE
             {
                 foreach (var w in batch)
                 {
-                    tx.Save(Savepoint);
+                    conn.Run(SavepointSql, tx);
                     try
                     {
                         await w.RunAsync(conn, tx);
@@ -158,14 +299,16 @@ sealed class SqliteWriter
                     {
                         // Throws when SQLite has already dropped the whole transaction (disk full,
                         // I/O error); the batch is then redone one write at a time below.
-                        tx.Rollback(Savepoint);
+                        conn.Run(RollbackToSavepointSql, tx);
                         w.Fail(e);
                     }
-                    tx.Release(Savepoint);
+                    conn.Run(ReleaseSavepointSql, tx);
                 }
+                long ran = Timing ? Stopwatch.GetTimestamp() : 0;
                 tx.Commit();
+                if (Timing) Count(batch.Count, start, ran, Stopwatch.GetTimestamp());
             }
-            foreach (var w in batch) w.Answer();
+            Acknowledge([.. batch]);
         }
         catch (Exception)
         {
@@ -182,12 +325,15 @@ sealed class SqliteWriter
         try
         {
             var conn = Connection();
+            long start = Timing ? Stopwatch.GetTimestamp() : 0;
             using (var tx = conn.BeginTransaction(IsolationLevel.Serializable, deferred: false))
             {
                 await w.RunAsync(conn, tx);
+                long ran = Timing ? Stopwatch.GetTimestamp() : 0;
                 tx.Commit();
+                if (Timing) Count(1, start, ran, Stopwatch.GetTimestamp());
             }
-            w.Answer();
+            Acknowledge([w]);
         }
         catch (Exception e)
         {
@@ -202,6 +348,65 @@ sealed class SqliteWriter
     {
         _conn?.Dispose();
         _conn = null;
+        // The flush thread closes the file once it has flushed what was committed through it.
+        _wal = null;
+    }
+
+    /// <summary>The WAL file of a connection in WAL mode, opened beside SQLite to flush it to disk.</summary>
+    sealed class WalFile : IDisposable
+    {
+        readonly FileStream _file;
+
+        WalFile(FileStream file) => _file = file;
+
+        /// <summary>Null when the connection is not in WAL mode or its WAL file is not there.</summary>
+        public static WalFile? Open(StatementCachingConnection c, string dbFile)
+        {
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA journal_mode";
+                if (!string.Equals(cmd.ExecuteScalar() as string, "wal", StringComparison.OrdinalIgnoreCase)) return null;
+            }
+            try
+            {
+                // SQLite keeps the WAL (same file) while any connection of the database is open, and
+                // this writer's stays open as long as this handle is in use.
+                return new WalFile(new FileStream(dbFile + "-wal", FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0));
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+
+        /// <summary>Everything written to the WAL so far, on disk. On Linux fdatasync, as SQLite
+        /// itself syncs: the WAL is mostly rewritten in place, so its size and block map stay as
+        /// they are and the file system's journal need not be committed for it.</summary>
+        public void Flush()
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                _file.Flush(flushToDisk: true);
+                return;
+            }
+            bool added = false;
+            var handle = _file.SafeFileHandle;
+            try
+            {
+                handle.DangerousAddRef(ref added);
+                if (fdatasync((int)handle.DangerousGetHandle()) != 0)
+                    throw new IOException("the WAL could not be flushed to disk: errno " + Marshal.GetLastPInvokeError());
+            }
+            finally
+            {
+                if (added) handle.DangerousRelease();
+            }
+        }
+
+        [DllImport("libc", SetLastError = true)]
+        static extern int fdatasync(int fd);
+
+        public void Dispose() => _file.Dispose();
     }
 
     abstract class PendingWrite

@@ -80,4 +80,68 @@ public class WriteBatchTests
         Assert.Equal(51, await two.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
         await Assert.ThrowsAsync<ObjectDisposedException>(() => one.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (0)", transaction: tx)));
     }
+
+    [BackendFact]
+    public async Task A_statement_run_again_takes_its_new_values_and_lists_and_a_failed_one_leaves_nothing_behind(string backend)
+    {
+        await using var db = Open(backend);
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE rows (k INTEGER PRIMARY KEY, v TEXT NOT NULL)", transaction: tx));
+        for (int round = 1; round <= 3; round++)
+        {
+            var ids = Enumerable.Range(1, round).ToArray();
+            var read = await db.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("INSERT INTO rows (k, v) VALUES (@k, @v)", new { k = round, v = "r" + round }, tx);
+                return (await c.QueryAsync<string>($"SELECT v FROM rows WHERE {db.In("k", "ids")} ORDER BY k", new { ids }, tx)).ToList();
+            });
+            Assert.Equal(ids.Select(i => "r" + i), read);
+            // The same insert meeting the key fails alone and leaves no half-run statement to the next write.
+            var e = await Assert.ThrowsAnyAsync<Exception>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO rows (k, v) VALUES (@k, @v)", new { k = round, v = "again" }, tx)));
+            Assert.True(Database.IsUniqueViolation(e), e.Message);
+        }
+        Assert.Equal(["r1", "r2", "r3"], await db.QueryAsync<string>("SELECT v FROM rows ORDER BY k"));
+    }
+
+    [Fact]
+    public async Task In_WAL_mode_every_answered_write_is_there_after_closing_and_opening_again()
+    {
+        string file = Path.Combine(TestStorage.NewDirectory(), "wal.db");
+        var db = Database.Sqlite(file);
+        await db.ExecuteAsync("PRAGMA journal_mode=WAL");
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER)", transaction: tx));
+        // Writers keep coming for longer than the WAL is left unchecked, so flushes and checkpoints
+        // run beside the writes and the close meets them still going.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var answered = await Task.WhenAll(Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+        {
+            int n = 0;
+            while (clock.ElapsedMilliseconds < 700)
+                await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (@v)", new { v = w * 1_000_000 + n++ }, tx));
+            return n;
+        })));
+        await db.DisposeAsync();
+
+        await using var again = Database.Sqlite(file);
+        Assert.Equal(answered.Sum(), await again.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+    }
+
+    [Fact]
+    public async Task A_read_that_stops_before_its_last_row_leaves_the_next_reads_seeing_every_commit()
+    {
+        string file = Path.Combine(TestStorage.NewDirectory(), "reads.db");
+        await using var db = Database.Sqlite(file);
+        await db.ExecuteAsync("PRAGMA journal_mode=WAL");
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER)", transaction: tx));
+        for (int round = 1; round <= 3; round++)
+        {
+            await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (@round), (@round)", new { round }, tx));
+            // Takes the first of several rows and stops there, on the connection the next read takes again.
+            await using (var c = await db.OpenAsync())
+                Assert.Equal(1, await c.QueryFirstOrDefaultAsync<long>("SELECT v FROM n ORDER BY v"));
+            await using (var c = await db.OpenAsync())
+                Assert.Equal(2 * round, await c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+        }
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (9)", transaction: tx));
+        Assert.Equal(7, await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+    }
 }

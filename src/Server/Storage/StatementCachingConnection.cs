@@ -1,0 +1,174 @@
+using System.Data;
+using System.Data.Common;
+using System.Diagnostics.CodeAnalysis;
+using Microsoft.Data.Sqlite;
+
+namespace Tallowick.Server.Storage;
+
+/// <summary>An SQLite connection that keeps the statements it has prepared. Microsoft.Data.Sqlite
+/// prepares a command's SQL again for every new command object, and Dapper makes one per call, so
+/// on a connection that runs the same few statements all day much of the time went to parsing and
+/// planning them. Commands made through <see cref="DbConnection.CreateCommand"/> (as Dapper makes
+/// them) lend a prepared command for their text and give it back when disposed. Not for two
+/// threads at once, like any connection.</summary>
+sealed class StatementCachingConnection(string connectionString) : SqliteConnection(connectionString)
+{
+    // Prepared statements hold memory of SQLite's own; the server has far fewer texts than this.
+    const int MaxStatements = 256;
+
+    readonly Dictionary<string, SqliteCommand> _idle = new(StringComparer.Ordinal);
+
+    /// <summary>Where a read connection goes back to when its user disposes it, open and with its
+    /// statements, instead of closing; null for a connection that closes.</summary>
+    internal Func<StatementCachingConnection, bool>? Home { get; set; }
+
+    /// <summary>No transaction is open on it (so it can serve the next reader as it stands).</summary>
+    internal bool Idle => State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(Handle) != 0;
+
+    protected override DbCommand CreateDbCommand() => new LentCommand(this);
+
+    /// <summary>Runs a statement without results through the cache (savepoints, pragmas), inside
+    /// <paramref name="tx"/> when one is open (SQLite refuses a command outside the open transaction).</summary>
+    public void Run(string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = CreateDbCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+
+    SqliteCommand Lend(string sql)
+    {
+        if (_idle.Remove(sql, out var idle)) return idle;
+        var made = CreateCommand();
+        made.CommandText = sql;
+        return made;
+    }
+
+    void TakeBack(SqliteCommand command)
+    {
+        command.Parameters.Clear();
+        command.Transaction = null;
+        if (_idle.Count >= MaxStatements || !_idle.TryAdd(command.CommandText, command)) command.Dispose();
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing && Home is { } home && home(this)) return;
+        if (disposing)
+        {
+            foreach (var c in _idle.Values) c.Dispose();
+            _idle.Clear();
+        }
+        base.Dispose(disposing);
+    }
+
+    /// <summary>What callers hold: it passes everything to the lent command and returns it on
+    /// dispose. A command that failed is not returned (its statement is dropped, whatever state
+    /// the failure left it in).</summary>
+    sealed class LentCommand(StatementCachingConnection owner) : DbCommand
+    {
+        SqliteCommand? _lent;
+        bool _failed;
+        string _text = "";
+        DbTransaction? _transaction;
+
+        [AllowNull]
+        public override string CommandText
+        {
+            get => _text;
+            set
+            {
+                value ??= "";
+                if (value == _text) return;
+                GiveBack();
+                _text = value;
+            }
+        }
+
+        public override int CommandTimeout { get; set; } = owner.DefaultTimeout;
+
+        public override CommandType CommandType
+        {
+            get => CommandType.Text;
+            set { if (value != CommandType.Text) throw new ArgumentException("SQLite runs text commands only", nameof(value)); }
+        }
+
+        public override bool DesignTimeVisible { get; set; }
+
+        public override UpdateRowSource UpdatedRowSource { get; set; }
+
+        protected override DbConnection? DbConnection
+        {
+            get => owner;
+            set { if (value is not null && !ReferenceEquals(value, owner)) throw new InvalidOperationException("a cached command belongs to its connection"); }
+        }
+
+        // Parameters gather here until the command runs: Dapper may still rewrite the text after
+        // adding them (it expands a list parameter, "IN @ids", in the text).
+        readonly SqliteCommand _parameters = new();
+
+        protected override DbParameterCollection DbParameterCollection => _parameters.Parameters;
+
+        protected override DbTransaction? DbTransaction
+        {
+            get => _transaction;
+            set => _transaction = value;
+        }
+
+        public override void Cancel() => _lent?.Cancel();
+
+        protected override DbParameter CreateDbParameter() => new SqliteParameter();
+
+        public override void Prepare() => Ready().Prepare();
+
+        public override int ExecuteNonQuery() => Guard(c => c.ExecuteNonQuery());
+
+        public override object? ExecuteScalar() => Guard(c => c.ExecuteScalar());
+
+        protected override DbDataReader ExecuteDbDataReader(CommandBehavior behavior) => Guard(c => c.ExecuteReader(behavior));
+
+        SqliteCommand Ready()
+        {
+            if (_text.Length == 0) throw new InvalidOperationException("the command has no text yet");
+            var c = _lent ??= owner.Lend(_text);
+            c.Parameters.Clear();
+            foreach (SqliteParameter p in _parameters.Parameters) c.Parameters.Add(p);
+            c.Transaction = (SqliteTransaction?)_transaction;
+            c.CommandTimeout = CommandTimeout;
+            return c;
+        }
+
+        T Guard<T>(Func<SqliteCommand, T> run)
+        {
+            try
+            {
+                return run(Ready());
+            }
+            catch
+            {
+                _failed = true;
+                throw;
+            }
+        }
+
+        void GiveBack()
+        {
+            if (_lent is null) return;
+            if (_failed) _lent.Dispose();
+            else owner.TakeBack(_lent);
+            _lent = null;
+            _failed = false;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                GiveBack();
+                _parameters.Dispose();
+            }
+            base.Dispose(disposing);
+        }
+    }
+}
