@@ -84,6 +84,8 @@ public sealed class MatchInfoTests
         var stale = Game("0", 1, "2");
         stale.player1_score = 12;
         Assert.Equal(9, MatchInfoView.MovePoints(info, 2, stale, "1", scoresNow: (21, 5)));
+        // A board that has not replayed the last move yet does not take points off it.
+        Assert.Equal(18, MatchInfoView.MovePoints(info, 2, game, "1", scoresNow: (12, 5)));
         Assert.Equal("3. CAT", MatchInfoView.MoveText(info.gameMoves[2]));
     }
 }

@@ -235,10 +235,9 @@ public sealed class MatchInfoView : MenuView
         spinner.SetActive(false);
         var me = Center?.me.user_id ?? string.Empty;
         var game = gameInfo!;
-        var board = this.Scene.MatchScreen?.gameBoard;
-        var onBoard = board is not null && ReferenceEquals(board.gameInfo, game);
-        // The match on the screen knows its scores before the game list's next reply does.
-        (int player1, int player2)? scoresNow = onBoard ? (board!.player1score, board.player2score) : null;
+        // The match on the screen, when it is this game: it knows its scores before the game list's next reply does.
+        var board = this.Scene.MatchScreen?.gameBoard is { } b && ReferenceEquals(b.gameInfo, game) ? b : null;
+        (int player1, int player2)? scoresNow = board is not null ? (board.player1score, board.player2score) : null;
         for (var i = 0; i < info.gameMoves.Count; i++)
         {
             var move = info.gameMoves[i];
@@ -250,7 +249,7 @@ public sealed class MatchInfoView : MenuView
             cell.Clicked += () => OpenReplay(index);
         }
         var total = movesTable.AddChild(new MatchInfoCellTotal(Number(info.gameMoves.Count + 1) + " " + MatchInfoCellTotal.Template));
-        if (onBoard && board is not null)
+        if (board is not null)
         {
             total.turnLabel.Text = board.resultText1;
             total.stateLabel.Text = board.resultText2;
@@ -279,8 +278,9 @@ public sealed class MatchInfoView : MenuView
 
     /// <summary>
     /// The points of the move stored at <paramref name="index"/>: the mover's score after it (the next
-    /// stored state's, or for the last move the current score: <paramref name="scoresNow"/> when the
-    /// match is on the screen, else the game's) less the mover's score before it.
+    /// stored state's, or for the last move the current score: the higher of the game's and
+    /// <paramref name="scoresNow"/>, the match on the screen, since either may lag and scores only
+    /// grow) less the mover's score before it.
     /// </summary>
     public static int MovePoints(MatchInfo info, int index, GameInfo game, string player1ID, (int player1, int player2)? scoresNow = null)
     {
@@ -291,7 +291,7 @@ public sealed class MatchInfoView : MenuView
         int before = moverIsFirst ? move.player1score : move.player2score;
         int after = index + 1 < info.gameMoves.Count
             ? moverIsFirst ? info.gameMoves[index + 1].player1score : info.gameMoves[index + 1].player2score
-            : moverIsFirst ? scoresNow?.player1 ?? game.player1_score : scoresNow?.player2 ?? game.player2_score;
+            : moverIsFirst ? Math.Max(scoresNow?.player1 ?? 0, game.player1_score) : Math.Max(scoresNow?.player2 ?? 0, game.player2_score);
         return after - before;
     }
 
