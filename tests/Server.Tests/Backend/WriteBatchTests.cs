@@ -1,4 +1,5 @@
 using Dapper;
+using Microsoft.Data.Sqlite;
 using Tallowick.Server.Storage;
 using Tallowick.Server.Tests.Support;
 using Tallowick.TestSupport;
@@ -143,5 +144,61 @@ public class WriteBatchTests
         }
         await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v) VALUES (9)", transaction: tx));
         Assert.Equal(7, await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
+    }
+
+    /// <summary>The same statements, one after the other, through the server's connections and
+    /// through a plain Microsoft.Data.Sqlite connection on a second file: every count and value
+    /// must come out the same.</summary>
+    [Fact]
+    public async Task Statements_on_the_servers_connections_answer_as_a_plain_connection_does()
+    {
+        (string Sql, object? Args, bool Scalar)[] steps =
+        [
+            ("CREATE TABLE t (id INTEGER PRIMARY KEY, k TEXT UNIQUE, n INTEGER, r REAL, b BLOB)", null, false),
+            ("INSERT INTO t (k, n, r, b) VALUES (@k, @n, @r, @b)", new { k = "ä€😀", n = 7L, r = 2.5, b = new byte[] { 0, 255 } }, false),
+            ("INSERT INTO t (k, n) VALUES (@k, @n) RETURNING id", new { k = "two", n = (int?)null }, true),
+            ("INSERT INTO t (k, n) VALUES (@k, @n) ON CONFLICT (k) DO NOTHING", new { k = "two", n = 1 }, false),
+            ("INSERT INTO t (k, n) VALUES (@k, 1) ON CONFLICT (k) DO UPDATE SET n = t.n + 1 RETURNING n", new { k = "ä€😀" }, true),
+            ("INSERT INTO t (k, n) VALUES (@k, @n) ON CONFLICT (k) DO UPDATE SET n = excluded.n WHERE excluded.n > t.n", new { k = "ä€😀", n = 1 }, false),
+            ("UPDATE t SET r = @r WHERE n IS NULL OR n > @n", new { r = 0.125f, n = (short)3 }, false),
+            ("UPDATE t SET n = 0 WHERE k = @k", new { k = "nobody" }, false),
+            ("SELECT k FROM t WHERE n IS NULL", null, true),
+            ("SELECT k FROM t WHERE n IS NULL", null, false),
+            ("PRAGMA user_version = 3", null, false),
+            ("INSERT INTO t (k) VALUES (@k) RETURNING id", new { k = "three" }, false),
+            ("CREATE INDEX t_n ON t (n)", null, false),
+            ("SELECT r FROM t ORDER BY id", null, true),
+            ("SELECT b FROM t WHERE id = @id", new { id = 1 }, true),
+            ("SELECT n FROM t WHERE k = @k", new { k = "two" }, true),
+            ("SELECT id FROM t WHERE k = @k", new { k = "nobody" }, true),
+            ("SELECT COUNT(*) FROM t WHERE n = @yes", new { yes = true }, true),
+            ("SELECT @when", new { when = new DateTime(2026, 12, 25, 8, 30, 0) }, true),
+            ("INSERT INTO t (k) VALUES ('x'); INSERT INTO t (k) VALUES ('y')", null, false),
+            ("DELETE FROM t WHERE k IN ('x', 'y', @k)", new { k = "two" }, false),
+        ];
+        string dir = TestStorage.NewDirectory();
+        await using var db = Database.Sqlite(Path.Combine(dir, "server.db"));
+        await using var plain = new SqliteConnection($"Data Source={Path.Combine(dir, "plain.db")}");
+        await plain.OpenAsync();
+        foreach (var (sql, args, scalar) in steps)
+        {
+            object? mine = await db.WriteAsync(async (c, tx) => scalar ? await c.ExecuteScalarAsync<object>(sql, args, tx) : await c.ExecuteAsync(sql, args, tx));
+            object? theirs = scalar ? await plain.ExecuteScalarAsync<object>(sql, args) : await plain.ExecuteAsync(sql, args);
+            Assert.True(Equals(mine, theirs) || (mine is byte[] x && theirs is byte[] y && x.SequenceEqual(y)), $"{sql}: {mine} against {theirs}");
+            // A read connection, outside the writer, answers the same.
+            if (scalar && sql.StartsWith("SELECT", StringComparison.Ordinal))
+                Assert.Equal(Convert.ToString(theirs), Convert.ToString(await db.ExecuteScalarAsync<object>(sql, args)));
+        }
+
+        // Refusals come as the plain connection's: a missing value, a broken key, a bad text.
+        await Assert.ThrowsAsync<InvalidOperationException>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE t SET n = @n WHERE k = @k", new { n = 1 }, tx)));
+        var unique = await Assert.ThrowsAsync<SqliteException>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO t (k) VALUES (@k)", new { k = "ä€😀" }, tx)));
+        Assert.True(Database.IsUniqueViolation(unique));
+        await Assert.ThrowsAsync<SqliteException>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO nowhere (k) VALUES (1)", transaction: tx)));
+        // A statement run outside the transaction its connection has open is refused, as before.
+        await Assert.ThrowsAsync<InvalidOperationException>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE t SET n = 1")));
+        // And after all that the same statements still run.
+        Assert.Equal(1, await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE t SET n = @n WHERE k = @k", new { n = 5, k = "ä€😀" }, tx)));
+        Assert.Equal(30_000L, await db.ExecuteScalarAsync<long>("PRAGMA busy_timeout"));
     }
 }
