@@ -190,6 +190,26 @@ public class WriteBatchTests
                 Assert.Equal(Convert.ToString(theirs), Convert.ToString(await db.ExecuteScalarAsync<object>(sql, args)));
         }
 
+        // Rows read into objects, tuples and columns of any type, NULLs first or later.
+        const string Rows = "SELECT id, k, n, r, b, n * 2 AS twice, NULL AS empty FROM t ORDER BY n IS NOT NULL, id";
+        string Show(IEnumerable<TRow> rows) => string.Join("; ", rows.Select(r => $"{r.id} {r.k} {r.n} {r.r} {Convert.ToHexString(r.b ?? [])} {r.twice} {r.empty}"));
+        string expected = Show(await plain.QueryAsync<TRow>(Rows));
+        Assert.Equal(expected, Show(await db.QueryAsync<TRow>(Rows)));
+        Assert.Equal(expected, Show(await db.WriteAsync(async (c, tx) => (await c.QueryAsync<TRow>(Rows, transaction: tx)).ToList())));
+        var pairs = await plain.QueryAsync<(long, string?)>("SELECT n, k FROM t ORDER BY id");
+        Assert.Equal(pairs, await db.QueryAsync<(long, string?)>("SELECT n, k FROM t ORDER BY id"));
+        Assert.Equal(await plain.QuerySingleOrDefaultAsync<TRow?>(Rows + " LIMIT 0"), await db.QuerySingleOrDefaultAsync<TRow?>(Rows + " LIMIT 0"));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => db.QuerySingleOrDefaultAsync<TRow>(Rows));
+        // The same text read again while its first reader is still open.
+        await using (var c = await db.OpenAsync())
+        {
+            await using var outer = await c.ExecuteReaderAsync("SELECT k FROM t WHERE id >= @from ORDER BY id", new { from = 1 });
+            var seen = new List<string>();
+            while (await outer.ReadAsync())
+                seen.Add(outer.GetString(0) + (await c.QueryAsync<string>("SELECT k FROM t WHERE id >= @from ORDER BY id", new { from = 2 })).Count());
+            Assert.Equal(await plain.QueryAsync<string>("SELECT k || (SELECT COUNT(*) FROM t WHERE id >= 2) FROM t ORDER BY id"), seen);
+        }
+
         // Refusals come as the plain connection's: a missing value, a broken key, a bad text.
         await Assert.ThrowsAsync<InvalidOperationException>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE t SET n = @n WHERE k = @k", new { n = 1 }, tx)));
         var unique = await Assert.ThrowsAsync<SqliteException>(() => db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO t (k) VALUES (@k)", new { k = "ä€😀" }, tx)));
@@ -200,5 +220,16 @@ public class WriteBatchTests
         // And after all that the same statements still run.
         Assert.Equal(1, await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE t SET n = @n WHERE k = @k", new { n = 5, k = "ä€😀" }, tx)));
         Assert.Equal(30_000L, await db.ExecuteScalarAsync<long>("PRAGMA busy_timeout"));
+    }
+
+    sealed class TRow
+    {
+        public long id { get; set; }
+        public string? k { get; set; }
+        public long? n { get; set; }
+        public double? r { get; set; }
+        public byte[]? b { get; set; }
+        public long? twice { get; set; }
+        public string? empty { get; set; }
     }
 }
