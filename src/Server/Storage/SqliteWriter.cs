@@ -26,7 +26,7 @@ sealed class SqliteWriter
     // A guard against one transaction growing without bound under a flood of writes.
     const int MaxBatch = 512;
     const string SavepointSql = "SAVEPOINT one_write", RollbackToSavepointSql = "ROLLBACK TO SAVEPOINT one_write", ReleaseSavepointSql = "RELEASE SAVEPOINT one_write";
-    const int SqliteConfigMemStatus = 9, SqliteConfigMultiThread = 2; // SQLITE_CONFIG_MEMSTATUS, SQLITE_CONFIG_MULTITHREAD
+    const int SqliteConfigMemStatus = 9; // SQLITE_CONFIG_MEMSTATUS
 
     /// <summary>Off by default. When on, every writer adds up its batches, writes and the time
     /// they take (the load tool's breakdown of the write path); a few clock reads a batch.</summary>
@@ -79,10 +79,9 @@ sealed class SqliteWriter
         // (otherwise SQLite refuses it and the statistics stay on).
         SQLitePCL.Batteries_V2.Init();
         SQLitePCL.raw.sqlite3_config(SqliteConfigMemStatus, 0);
-        // Likewise every call on a connection or statement takes that connection's lock, though
-        // no connection here is ever used by two threads at once (each has one user at a time, as
-        // Microsoft.Data.Sqlite requires anyway).
-        SQLitePCL.raw.sqlite3_config(SqliteConfigMultiThread);
+        // SQLite's per-connection locks stay (serialised mode), though they cost the writer about a
+        // fifth of its time: without them the load tool's process crashed twice at 256 clients, so
+        // something (a pool, a finalizer) touches a connection or statement from a second thread.
     }
 
     SqliteWriter(string key, string connectionString)

@@ -82,9 +82,10 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
             _quick.Remove(sql);
             known.Dispose();
         }
-        var made = QuickStatement.Prepare(Handle!, sql);
-        if (_quick.Count < MaxStatements) _quick[sql] = made;
-        return made;
+        // Past the limit a text goes the usual way: a statement kept nowhere would be finalised
+        // by the garbage collector, on its thread, while this connection may be in use.
+        if (_quick.Count >= MaxStatements) return null;
+        return _quick[sql] = QuickStatement.Prepare(Handle!, sql);
     }
 
     void ClearQuick()
