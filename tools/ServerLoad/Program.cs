@@ -210,6 +210,8 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task<bool>> step)
     })));
     double elapsed = sw.Elapsed.TotalSeconds;
     WriterTimes.Print(name);
+    if (backend == "sqlite" && new FileInfo(Path.Combine(options.DataDirectory, "tallowick.db-wal")) is { Exists: true } wal)
+        Console.WriteLine($"  {name,-8} WAL file at the end: {wal.Length / 1048576.0:F1} MB");
     if (ranOut != 0) Console.WriteLine($"  {name}: a client ran out of prepared moves after {elapsed:F1} s (raise --moves-per-client)");
     var byEndpoint = recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key)
         .ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
@@ -419,6 +421,7 @@ static class WriterTimes
 {
     static readonly Type? Writer = typeof(TallowickServer).Assembly.GetType("Tallowick.Server.Storage.SqliteWriter");
     static readonly MethodInfo? Take = Writer?.GetMethod("TakeTimes", BindingFlags.Static | BindingFlags.NonPublic);
+    static readonly MethodInfo? TakeRestarts = Writer?.GetMethod("TakeRestartTimes", BindingFlags.Static | BindingFlags.NonPublic);
 
     public static void Start()
     {
@@ -427,13 +430,18 @@ static class WriterTimes
         Take.Invoke(null, null);
     }
 
-    public static void Reset() => Take?.Invoke(null, null);
+    public static void Reset()
+    {
+        Take?.Invoke(null, null);
+        TakeRestarts?.Invoke(null, null);
+    }
 
     public static void Print(string phase)
     {
         if (Take?.Invoke(null, null) is not ValueTuple<long, long, TimeSpan, TimeSpan, long, TimeSpan> t || t.Item1 == 0) return;
         var (batches, writes, work, commit, flushes, flush) = t;
         Console.WriteLine($"  {phase,-8} writer: {batches} batches of {(double)writes / batches:F1} writes, {work.TotalMicroseconds / writes:F0} us running each write, {commit.TotalMicroseconds / batches:F0} us committing each batch, busy {(work + commit).TotalSeconds:F2} s"
-            + (flushes > 0 ? $"; {flushes} WAL flushes of {flush.TotalMicroseconds / flushes:F0} us" : ""));
+            + (flushes > 0 ? $"; {flushes} WAL flushes of {flush.TotalMicroseconds / flushes:F0} us" : "")
+            + (TakeRestarts?.Invoke(null, null) is ValueTuple<long, TimeSpan, long> r && r.Item1 + r.Item3 > 0 ? $"; {r.Item1} WAL restarts of {r.Item2.TotalMicroseconds / Math.Max(1, r.Item1):F0} us, {r.Item3} refused" : ""));
     }
 }

@@ -43,6 +43,12 @@ sealed class SqliteWriter
          Interlocked.Exchange(ref _flushes, 0),
          Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _flushTicks, 0)));
 
+    static long _restarts, _restartTicks, _restartsRefused;
+
+    /// <summary>WAL restarts (and their ticks), and the ones that could not be made, since the last call.</summary>
+    internal static (long Restarts, TimeSpan Time, long Refused) TakeRestartTimes() =>
+        (Interlocked.Exchange(ref _restarts, 0), Stopwatch.GetElapsedTime(0, Interlocked.Exchange(ref _restartTicks, 0)), Interlocked.Exchange(ref _restartsRefused, 0));
+
     static void Count(int writes, long start, long ran, long committed)
     {
         Interlocked.Increment(ref _batches);
@@ -54,6 +60,11 @@ sealed class SqliteWriter
     // How often the WAL is copied back into the database while writes come in: a small WAL keeps
     // reads quick and each checkpoint short.
     static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
+    // 256 MB of 4 KB pages: at most one stall every few seconds under the heaviest steady load.
+    internal static long RestartFrames = 65_536; // tests lower it
+    const int RestartWaitMilliseconds = 10;
+    // The WAL's length in frames at the last passive checkpoint.
+    long _walFrames;
 
     readonly string _key;
     readonly string _connectionString;
@@ -147,6 +158,7 @@ sealed class SqliteWriter
                     // The work is SQLite calls, which complete before they return; waiting here
                     // blocks nothing but this thread.
                     RunBatchAsync(batch).GetAwaiter().GetResult();
+                    RestartWalWhenDue();
                 }
                 catch (Exception e)
                 {
@@ -238,7 +250,9 @@ sealed class SqliteWriter
                 // Passive: copies what no reader still needs, never waits for readers or the writer.
                 using var cmd = c.CreateCommand();
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
-                cmd.ExecuteNonQuery();
+                using var result = cmd.ExecuteReader();
+                // (busy, frames in the WAL, frames copied): the writer starts the WAL again when it is long.
+                if (result.Read()) Volatile.Write(ref _walFrames, result.GetInt64(1));
             }
             catch (Exception)
             {
@@ -248,6 +262,48 @@ sealed class SqliteWriter
             }
         }
         c?.Dispose();
+    }
+
+    /// <summary>When the WAL has grown past <see cref="RestartFrames"/>, between two batches, a
+    /// checkpoint that also starts the WAL again from its beginning. The checkpoint thread's
+    /// passive checkpoints run beside the writes, so under steady writes they never catch up with
+    /// the last batch, and SQLite starts the WAL again only once every frame of it is copied: it
+    /// grew without end (800 MB in a 20 s load run), and every page a reader looked for was
+    /// searched for through all of it. With pauses in the writes (most of the time) the passive
+    /// checkpoints catch up and this never runs. It holds the writer for the copy of what is left
+    /// (10–15 ms at the load tool's rate), waiting at most a few milliseconds for readers still
+    /// on the old frames; if they take longer it tries again after the next batch.</summary>
+    void RestartWalWhenDue()
+    {
+        if (_wal is null || _conn is not { } c || Volatile.Read(ref _walFrames) < RestartFrames) return;
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, RestartWaitMilliseconds);
+            bool done;
+            using (var cmd = c.CreateCommand())
+            {
+                cmd.CommandText = "PRAGMA wal_checkpoint(RESTART)";
+                using var result = cmd.ExecuteReader();
+                // (busy, frames in the WAL, frames copied); busy when readers held on past the wait.
+                done = result.Read() && result.GetInt64(0) == 0;
+            }
+            if (done) Volatile.Write(ref _walFrames, 0);
+            if (Timing)
+            {
+                Interlocked.Increment(ref done ? ref _restarts : ref _restartsRefused);
+                if (done) Interlocked.Add(ref _restartTicks, Stopwatch.GetTimestamp() - start);
+            }
+        }
+        catch (SqliteException)
+        {
+            // Busy or failed: nothing is lost, the WAL only stays longer.
+            if (Timing) Interlocked.Increment(ref _restartsRefused);
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_busy_timeout(c.Handle, c.DefaultTimeout * 1000);
+        }
     }
 
     StatementCachingConnection Connection()

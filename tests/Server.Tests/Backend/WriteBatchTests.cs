@@ -127,6 +127,45 @@ public class WriteBatchTests
     }
 
     [Fact]
+    public async Task Under_steady_writes_beside_readers_the_WAL_is_started_again_instead_of_growing()
+    {
+        string file = Path.Combine(TestStorage.NewDirectory(), "steady.db");
+        await using var db = Database.Sqlite(file);
+        await db.ExecuteAsync("PRAGMA journal_mode=WAL");
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE n (v INTEGER, pad TEXT)", transaction: tx));
+        long limit = SqliteWriter.RestartFrames;
+        SqliteWriter.RestartFrames = 256; // 1 MB
+        try
+        {
+            // Writes without a pause and reads all the while: the passive checkpoints beside them
+            // never copy the newest frames, so only a restart keeps the file short.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            string pad = new('x', 3000);
+            var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
+            {
+                while (clock.ElapsedMilliseconds < 2500)
+                    await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v, pad) VALUES (@w, @pad)", new { w, pad }, tx));
+            }));
+            var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
+            {
+                // Short reads, as the server's are (a row by its key).
+                while (clock.ElapsedMilliseconds < 2500) await db.ExecuteScalarAsync<long?>("SELECT v FROM n WHERE rowid = @r", new { r = Random.Shared.Next(1, 1000) });
+            }));
+            await Task.WhenAll(writers.Concat(readers));
+        }
+        finally
+        {
+            SqliteWriter.RestartFrames = limit;
+        }
+        long rows = await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n");
+        long wal = new FileInfo(file + "-wal").Length;
+        // The rows alone are rows × 3 KB, and the WAL took in about twice that: left to grow, the file
+        // ends well above the rows' size (about twice), started again it holds the last ~250 ms (a
+        // quarter of it).
+        Assert.True(wal < rows * 3000 * 6 / 10, $"{rows} rows, WAL {wal / 1024} KB");
+    }
+
+    [Fact]
     public async Task A_read_that_stops_before_its_last_row_leaves_the_next_reads_seeing_every_commit()
     {
         string file = Path.Combine(TestStorage.NewDirectory(), "reads.db");
