@@ -271,7 +271,7 @@ sealed class SqliteWriter
     /// grew without end (800 MB in a 20 s load run), and every page a reader looked for was
     /// searched for through all of it. With pauses in the writes (most of the time) the passive
     /// checkpoints catch up and this never runs. It holds the writer for the copy of what is left
-    /// (10–15 ms at the load tool's rate), waiting at most a few milliseconds for readers still
+    /// (10–20 ms at the load tool's rate), waiting at most a few milliseconds for readers still
     /// on the old frames; if they take longer it tries again after the next batch.</summary>
     void RestartWalWhenDue()
     {

@@ -1,6 +1,5 @@
 using System.Data;
 using System.Data.Common;
-using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
@@ -201,7 +200,6 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
                 throw new InvalidOperationException("Execute requires the command to have a transaction object when the connection assigned to the command is in a pending local transaction.");
             return owner.Quick(_text);
         }
-
 
         SqliteCommand Ready()
         {
