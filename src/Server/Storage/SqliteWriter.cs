@@ -319,6 +319,11 @@ sealed class SqliteWriter
             // file whole through a crash, the flush keeps the commits). Automatic checkpoints are off
             // there: the checkpoint thread runs them.
             c.Run("PRAGMA synchronous=FULL");
+            // Each write's savepoint keeps the pages it changes that an earlier write of the batch
+            // had changed already; past 64 KB SQLite moves that record into a temporary file, which
+            // it created, wrote and deleted on every batch (more writes than to the WAL itself).
+            // In memory it is a copy; it lasts one batch.
+            c.Run("PRAGMA temp_store=MEMORY");
             if (WalFile.Open(c, _key) is { } wal)
             {
                 c.Run("PRAGMA synchronous=NORMAL");
