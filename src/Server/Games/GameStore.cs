@@ -61,7 +61,9 @@ public sealed class GameRow
 /// and other modules (bot pairing, leagues).</summary>
 public static class GameStore
 {
-    public const string Columns = "id, league_id, status, search_kind, elo_rated, language, player1_id, player2_id, player1_score, player2_score, players_turn, start_player_id, winner_id, walkover, move_number, random_seed, json_data, created_at, last_move_at, player1_time_spent, player2_time_spent, player1_rating, player2_rating, hidden1, hidden2";
+    /// <summary>Everything but the match state (json_data, up to 200 KB, read on every turn for
+    /// nothing): only the game's details send it on.</summary>
+    public const string Columns = "id, league_id, status, search_kind, elo_rated, language, player1_id, player2_id, player1_score, player2_score, players_turn, start_player_id, winner_id, walkover, move_number, random_seed, created_at, last_move_at, player1_time_spent, player2_time_spent, player1_rating, player2_rating, hidden1, hidden2";
 
     /// <summary>The game row, locked for the rest of the transaction (PostgreSQL row lock; SQLite
     /// write transactions hold the file), so commands for one game run one after another.</summary>
@@ -69,8 +71,9 @@ public static class GameStore
         => await c.QuerySingleOrDefaultAsync<GameRow>($"SELECT {Columns} FROM games WHERE id = @gameId{db.ForUpdate}", new { gameId }, tx)
            ?? throw ApiException.NotFound("unknown game");
 
-    public static Task<GameRow?> FindAsync(DbConnection c, long gameId)
-        => c.QuerySingleOrDefaultAsync<GameRow>($"SELECT {Columns} FROM games WHERE id = @gameId", new { gameId });
+    /// <summary>The game row; <see cref="GameRow.json_data"/> is read only <paramref name="withState"/>.</summary>
+    public static Task<GameRow?> FindAsync(DbConnection c, long gameId, bool withState = false)
+        => c.QuerySingleOrDefaultAsync<GameRow>(withState ? $"SELECT {Columns}, json_data FROM games WHERE id = @gameId" : $"SELECT {Columns} FROM games WHERE id = @gameId", new { gameId });
 
     public static string NewSeed() => RandomNumberGenerator.GetInt32(1, int.MaxValue).ToString(CultureInfo.InvariantCulture);
 

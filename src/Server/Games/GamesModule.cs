@@ -124,7 +124,7 @@ public sealed class GamesModule : IEndpointModule
     {
         long me = req.UserId;
         await using var c = await req.Db.OpenAsync();
-        var g = await GameStore.FindAsync(c, req.Form.RequireId("game_id")) ?? throw ApiException.NotFound("unknown game");
+        var g = await GameStore.FindAsync(c, req.Form.RequireId("game_id"), withState: true) ?? throw ApiException.NotFound("unknown game");
         if (!g.HasPlayer(me)) throw ApiException.Forbidden("not a player of this game");
         var names = (await c.QueryAsync<(long Id, string Name)>("SELECT id, username FROM users WHERE id IN (@a, @b)",
             new { a = g.player1_id, b = g.player2_id ?? 0 })).ToDictionary(x => x.Id, x => x.Name);

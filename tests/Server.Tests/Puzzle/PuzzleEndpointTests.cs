@@ -116,6 +116,28 @@ public sealed class PuzzleEndpointTests
         Assert.Equal(0, (await server.GsAsync(ann, "take_word.php", ("user_id", ann.IdText), ("word", word), ("language", "en"), ("score", "5"), ("is_puzzle", "1"))).Error());
     }
 
+    [BackendFact]
+    public async Task A_word_taken_by_two_players_counts_twice_and_the_second_is_not_its_first_taker(string backend)
+    {
+        await using var server = await GsServer.StartAsync(backend, Noon);
+        var ann = await server.NewPlayerAsync("Ann");
+        var bob = await server.NewPlayerAsync("Bob");
+        var info = await Info(server, ann);
+        var solution = Solution(info);
+        var word = ResultOf(info, solution).words.First();
+        Task<JsonElement> Take(GsPlayer p) =>
+            server.GsAsync(p, "take_word.php", ("user_id", p.IdText), ("word", word), ("language", "en"), ("score", "5"), ("is_puzzle", "1"));
+        Task<JsonElement> Earned(GsPlayer p) => server.GsAsync(p, "get_user_achievements.php", ("user_id", p.IdText));
+
+        Assert.Equal(0, (await Post(server, ann, info, solution)).Error());
+        Assert.Equal(1, (await Take(ann)).Num("word_count"));
+        Assert.Equal(0, (await Post(server, bob, info, solution)).Error());
+        Assert.Equal(2, (await Take(bob)).Num("word_count"));
+        Assert.Equal(2, (await Take(ann)).Num("word_count"));
+        Assert.Contains("42", (await Earned(ann)).Texts("achievements"));
+        Assert.DoesNotContain("42", (await Earned(bob)).Texts("achievements"));
+    }
+
     [Fact]
     public async Task A_result_for_another_seed_or_level_is_refused_and_changes_nothing()
     {
