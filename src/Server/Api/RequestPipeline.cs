@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
@@ -156,15 +157,30 @@ static class RequestPipeline
     static async Task<string?> ReadBody(HttpRequest request, int max, CancellationToken ct)
     {
         if (request.ContentLength > max) return null;
-        var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int n;
-        while ((n = await request.Body.ReadAsync(chunk, ct)) > 0)
+        // A pooled buffer, as large as the body says it is: every request comes through here, and
+        // fresh buffers for each were a sixth of all the server allocated under load.
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(request.ContentLength ?? 0, 1024, max) + 1);
+        try
         {
-            if (buffer.Length + n > max) return null;
-            buffer.Write(chunk, 0, n);
+            int length = 0, n;
+            while ((n = await request.Body.ReadAsync(buffer.AsMemory(length), ct)) > 0)
+            {
+                length += n;
+                if (length > max) return null;
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, max + 1));
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+            }
+            return Encoding.UTF8.GetString(buffer, 0, length);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>The reply is written to memory first: if it cannot be written (whatever it holds),

@@ -96,9 +96,10 @@ public sealed class GamesModule : IEndpointModule
             ORDER BY g.last_move_at DESC, g.id DESC
             LIMIT 200
             """, new { me, since = now - 14 * 86400 });
-        var list = new Dictionary<string, object?>();
+        var list = new Dictionary<string, object?>(rows.TryGetNonEnumeratedCount(out int n) ? n : 0);
+        // Sized for its 13 fields: grown from empty, each game's table was made three times over.
         foreach (var g in rows)
-            list[Users.Id(g.id)] = new Dictionary<string, object?>
+            list[Users.Id(g.id)] = new Dictionary<string, object?>(13)
             {
                 ["status"] = g.status,
                 ["elo_rated"] = g.elo_rated,

@@ -40,6 +40,11 @@ public class WireTests
         var big = new string('x', 300 * 1024);
         var tooLarge = await c.Post("ping.php", ("blob", big));
         Assert.Equal(413, tooLarge.Int("error"));
+        // Sent in chunks with no length given, a body is read whole (the checksum over it holds)
+        // however much longer than the first buffer, and refused past the limit all the same.
+        (string, object?)[] longer = [("blob", new string('y', 100 * 1024) + "Æ")];
+        Assert.Equal(0, (await c.PostRaw("lc/ping.php", longer, LcClient.Md5(LcClient.Params(longer) + c.Salt), chunked: true)).Int("error"));
+        Assert.Equal(413, (await c.PostRaw("lc/ping.php", [("blob", big)], null, chunked: true)).Int("error"));
 
         Assert.Equal(0, (await c.Post("ping.php", ("a", 1))).Int("error"));
     }

@@ -53,12 +53,14 @@ public sealed class LcClient : IDisposable
         => PostRaw("lc/" + endpoint, fields, Md5(Params(fields) + Salt));
 
     public async Task<JsonElement> PostRaw(string path, (string Name, object? Value)[] fields, string? checksum,
-        Dictionary<string, string>? headers = null, string? rawBody = null)
+        Dictionary<string, string>? headers = null, string? rawBody = null, bool chunked = false)
     {
         using var req = new HttpRequestMessage(HttpMethod.Post, BaseUrl + path)
         {
             Content = new ByteArrayContent(Encoding.UTF8.GetBytes(rawBody ?? Body(fields))),
         };
+        // In chunks, with no length given beforehand.
+        if (chunked) req.Headers.TransferEncodingChunked = true;
         req.Content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
         if (checksum is not null) req.Headers.TryAddWithoutValidation("Qxchksum", checksum);
         if (SessionToken is not null) req.Headers.TryAddWithoutValidation("Qxsession", SessionToken);
