@@ -115,6 +115,10 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
     /// <summary>What callers hold: it passes everything to the lent command and returns it on
     /// dispose. A command that failed is not returned (its statement is dropped, whatever state
     /// the failure left it in).</summary>
+    /// <summary>A command's parameters on their own; a whole command made to hold them (as before)
+    /// cost every statement another object for the finalizer to track.</summary>
+    sealed class Parameters : SqliteParameterCollection;
+
     sealed class LentCommand(StatementCachingConnection owner) : DbCommand
     {
         SqliteCommand? _lent;
@@ -155,9 +159,9 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
 
         // Parameters gather here until the command runs: Dapper may still rewrite the text after
         // adding them (it expands a list parameter, "IN @ids", in the text).
-        readonly SqliteCommand _parameters = new();
+        readonly Parameters _parameters = new();
 
-        protected override DbParameterCollection DbParameterCollection => _parameters.Parameters;
+        protected override DbParameterCollection DbParameterCollection => _parameters;
 
         protected override DbTransaction? DbTransaction
         {
@@ -178,7 +182,7 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
         protected override DbDataReader ExecuteDbDataReader(CommandBehavior behavior)
         {
             if ((behavior & (CommandBehavior.CloseConnection | CommandBehavior.SchemaOnly | CommandBehavior.KeyInfo)) == 0 &&
-                Quick() is { } quick && quick.TryOpen(_parameters.Parameters, CommandTimeout) is { } reader)
+                Quick() is { } quick && quick.TryOpen(_parameters, CommandTimeout) is { } reader)
                 return reader;
             return Guard(c => c.ExecuteReader(behavior));
         }
@@ -186,7 +190,7 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
         bool TryQuick(bool scalar, out object? result)
         {
             result = null;
-            return Quick() is { } quick && quick.TryRun(_parameters.Parameters, scalar, CommandTimeout, out result);
+            return Quick() is { } quick && quick.TryRun(_parameters, scalar, CommandTimeout, out result);
         }
 
         /// <summary>The quick statement for the text, after the checks the usual path makes before
@@ -206,7 +210,7 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
             if (_text.Length == 0) throw new InvalidOperationException("the command has no text yet");
             var c = _lent ??= owner.Lend(_text);
             c.Parameters.Clear();
-            foreach (SqliteParameter p in _parameters.Parameters) c.Parameters.Add(p);
+            foreach (SqliteParameter p in _parameters) c.Parameters.Add(p);
             c.Transaction = (SqliteTransaction?)_transaction;
             c.CommandTimeout = CommandTimeout;
             return c;
@@ -239,7 +243,6 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
             if (disposing)
             {
                 GiveBack();
-                _parameters.Dispose();
             }
             base.Dispose(disposing);
         }
