@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -95,10 +96,22 @@ internal static class JsonTree
             }
         }
 
+        private static readonly SearchValues<char> QuoteOrEscape = SearchValues.Create("\"\\");
+
         private string Str()
         {
             Pos++;
-            var sb = new StringBuilder();
+            // Most strings hold no escape: they are taken as they stand, without a builder.
+            int end = s.AsSpan(Pos).IndexOfAny(QuoteOrEscape);
+            if (end < 0) throw new FormatException();
+            if (s[Pos + end] == '"')
+            {
+                var plain = s.Substring(Pos, end);
+                Pos += end + 1;
+                return plain;
+            }
+            var sb = new StringBuilder().Append(s, Pos, end);
+            Pos += end;
             while (true)
             {
                 var c = Next();

@@ -44,6 +44,9 @@ public sealed class GameDataJsonTests
         Assert.Contains("\"puzzleSolution\":\"ÅÑÜ,\\\"q\\\"\\\\\\b\\f\\n\\r\\t/é\"", json);
         Assert.DoesNotContain("\\u", json);
         Assert.Equal(data.puzzleSolution, GameData.FromJson(json)!.puzzleSolution);
+        // Other writers' escapes, after plain text and at the very end.
+        Assert.Equal("aéb\\u0041", GameData.FromJson("{\"puzzleSolution\":\"a\\u00e9b\\\\u0041\"}")!.puzzleSolution);
+        Assert.Equal("x\"", GameData.FromJson("{\"puzzleSolution\":\"x\\\"\"}")!.puzzleSolution);
     }
 
     [Fact]
@@ -97,6 +100,8 @@ public sealed class GameDataJsonTests
     [InlineData("{\"game_id\":\"1\"")]
     [InlineData("[1,2]")]
     [InlineData("{\"a\":1} trailing")]
+    [InlineData("{\"game_id\":\"1")]
+    [InlineData("{\"game_id\":\"1\\")]
     [InlineData(null)]
     public void Unreadable_text_gives_no_record(string? text) => Assert.Null(GameData.FromJson(text));
 
