@@ -18,17 +18,20 @@ public sealed class FormFields
     public static FormFields ParseUrlEncoded(string body)
     {
         var form = new FormFields();
-        if (body.Length == 0) return form;
-        foreach (var piece in body.Split('&'))
+        // Read in place: every request comes through here, and the pieces a split makes were
+        // copied once more by the decoding.
+        foreach (var range in body.AsSpan().Split('&'))
         {
+            var piece = body.AsSpan(range);
             if (piece.Length == 0) continue;
             int eq = piece.IndexOf('=');
-            string name = eq < 0 ? piece : piece[..eq];
-            string value = eq < 0 ? "" : piece[(eq + 1)..];
-            form.Add(WebUtility.UrlDecode(name), WebUtility.UrlDecode(value));
+            form.Add(Decode(eq < 0 ? piece : piece[..eq]), eq < 0 ? "" : Decode(piece[(eq + 1)..]));
         }
         return form;
     }
+
+    static string Decode(ReadOnlySpan<char> escaped) =>
+        escaped.ContainsAny('%', '+') ? WebUtility.UrlDecode(new string(escaped)) : new string(escaped);
 
     public void Add(string name, string value) => _pairs.Add(new(name, value));
 

@@ -28,6 +28,16 @@ public class WireTests
         Assert.Equal(11, reordered.Int("error"));
     }
 
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("a=1&b=2", "a:1|b:2")]
+    [InlineData("a=x%26y&b=%C3%A6+%2B", "a:x&y|b:æ +")]
+    [InlineData("a=b=c&d", "a:b=c|d:")]
+    [InlineData("&&flag&=v&", "flag:|:v")]
+    [InlineData("a=%zz&b%3D=%", "a:%zz|b=:%")]
+    public void A_form_body_is_split_at_each_ampersand_and_each_side_unescaped(string body, string pairs) =>
+        Assert.Equal(pairs, string.Join("|", Tallowick.Server.Api.FormFields.ParseUrlEncoded(body).Pairs.Select(p => p.Key + ":" + p.Value)));
+
     [BackendFact]
     public async Task Unknown_endpoint_and_oversized_body_answer_in_json_and_the_server_keeps_serving(string backend)
     {
