@@ -80,6 +80,13 @@ public sealed class GamesModule : IEndpointModule
         public long? opponent_active { get; set; }
     }
 
+    /// <summary>One game of the list as it is sent, its fields in this order. A typed record rather
+    /// than a table of boxed values: the list is sent with every turn, and its tables were a fifth
+    /// of all the server allocated under load.</summary>
+    sealed record ListEntry(long status, long elo_rated, string language, string player1_id, string player2_id,
+        long player1_score, long player2_score, string players_turn, string winner_id, long last_active, long last_move,
+        string opponent_id, string opponent_name);
+
     /// <summary>Games outside leagues: open searches, invitations, games in play, and finished games
     /// of the last two weeks that the user has not hidden.</summary>
     static async Task<Reply> GetUserGames(ApiRequest req)
@@ -97,24 +104,11 @@ public sealed class GamesModule : IEndpointModule
             LIMIT 200
             """, new { me, since = now - 14 * 86400 });
         var list = new Dictionary<string, object?>(rows.TryGetNonEnumeratedCount(out int n) ? n : 0);
-        // Sized for its 13 fields: grown from empty, each game's table was made three times over.
         foreach (var g in rows)
-            list[Users.Id(g.id)] = new Dictionary<string, object?>(13)
-            {
-                ["status"] = g.status,
-                ["elo_rated"] = g.elo_rated,
-                ["language"] = g.language,
-                ["player1_id"] = Users.Id(g.player1_id),
-                ["player2_id"] = g.player2_id is { } p2 ? Users.Id(p2) : "",
-                ["player1_score"] = g.player1_score,
-                ["player2_score"] = g.player2_score,
-                ["players_turn"] = g.players_turn,
-                ["winner_id"] = g.winner_id,
-                ["last_active"] = g.opponent_active is { } a ? Users.SecondsSince(now, a) : 0,
-                ["last_move"] = Users.SecondsSince(now, g.last_move_at),
-                ["opponent_id"] = g.opponent_id is { } o ? Users.Id(o) : "",
-                ["opponent_name"] = g.opponent_name ?? "",
-            };
+            list[Users.Id(g.id)] = new ListEntry(g.status, g.elo_rated, g.language, Users.Id(g.player1_id),
+                g.player2_id is { } p2 ? Users.Id(p2) : "", g.player1_score, g.player2_score, g.players_turn, g.winner_id,
+                g.opponent_active is { } a ? Users.SecondsSince(now, a) : 0, Users.SecondsSince(now, g.last_move_at),
+                g.opponent_id is { } o ? Users.Id(o) : "", g.opponent_name ?? "");
         return Reply.Ok().With("gamelist", list);
     }
 

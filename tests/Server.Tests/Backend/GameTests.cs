@@ -22,6 +22,10 @@ public class GameTests
         Assert.Equal(b.UserId, listed.Str("players_turn"));
         Assert.Equal(a.UserId, listed.Str("opponent_id"));
         Assert.Equal(a.UserName, listed.Str("opponent_name"));
+        // Every field the app reads, in the order they have always come, numbers as numbers and ids as text.
+        Assert.Equal("status:Number elo_rated:Number language:String player1_id:String player2_id:String player1_score:Number player2_score:Number " +
+            "players_turn:String winner_id:String last_active:Number last_move:Number opponent_id:String opponent_name:String",
+            string.Join(" ", listed.EnumerateObject().Select(p => p.Name + ":" + p.Value.ValueKind)));
 
         var again = await a.Post("create_game.php", ("user_id", a.UserId), ("friend_id", b.UserId), ("elo_rated", 0), ("language", "en"),
             ("friend_type", 0), ("message", "x"), ("device_type", 2), ("app_id", 3));

@@ -141,15 +141,23 @@ public class WriteBatchTests
             // never copy the newest frames, so only a restart keeps the file short.
             var clock = System.Diagnostics.Stopwatch.StartNew();
             string pad = new('x', 3000);
+            // 2.5 s and at least 2,000 rows (on a busy machine it takes longer): with fewer, the WAL a
+            // restart leaves (its limit and what comes before the next check) is no smaller than one
+            // left to grow.
+            long written = 0;
+            bool Going() => clock.ElapsedMilliseconds < 2500 || (Interlocked.Read(ref written) < 2000 && clock.ElapsedMilliseconds < 15_000);
             var writers = Enumerable.Range(0, 8).Select(w => Task.Run(async () =>
             {
-                while (clock.ElapsedMilliseconds < 2500)
+                while (Going())
+                {
                     await db.WriteAsync((c, tx) => c.ExecuteAsync("INSERT INTO n (v, pad) VALUES (@w, @pad)", new { w, pad }, tx));
+                    Interlocked.Increment(ref written);
+                }
             }));
             var readers = Enumerable.Range(0, 4).Select(_ => Task.Run(async () =>
             {
                 // Short reads, as the server's are (a row by its key).
-                while (clock.ElapsedMilliseconds < 2500) await db.ExecuteScalarAsync<long?>("SELECT v FROM n WHERE rowid = @r", new { r = Random.Shared.Next(1, 1000) });
+                while (Going()) await db.ExecuteScalarAsync<long?>("SELECT v FROM n WHERE rowid = @r", new { r = Random.Shared.Next(1, 1000) });
             }));
             await Task.WhenAll(writers.Concat(readers));
         }
