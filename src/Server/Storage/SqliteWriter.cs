@@ -236,6 +236,7 @@ sealed class SqliteWriter
     void Checkpoint()
     {
         SqliteConnection? c = null;
+        FileStream? database = null;
         while (true)
         {
             _checkpointWanted.WaitOne();
@@ -252,16 +253,29 @@ sealed class SqliteWriter
                 cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE)";
                 using var result = cmd.ExecuteReader();
                 // (busy, frames in the WAL, frames copied): the writer starts the WAL again when it is long.
-                if (result.Read()) Volatile.Write(ref _walFrames, result.GetInt64(1));
+                if (result.Read())
+                {
+                    long frames = result.GetInt64(1);
+                    // The writer's restart makes the database file durable before the WAL may be
+                    // written over, and what the passive checkpoints copied into it was still only in
+                    // memory: that flush was two thirds of its stall (15 ms under the load tool, 4-6
+                    // after this). Here it holds up nobody.
+                    if (frames >= RestartFrames)
+                        SyncToDisk(database ??= new FileStream(_key, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0));
+                    Volatile.Write(ref _walFrames, frames);
+                }
             }
             catch (Exception)
             {
                 // The next flush after the interval asks again; a busy or failed checkpoint loses nothing.
                 c?.Dispose();
                 c = null;
+                database?.Dispose();
+                database = null;
             }
         }
         c?.Dispose();
+        database?.Dispose();
     }
 
     /// <summary>When the WAL has grown past <see cref="RestartFrames"/>, between two batches, a
@@ -271,7 +285,8 @@ sealed class SqliteWriter
     /// grew without end (800 MB in a 20 s load run), and every page a reader looked for was
     /// searched for through all of it. With pauses in the writes (most of the time) the passive
     /// checkpoints catch up and this never runs. It holds the writer for the copy of what is left
-    /// (10–20 ms at the load tool's rate), waiting at most a few milliseconds for readers still
+    /// (4–6 ms at the load tool's rate, the database file flushed beforehand by the checkpoint
+    /// thread), waiting at most a few milliseconds for readers still
     /// on the old frames; if they take longer it tries again after the next batch.</summary>
     void RestartWalWhenDue()
     {
@@ -443,35 +458,38 @@ sealed class SqliteWriter
             }
         }
 
-        /// <summary>Everything written to the WAL so far, on disk. On Linux fdatasync, as SQLite
-        /// itself syncs: the WAL is mostly rewritten in place, so its size and block map stay as
-        /// they are and the file system's journal need not be committed for it.</summary>
-        public void Flush()
-        {
-            if (!OperatingSystem.IsLinux())
-            {
-                _file.Flush(flushToDisk: true);
-                return;
-            }
-            bool added = false;
-            var handle = _file.SafeFileHandle;
-            try
-            {
-                handle.DangerousAddRef(ref added);
-                if (fdatasync((int)handle.DangerousGetHandle()) != 0)
-                    throw new IOException("the WAL could not be flushed to disk: errno " + Marshal.GetLastPInvokeError());
-            }
-            finally
-            {
-                if (added) handle.DangerousRelease();
-            }
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        static extern int fdatasync(int fd);
+        /// <summary>Everything written to the WAL so far, on disk.</summary>
+        public void Flush() => SyncToDisk(_file);
 
         public void Dispose() => _file.Dispose();
     }
+
+    /// <summary>What was written to <paramref name="file"/>, on disk. On Linux fdatasync, as SQLite
+    /// itself syncs: the WAL and the database are mostly rewritten in place, so their size and block
+    /// map stay as they are and the file system's journal need not be committed for them.</summary>
+    static void SyncToDisk(FileStream file)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            file.Flush(flushToDisk: true);
+            return;
+        }
+        bool added = false;
+        var handle = file.SafeFileHandle;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            if (fdatasync((int)handle.DangerousGetHandle()) != 0)
+                throw new IOException($"{file.Name} could not be flushed to disk: errno {Marshal.GetLastPInvokeError()}");
+        }
+        finally
+        {
+            if (added) handle.DangerousRelease();
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int fdatasync(int fd);
 
     abstract class PendingWrite
     {
