@@ -73,7 +73,9 @@ public static class GameStore
 
     /// <summary>The game row; <see cref="GameRow.json_data"/> is read only <paramref name="withState"/>.</summary>
     public static Task<GameRow?> FindAsync(DbConnection c, long gameId, bool withState = false)
-        => c.QuerySingleOrDefaultAsync<GameRow>(withState ? $"SELECT {Columns}, json_data FROM games WHERE id = @gameId" : $"SELECT {Columns} FROM games WHERE id = @gameId", new { gameId });
+        => c.QuerySingleOrDefaultAsync<GameRow>(
+            withState ? $"SELECT {Columns}, json_data FROM games WHERE id = @gameId" : $"SELECT {Columns} FROM games WHERE id = @gameId",
+            new { gameId });
 
     public static string NewSeed() => RandomNumberGenerator.GetInt32(1, int.MaxValue).ToString(CultureInfo.InvariantCulture);
 

@@ -258,8 +258,8 @@ sealed class SqliteWriter
                     long frames = result.GetInt64(1);
                     // The writer's restart makes the database file durable before the WAL may be
                     // written over, and what the passive checkpoints copied into it was still only in
-                    // memory: that flush was two thirds of its stall (15 ms under the load tool, 4-6
-                    // after this). Here it holds up nobody.
+                    // memory: that flush was two thirds of its stall (15 ms under the load tool, 4–6
+                    // ms after this). Here it holds up nobody.
                     if (frames >= RestartFrames)
                         SyncToDisk(database ??= new FileStream(_key, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0));
                     Volatile.Write(ref _walFrames, frames);
@@ -286,8 +286,8 @@ sealed class SqliteWriter
     /// searched for through all of it. With pauses in the writes (most of the time) the passive
     /// checkpoints catch up and this never runs. It holds the writer for the copy of what is left
     /// (4–6 ms at the load tool's rate, the database file flushed beforehand by the checkpoint
-    /// thread), waiting at most a few milliseconds for readers still
-    /// on the old frames; if they take longer it tries again after the next batch.</summary>
+    /// thread), waiting at most a few milliseconds for readers still on the old frames; if they
+    /// take longer it tries again after the next batch.</summary>
     void RestartWalWhenDue()
     {
         if (_wal is null || _conn is not { } c || Volatile.Read(ref _walFrames) < RestartFrames) return;

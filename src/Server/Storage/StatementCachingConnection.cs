@@ -112,13 +112,13 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
         base.Dispose(disposing);
     }
 
-    /// <summary>What callers hold: it passes everything to the lent command and returns it on
-    /// dispose. A command that failed is not returned (its statement is dropped, whatever state
-    /// the failure left it in).</summary>
     /// <summary>A command's parameters on their own; a whole command made to hold them (as before)
     /// cost every statement another object for the finalizer to track.</summary>
     sealed class Parameters : SqliteParameterCollection;
 
+    /// <summary>What callers hold: it passes everything to the lent command and returns it on
+    /// dispose. A command that failed is not returned (its statement is dropped, whatever state
+    /// the failure left it in).</summary>
     sealed class LentCommand(StatementCachingConnection owner) : DbCommand
     {
         SqliteCommand? _lent;
