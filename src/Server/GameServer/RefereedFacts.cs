@@ -1,5 +1,6 @@
 using System.Data.Common;
 using Dapper;
+using Tallowick.Server.Storage;
 using Tallowick.Rules;
 
 namespace Tallowick.Server.GameServer;
@@ -50,37 +51,37 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
     {
         foreach (var id in AchievementsOf(move, kind == PuzzleWord)) await GrantAsync(c, tx, userId, id, now);
         // A bot account's words are not reported, as its app does not report them.
-        if (await c.ExecuteScalarAsync<long>("SELECT is_bot FROM users WHERE id = @userId", new { userId }, tx) == 1) return;
+        if (await c.ScalarAsync<long>(tx, "SELECT is_bot FROM users WHERE id = @userId", ("userId", userId)) == 1) return;
         var word = move.score.word;
         var plain = move.score.plain;
-        await c.ExecuteAsync(
+        await c.RunAsync(tx,
             "INSERT INTO gs_refereed_words (user_id, language, kind, word, plain, played_at) VALUES (@userId, @language, @kind, @word, @plain, @now)",
-            new { userId, language, kind, word, plain, now }, tx);
+            ("userId", userId), ("language", language), ("kind", kind), ("word", word), ("plain", plain), ("now", now));
         // Two plain statements rather than one upsert with RETURNING: on SQLite that took twice
         // as long as these two (9 against 5 us a move under the load tool).
-        var first = await c.ExecuteAsync(
+        var first = await c.RunAsync(tx,
             "INSERT INTO gs_words_taken (language, word, take_count, first_user_id, first_taken_at) VALUES (@language, @word, 1, @userId, @now) ON CONFLICT (language, word) DO NOTHING",
-            new { language, word, userId, now }, tx) == 1;
+            ("language", language), ("word", word), ("userId", userId), ("now", now)) == 1;
         if (first) await GrantAsync(c, tx, userId, "42", now);
-        else await c.ExecuteAsync("UPDATE gs_words_taken SET take_count = take_count + 1 WHERE language = @language AND word = @word", new { language, word }, tx);
-        await c.ExecuteAsync(
+        else await c.RunAsync(tx, "UPDATE gs_words_taken SET take_count = take_count + 1 WHERE language = @language AND word = @word", ("language", language), ("word", word));
+        await c.RunAsync(tx,
             "INSERT INTO gs_user_words (user_id, words) VALUES (@userId, 1) ON CONFLICT (user_id) DO UPDATE SET words = gs_user_words.words + 1",
-            new { userId }, tx);
-        await c.ExecuteAsync(
+            ("userId", userId));
+        await c.RunAsync(tx,
             """
             INSERT INTO gs_best_words (user_id, language, kind, word, score, updated_at) VALUES (@userId, @language, @kind, @word, @plain, @now)
             ON CONFLICT (user_id, language, kind) DO UPDATE SET word = excluded.word, score = excluded.score, updated_at = excluded.updated_at
             WHERE excluded.score > gs_best_words.score
-            """, new { userId, language, kind, word, plain, now }, tx);
+            """, ("userId", userId), ("language", language), ("kind", kind), ("word", word), ("plain", plain), ("now", now));
     }
 
     /// <summary>Grants an achievement (and keeps its hints for the player's next grant); the player's app shows it when it asks.</summary>
     public async Task GrantAsync(DbConnection c, DbTransaction tx, long userId, string id, long now)
     {
         if (catalog.Find(id) is not { } achievement) return;
-        var inserted = await c.ExecuteAsync(
+        var inserted = await c.RunAsync(tx,
             "INSERT INTO gs_user_achievements (user_id, achievement_id, earned_at, shown) VALUES (@userId, @id, @now, 0) ON CONFLICT (user_id, achievement_id) DO NOTHING",
-            new { userId, id, now }, tx);
+            ("userId", userId), ("id", id), ("now", now));
         if (inserted == 1) await hints.AddAchievementRewardAsync(c, tx, userId, id, achievement.Hints, now);
     }
 

@@ -10,6 +10,7 @@ using Tallowick.Server.Api;
 using Tallowick.Server.GameServer;
 using Tallowick.Server.Hosting;
 using Tallowick.Server.Push;
+using Tallowick.Server.Storage;
 
 namespace Tallowick.Server.Games;
 
@@ -318,15 +319,15 @@ public sealed class GamesModule : IEndpointModule
     static async Task AppendMove(DbConnection c, DbTransaction tx, GameRow g, long me, long moveNumber, string json, long p1, long p2, long now, string? nextTurn = null)
     {
         string spent = g.player1_id == me ? "player1_time_spent" : "player2_time_spent";
-        await c.ExecuteAsync("INSERT INTO game_moves (game_id, move_number, user_id, json_data, created_at) VALUES (@id, @moveNumber, @me, @json, @now)",
-            new { id = g.id, moveNumber, me, json, now }, tx);
+        await c.RunAsync(tx, "INSERT INTO game_moves (game_id, move_number, user_id, json_data, created_at) VALUES (@id, @moveNumber, @me, @json, @now)",
+            ("id", g.id), ("moveNumber", moveNumber), ("me", me), ("json", json), ("now", now));
         // The status is set only when it changes: setting it at all rewrites the game's three status indexes.
         string turn = nextTurn is null ? "" : g.status == GameStatus.InPlay ? ", players_turn = @nextTurn" : ", players_turn = @nextTurn, status = 1";
-        await c.ExecuteAsync($"""
+        await c.RunAsync(tx, $"""
             UPDATE games SET json_data = @json, player1_score = @p1, player2_score = @p2, move_number = @moveNumber,
               {spent} = {spent} + @spent, last_move_at = @now{turn}
             WHERE id = @id
-            """, new { json, p1, p2, moveNumber, spent = Math.Max(0, now - g.last_move_at), now, nextTurn, id = g.id }, tx);
+            """, ("json", json), ("p1", p1), ("p2", p2), ("moveNumber", moveNumber), ("spent", Math.Max(0, now - g.last_move_at)), ("now", now), ("nextTurn", nextTurn), ("id", g.id));
         if (nextTurn is not null)
         {
             g.players_turn = nextTurn;

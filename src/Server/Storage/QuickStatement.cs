@@ -81,29 +81,49 @@ sealed class QuickStatement : IDisposable
         {
             string name = p.ParameterName;
             if (name.Length > 0 && name[0] is '@' or ':' or '$') name = name[1..];
-            // A value the statement does not use is left out, as the usual path does.
-            if (!_positions.TryGetValue(name, out int at)) continue;
-            int rc = p.Value switch
-            {
-                null or DBNull => raw.sqlite3_bind_null(_stmt, at),
-                string s => raw.sqlite3_bind_text(_stmt, at, s),
-                long l => raw.sqlite3_bind_int64(_stmt, at, l),
-                int i => raw.sqlite3_bind_int64(_stmt, at, i),
-                short h => raw.sqlite3_bind_int64(_stmt, at, h),
-                byte b => raw.sqlite3_bind_int64(_stmt, at, b),
-                bool f => raw.sqlite3_bind_int64(_stmt, at, f ? 1 : 0),
-                double d => raw.sqlite3_bind_double(_stmt, at, d),
-                byte[] bytes => raw.sqlite3_bind_blob(_stmt, at, bytes),
-                _ => -1,
-            };
-            if (rc == -1)
-            {
-                raw.sqlite3_clear_bindings(_stmt);
-                return false;
-            }
-            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
-            _bound[at - 1] = true;
+            if (!TryBindOne(name, p.Value)) return false;
         }
+        return AllBound();
+    }
+
+    /// <summary>As <see cref="TryBind(SqliteParameterCollection)"/>, for values given by name (without "@").</summary>
+    bool TryBind(ReadOnlySpan<(string Name, object? Value)> values)
+    {
+        Array.Clear(_bound);
+        foreach (var (name, value) in values)
+            if (!TryBindOne(name, value)) return false;
+        return AllBound();
+    }
+
+    bool TryBindOne(string name, object? value)
+    {
+        // A value the statement does not use is left out, as the usual path does.
+        if (!_positions.TryGetValue(name, out int at)) return true;
+        int rc = value switch
+        {
+            null or DBNull => raw.sqlite3_bind_null(_stmt, at),
+            string s => raw.sqlite3_bind_text(_stmt, at, s),
+            long l => raw.sqlite3_bind_int64(_stmt, at, l),
+            int i => raw.sqlite3_bind_int64(_stmt, at, i),
+            short h => raw.sqlite3_bind_int64(_stmt, at, h),
+            byte b => raw.sqlite3_bind_int64(_stmt, at, b),
+            bool f => raw.sqlite3_bind_int64(_stmt, at, f ? 1 : 0),
+            double d => raw.sqlite3_bind_double(_stmt, at, d),
+            byte[] bytes => raw.sqlite3_bind_blob(_stmt, at, bytes),
+            _ => -1,
+        };
+        if (rc == -1)
+        {
+            raw.sqlite3_clear_bindings(_stmt);
+            return false;
+        }
+        if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
+        _bound[at - 1] = true;
+        return true;
+    }
+
+    bool AllBound()
+    {
         for (int i = 0; i < _bound.Length; i++)
             if (!_bound[i])
             {
@@ -122,6 +142,22 @@ sealed class QuickStatement : IDisposable
     {
         result = null;
         if (!TryBind(parameters)) return false;
+        result = RunBound(scalar, timeoutSeconds);
+        return true;
+    }
+
+    /// <summary>As <see cref="TryRun(SqliteParameterCollection, bool, int, out object?)"/>, for values given by name (without "@").</summary>
+    public bool TryRun(ReadOnlySpan<(string Name, object? Value)> values, bool scalar, int timeoutSeconds, out object? result)
+    {
+        result = null;
+        if (InUse || !TryBind(values)) return false;
+        result = RunBound(scalar, timeoutSeconds);
+        return true;
+    }
+
+    object? RunBound(bool scalar, int timeoutSeconds)
+    {
+        object? result = null;
         try
         {
             int rc = Step(timeoutSeconds);
@@ -132,7 +168,7 @@ sealed class QuickStatement : IDisposable
             if (rc is not (raw.SQLITE_ROW or raw.SQLITE_DONE)) Throw(rc);
             // As Microsoft.Data.Sqlite counts: -1 for a query.
             if (!scalar) result = _readOnly ? -1 : raw.sqlite3_changes(_db);
-            return true;
+            return result;
         }
         catch
         {

@@ -71,6 +71,26 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
         if (_idle.Count >= MaxStatements || !_idle.TryAdd(command.CommandText, command)) command.Dispose();
     }
 
+    /// <summary>Runs <paramref name="sql"/> with values given by name, with no command object in
+    /// between; false when the text or a value must go the usual way (nothing was run then).</summary>
+    internal bool TryRun(string sql, DbTransaction? tx, ReadOnlySpan<(string Name, object? Value)> values, bool scalar, out object? result)
+    {
+        result = null;
+        return QuickFor(sql, tx) is { } quick && quick.TryRun(values, scalar, DefaultTimeout, out result);
+    }
+
+    /// <summary>The quick statement for a command's text, after the checks the usual path makes
+    /// before it runs anything; null when the text must go the usual way.</summary>
+    QuickStatement? QuickFor(string sql, DbTransaction? tx)
+    {
+        if (sql.Length == 0) throw new InvalidOperationException("the command has no text yet");
+        if (State != ConnectionState.Open) throw new InvalidOperationException("the connection is not open");
+        if (tx is SqliteTransaction { Connection: null }) throw new InvalidOperationException("the transaction has already ended");
+        if (tx is null && raw.sqlite3_get_autocommit(Handle) == 0)
+            throw new InvalidOperationException("Execute requires the command to have a transaction object when the connection assigned to the command is in a pending local transaction.");
+        return Quick(sql);
+    }
+
     /// <summary>The quick statement for <paramref name="sql"/>, prepared on first use; null when
     /// the text is not one statement with named parameters.</summary>
     QuickStatement? Quick(string sql)
@@ -193,17 +213,7 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
             return Quick() is { } quick && quick.TryRun(_parameters, scalar, CommandTimeout, out result);
         }
 
-        /// <summary>The quick statement for the text, after the checks the usual path makes before
-        /// it runs anything; null when the text must go the usual way.</summary>
-        QuickStatement? Quick()
-        {
-            if (_text.Length == 0) throw new InvalidOperationException("the command has no text yet");
-            if (owner.State != ConnectionState.Open) throw new InvalidOperationException("the connection is not open");
-            if (_transaction is SqliteTransaction { Connection: null }) throw new InvalidOperationException("the transaction has already ended");
-            if (_transaction is null && raw.sqlite3_get_autocommit(owner.Handle) == 0)
-                throw new InvalidOperationException("Execute requires the command to have a transaction object when the connection assigned to the command is in a pending local transaction.");
-            return owner.Quick(_text);
-        }
+        QuickStatement? Quick() => owner.QuickFor(_text, _transaction);
 
         SqliteCommand Ready()
         {

@@ -193,6 +193,38 @@ public class WriteBatchTests
         Assert.Equal(7, await db.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM n"));
     }
 
+    /// <summary>Values given by name take the server's short path on SQLite and Dapper's elsewhere;
+    /// either way counts, values and refusals come out as Dapper's own for the same statement.</summary>
+    [BackendFact]
+    public async Task Statements_given_their_values_by_name_answer_as_through_Dapper(string backend)
+    {
+        await using var db = Open(backend);
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("CREATE TABLE w (k TEXT PRIMARY KEY, n BIGINT NOT NULL, r DOUBLE PRECISION NULL)", transaction: tx));
+        var (inserted, again, bumped, n, missing, nothing) = await db.WriteAsync(async (c, tx) =>
+        {
+            int inserted = await c.RunAsync(tx, "INSERT INTO w (k, n, r) VALUES (@k, @n, @r) ON CONFLICT (k) DO NOTHING", ("k", "ä€😀"), ("n", 7L), ("r", 2.5));
+            // A value the text does not use is left out, as Dapper leaves out an unused property.
+            int again = await c.RunAsync(tx, "INSERT INTO w (k, n) VALUES (@k, @n) ON CONFLICT (k) DO NOTHING", ("k", "ä€😀"), ("n", 1L), ("unused", null));
+            int bumped = await c.RunAsync(tx, "UPDATE w SET n = n + @by WHERE k = @k", ("by", 3), ("k", "ä€😀"));
+            long n = await c.ScalarAsync<long>(tx, "SELECT n FROM w WHERE k = @k", ("k", "ä€😀"));
+            long? missing = await c.ScalarAsync<long?>(tx, "SELECT n FROM w WHERE k = @k", ("k", "nobody"));
+            double? nothing = await c.ScalarAsync<double?>(tx, "SELECT r FROM w WHERE k = @k", ("k", "ä€😀"));
+            return (inserted, again, bumped, n, missing, nothing);
+        });
+        Assert.Equal((1, 0, 1, 10L, (long?)null, (double?)2.5), (inserted, again, bumped, n, missing, nothing));
+        Assert.Equal(10L, await db.ExecuteScalarAsync<long>("SELECT n FROM w WHERE k = 'ä€😀'"));
+
+        // A broken key fails only its own write, and the statement serves the next one.
+        var unique = await Assert.ThrowsAnyAsync<Exception>(() => db.WriteAsync((c, tx) => c.RunAsync(tx, "INSERT INTO w (k, n) VALUES (@k, @n)", ("k", "ä€😀"), ("n", 1L)).AsTask()));
+        Assert.True(Database.IsUniqueViolation(unique), unique.Message);
+        Assert.Equal(1, await db.WriteAsync((c, tx) => c.RunAsync(tx, "INSERT INTO w (k, n) VALUES (@k, @n)", ("k", "two"), ("n", 2L)).AsTask()));
+        // A value the text needs and was not given is refused on SQLite, not bound as NULL
+        // (PostgreSQL, through Dapper, reads the lone "@n" as its absolute value operator).
+        if (backend == TestServers.Sqlite)
+            await Assert.ThrowsAsync<InvalidOperationException>(() => db.WriteAsync((c, tx) => c.RunAsync(tx, "UPDATE w SET n = @n WHERE k = @k", ("k", "two")).AsTask()));
+        Assert.Equal(2L, await db.ExecuteScalarAsync<long>("SELECT n FROM w WHERE k = 'two'"));
+    }
+
     /// <summary>The same statements, one after the other, through the server's connections and
     /// through a plain Microsoft.Data.Sqlite connection on a second file: every count and value
     /// must come out the same.</summary>

@@ -1,0 +1,45 @@
+using System.Data.Common;
+using System.Globalization;
+using Dapper;
+
+namespace Tallowick.Server.Storage;
+
+/// <summary>
+/// Statements run with their values given by name (without "@"), for the ones the server runs on
+/// every turn. On the server's own SQLite connections the values go straight to the statement
+/// kept prepared: no command, parameter objects or Dapper per call, which took more of the
+/// writer's time than SQLite's own work on those statements. On any other connection (PostgreSQL)
+/// they go through Dapper as every other statement does. Counts and values come out as Dapper's.
+/// </summary>
+public static class NamedValues
+{
+    /// <summary>Runs a statement; the number of rows it changed.</summary>
+    public static ValueTask<int> RunAsync(this DbConnection c, DbTransaction? tx, string sql, params ReadOnlySpan<(string Name, object? Value)> values)
+    {
+        if (c is StatementCachingConnection s && s.TryRun(sql, tx, values, scalar: false, out var changes)) return new((int)changes!);
+        return new(c.ExecuteAsync(sql, Parameters(sql, values), tx));
+    }
+
+    /// <summary>The first column of the first row (default without a row or for NULL).</summary>
+    public static ValueTask<T?> ScalarAsync<T>(this DbConnection c, DbTransaction? tx, string sql, params ReadOnlySpan<(string Name, object? Value)> values)
+    {
+        if (c is StatementCachingConnection s && s.TryRun(sql, tx, values, scalar: true, out var value)) return new(As<T>(value));
+        return new(c.ExecuteScalarAsync<T>(sql, Parameters(sql, values), tx));
+    }
+
+    static T? As<T>(object? value) => value switch
+    {
+        null or DBNull => default,
+        T same => same,
+        _ => (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T), CultureInfo.InvariantCulture),
+    };
+
+    // Only the values the text names, as Dapper sends an object's properties.
+    static DynamicParameters Parameters(string sql, ReadOnlySpan<(string Name, object? Value)> values)
+    {
+        var p = new DynamicParameters();
+        foreach (var (name, value) in values)
+            if (sql.Contains("@" + name, StringComparison.OrdinalIgnoreCase)) p.Add(name, value);
+        return p;
+    }
+}
