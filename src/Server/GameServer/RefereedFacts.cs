@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using Dapper;
 using Tallowick.Server.Storage;
@@ -51,7 +52,7 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
     {
         foreach (var id in AchievementsOf(move, kind == PuzzleWord)) await GrantAsync(c, tx, userId, id, now);
         // A bot account's words are not reported, as its app does not report them.
-        if (await c.ScalarAsync<long>(tx, "SELECT is_bot FROM users WHERE id = @userId", ("userId", userId)) == 1) return;
+        if (await IsBotAsync(c, tx, userId)) return;
         var word = move.score.word;
         var plain = move.score.plain;
         await c.RunAsync(tx,
@@ -73,6 +74,19 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
             ON CONFLICT (user_id, language, kind) DO UPDATE SET word = excluded.word, score = excluded.score, updated_at = excluded.updated_at
             WHERE excluded.score > gs_best_words.score
             """, ("userId", userId), ("language", language), ("kind", kind), ("word", word), ("plain", plain), ("now", now));
+    }
+
+    // Whether an account is a bot is fixed when it is made, and ids are never given again, so what
+    // was read once holds; the look-up was one more statement of every turn in the writer.
+    readonly ConcurrentDictionary<long, bool> _bots = new();
+    const int MaxKnownAccounts = 100_000;
+
+    async ValueTask<bool> IsBotAsync(DbConnection c, DbTransaction tx, long userId)
+    {
+        if (_bots.TryGetValue(userId, out bool bot)) return bot;
+        if (await c.ScalarAsync<long?>(tx, "SELECT is_bot FROM users WHERE id = @userId", ("userId", userId)) is not { } flag) return false;
+        if (_bots.Count >= MaxKnownAccounts) _bots.Clear();
+        return _bots[userId] = flag == 1;
     }
 
     /// <summary>Grants an achievement (and keeps its hints for the player's next grant); the player's app shows it when it asks.</summary>

@@ -65,17 +65,49 @@ public static class GameStore
     /// nothing): only the game's details send it on.</summary>
     public const string Columns = "id, league_id, status, search_kind, elo_rated, language, player1_id, player2_id, player1_score, player2_score, players_turn, start_player_id, winner_id, walkover, move_number, random_seed, created_at, last_move_at, player1_time_spent, player2_time_spent, player1_rating, player2_rating, hidden1, hidden2";
 
+    /// <summary>A row of <see cref="Columns"/> (and json_data after them when read), in that
+    /// order. Read on every turn, twice: by hand rather than by Dapper's mapping, which took the
+    /// writer four times as long as SQLite's own look-up of the row.</summary>
+    static GameRow Read(DbDataReader r) => new()
+    {
+        id = r.GetInt64(0),
+        league_id = r.GetInt64(1),
+        status = r.GetInt64(2),
+        search_kind = r.GetInt64(3),
+        elo_rated = r.GetInt64(4),
+        language = r.GetString(5),
+        player1_id = r.GetInt64(6),
+        player2_id = r.IsDBNull(7) ? null : r.GetInt64(7),
+        player1_score = r.GetInt64(8),
+        player2_score = r.GetInt64(9),
+        players_turn = r.GetString(10),
+        start_player_id = r.GetString(11),
+        winner_id = r.GetString(12),
+        walkover = r.GetInt64(13),
+        move_number = r.GetInt64(14),
+        random_seed = r.GetString(15),
+        created_at = r.GetInt64(16),
+        last_move_at = r.GetInt64(17),
+        player1_time_spent = r.GetInt64(18),
+        player2_time_spent = r.GetInt64(19),
+        player1_rating = r.IsDBNull(20) ? null : r.GetDouble(20),
+        player2_rating = r.IsDBNull(21) ? null : r.GetDouble(21),
+        hidden1 = r.GetInt64(22),
+        hidden2 = r.GetInt64(23),
+        json_data = r.FieldCount > 24 && !r.IsDBNull(24) ? r.GetString(24) : null,
+    };
+
     /// <summary>The game row, locked for the rest of the transaction (PostgreSQL row lock; SQLite
     /// write transactions hold the file), so commands for one game run one after another.</summary>
     public static async Task<GameRow> LockAsync(Database db, DbConnection c, DbTransaction tx, long gameId)
-        => await c.QuerySingleOrDefaultAsync<GameRow>($"SELECT {Columns} FROM games WHERE id = @gameId{db.ForUpdate}", new { gameId }, tx)
+        => await c.QueryRowAsync(tx, db.ForUpdate.Length == 0 ? ById : ById + db.ForUpdate, Read, ("gameId", gameId))
            ?? throw ApiException.NotFound("unknown game");
 
     /// <summary>The game row; <see cref="GameRow.json_data"/> is read only <paramref name="withState"/>.</summary>
     public static Task<GameRow?> FindAsync(DbConnection c, long gameId, bool withState = false)
-        => c.QuerySingleOrDefaultAsync<GameRow>(
-            withState ? $"SELECT {Columns}, json_data FROM games WHERE id = @gameId" : $"SELECT {Columns} FROM games WHERE id = @gameId",
-            new { gameId });
+        => c.QueryRowAsync(null, withState ? ByIdWithState : ById, Read, ("gameId", gameId)).AsTask();
+
+    const string ById = $"SELECT {Columns} FROM games WHERE id = @gameId", ByIdWithState = $"SELECT {Columns}, json_data FROM games WHERE id = @gameId";
 
     public static string NewSeed() => RandomNumberGenerator.GetInt32(1, int.MaxValue).ToString(CultureInfo.InvariantCulture);
 

@@ -27,6 +27,21 @@ public static class NamedValues
         return new(c.ExecuteScalarAsync<T>(sql, Parameters(sql, values), tx));
     }
 
+    /// <summary>The first row of a query, read by <paramref name="read"/>; default without a row.</summary>
+    public static ValueTask<T?> QueryRowAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params ReadOnlySpan<(string Name, object? Value)> values)
+    {
+        if (c is StatementCachingConnection s && s.TryOpen(sql, tx, values) is { } rows)
+            using (rows)
+                return new(rows.Read() ? read(rows) : default);
+        return new(ReadFirstAsync(c.ExecuteReaderAsync(sql, Parameters(sql, values), tx), read));
+    }
+
+    static async Task<T?> ReadFirstAsync<T>(Task<DbDataReader> open, Func<DbDataReader, T> read)
+    {
+        await using var rows = await open;
+        return await rows.ReadAsync() ? read(rows) : default;
+    }
+
     static T? As<T>(object? value) => value switch
     {
         null or DBNull => default,

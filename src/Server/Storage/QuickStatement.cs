@@ -183,9 +183,15 @@ sealed class QuickStatement : IDisposable
 
     /// <summary>Runs the statement and hands its rows over; null when the values need the usual
     /// path or a reader of it is still open.</summary>
-    public DbDataReader? TryOpen(SqliteParameterCollection parameters, int timeoutSeconds)
+    public DbDataReader? TryOpen(SqliteParameterCollection parameters, int timeoutSeconds) =>
+        InUse || !TryBind(parameters) ? null : OpenBound(timeoutSeconds);
+
+    /// <summary>As <see cref="TryOpen(SqliteParameterCollection, int)"/>, for values given by name (without "@").</summary>
+    public DbDataReader? TryOpen(ReadOnlySpan<(string Name, object? Value)> values, int timeoutSeconds) =>
+        InUse || !TryBind(values) ? null : OpenBound(timeoutSeconds);
+
+    DbDataReader OpenBound(int timeoutSeconds)
     {
-        if (InUse || !TryBind(parameters)) return null;
         int rc;
         try
         {
@@ -393,17 +399,18 @@ sealed class QuickStatement : IDisposable
 
         public override bool IsDBNull(int ordinal) => Type(ordinal) == raw.SQLITE_NULL;
 
-        T NotNull<T>(int ordinal, Func<int, T> read) =>
-            Type(ordinal) == raw.SQLITE_NULL ? throw new InvalidOperationException($"The data is NULL at ordinal {ordinal}. This method can't be called on NULL values. Check using IsDBNull before calling.") : read(ordinal);
+        // The check before a typed read; not a delegate per read, as each read would then make one.
+        int NotNull(int ordinal) =>
+            Type(ordinal) == raw.SQLITE_NULL ? throw new InvalidOperationException($"The data is NULL at ordinal {ordinal}. This method can't be called on NULL values. Check using IsDBNull before calling.") : ordinal;
 
-        public override long GetInt64(int ordinal) => NotNull(ordinal, i => raw.sqlite3_column_int64(q._stmt, i));
+        public override long GetInt64(int ordinal) => raw.sqlite3_column_int64(q._stmt, NotNull(ordinal));
         public override int GetInt32(int ordinal) => checked((int)GetInt64(ordinal));
         public override short GetInt16(int ordinal) => checked((short)GetInt64(ordinal));
         public override byte GetByte(int ordinal) => checked((byte)GetInt64(ordinal));
         public override bool GetBoolean(int ordinal) => GetInt64(ordinal) != 0;
-        public override double GetDouble(int ordinal) => NotNull(ordinal, i => raw.sqlite3_column_double(q._stmt, i));
+        public override double GetDouble(int ordinal) => raw.sqlite3_column_double(q._stmt, NotNull(ordinal));
         public override float GetFloat(int ordinal) => (float)GetDouble(ordinal);
-        public override string GetString(int ordinal) => NotNull(ordinal, i => raw.sqlite3_column_text(q._stmt, i).utf8_to_string());
+        public override string GetString(int ordinal) => raw.sqlite3_column_text(q._stmt, NotNull(ordinal)).utf8_to_string();
         public override char GetChar(int ordinal) => GetString(ordinal) is [var c, ..] ? c : throw new InvalidCastException("empty text is not a character");
 
         public override decimal GetDecimal(int ordinal) => Type(ordinal) switch
@@ -425,7 +432,7 @@ sealed class QuickStatement : IDisposable
 
         public override long GetBytes(int ordinal, long dataOffset, byte[]? buffer, int bufferOffset, int length)
         {
-            var bytes = NotNull(ordinal, i => raw.sqlite3_column_blob(q._stmt, i).ToArray());
+            var bytes = raw.sqlite3_column_blob(q._stmt, NotNull(ordinal)).ToArray();
             if (buffer is null) return bytes.Length;
             int n = (int)Math.Max(0, Math.Min(length, bytes.Length - dataOffset));
             Array.Copy(bytes, dataOffset, buffer, bufferOffset, n);

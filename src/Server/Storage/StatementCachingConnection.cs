@@ -50,6 +50,7 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
     /// <paramref name="tx"/> when one is open (SQLite refuses a command outside the open transaction).</summary>
     public void Run(string sql, SqliteTransaction? tx = null)
     {
+        if (TryRun(sql, tx, [], scalar: false, out _)) return;
         using var cmd = CreateDbCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
@@ -78,6 +79,11 @@ sealed class StatementCachingConnection(string connectionString) : SqliteConnect
         result = null;
         return QuickFor(sql, tx) is { } quick && quick.TryRun(values, scalar, DefaultTimeout, out result);
     }
+
+    /// <summary>Runs the query <paramref name="sql"/> with values given by name and hands its rows
+    /// over; null when the text or a value must go the usual way (nothing was run then).</summary>
+    internal DbDataReader? TryOpen(string sql, DbTransaction? tx, ReadOnlySpan<(string Name, object? Value)> values) =>
+        QuickFor(sql, tx)?.TryOpen(values, DefaultTimeout);
 
     /// <summary>The quick statement for a command's text, after the checks the usual path makes
     /// before it runs anything; null when the text must go the usual way.</summary>

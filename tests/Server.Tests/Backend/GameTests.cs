@@ -1,5 +1,6 @@
 using Tallowick.Rules;
 using System.Text.Json;
+using Dapper;
 using Tallowick.Server.Games;
 using Tallowick.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
@@ -51,6 +52,39 @@ public class GameTests
         long declined = long.Parse(other.Str("game_id"));
         Assert.Equal(0, (await Play.Accept(a, declined, 0)).Int("error"));
         Assert.False((await Play.Games(c)).GetProperty("gamelist").Has(declined.ToString()));
+    }
+
+    /// <summary>The game row is read by hand on the turn's path: every column must land where
+    /// Dapper's mapping by name puts it (each column holds a value no other one has, so a column
+    /// read from the wrong place shows).</summary>
+    [BackendFact]
+    public async Task The_game_row_read_by_hand_is_the_row_Dapper_maps(string backend)
+    {
+        var server = await TestServers.Shared(backend);
+        var (a, b) = (await LcClient.NewUser(server), await LcClient.NewUser(server));
+        var db = server.Database;
+        long id = await db.WriteAsync((c, tx) => c.ExecuteScalarAsync<long>("""
+            INSERT INTO games (league_id, status, search_kind, elo_rated, language, player1_id, player2_id, player1_score, player2_score,
+              players_turn, start_player_id, winner_id, walkover, move_number, random_seed, json_data, created_at, last_move_at,
+              player1_time_spent, player2_time_spent, player1_rating, player2_rating, hidden1, hidden2)
+            VALUES (0, 2, 3, 4, 'sv', @a, @b, 105, 106, 'turn', 'start', 'winner', 7, 108, 'seed', '{"moveNumber":108}', 1009, 1010,
+              1011, 1012, 1213.5, 1314.25, 15, 16)
+            RETURNING id
+            """, new { a = a.Id, b = b.Id }, tx));
+        static string Show(GameRow? g) => g is null ? "none" : string.Join(", ", typeof(GameRow).GetProperties().Select(p => $"{p.Name}={p.GetValue(g)}"));
+        string Sql(bool state) => $"SELECT {GameStore.Columns}{(state ? ", json_data" : "")} FROM games WHERE id = @id";
+        await using (var c = await db.OpenAsync())
+        {
+            Assert.Equal(Show(await c.QuerySingleAsync<GameRow>(Sql(true), new { id })), Show(await GameStore.FindAsync(c, id, withState: true)));
+            Assert.Equal(Show(await c.QuerySingleAsync<GameRow>(Sql(false), new { id })), Show(await GameStore.FindAsync(c, id)));
+            Assert.Null(await GameStore.FindAsync(c, id + 1000));
+        }
+        Assert.Equal(Show(await db.QuerySingleOrDefaultAsync<GameRow>(Sql(false), new { id })),
+            await db.WriteAsync(async (c, tx) => Show(await GameStore.LockAsync(db, c, tx, id))));
+        // A second player still to come reads as none.
+        await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE games SET player2_id = NULL, player1_rating = NULL WHERE id = @id", new { id }, tx));
+        await using (var c = await db.OpenAsync())
+            Assert.Equal(Show(await c.QuerySingleAsync<GameRow>(Sql(false), new { id })), Show(await GameStore.FindAsync(c, id)));
     }
 
     [BackendFact]
