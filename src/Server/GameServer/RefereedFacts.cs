@@ -58,13 +58,17 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
         await c.RunAsync(tx,
             "INSERT INTO gs_refereed_words (user_id, language, kind, word, plain, played_at) VALUES (@userId, @language, @kind, @word, @plain, @now)",
             ("userId", userId), ("language", language), ("kind", kind), ("word", word), ("plain", plain), ("now", now));
-        // Two plain statements rather than one upsert with RETURNING: on SQLite that took twice
-        // as long as these two (9 against 5 us a move under the load tool).
-        var first = await c.RunAsync(tx,
-            "INSERT INTO gs_words_taken (language, word, take_count, first_user_id, first_taken_at) VALUES (@language, @word, 1, @userId, @now) ON CONFLICT (language, word) DO NOTHING",
-            ("language", language), ("word", word), ("userId", userId), ("now", now)) == 1;
-        if (first) await GrantAsync(c, tx, userId, "42", now);
-        else await c.RunAsync(tx, "UPDATE gs_words_taken SET take_count = take_count + 1 WHERE language = @language AND word = @word", ("language", language), ("word", word));
+        // Plain statements rather than one upsert with RETURNING (on SQLite that took twice as long),
+        // the count first: most words played were taken before, so most moves need only that one.
+        // Of two first takers at once (PostgreSQL), the one whose insert meets the other's counts on.
+        if (await TakeAgainAsync(c, tx, language, word) == 0)
+        {
+            if (await c.RunAsync(tx,
+                    "INSERT INTO gs_words_taken (language, word, take_count, first_user_id, first_taken_at) VALUES (@language, @word, 1, @userId, @now) ON CONFLICT (language, word) DO NOTHING",
+                    ("language", language), ("word", word), ("userId", userId), ("now", now)) == 1)
+                await GrantAsync(c, tx, userId, "42", now);
+            else await TakeAgainAsync(c, tx, language, word);
+        }
         await c.RunAsync(tx,
             "INSERT INTO gs_user_words (user_id, words) VALUES (@userId, 1) ON CONFLICT (user_id) DO UPDATE SET words = gs_user_words.words + 1",
             ("userId", userId));
@@ -75,6 +79,9 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
             WHERE excluded.score > gs_best_words.score
             """, ("userId", userId), ("language", language), ("kind", kind), ("word", word), ("plain", plain), ("now", now));
     }
+
+    static ValueTask<int> TakeAgainAsync(DbConnection c, DbTransaction tx, string language, string word) =>
+        c.RunAsync(tx, "UPDATE gs_words_taken SET take_count = take_count + 1 WHERE language = @language AND word = @word", ("language", language), ("word", word));
 
     // Whether an account is a bot is fixed when it is made, and ids are never given again, so what
     // was read once holds; the look-up was one more statement of every turn in the writer.
