@@ -63,10 +63,10 @@ public sealed class RefereedFacts(AchievementCatalog catalog, HintLedger hints)
         // Of two first takers at once (PostgreSQL), the one whose insert meets the other's counts on.
         if (await TakeAgainAsync(c, tx, language, word) == 0)
         {
-            if (await c.RunAsync(tx,
-                    "INSERT INTO gs_words_taken (language, word, take_count, first_user_id, first_taken_at) VALUES (@language, @word, 1, @userId, @now) ON CONFLICT (language, word) DO NOTHING",
-                    ("language", language), ("word", word), ("userId", userId), ("now", now)) == 1)
-                await GrantAsync(c, tx, userId, "42", now);
+            bool first = await c.RunAsync(tx,
+                "INSERT INTO gs_words_taken (language, word, take_count, first_user_id, first_taken_at) VALUES (@language, @word, 1, @userId, @now) ON CONFLICT (language, word) DO NOTHING",
+                ("language", language), ("word", word), ("userId", userId), ("now", now)) == 1;
+            if (first) await GrantAsync(c, tx, userId, "42", now);
             else await TakeAgainAsync(c, tx, language, word);
         }
         await c.RunAsync(tx,

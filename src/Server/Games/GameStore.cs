@@ -100,7 +100,7 @@ public static class GameStore
     /// <summary>The game row, locked for the rest of the transaction (PostgreSQL row lock; SQLite
     /// write transactions hold the file), so commands for one game run one after another.</summary>
     public static async Task<GameRow> LockAsync(Database db, DbConnection c, DbTransaction tx, long gameId)
-        => await c.QueryRowAsync(tx, db.ForUpdate.Length == 0 ? ById : ById + db.ForUpdate, Read, ("gameId", gameId))
+        => await c.QueryRowAsync(tx, ById + db.ForUpdate, Read, ("gameId", gameId))
            ?? throw ApiException.NotFound("unknown game");
 
     /// <summary>The game row; <see cref="GameRow.json_data"/> is read only <paramref name="withState"/>.</summary>
