@@ -9,9 +9,12 @@
 // phases R times and reports the median of the rounds' ratios, so that a neighbour's burst on a
 // shared machine skews one round rather than the figure. --games N first stores N games
 // of other players (a fifth as many users, six moves each, most of them finished), so the
-// queries meet tables of a live server's size rather than a fresh file.
+// queries meet tables of a live server's size rather than a fresh file. --only E runs one read of
+// the mix (get_game_status.php or get_user_games.php) alone in place of the mix, each client
+// sending the same request again and again. The closing table gives the process's CPU a request
+// beside the rates: on a shared machine it varies far less from run to run than requests a second.
 //
-//   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000] [--rounds 1] [--games 10000] [--moves-per-client N]
+//   dotnet run -c Release --project tools/ServerLoad -- [--backend sqlite|postgres] [--clients 64] [--seconds 15] [--max-requests 500000] [--rounds 1] [--games 10000] [--moves-per-client N] [--only E]
 //
 // PostgreSQL: the connection string comes from --pg or the environment variable TALLOWICK_TEST_PG;
 // the run uses a fresh schema in that database.
@@ -35,6 +38,12 @@ int seconds = int.Parse(Arg("--seconds", "15"), CultureInfo.InvariantCulture);
 long maxRequests = long.Parse(Arg("--max-requests", "500000"), CultureInfo.InvariantCulture);
 int rounds = int.Parse(Arg("--rounds", "1"), CultureInfo.InvariantCulture);
 int storedGames = int.Parse(Arg("--games", "0"), CultureInfo.InvariantCulture);
+string only = Arg("--only", "");
+if (only is not ("" or "get_game_status.php" or "get_user_games.php"))
+{
+    Console.Error.WriteLine("--only takes get_game_status.php or get_user_games.php");
+    return 2;
+}
 
 var options = new ServerOptions
 {
@@ -101,6 +110,9 @@ Console.WriteLine($"prepared {tables.Sum(t => t.Moves.Count)} moves ({movesPerCl
 
 Task<Result> Turns() => Phase("turns", async (t, rec) =>
 {
+    // --only: one read of the mix alone, the same request again and again (its cost without the writes').
+    if (only == "get_game_status.php") { await rec.Time(only, t.Moves[0].Status); return true; }
+    if (only == "get_user_games.php") { await rec.Time(only, t.Moves[0].Games); return true; }
     if (t.Next >= t.Moves.Count) return false;
     var move = t.Moves[t.Next++];
     await rec.Time("get_game_status.php", move.Status);
@@ -134,10 +146,10 @@ if (rounds > 1)
 
 var ratios = results.Select(r => r.Turns.PerSecond / r.Ping.PerSecond).Order().ToArray();
 Console.WriteLine();
-Console.WriteLine($"| {server.Database.Kind} | requests | req/s | p50 ms | p99 ms | errors |");
-Console.WriteLine("|---|---|---|---|---|---|");
+Console.WriteLine($"| {server.Database.Kind} | requests | req/s | p50 ms | p99 ms | CPU us a request | errors |");
+Console.WriteLine("|---|---|---|---|---|---|---|");
 foreach (var r in new[] { turns, ping })
-    Console.WriteLine($"| {r.Name} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.Errors} |");
+    Console.WriteLine($"| {r.Name} | {r.Count} | {r.PerSecond:F0} | {r.P50:F2} | {r.P99:F2} | {r.CpuPerRequest:F0} | {r.Errors} |");
 Console.WriteLine($"turn mix / ping: throughput {ratios[ratios.Length / 2]:P1}{(rounds > 1 ? $" (median of {rounds} rounds; {string.Join(", ", ratios.Select(x => x.ToString("P1", CultureInfo.InvariantCulture)))})" : "")}, p99 x{turns.P99 / ping.P99:F1}");
 
 await server.DisposeAsync();
@@ -196,6 +208,9 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task<bool>> step)
     long total = 0;
     int ranOut = 0;
     WriterTimes.Reset();
+    // The whole process's CPU (clients, server, writer): on a shared machine, CPU a request varies
+    // far less between runs than requests a second.
+    var cpu = Process.GetCurrentProcess().TotalProcessorTime;
     var sw = Stopwatch.StartNew();
     var deadline = TimeSpan.FromSeconds(seconds);
     await Task.WhenAll(tables.Select((t, i) => Task.Run(async () =>
@@ -209,13 +224,14 @@ async Task<Result> Phase(string name, Func<Table, Recorder, Task<bool>> step)
         }
     })));
     double elapsed = sw.Elapsed.TotalSeconds;
+    cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu;
     WriterTimes.Print(name);
     if (backend == "sqlite" && new FileInfo(Path.Combine(options.DataDirectory, "tallowick.db-wal")) is { Exists: true } wal)
         Console.WriteLine($"  {name,-8} WAL file at the end: {wal.Length / 1048576.0:F1} MB");
     if (ranOut != 0) Console.WriteLine($"  {name}: a client ran out of prepared moves after {elapsed:F1} s (raise --moves-per-client)");
     var byEndpoint = recorders.SelectMany(r => r.ByEndpoint).GroupBy(kv => kv.Key)
         .ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
-    var result = new Result(name, byEndpoint, elapsed, recorders.Sum(r => r.Errors));
+    var result = new Result(name, byEndpoint, elapsed, recorders.Sum(r => r.Errors), cpu);
     result.PrintEndpoints();
     return result;
 }
@@ -280,9 +296,10 @@ sealed class Result
     readonly double _seconds;
     readonly double[] _all;
 
-    public Result(string name, Dictionary<string, List<double>> byEndpoint, double seconds, int errors)
+    public Result(string name, Dictionary<string, List<double>> byEndpoint, double seconds, int errors, TimeSpan cpu)
     {
         Name = name;
+        Cpu = cpu;
         Errors = errors;
         _byEndpoint = byEndpoint;
         _seconds = seconds;
@@ -291,6 +308,9 @@ sealed class Result
 
     public string Name { get; }
     public int Errors { get; }
+    public TimeSpan Cpu { get; }
+    /// <summary>CPU of the whole process over requests answered, in microseconds.</summary>
+    public double CpuPerRequest => _all.Length == 0 ? 0 : Cpu.TotalMicroseconds / _all.Length;
     public int Count => _all.Length;
     public double PerSecond => _all.Length / _seconds;
     public double P50 => Percentile(_all, 0.50);
@@ -301,7 +321,7 @@ sealed class Result
     {
         var list = rounds.ToList();
         var merged = list.SelectMany(r => r._byEndpoint).GroupBy(kv => kv.Key).ToDictionary(g => g.Key, g => g.SelectMany(kv => kv.Value).ToList());
-        return new Result(list[0].Name, merged, list.Sum(r => r._seconds), list.Sum(r => r.Errors));
+        return new Result(list[0].Name, merged, list.Sum(r => r._seconds), list.Sum(r => r.Errors), TimeSpan.FromTicks(list.Sum(r => r.Cpu.Ticks)));
     }
 
     public void PrintEndpoints()

@@ -69,9 +69,12 @@ public static class Sessions
     {
         if (token.Length is 0 or > 200) return null;
         string hash = HashToken(token);
-        var row = await db.QuerySingleOrDefaultAsync<(long UserId, long DeviceId, long LastSeen)?>(
-            "SELECT user_id, device_id, last_seen_at FROM sessions WHERE token_hash = @hash AND expires_at > @now AND (@idle = 0 OR last_seen_at > @now - @idle)",
-            new { hash, now, idle = (long)idleSeconds });
+        (long UserId, long DeviceId, long LastSeen)? row;
+        // Every signed-in request comes through here: the statement kept prepared, read by hand.
+        await using (var c = await db.OpenAsync())
+            row = await c.QueryRowAsync<(long, long, long)?>(null,
+                "SELECT user_id, device_id, last_seen_at FROM sessions WHERE token_hash = @hash AND expires_at > @now AND (@idle = 0 OR last_seen_at > @now - @idle)",
+                r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2)), ("hash", hash), ("now", now), ("idle", (long)idleSeconds));
         if (row is not { } r) return null;
         if (r.LastSeen < now - SeenEvery)
             await db.WriteAsync((c, tx) => c.ExecuteAsync("UPDATE sessions SET last_seen_at = @now WHERE token_hash = @hash", new { now, hash }, tx));

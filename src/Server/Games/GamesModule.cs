@@ -63,24 +63,6 @@ public sealed class GamesModule : IEndpointModule
 
     // ---- reading -------------------------------------------------------------------------
 
-    sealed class ListRow
-    {
-        public long id { get; set; }
-        public long status { get; set; }
-        public long elo_rated { get; set; }
-        public string language { get; set; } = "";
-        public long player1_id { get; set; }
-        public long? player2_id { get; set; }
-        public long player1_score { get; set; }
-        public long player2_score { get; set; }
-        public string players_turn { get; set; } = "";
-        public string winner_id { get; set; } = "";
-        public long last_move_at { get; set; }
-        public long? opponent_id { get; set; }
-        public string? opponent_name { get; set; }
-        public long? opponent_active { get; set; }
-    }
-
     /// <summary>One game of the list as it is sent, its fields in this order. A typed record rather
     /// than a table of boxed values: the list is sent with every turn, and its tables were a fifth
     /// of all the server allocated under load.</summary>
@@ -93,28 +75,32 @@ public sealed class GamesModule : IEndpointModule
     static async Task<Reply> GetUserGames(ApiRequest req)
     {
         long me = req.UserId, now = req.Now;
-        var rows = await req.Db.QueryAsync<ListRow>("""
-            SELECT g.id, g.status, g.elo_rated, g.language, g.player1_id, g.player2_id, g.player1_score, g.player2_score,
-                   g.players_turn, g.winner_id, g.last_move_at, o.id AS opponent_id, o.username AS opponent_name, o.last_active_at AS opponent_active
-            FROM games g
-            LEFT JOIN users o ON o.id = CASE WHEN g.player1_id = @me THEN g.player2_id ELSE g.player1_id END
-            WHERE g.league_id = 0
-              AND ((g.player1_id = @me AND g.hidden1 = 0) OR (g.player2_id = @me AND g.hidden2 = 0))
-              AND (g.status < 3 OR g.finished_at > @since)
-            ORDER BY g.last_move_at DESC, g.id DESC
-            LIMIT 200
-            """, new { me, since = now - 14 * 86400 });
-        var list = new Dictionary<string, object?>(rows.TryGetNonEnumeratedCount(out int n) ? n : 0);
-        foreach (var g in rows)
-            list[Users.Id(g.id)] = new ListEntry(g.status, g.elo_rated, g.language, Users.Id(g.player1_id),
-                g.player2_id is { } p2 ? Users.Id(p2) : "", g.player1_score, g.player2_score, g.players_turn, g.winner_id,
-                g.opponent_active is { } a ? Users.SecondsSince(now, a) : 0, Users.SecondsSince(now, g.last_move_at),
-                g.opponent_id is { } o ? Users.Id(o) : "", g.opponent_name ?? "");
+        // Sent after every turn: the statement kept prepared and each row read by hand, in the
+        // order of its columns.
+        List<(long Id, ListEntry Entry)> rows;
+        await using (var c = await req.Db.OpenAsync())
+            rows = await c.QueryAsync(null, """
+                SELECT g.id, g.status, g.elo_rated, g.language, g.player1_id, g.player2_id, g.player1_score, g.player2_score,
+                       g.players_turn, g.winner_id, g.last_move_at, o.id AS opponent_id, o.username AS opponent_name, o.last_active_at AS opponent_active
+                FROM games g
+                LEFT JOIN users o ON o.id = CASE WHEN g.player1_id = @me THEN g.player2_id ELSE g.player1_id END
+                WHERE g.league_id = 0
+                  AND ((g.player1_id = @me AND g.hidden1 = 0) OR (g.player2_id = @me AND g.hidden2 = 0))
+                  AND (g.status < 3 OR g.finished_at > @since)
+                ORDER BY g.last_move_at DESC, g.id DESC
+                LIMIT 200
+                """, r => (r.GetInt64(0), new ListEntry(r.GetInt64(1), r.GetInt64(2), r.GetString(3), Users.Id(r.GetInt64(4)),
+                    r.IsDBNull(5) ? "" : Users.Id(r.GetInt64(5)), r.GetInt64(6), r.GetInt64(7), r.GetString(8), r.GetString(9),
+                    r.IsDBNull(13) ? 0 : Users.SecondsSince(now, r.GetInt64(13)), Users.SecondsSince(now, r.GetInt64(10)),
+                    r.IsDBNull(11) ? "" : Users.Id(r.GetInt64(11)), r.IsDBNull(12) ? "" : r.GetString(12))),
+                ("me", me), ("since", now - 14 * 86400));
+        var list = new Dictionary<string, object?>(rows.Count);
+        foreach (var (id, entry) in rows) list[Users.Id(id)] = entry;
         return Reply.Ok().With("gamelist", list);
     }
 
     static Task<long> UnreadAsync(DbConnection c, long gameId, long me)
-        => c.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM chat WHERE game_id = @gameId AND to_user_id = @me AND isread = 0", new { gameId, me });
+        => c.ScalarAsync<long>(null, "SELECT COUNT(*) FROM chat WHERE game_id = @gameId AND to_user_id = @me AND isread = 0", ("gameId", gameId), ("me", me)).AsTask();
 
     static async Task<Reply> GetGameInfo(ApiRequest req)
     {

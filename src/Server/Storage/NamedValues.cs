@@ -36,6 +36,21 @@ public static class NamedValues
         return new(ReadFirstAsync(c.ExecuteReaderAsync(sql, Parameters(sql, values), tx), read));
     }
 
+    /// <summary>Every row of a query, each read by <paramref name="read"/>.</summary>
+    public static async ValueTask<List<T>> QueryAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] values)
+    {
+        var list = new List<T>();
+        if (c is StatementCachingConnection s && s.TryOpen(sql, tx, values) is { } quick)
+        {
+            using (quick)
+                while (quick.Read()) list.Add(read(quick));
+            return list;
+        }
+        await using var rows = await c.ExecuteReaderAsync(sql, Parameters(sql, values), tx);
+        while (await rows.ReadAsync()) list.Add(read(rows));
+        return list;
+    }
+
     static async Task<T?> ReadFirstAsync<T>(Task<DbDataReader> open, Func<DbDataReader, T> read)
     {
         await using var rows = await open;
