@@ -36,7 +36,8 @@ public static class NamedValues
         return new(ReadFirstAsync(c.ExecuteReaderAsync(sql, Parameters(sql, values), tx), read));
     }
 
-    /// <summary>Every row of a query, each read by <paramref name="read"/>.</summary>
+    /// <summary>Every row of a query, each read by <paramref name="read"/>. Its values come as an
+    /// array, not a span as above: the method awaits, and a span cannot live across an await.</summary>
     public static async ValueTask<List<T>> QueryAsync<T>(this DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] values)
     {
         var list = new List<T>();
